@@ -1,0 +1,6 @@
+namespace Engine;
+
+public static class EngineInfo
+{
+    public const string Name = "Engine";
+}
