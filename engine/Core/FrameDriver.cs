@@ -89,6 +89,9 @@ public static class FrameDriver
         SceneManager.Reset();
         Time.Reset();
         Layers.Reset();
+        MeshRenderer.ResetAll();
+        Camera.ResetAll();
+        Light.ResetAll();
         s_systems.Clear();
         s_fixedAccumulator = 0;
         InFixedStep = false;
