@@ -135,7 +135,7 @@ public sealed class Bundle
         if (Crc32.Compute(payload) != e.Crc)
             throw new BundleFormatException(Name, $"asset '{e.Name}' is damaged (checksum mismatch)");
         Asset asset = m_System.Decoders.Decode(new AssetPayload(e.Name, e.Type, Name, payload, e.Dependencies));
-        m_Loaded[index] = asset;
+        if (!IsUnloaded) m_Loaded[index] = asset; // a decoder may have unloaded the bundle
         return asset;
     }
 

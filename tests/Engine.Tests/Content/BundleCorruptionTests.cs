@@ -88,7 +88,7 @@ public sealed class BundleCorruptionTests
         byte[] data = Sample();
         if (offset is 4 or 6) BinaryPrimitives.WriteUInt16LittleEndian(data.AsSpan(offset), (ushort)value);
         else BinaryPrimitives.WriteInt32LittleEndian(data.AsSpan(offset), value);
-        var e = Assert.Throws<BundleFormatException>(() => new BundleSystem().LoadFromMemory(data, Name));
+        var e = Assert.Throws<BundleFormatException>(() => new BundleSystem(new AssetDecoders()).LoadFromMemory(data, Name));
         Assert.Contains(message, e.Message);
     }
 
@@ -101,18 +101,18 @@ public sealed class BundleCorruptionTests
         // Entry layout: name (2 + 4 bytes), type, offset at +7 of the table.
         BinaryPrimitives.WriteInt64LittleEndian(data.AsSpan(BundleFormat.HeaderSize + 7), long.MaxValue - 2);
         Reseal(data);
-        var e = Assert.Throws<BundleFormatException>(() => new BundleSystem().LoadFromMemory(data, Name));
+        var e = Assert.Throws<BundleFormatException>(() => new BundleSystem(new AssetDecoders()).LoadFromMemory(data, Name));
         Assert.Contains("'only' lies outside", e.Message);
     }
 
     [Fact]
     public void NotABundleAndMissingFilesAreClearErrors()
     {
-        var e = Assert.Throws<BundleFormatException>(() => new BundleSystem().LoadFromMemory("PK\u0003\u0004 not ours........"u8.ToArray(), Name));
+        var e = Assert.Throws<BundleFormatException>(() => new BundleSystem(new AssetDecoders()).LoadFromMemory("PK\u0003\u0004 not ours........"u8.ToArray(), Name));
         Assert.Contains("bad magic", e.Message);
 
         string missing = Path.Combine(Path.GetTempPath(), "no-such-dir-" + Guid.NewGuid().ToString("N"), "x.bundle");
-        var io = Assert.Throws<BundleException>(() => new BundleSystem().LoadFromFile(missing));
+        var io = Assert.Throws<BundleException>(() => new BundleSystem(new AssetDecoders()).LoadFromFile(missing));
         Assert.Contains(missing, io.Message);
     }
 
@@ -121,7 +121,7 @@ public sealed class BundleCorruptionTests
     {
         byte[] data = Sample();
         data[^1] ^= 0xFF; // last byte of d/mesh
-        var system = new BundleSystem();
+        var system = new BundleSystem(new AssetDecoders());
         Bundle bundle = system.LoadFromMemory(data, Name);
         AssetRequest one = bundle.LoadAssetAsync("d/mesh");
         AllAssetsRequest all = bundle.LoadAllAssetsAsync();

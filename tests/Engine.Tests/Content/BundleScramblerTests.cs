@@ -62,7 +62,7 @@ public sealed class BundleScramblerTests : IDisposable
         byte[] scrambled = BundleFixtures.EveryType().ToArray(BundleFixtures.Key);
         byte[] wrong = (byte[])BundleFixtures.Key.Clone();
         wrong[^1] ^= 1; // differs only from byte 6 on: the magic still reads right with this key
-        var system = new BundleSystem();
+        var system = new BundleSystem(new AssetDecoders());
 
         var none = Assert.Throws<BundleFormatException>(() => system.LoadFromMemory(scrambled, "enc/none"));
         Assert.Contains("enc/none", none.Message);
@@ -77,7 +77,7 @@ public sealed class BundleScramblerTests : IDisposable
         var w = new BundleWriter();
         w.AddText("t", "secret text");
         byte[] key = (byte[])BundleFixtures.Key.Clone();
-        var system = new BundleSystem();
+        var system = new BundleSystem(new AssetDecoders());
         Bundle bundle = system.LoadFromMemory(w.ToArray(key), "k", key);
         Array.Clear(key);
         Assert.Equal("secret text", ((TextAsset)bundle.LoadAsset("t")).Text);

@@ -11,7 +11,7 @@ public sealed class BundleSystemTests : IDisposable
     {
         string path = m_Temp.File("a.bundle");
         BundleFixtures.EveryType().WriteFile(path);
-        var system = new BundleSystem();
+        var system = new BundleSystem(new AssetDecoders());
 
         BundleRequest request = system.LoadFromFileAsync(path);
         Assert.False(request.IsDone);
@@ -43,7 +43,7 @@ public sealed class BundleSystemTests : IDisposable
         w.Add("big", AssetType.Texture, payload);
         string path = m_Temp.File("big.bundle");
         w.WriteFile(path);
-        var system = new BundleSystem { ReadBudgetPerPoll = 3000 };
+        var system = new BundleSystem(new AssetDecoders()) { ReadBudgetPerPoll = 3000 };
         Bundle bundle = system.LoadFromFile(path);
 
         AssetRequest request = bundle.LoadAssetAsync("big");
@@ -72,7 +72,7 @@ public sealed class BundleSystemTests : IDisposable
         w.Add("x", AssetType.RawBytes, BundleFixtures.Bytes(100, 1));
         w.Add("y", AssetType.RawBytes, BundleFixtures.Bytes(100, 2));
         w.Add("z", AssetType.RawBytes, ReadOnlySpan<byte>.Empty);
-        var system = new BundleSystem { ReadBudgetPerPoll = 150 };
+        var system = new BundleSystem(new AssetDecoders()) { ReadBudgetPerPoll = 150 };
         Bundle bundle = system.LoadFromMemory(w.ToArray(), "budget");
         AssetRequest x = bundle.LoadAssetAsync("x");
         AssetRequest y = bundle.LoadAssetAsync("y");
@@ -95,7 +95,7 @@ public sealed class BundleSystemTests : IDisposable
         w.Add("a", AssetType.RawBytes, BundleFixtures.Bytes(400, 1));
         w.AddText("b", new string('b', 400));
         w.Add("c", AssetType.Material, BundleFixtures.Bytes(200, 3));
-        var system = new BundleSystem { ReadBudgetPerPoll = 250 };
+        var system = new BundleSystem(new AssetDecoders()) { ReadBudgetPerPoll = 250 };
         Bundle bundle = system.LoadFromMemory(w.ToArray(), "all");
         Asset b = bundle.LoadAsset("b"); // already loaded: counted as read
 
@@ -117,7 +117,7 @@ public sealed class BundleSystemTests : IDisposable
     [Fact]
     public void AnEmptyBundleLoadsAllAtTheNextPoll()
     {
-        var system = new BundleSystem();
+        var system = new BundleSystem(new AssetDecoders());
         Bundle bundle = system.LoadFromMemory(new BundleWriter().ToArray(), "empty");
         AllAssetsRequest request = bundle.LoadAllAssetsAsync();
         Assert.False(request.IsDone);
@@ -156,7 +156,7 @@ public sealed class BundleSystemTests : IDisposable
     [Fact]
     public void PollWithNothingPendingAllocatesNothing()
     {
-        var system = new BundleSystem();
+        var system = new BundleSystem(new AssetDecoders());
         system.Poll();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 1000; i++) system.Poll();

@@ -48,7 +48,7 @@ public sealed class BundleTests : IDisposable
         w.Add("a/first", AssetType.RawBytes, new byte[] { 1 });
         w.Add("empty", AssetType.SoundBank, ReadOnlySpan<byte>.Empty);
         w.AddText("m/mid", "3");
-        Bundle bundle = new BundleSystem().LoadFromMemory(w.ToArray(), "order");
+        Bundle bundle = new BundleSystem(new AssetDecoders()).LoadFromMemory(w.ToArray(), "order");
 
         string[] expected = { "z/last", "a/first", "empty", "m/mid" };
         Assert.Equal(expected, bundle.GetAllAssetNames());
@@ -62,7 +62,7 @@ public sealed class BundleTests : IDisposable
     {
         var w = new BundleWriter();
         w.AddText(@"\Assets\UI\Icon.png", "icon");
-        Bundle bundle = new BundleSystem().LoadFromMemory(w.ToArray(), "names");
+        Bundle bundle = new BundleSystem(new AssetDecoders()).LoadFromMemory(w.ToArray(), "names");
 
         Assert.Equal(new[] { "Assets/UI/Icon.png" }, bundle.GetAllAssetNames());
         Assert.True(bundle.Contains(@"Assets\UI\Icon.png"));
@@ -76,7 +76,7 @@ public sealed class BundleTests : IDisposable
     {
         var w = new BundleWriter();
         w.AddText("known", "x");
-        var system = new BundleSystem();
+        var system = new BundleSystem(new AssetDecoders());
         Bundle bundle = system.LoadFromMemory(w.ToArray(), "download/ui.assetbundle");
 
         Assert.False(bundle.Contains("Known"));
@@ -100,7 +100,7 @@ public sealed class BundleTests : IDisposable
     {
         var w = new BundleWriter();
         w.AddText("t", "text");
-        var system = new BundleSystem();
+        var system = new BundleSystem(new AssetDecoders());
         Bundle bundle = system.LoadFromMemory(w.ToArray(), "same");
         Asset first = bundle.LoadAsset("t");
         AssetRequest request = bundle.LoadAssetAsync("t");
@@ -118,7 +118,7 @@ public sealed class BundleTests : IDisposable
         w.Add("c", AssetType.Mesh, BundleFixtures.Bytes(5000));
         string path = m_Temp.File("u.bundle");
         w.WriteFile(path);
-        var system = new BundleSystem { ReadBudgetPerPoll = 1000 };
+        var system = new BundleSystem(new AssetDecoders()) { ReadBudgetPerPoll = 1000 };
         Bundle bundle = system.LoadFromFile(path);
         var a = (TextAsset)bundle.LoadAsset("a");
         AssetRequest pendingC = bundle.LoadAssetAsync("c");
@@ -156,7 +156,7 @@ public sealed class BundleTests : IDisposable
         var w = new BundleWriter();
         w.AddText("a", "alpha");
         w.Add("b", AssetType.Texture, new byte[] { 1, 2 });
-        var system = new BundleSystem();
+        var system = new BundleSystem(new AssetDecoders());
         Bundle bundle = system.LoadFromMemory(w.ToArray(), "mem");
         var a = (TextAsset)bundle.LoadAsset("a");
         var b = (BytesAsset)bundle.LoadAsset("b");
@@ -174,7 +174,7 @@ public sealed class BundleTests : IDisposable
     [Fact]
     public void FindBundleWithAssetSearchesOpenBundlesOnly()
     {
-        var system = new BundleSystem();
+        var system = new BundleSystem(new AssetDecoders());
         var w1 = new BundleWriter();
         w1.Add("scenes/Level01", AssetType.Scene, new byte[] { 1 });
         var w2 = new BundleWriter();
