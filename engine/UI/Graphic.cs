@@ -71,7 +71,7 @@ public class Image : Graphic
     public enum Origin360 { Bottom, Right, Top, Left }
 
     [SerializeField] private Sprite? sprite;
-    [SerializeField] private ImageType type;
+    [SerializeField] private ImageType imageType;
     [SerializeField] private FillMethod fillMethod = FillMethod.Radial360;
     [SerializeField] private int fillOrigin;
     [SerializeField] private bool fillClockwise = true;
@@ -92,7 +92,7 @@ public class Image : Graphic
         set => m_OverrideSprite = value;
     }
 
-    public ImageType Type { get => type; set => type = value; }
+    public ImageType Type { get => imageType; set => imageType = value; }
     public FillMethod FillMethod { get => fillMethod; set => fillMethod = value; }
     /// <summary>Where filling starts: a value of the Origin enum that fits <see cref="FillMethod"/>.</summary>
     public int FillOrigin { get => fillOrigin; set => fillOrigin = value; }
@@ -148,16 +148,16 @@ public class Image : Graphic
     public int GetFillPolygon(Span<Vector2> points)
     {
         if (points.Length < 8) throw new ArgumentException("needs room for 8 points", nameof(points));
-        float f = type == ImageType.Filled ? fillAmount : 1f;
+        float f = imageType == ImageType.Filled ? fillAmount : 1f;
         if (f <= 0f) return 0;
-        if (type != ImageType.Filled || fillMethod is FillMethod.Horizontal or FillMethod.Vertical || f >= 1f)
+        if (imageType != ImageType.Filled || fillMethod is FillMethod.Horizontal or FillMethod.Vertical || f >= 1f)
         {
             float x0 = 0, y0 = 0, x1 = 1, y1 = 1;
-            if (type == ImageType.Filled && fillMethod == FillMethod.Horizontal)
+            if (imageType == ImageType.Filled && fillMethod == FillMethod.Horizontal)
             {
                 if (fillOrigin == (int)OriginHorizontal.Right) x0 = 1 - f; else x1 = f;
             }
-            else if (type == ImageType.Filled && fillMethod == FillMethod.Vertical)
+            else if (imageType == ImageType.Filled && fillMethod == FillMethod.Vertical)
             {
                 if (fillOrigin == (int)OriginVertical.Top) y0 = 1 - f; else y1 = f;
             }

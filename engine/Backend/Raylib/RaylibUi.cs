@@ -60,12 +60,16 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
             m_H = screenHeight;
         }
 
+        /// <summary>Screen pixels per local unit along the element's y axis.</summary>
+        public float ScaleY => m_Y.Length();
+
         public Vector2 Map(float x, float y)
             => new(m_O.X + x * m_X.X + y * m_Y.X, m_H - (m_O.Y + x * m_X.Y + y * m_Y.Y));
     }
 
     private readonly Dictionary<Engine.Texture2D, TextureEntry> m_Textures = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<Engine.Font, RaylibFontAtlas> m_Atlases = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<(Engine.Font, int), RaylibFontAtlas> m_Atlases = new();
+    private readonly Dictionary<Engine.Font, byte[]?> m_Faces = new(ReferenceEqualityComparer.Instance);
     private readonly List<Shadow> m_Shadows = new(4);
     private readonly Vector2[] m_Poly = new Vector2[8];
     private int[] m_LineStart = new int[8], m_LineEnd = new int[8];
@@ -218,7 +222,7 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
     {
         if (label.Text.Length == 0 || label.FontSize <= 0) return;
         var rect = label.RectTransform.Rect;
-        var layout = Layout(label, rect);
+        var layout = Layout(label, rect, label.FontSize * map.ScaleY);
         var atlas = layout.Atlas!;
         m_Stats.FallbackFont |= atlas.IsFallback;
         m_Stats.Glyphs += layout.Count;
@@ -250,18 +254,35 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
         Rlgl.SetTexture(0);
     }
 
-    private RaylibFontAtlas Atlas(Engine.Font font)
+    /// <summary>The atlas of <paramref name="font"/> for text that appears <paramref name="pixelSize"/> pixels tall.</summary>
+    private RaylibFontAtlas Atlas(Engine.Font font, float pixelSize)
     {
-        if (!m_Atlases.TryGetValue(font, out var a)) m_Atlases[font] = a = new RaylibFontAtlas(font);
+        var sizes = RaylibFontAtlas.Sizes;
+        int size = sizes[^1];
+        for (int i = 0; i < sizes.Length; i++)
+        {
+            if (sizes[i] < pixelSize * 0.9f) continue;
+            size = sizes[i];
+            break;
+        }
+        if (m_Atlases.TryGetValue((font, size), out var a)) return a;
+        if (!m_Faces.TryGetValue(font, out var ttf))
+        {
+            var data = font.IsBuiltin ? null : font.GetData();
+            ttf = data is { Length: > 0 } ? TrueType.FirstFace(data) : null;
+            if (ttf == null && !font.IsBuiltin) Log.Warning($"{font}: not a usable TrueType font; the built-in font is used");
+            m_Faces[font] = ttf;
+        }
+        m_Atlases[(font, size)] = a = new RaylibFontAtlas(ttf, size);
         return a;
     }
 
     /// <summary>The label's glyph positions, rebuilt only when its text, font, size, rectangle or alignment changed.</summary>
-    private LabelLayout Layout(Label label, Rect rect)
+    private LabelLayout Layout(Label label, Rect rect, float pixelSize)
     {
         var layout = label.m_RenderCache as LabelLayout;
         if (layout == null) label.m_RenderCache = layout = new LabelLayout();
-        var atlas = Atlas(label.Font ?? Engine.Font.Default);
+        var atlas = Atlas(label.Font ?? Engine.Font.Default, pixelSize);
         string text = label.Text;
         if (!ReferenceEquals(layout.Text, text) && layout.Text != text) atlas.Require(text);
         if (ReferenceEquals(layout.Atlas, atlas) && layout.Generation == atlas.Generation && (ReferenceEquals(layout.Text, text) || layout.Text == text)
@@ -422,6 +443,7 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
             e.Native = RL.LoadTextureFromImage(img);
         }
         RL.SetTextureFilter(e.Native, TextureFilter.Bilinear);
+        RL.SetTextureWrap(e.Native, TextureWrap.Clamp);
         m_Textures[t] = e;
         return e.Native.Id;
     }

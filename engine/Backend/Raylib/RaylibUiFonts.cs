@@ -5,15 +5,17 @@ using RL = Raylib_cs.Raylib;
 namespace Engine;
 
 /// <summary>
-/// One typeface rasterised into an atlas at a fixed size, holding the codepoints seen so far. A text with new
+/// One typeface rasterised into an atlas at one pixel size, holding the codepoints seen so far. A text with new
 /// codepoints adds them and the atlas is built again (rare after start-up). A font that cannot be read draws with
 /// the built-in font, whose missing glyphs show as '?'.
 /// </summary>
 internal sealed unsafe class RaylibFontAtlas : IDisposable
 {
-    public const int BaseSize = 48;
+    /// <summary>Atlas pixel sizes; a label uses the smallest that is not smaller than it appears on screen.</summary>
+    public static readonly int[] Sizes = [24, 48, 96];
 
     private readonly byte[]? m_Ttf;
+    private readonly int m_Size;
     private readonly HashSet<int> m_Codepoints = new();
     private readonly List<int> m_CodepointList = new();
     private readonly Dictionary<int, int> m_Index = new();
@@ -26,14 +28,11 @@ internal sealed unsafe class RaylibFontAtlas : IDisposable
     /// <summary>Bumped each time the atlas is rebuilt; glyph indices of an older generation are stale.</summary>
     public int Generation { get; private set; }
 
-    public RaylibFontAtlas(Engine.Font font)
+    /// <param name="ttf">Standalone TrueType bytes, or null for the built-in font.</param>
+    public RaylibFontAtlas(byte[]? ttf, int size)
     {
-        var data = font.IsBuiltin ? null : font.GetData();
-        if (data != null && data.Length > 0)
-        {
-            m_Ttf = TrueType.FirstFace(data);
-            if (m_Ttf == null) Log.Warning($"{font}: not a TrueType font; the built-in font is used");
-        }
+        m_Ttf = ttf;
+        m_Size = size;
         for (int c = 32; c < 127; c++) Add(c);
         Load();
     }
@@ -74,14 +73,11 @@ internal sealed unsafe class RaylibFontAtlas : IDisposable
         IsFallback = true;
         if (m_Ttf != null)
         {
-            var cps = m_CodepointList.ToArray();
-            var f = RL.LoadFontFromMemory(".ttf", m_Ttf, BaseSize, cps, cps.Length);
-            if (f.GlyphCount > 0 && f.Texture.Id != 0 && f.Texture.Id != def.Texture.Id)
+            if (TryBuild(out var f))
             {
                 Native = f;
                 m_Owned = true;
                 IsFallback = false;
-                RL.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
             }
             else Log.Warning("a font could not be rasterised; the built-in font is used");
         }
@@ -89,6 +85,66 @@ internal sealed unsafe class RaylibFontAtlas : IDisposable
         for (int i = 0; i < Native.GlyphCount; i++) m_Index.TryAdd(Native.Glyphs[i].Value, i);
         m_Question = m_Index.TryGetValue('?', out int q) ? q : 0;
         Generation++;
+    }
+
+    /// <summary>
+    /// Rasterises the codepoints and packs them into rows of an atlas sized to fit (the renderer's own packing guesses
+    /// too small for large glyphs and drops some).
+    /// </summary>
+    private bool TryBuild(out Raylib_cs.Font font)
+    {
+        const int pad = 2;
+        font = default;
+        var cps = m_CodepointList.ToArray();
+        GlyphInfo* glyphs;
+        fixed (byte* d = m_Ttf)
+        fixed (int* c = cps)
+            glyphs = RL.LoadFontData(d, m_Ttf!.Length, m_Size, c, cps.Length, FontType.Default);
+        if (glyphs == null) return false;
+        long area = 0;
+        for (int i = 0; i < cps.Length; i++) area += (long)(glyphs[i].Image.Width + 2 * pad) * (glyphs[i].Image.Height + 2 * pad);
+        int width = 256;
+        while ((long)width * width < area * 13 / 10 && width < 4096) width *= 2;
+        var recs = (Rectangle*)RL.MemAlloc((uint)(cps.Length * sizeof(Rectangle)));
+        int x = 0, y = 0, rowHeight = 0;
+        for (int i = 0; i < cps.Length; i++)
+        {
+            int w = glyphs[i].Image.Width, h = glyphs[i].Image.Height;
+            if (x + w + 2 * pad > width) { x = 0; y += rowHeight; rowHeight = 0; }
+            recs[i] = new Rectangle(x + pad, y + pad, w, h);
+            x += w + 2 * pad;
+            rowHeight = Math.Max(rowHeight, h + 2 * pad);
+        }
+        int height = Math.Max(4, (y + rowHeight + 3) & ~3);
+        // grey fixed at white, coverage in alpha
+        var px = new byte[width * height * 2];
+        for (int i = 0; i < px.Length; i += 2) px[i] = 255;
+        for (int i = 0; i < cps.Length; i++)
+        {
+            var img = glyphs[i].Image;
+            if (img.Data == null || img.Format != PixelFormat.UncompressedGrayscale) continue;
+            var src = (byte*)img.Data;
+            int rx = (int)recs[i].X, ry = (int)recs[i].Y;
+            for (int gy = 0; gy < img.Height; gy++)
+                for (int gx = 0; gx < img.Width; gx++)
+                    px[((ry + gy) * width + rx + gx) * 2 + 1] = src[gy * img.Width + gx];
+        }
+        Raylib_cs.Texture2D tex;
+        fixed (byte* p = px)
+        {
+            var atlas = new Raylib_cs.Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            tex = RL.LoadTextureFromImage(atlas);
+        }
+        if (tex.Id == 0)
+        {
+            RL.UnloadFontData(glyphs, cps.Length);
+            RL.MemFree(recs);
+            return false;
+        }
+        RL.SetTextureFilter(tex, TextureFilter.Bilinear);
+        RL.SetTextureWrap(tex, TextureWrap.Clamp);
+        font = new Raylib_cs.Font { BaseSize = m_Size, GlyphCount = cps.Length, GlyphPadding = pad, Texture = tex, Recs = recs, Glyphs = glyphs };
+        return true;
     }
 
     private void Release()
