@@ -47,7 +47,7 @@ public sealed class AppPaths
     public static AppPaths Resolve(string appFolderName, string? commandLineDataDir = null,
         string? packagedFolder = null, Func<string, string?>? readEnvironment = null)
     {
-        if (string.IsNullOrWhiteSpace(appFolderName) || appFolderName.IndexOfAny(s_FolderNameRefused) >= 0
+        if (string.IsNullOrWhiteSpace(appFolderName) || appFolderName.IndexOfAny(m_FolderNameRefused) >= 0
             || appFolderName == "." || appFolderName == "..")
         {
             throw new ArgumentException("The application folder name must be one plain folder name.", nameof(appFolderName));
@@ -137,7 +137,7 @@ public sealed class AppPaths
         return true;
     }
 
-    private static readonly char[] s_FolderNameRefused = ['/', '\\', ':', '\0'];
+    private static readonly char[] m_FolderNameRefused = ['/', '\\', ':', '\0'];
 
     private static string UserDataRoot()
     {

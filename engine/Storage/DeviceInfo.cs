@@ -132,7 +132,7 @@ public sealed class DeviceInfo
     {
         Directory.CreateDirectory(folder);
         string path = Path.Combine(folder, DeviceIdFileName);
-        lock (s_IdLock)
+        lock (m_IdLock)
         {
             for (int attempt = 0; attempt < 20; attempt++)
             {
@@ -166,7 +166,7 @@ public sealed class DeviceInfo
         throw new IOException("Cannot create the device id file " + path);
     }
 
-    private static readonly object s_IdLock = new();
+    private static readonly object m_IdLock = new();
 
     private static void WriteId(FileStream stream, string id)
     {

@@ -11,7 +11,7 @@ public sealed class PreferencesTests : IDisposable
     private Preferences Open() => new(m_Folder.Path);
 
     // Kept out of InlineData: a lone surrogate does not survive test-case serialisation.
-    private static readonly string[] s_OddKeys =
+    private static readonly string[] m_OddKeys =
     [
         " IsMasterKey",
         "",
@@ -36,7 +36,7 @@ public sealed class PreferencesTests : IDisposable
     [InlineData(8)]
     public void AnyKeyAndTextSurviveARestart(int index)
     {
-        string key = s_OddKeys[index];
+        string key = m_OddKeys[index];
         var prefs = Open();
         prefs.SetString(key, "value of " + key);
         prefs.SetInt("n" + key, index);
