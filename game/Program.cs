@@ -88,6 +88,7 @@ public static class Program
         }
         using (host)
         {
+            EngineServices.Start(o.DataDir);
             LoadStartScene();
             var wall = Stopwatch.StartNew();
             long allocStart = 0;
@@ -110,6 +111,7 @@ public static class Program
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"{{\"frames\":{frames},\"sim_seconds\":{Time.GameTimeDouble:0.######},\"wall_ms\":{wall.Elapsed.TotalMilliseconds:0.###},\"alloc_bytes_per_frame\":{(measured > 0 ? (double)allocated / measured : 0):0.##},\"seed\":{o.Seed},\"checksum\":{scatter?.Checksum() ?? 0:0.######}}}"));
             }
+            EngineServices.Stop();
         }
         return 0;
     }

@@ -6,18 +6,21 @@ namespace Game.Tests.ProgramRuns;
 
 public class ProgramTests : IDisposable
 {
+    private static readonly string DataDir = Path.Combine(Path.GetTempPath(), "game-tests-" + Environment.ProcessId);
+
     public ProgramTests() => FrameDriver.ResetWorld();
 
     public void Dispose()
     {
         FrameDriver.ResetWorld();
+        if (Directory.Exists(DataDir)) Directory.Delete(DataDir, true);
         GC.SuppressFinalize(this);
     }
 
     private static JsonElement RunHeadless(int frames, int seed)
     {
         FrameDriver.ResetWorld();
-        var opts = Program.Parse(["--headless", "--frames", frames.ToString(), "--seed", seed.ToString()], out var error);
+        var opts = Program.Parse(["--headless", "--frames", frames.ToString(), "--seed", seed.ToString(), "--data-dir", DataDir], out var error);
         Assert.Null(error);
         var output = new StringWriter();
         Assert.Equal(0, Program.Run(opts!, output));
@@ -77,7 +80,7 @@ public class ProgramTests : IDisposable
         foreach (var a in launcher.Skip(1)) psi.ArgumentList.Add(a);
         if (launcher.Length > 0) psi.ArgumentList.Add("dotnet");
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Game.dll"));
-        foreach (var a in new[] { "--screenshot", shot, "--frames", "30" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "--screenshot", shot, "--frames", "30", "--data-dir", DataDir }) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         string stderr = p.StandardError.ReadToEnd();
         Assert.True(p.WaitForExit(120_000), "the windowed run did not finish");
