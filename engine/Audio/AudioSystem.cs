@@ -13,6 +13,7 @@ namespace Engine;
 public sealed class AudioSystem : IDisposable
 {
     private const double EndEpsilon = 1e-6;
+    private const float FadeEpsilon = 1e-5f;
     /// <summary>Most audio mixed by one update; a longer frame still advances time in full but is heard cut short.</summary>
     private const float MaxMixSeconds = 0.25f;
 
@@ -328,7 +329,7 @@ public sealed class AudioSystem : IDisposable
         if (fading)
         {
             v.FadeLeft -= dt;
-            fadeEnd = v.FadeTotal > 0f ? Math.Max(0f, v.FadeLeft) / v.FadeTotal : 0f;
+            fadeEnd = v.FadeTotal > 0f && v.FadeLeft > FadeEpsilon ? v.FadeLeft / v.FadeTotal : 0f;
         }
         float endGain = gain * fadeEnd;
 
@@ -355,7 +356,7 @@ public sealed class AudioSystem : IDisposable
             ToStopped(v, slot);
             return;
         }
-        if (fading && v.FadeLeft <= 0f) ToStopped(v, slot);
+        if (fading && v.FadeLeft <= FadeEpsilon) ToStopped(v, slot);
     }
 
     /// <summary>Adds this update's frames of one voice into the mix, ramping the gain to avoid clicks.</summary>
@@ -370,7 +371,8 @@ public sealed class AudioSystem : IDisposable
         double srcRate = s.SampleRate;
         double step = rate * srcRate / m_OutputRate;
         double pos = v.Timeline * srcRate;
-        double period = d.Length * srcRate;
+        // A loop's period in whole source frames, so a loop as long as its sample wraps without a gap.
+        double period = Math.Max(1.0, Math.Round(d.Length * srcRate));
         bool loop = d.IsLooping;
         double end = loop ? period : Math.Min(count, period);
         float inv = 1f / frames;
