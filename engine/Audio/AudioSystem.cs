@@ -101,7 +101,10 @@ public sealed class AudioSystem : IDisposable
     public Vector3 ListenerForward => m_ListenerForward;
     public Vector3 ListenerUp => m_ListenerUp;
 
-    /// <summary>Listener place and facing (world space: Y up, Z forward, X to the right).</summary>
+    /// <summary>
+    /// Listener place and facing (world space: Y up, Z forward, X to the right). A facing whose forward and up are
+    /// parallel or not finite is ignored and the previous facing kept.
+    /// </summary>
     public void SetListener(Vector3 position, Vector3 forward, Vector3 up)
     {
         m_ListenerPosition = position;
@@ -492,6 +495,7 @@ public sealed class AudioSystem : IDisposable
         if (m_Disposed) return;
         StopAll(AudioStopMode.Immediate);
         while (m_Banks.Count > 0) UnloadBank(m_Banks[^1]);
+        Array.Clear(m_Pending, 0, m_PendingCount);
         m_PendingCount = 0;
         m_Disposed = true;
         m_Backend.Dispose();
