@@ -4,7 +4,7 @@ using static ContentBuilder.Audio.Waveform;
 namespace ContentBuilder.Audio;
 
 /// <summary>
-/// The game's sounds as synthesis specs: one event per sound the game plays, under "event:/SFX/", "event:/UI/" and
+/// The game's sounds as synthesis recipes: one event per sound the game plays, under "event:/SFX/", "event:/UI/" and
 /// "event:/Music/" followed by the sound's name, plus "event:/Test/Engine" for the audio demonstration. Every game
 /// event is 2D (callers pass no position); the demonstration event is 3D with a "Speed" parameter.
 /// </summary>
@@ -12,13 +12,13 @@ public static class DefaultSounds
 {
     public const string BankName = "Master";
 
-    public static IReadOnlyList<SoundSpec> All { get; } = Make();
+    public static IReadOnlyList<SoundRecipe> All { get; } = Make();
 
     public static byte[] BuildBank() => SoundBankBuilder.Build(BankName, All);
 
-    private static List<SoundSpec> Make()
+    private static List<SoundRecipe> Make()
     {
-        var s = new List<SoundSpec>
+        var s = new List<SoundRecipe>
         {
             // ---- music (four loops) ----
             Music("Bgm1", 0.7f, new MusicLoop
@@ -51,7 +51,7 @@ public static class DefaultSounds
             }),
 
             // ---- alarm: a looping two-tone siren ----
-            new SoundSpec
+            new SoundRecipe
             {
                 EventPath = "event:/SFX/Alarm", Volume = 0.6f, Loop = true, FadeOutSeconds = 0.2f, Length = 1f,
                 Layers = new[]
@@ -69,7 +69,7 @@ public static class DefaultSounds
             Shot("S12K", 0.9f, seed: 24, crackHz: 2500f, bodyHz: 110f, tail: 0.35f),
             Shot("RG6", 0.8f, seed: 25, crackHz: 1500f, bodyHz: 90f, tail: 0.3f),
             Shot("Enemyshoot", 0.6f, seed: 26, crackHz: 4000f, bodyHz: 140f, tail: 0.16f),
-            new SoundSpec
+            new SoundRecipe
             {
                 EventPath = "event:/SFX/CameraShooting", Volume = 0.6f,
                 Layers = new[]
@@ -166,7 +166,7 @@ public static class DefaultSounds
             Ui("Level_fade_out", 0.5f, Tone(Sine, 800f, 0.6f, endHz: 200f, gain: 0.6f, envelope: new Envelope(0.05f, 0f, 1f, 0.4f))),
 
             // ---- the audio demonstration: a positioned engine hum driven by "Speed" ----
-            new SoundSpec
+            new SoundRecipe
             {
                 EventPath = "event:/Test/Engine", Volume = 0.7f, Loop = true, Is3D = true, Length = 0.5f, MinDistance = 2f, MaxDistance = 40f,
                 Layers = new[]
@@ -185,13 +185,13 @@ public static class DefaultSounds
 
     // ---- archetypes --------------------------------------------------------------------------------------------
 
-    private static SoundSpec Sfx(string name, float volume, params ToneLayer[] layers) =>
+    private static SoundRecipe Sfx(string name, float volume, params ToneLayer[] layers) =>
         new() { EventPath = "event:/SFX/" + name, Volume = volume, Layers = layers };
 
-    private static SoundSpec Ui(string name, float volume, params ToneLayer[] layers) =>
+    private static SoundRecipe Ui(string name, float volume, params ToneLayer[] layers) =>
         new() { EventPath = "event:/UI/" + name, Volume = volume, Layers = layers };
 
-    private static SoundSpec Music(string name, float volume, MusicLoop loop) =>
+    private static SoundRecipe Music(string name, float volume, MusicLoop loop) =>
         new() { EventPath = "event:/Music/" + name, Volume = volume, Music = loop, Loop = true, FadeOutSeconds = 0.5f };
 
     private static ToneLayer Tone(Waveform wave, float hz, float duration, float start = 0f, float endHz = 0f, float damping = 0f,
@@ -210,7 +210,7 @@ public static class DefaultSounds
             Start = start, Envelope = envelope ?? Envelope.Short, Repeat = repeat, RepeatEvery = every,
         };
 
-    private static SoundSpec Shot(string name, float volume, int seed, float crackHz, float bodyHz, float tail, int repeat = 1, float every = 0f) =>
+    private static SoundRecipe Shot(string name, float volume, int seed, float crackHz, float bodyHz, float tail, int repeat = 1, float every = 0f) =>
         Sfx(name, volume,
             Noise(tail, seed, lp: crackHz, damping: 4f / tail, repeat: repeat, every: every),
             new ToneLayer
@@ -219,19 +219,19 @@ public static class DefaultSounds
                 Repeat = repeat, RepeatEvery = every,
             });
 
-    private static SoundSpec Explosion(string name, float volume, int seed, float length) =>
+    private static SoundRecipe Explosion(string name, float volume, int seed, float length) =>
         Sfx(name, volume,
             Noise(length, seed, lp: 900f, damping: 3.5f / length),
             Noise(0.15f, seed + 100, lp: 4000f, damping: 25f, gain: 0.6f),
             Tone(Sine, 90f, length * 0.8f, endHz: 30f, damping: 3f / length, gain: 0.9f));
 
-    private static SoundSpec Crash(string name, float volume, int seed, float lp) =>
+    private static SoundRecipe Crash(string name, float volume, int seed, float lp) =>
         Sfx(name, volume,
             Noise(0.35f, seed, lp: lp, damping: 10f),
             Noise(0.2f, seed + 1, lp: lp * 1.5f, start: 0.07f, damping: 14f, gain: 0.6f),
             Tone(Triangle, 180f, 0.15f, endHz: 90f, damping: 20f, gain: 0.5f));
 
-    private static SoundSpec Swish(string name, float volume, int seed, float pitch, bool ring = false)
+    private static SoundRecipe Swish(string name, float volume, int seed, float pitch, bool ring = false)
     {
         var layers = new List<ToneLayer>
         {
@@ -242,15 +242,15 @@ public static class DefaultSounds
         return Sfx(name, volume, layers.ToArray());
     }
 
-    private static SoundSpec Growl(string name, float volume, float hz, int seed, float length) =>
+    private static SoundRecipe Growl(string name, float volume, float hz, int seed, float length) =>
         Sfx(name, volume,
             Tone(Saw, hz, length, endHz: hz * 0.8f, gain: 0.6f, vibratoHz: 9f, vibratoDepth: 1f, envelope: new Envelope(0.05f, 0.1f, 0.7f, 0.15f)),
             Noise(length, seed, lp: 600f, gain: 0.4f, envelope: new Envelope(0.05f, 0.1f, 0.7f, 0.15f)));
 
-    private static SoundSpec Arpeggio(string name, float volume, Waveform wave, float step, params string[] notes) =>
+    private static SoundRecipe Arpeggio(string name, float volume, Waveform wave, float step, params string[] notes) =>
         Arpeggio(name, volume, wave, step, notes, "event:/SFX/");
 
-    private static SoundSpec Arpeggio(string name, float volume, Waveform wave, float step, string[] notes, string prefix)
+    private static SoundRecipe Arpeggio(string name, float volume, Waveform wave, float step, string[] notes, string prefix)
     {
         var layers = new ToneLayer[notes.Length];
         for (int i = 0; i < notes.Length; i++)
@@ -259,10 +259,10 @@ public static class DefaultSounds
             layers[i] = Tone(wave, SoundSynth.NoteHz(notes[i]), last ? step * 4f : step * 0.95f, start: i * step,
                 damping: last ? 6f : 0f, duty: 0.4f, gain: 0.7f);
         }
-        return new SoundSpec { EventPath = prefix + name, Volume = volume, Layers = layers };
+        return new SoundRecipe { EventPath = prefix + name, Volume = volume, Layers = layers };
     }
 
-    private static SoundSpec Door(string name, float volume, int seed, float fromHz, float toHz, string? ding = null)
+    private static SoundRecipe Door(string name, float volume, int seed, float fromHz, float toHz, string? ding = null)
     {
         var layers = new List<ToneLayer>
         {
@@ -274,7 +274,7 @@ public static class DefaultSounds
         return Sfx(name, volume, layers.ToArray());
     }
 
-    private static SoundSpec Step(string name, float volume, int seed, float lp) =>
+    private static SoundRecipe Step(string name, float volume, int seed, float lp) =>
         Sfx(name, volume,
             Noise(0.09f, seed, lp: lp, damping: 35f),
             Tone(Sine, 70f, 0.06f, endHz: 50f, damping: 40f, gain: 0.6f));

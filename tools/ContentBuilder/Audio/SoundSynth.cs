@@ -3,7 +3,7 @@ using Engine;
 namespace ContentBuilder.Audio;
 
 /// <summary>
-/// Deterministic synthesis: the same spec always gives the same samples (noise comes from a seeded generator of
+/// Deterministic synthesis: the same recipe always gives the same samples (noise comes from a seeded generator of
 /// our own). Effects are mono; music loops are stereo and wrap their tails to the start, so they loop without a seam.
 /// </summary>
 public static class SoundSynth
@@ -11,38 +11,38 @@ public static class SoundSynth
     /// <summary>Peak level of every rendered sound; loudness between sounds is set by the event volume.</summary>
     public const float Peak = 0.9f;
 
-    public static float LengthOf(SoundSpec spec)
+    public static float LengthOf(SoundRecipe recipe)
     {
-        if (spec.Length > 0f) return spec.Length;
-        if (spec.Music != null) return spec.Music.LengthSeconds;
+        if (recipe.Length > 0f) return recipe.Length;
+        if (recipe.Music != null) return recipe.Music.LengthSeconds;
         float end = 0f;
-        foreach (ToneLayer l in spec.Layers)
+        foreach (ToneLayer l in recipe.Layers)
             end = Math.Max(end, l.Start + (Math.Max(1, l.Repeat) - 1) * l.RepeatEvery + l.Duration);
         return end;
     }
 
-    /// <summary>Renders a spec to interleaved 16-bit PCM at its sample rate.</summary>
-    public static short[] Render(SoundSpec spec, out int channels)
+    /// <summary>Renders a recipe to interleaved 16-bit PCM at its sample rate.</summary>
+    public static short[] Render(SoundRecipe recipe, out int channels)
     {
-        float length = LengthOf(spec);
-        if (!(length > 0f)) throw new ArgumentException($"sound '{spec.EventPath}' has no length (no layers and no music)");
-        if (spec.Music != null && spec.Layers.Count > 0) throw new ArgumentException($"sound '{spec.EventPath}' has both layers and music");
-        int rate = spec.SampleRate;
+        float length = LengthOf(recipe);
+        if (!(length > 0f)) throw new ArgumentException($"sound '{recipe.EventPath}' has no length (no layers and no music)");
+        if (recipe.Music != null && recipe.Layers.Count > 0) throw new ArgumentException($"sound '{recipe.EventPath}' has both layers and music");
+        int rate = recipe.SampleRate;
         int frames = Math.Max(1, (int)Math.Round(length * rate));
         float[] mix;
-        if (spec.Music != null)
+        if (recipe.Music != null)
         {
             channels = 2;
             mix = new float[frames * 2];
-            RenderMusic(spec.Music, rate, mix, frames);
+            RenderMusic(recipe.Music, rate, mix, frames);
         }
         else
         {
             channels = 1;
             mix = new float[frames];
-            foreach (ToneLayer layer in spec.Layers)
+            foreach (ToneLayer layer in recipe.Layers)
                 for (int r = 0; r < Math.Max(1, layer.Repeat); r++)
-                    RenderLayer(layer, layer.Start + r * layer.RepeatEvery, layer.Seed + r, rate, mix, 1, 0, 1f, wrap: spec.Loop);
+                    RenderLayer(layer, layer.Start + r * layer.RepeatEvery, layer.Seed + r, rate, mix, 1, 0, 1f, wrap: recipe.Loop);
         }
         return ToPcm(mix);
     }
@@ -196,37 +196,37 @@ public static class SoundSynth
     }
 }
 
-/// <summary>Turns sound specs into bank bytes.</summary>
+/// <summary>Turns sound recipes into bank bytes.</summary>
 public static class SoundBankBuilder
 {
-    /// <summary>Synthesises every spec and writes them into one bank, in list order.</summary>
-    public static byte[] Build(string bankName, IReadOnlyList<SoundSpec> specs)
+    /// <summary>Synthesises every recipe and writes them into one bank, in list order.</summary>
+    public static byte[] Build(string bankName, IReadOnlyList<SoundRecipe> recipes)
     {
         var writer = new SoundBankWriter(bankName);
-        foreach (SoundSpec spec in specs)
+        foreach (SoundRecipe recipe in recipes)
         {
-            short[] pcm = SoundSynth.Render(spec, out int channels);
-            int sample = writer.AddSample(spec.SampleRate, channels, pcm);
+            short[] pcm = SoundSynth.Render(recipe, out int channels);
+            int sample = writer.AddSample(recipe.SampleRate, channels, pcm);
             try
             {
                 writer.AddEvent(new SoundBankEventInfo
                 {
-                    Path = spec.EventPath,
+                    Path = recipe.EventPath,
                     SampleIndex = sample,
-                    Volume = spec.Volume,
-                    Length = SoundSynth.LengthOf(spec),
-                    Loop = spec.Loop,
-                    Is3D = spec.Is3D,
-                    Stream = spec.Stream ?? spec.Music != null,
-                    FadeOutSeconds = spec.FadeOutSeconds,
-                    MinDistance = spec.MinDistance,
-                    MaxDistance = spec.MaxDistance,
-                    Parameters = new List<SoundBankParameterInfo>(spec.Parameters),
+                    Volume = recipe.Volume,
+                    Length = SoundSynth.LengthOf(recipe),
+                    Loop = recipe.Loop,
+                    Is3D = recipe.Is3D,
+                    Stream = recipe.Stream ?? recipe.Music != null,
+                    FadeOutSeconds = recipe.FadeOutSeconds,
+                    MinDistance = recipe.MinDistance,
+                    MaxDistance = recipe.MaxDistance,
+                    Parameters = new List<SoundBankParameterInfo>(recipe.Parameters),
                 });
             }
             catch (ArgumentException e)
             {
-                throw new ContentException($"sound '{spec.EventPath}': {e.Message}");
+                throw new ContentException($"sound '{recipe.EventPath}': {e.Message}");
             }
         }
         return writer.ToArray();

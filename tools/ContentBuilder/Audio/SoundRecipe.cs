@@ -87,7 +87,7 @@ public sealed class MusicLoop
 }
 
 /// <summary>One event to synthesise into a bank: an effect made of layers, or a music loop.</summary>
-public sealed class SoundSpec
+public sealed class SoundRecipe
 {
     public required string EventPath { get; init; }
     public IReadOnlyList<ToneLayer> Layers { get; init; } = Array.Empty<ToneLayer>();
