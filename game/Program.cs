@@ -88,7 +88,7 @@ public static class Program
         }
         using (host)
         {
-            EngineServices.Start(o.DataDir);
+            EngineServices.Start(o.DataDir, audioBackend: host.CreateAudioBackend());
             LoadStartScene();
             var wall = Stopwatch.StartNew();
             long allocStart = 0;
