@@ -52,6 +52,9 @@ public sealed class SocketTcpRoutine
     private bool m_IsHasUnDealBytes;
     private byte[]? m_UnDealBytes;
 
+    private int m_SendsOnWire;
+    private int m_MostSendsOnWire;
+
     private readonly object m_StateLock = new();
     private Connection? m_Connection;
     private volatile int m_State;
@@ -70,6 +73,9 @@ public sealed class SocketTcpRoutine
     /// <summary>Bound of the receive loop: an update dispatches at most this + 1 frames.</summary>
     public int MaxReceiveCount { get; set; } = 5;
 
+    /// <summary>Send buffer of new sockets in bytes; 0 leaves the system's own.</summary>
+    public int SendBufferSize { get; set; }
+
     public bool IsConnecting => m_State == StateConnecting;
 
     /// <summary>The connection is up and the peer has not been seen closing it.</summary>
@@ -80,6 +86,9 @@ public sealed class SocketTcpRoutine
     {
         get { lock (m_ReceiveQueue) return m_ReceiveQueue.Count; }
     }
+
+    /// <summary>The most batch sends that were ever on the wire at once (one, unless something is wrong).</summary>
+    internal int MostSendsOnWire => Volatile.Read(ref m_MostSendsOnWire);
 
     /// <summary>Frames queued and not yet taken into a batch.</summary>
     public int QueuedFrameCount
@@ -125,7 +134,9 @@ public sealed class SocketTcpRoutine
         try
         {
             endPoint = new IPEndPoint(address, port);
-            connection = new Connection(new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true });
+            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            if (SendBufferSize > 0) socket.SendBufferSize = SendBufferSize;
+            connection = new Connection(socket);
         }
         catch (Exception e) when (e is SocketException or ArgumentException)
         {
@@ -461,6 +472,8 @@ public sealed class SocketTcpRoutine
     private async Task SendLoopAsync(Connection connection, byte[] first)
     {
         byte[]? batch = first;
+        int onWire = Interlocked.Increment(ref m_SendsOnWire);
+        if (onWire > Volatile.Read(ref m_MostSendsOnWire)) Volatile.Write(ref m_MostSendsOnWire, onWire);
         try
         {
             while (batch != null)
@@ -497,6 +510,10 @@ public sealed class SocketTcpRoutine
                 connection.SendFailed = true;
             }
             if (!connection.Closing) Host?.LogError($"socket send to {connection.Remote} failed, {lost} bytes lost: {e.Message}");
+        }
+        finally
+        {
+            Interlocked.Decrement(ref m_SendsOnWire);
         }
     }
 }
