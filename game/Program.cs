@@ -1,7 +1,132 @@
+using System.Diagnostics;
+using System.Globalization;
+using Engine;
+
+/// <summary>The program: opens the window, or runs headless for tests and measurements.</summary>
 public static class Program
 {
+    public const string Usage = """
+        usage: Game [options]
+          (no options)        open the window
+          --headless          run without a window; prints one JSON line when done
+          --frames N          stop after N frames
+          --screenshot PATH   write a PNG of the window after the last frame (needs --frames)
+          --seed S            seed the random source
+          --data-dir DIR      writable folder for saved data (default: the user's data folder)
+        """;
+
+    public sealed class Options
+    {
+        public bool Headless;
+        public int Frames;
+        public string? Screenshot;
+        public int Seed;
+        public string? DataDir;
+    }
+
     public static int Main(string[] args)
     {
+        var options = Parse(args, out var error);
+        if (options == null)
+        {
+            if (error != null) Console.Error.WriteLine(error);
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        return Run(options, Console.Out);
+    }
+
+    /// <summary>Reads the command line; null (with an error) when it is not understood.</summary>
+    public static Options? Parse(string[] args, out string? error)
+    {
+        var o = new Options();
+        error = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Next() => i + 1 < args.Length ? args[++i] : null;
+            switch (a)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--frames":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out o.Frames) || o.Frames < 0)
+                    { error = "--frames needs a number of frames"; return null; }
+                    break;
+                case "--seed":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out o.Seed))
+                    { error = "--seed needs an integer"; return null; }
+                    break;
+                case "--screenshot":
+                    o.Screenshot = Next();
+                    if (string.IsNullOrEmpty(o.Screenshot)) { error = "--screenshot needs a path"; return null; }
+                    break;
+                case "--data-dir":
+                    o.DataDir = Next();
+                    if (string.IsNullOrEmpty(o.DataDir)) { error = "--data-dir needs a folder"; return null; }
+                    break;
+                case "--help": case "-h": return null;
+                default: error = $"unknown option '{a}'"; return null;
+            }
+        }
+        if (o.Screenshot != null && o.Headless) { error = "--screenshot needs the window (drop --headless)"; return null; }
+        if (o.Screenshot != null && o.Frames <= 0) { error = "--screenshot needs --frames N"; return null; }
+        return o;
+    }
+
+    public static int Run(Options o, TextWriter output)
+    {
+        EngineRandom.SetSeed(o.Seed);
+        IHost host;
+        try
+        {
+            host = o.Headless ? new HeadlessHost() : new RaylibWindowHost("Agent");
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"cannot open the window: {e.Message}");
+            return 1;
+        }
+        using (host)
+        {
+            EngineServices.Start(o.DataDir, audioBackend: host.CreateAudioBackend());
+            LoadStartScene();
+            var wall = Stopwatch.StartNew();
+            long allocStart = 0;
+            int steadyFrom = Math.Max(1, o.Frames / 2), measured = 0;
+            int frames = HostRunner.Run(host, o.Frames, () =>
+            {
+                if (Time.FrameCount == steadyFrom) allocStart = GC.GetAllocatedBytesForCurrentThread();
+                else if (Time.FrameCount > steadyFrom) measured++;
+            });
+            long allocated = measured > 0 ? GC.GetAllocatedBytesForCurrentThread() - allocStart : 0;
+            wall.Stop();
+            if (o.Screenshot != null && !host.SaveScreenshot(o.Screenshot))
+            {
+                Console.Error.WriteLine($"could not write the screenshot '{o.Screenshot}'");
+                return 1;
+            }
+            if (o.Headless)
+            {
+                var scatter = FindScatter();
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{{\"frames\":{frames},\"sim_seconds\":{Time.GameTimeDouble:0.######},\"wall_ms\":{wall.Elapsed.TotalMilliseconds:0.###},\"alloc_bytes_per_frame\":{(measured > 0 ? (double)allocated / measured : 0):0.##},\"seed\":{o.Seed},\"checksum\":{scatter?.Checksum() ?? 0:0.######}}}"));
+            }
+            EngineServices.Stop();
+        }
         return 0;
+    }
+
+    private static void LoadStartScene()
+    {
+        string path = Path.Combine(AppContext.BaseDirectory, "Packaged", "scenes", "Demo.scene.json");
+        var asset = new ObjectTreeReader(path).ReadScene(File.ReadAllText(path), "Demo");
+        SceneManager.Register(asset);
+        SceneManager.LoadScene("Demo");
+    }
+
+    private static DemoScatter? FindScatter()
+    {
+        var go = GameObject.Find("Crates");
+        return go?.GetComponent<DemoScatter>();
     }
 }

@@ -1,0 +1,99 @@
+namespace Engine;
+
+/// <summary>Work the engine's own areas do once per frame (input, web requests, bundle loads, audio).</summary>
+public interface IFrameSystem
+{
+    /// <summary>Runs at the start of the frame, before fixed steps.</summary>
+    void EarlyFrame();
+
+    /// <summary>Runs after the late-frame callbacks, before end-of-frame destroys.</summary>
+    void LateFrame();
+}
+
+/// <summary>
+/// Runs one frame, in this order:
+/// 1. time advances; engine systems' early work (input, polls);
+/// 2. pending Start callbacks;
+/// 3. fixed steps (0.02 s of scaled time each, with catch-up): FixedUpdate callbacks, then routines waiting for a fixed step;
+/// 4. pending Start callbacks of objects made during fixed steps; Update callbacks;
+/// 5. routines (all other waits), then scene loads and unloads;
+/// 6. LateUpdate callbacks; engine systems' late work (audio);
+/// 7. end-of-frame destroys (including delayed destroys that fell due);
+/// 8. render (by the host).
+/// </summary>
+public static class FrameDriver
+{
+    private static readonly List<IFrameSystem> s_systems = new();
+    private static double s_fixedAccumulator;
+
+    public static bool InFixedStep { get; private set; }
+
+    public static void AddSystem(IFrameSystem system)
+    {
+        if (!s_systems.Contains(system)) s_systems.Add(system);
+    }
+
+    public static void RemoveSystem(IFrameSystem system) => s_systems.Remove(system);
+
+    public static void RunFrame(double realDeltaSeconds)
+    {
+        Time.BeginFrame(realDeltaSeconds);
+        for (int i = 0; i < s_systems.Count; i++) RunSystem(s_systems[i], true);
+
+        World.RunPendingStarts();
+
+        s_fixedAccumulator += Time.DeltaTime;
+        float fixedStep = Time.FixedDeltaTime;
+        while (s_fixedAccumulator + 1e-9 >= fixedStep)
+        {
+            s_fixedAccumulator -= fixedStep;
+            Time.AdvanceFixed();
+            InFixedStep = true;
+            World.FixedUpdates.Run();
+            Routines.RunFixed();
+            InFixedStep = false;
+        }
+
+        World.RunPendingStarts();
+        World.Updates.Run();
+        Routines.RunFrame();
+        SceneManager.Poll();
+        World.LateUpdates.Run();
+        for (int i = 0; i < s_systems.Count; i++) RunSystem(s_systems[i], false);
+
+        World.PromoteDueDestroys();
+        World.RunEndOfFrameDestroys();
+    }
+
+    private static void RunSystem(IFrameSystem s, bool early)
+    {
+        try
+        {
+            if (early) s.EarlyFrame();
+            else s.LateFrame();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, null, s.GetType().Name);
+        }
+    }
+
+    /// <summary>Clears the whole world: objects, scenes, routines, time, layers and systems. For tests and restarts.</summary>
+    public static void ResetWorld()
+    {
+        foreach (var scene in SceneManager.LoadedScenes.ToArray())
+            foreach (var root in scene.GetRootGameObjects()) World.DestroyNow(root);
+        foreach (var root in SceneManager.PersistentScene.GetRootGameObjects()) World.DestroyNow(root);
+        World.Reset();
+        Routines.Reset();
+        SceneManager.Reset();
+        Time.Reset();
+        Layers.Reset();
+        MeshRenderer.ResetAll();
+        Camera.ResetAll();
+        Light.ResetAll();
+        s_systems.Clear();
+        s_fixedAccumulator = 0;
+        InFixedStep = false;
+    }
+}

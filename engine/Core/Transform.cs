@@ -1,0 +1,313 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Position, rotation and scale of a scene object relative to its parent, and the object's place in the hierarchy.
+/// World math is left-handed, Y up, Z forward, angles in degrees; a positive yaw turns clockwise seen from above.
+/// </summary>
+public class Transform : Component
+{
+    internal Transform? m_parent;
+    internal readonly List<Transform> m_children = new();
+    private Vector3 m_localPosition;
+    private Quaternion m_localRotation = Quaternion.Identity;
+    private Vector3 m_localScale = Vector3.One;
+    private bool m_dirty = true;
+    private Matrix4x4 m_localToWorld;
+    private Quaternion m_worldRotation;
+    private Vector3 m_lossyScale;
+
+    /// <summary>Bumped on every change of this transform or an ancestor (for renderers caching world data).</summary>
+    public int Version { get; private set; }
+
+    public Transform? Parent
+    {
+        get => m_parent;
+        set => SetParent(value, true);
+    }
+
+    public Transform Root
+    {
+        get
+        {
+            var t = this;
+            while (t.m_parent != null) t = t.m_parent;
+            return t;
+        }
+    }
+
+    public int ChildCount => m_children.Count;
+    public Transform GetChild(int index) => m_children[index];
+
+    public Vector3 LocalPosition
+    {
+        get => m_localPosition;
+        set { m_localPosition = value; MarkDirty(); }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => m_localRotation;
+        set { m_localRotation = Quaternion.Normalize(value); MarkDirty(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => m_localScale;
+        set { m_localScale = value; MarkDirty(); }
+    }
+
+    public Vector3 Position
+    {
+        get { Refresh(); return m_localToWorld.Translation; }
+        set
+        {
+            if (m_parent == null) { LocalPosition = value; return; }
+            Matrix4x4.Invert(m_parent.LocalToWorld, out var inv);
+            LocalPosition = Vector3.Transform(value, inv);
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get { Refresh(); return m_worldRotation; }
+        set
+        {
+            LocalRotation = m_parent == null ? value : Quaternion.Inverse(m_parent.Rotation) * value;
+        }
+    }
+
+    /// <summary>World scale, ignoring skew from rotated non-uniform parents.</summary>
+    public Vector3 LossyScale
+    {
+        get { Refresh(); return m_lossyScale; }
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => MathEx.ToEuler(Rotation);
+        set => Rotation = MathEx.FromEuler(value);
+    }
+
+    public Vector3 LocalEulerAngles
+    {
+        get => MathEx.ToEuler(m_localRotation);
+        set => LocalRotation = MathEx.FromEuler(value);
+    }
+
+    public Vector3 Forward
+    {
+        get => Vector3.Transform(Vector3.UnitZ, Rotation);
+        set => Rotation = MathEx.LookRotation(value, Vector3.UnitY);
+    }
+
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    public Matrix4x4 LocalToWorld
+    {
+        get { Refresh(); return m_localToWorld; }
+    }
+
+    public Matrix4x4 WorldToLocal
+    {
+        get { Matrix4x4.Invert(LocalToWorld, out var inv); return inv; }
+    }
+
+    public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, LocalToWorld);
+    public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, WorldToLocal);
+    public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, Rotation);
+    public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(Rotation));
+
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        Position = position;
+        Rotation = rotation;
+    }
+
+    public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        m_localPosition = position;
+        m_localRotation = Quaternion.Normalize(rotation);
+        MarkDirty();
+    }
+
+    public void Translate(Vector3 delta, bool worldSpace = false)
+    {
+        Position += worldSpace ? delta : TransformDirection(delta);
+    }
+
+    /// <summary>Turns by Euler degrees, in local space by default.</summary>
+    public void Rotate(Vector3 eulerDegrees, bool worldSpace = false)
+    {
+        var q = MathEx.FromEuler(eulerDegrees);
+        if (worldSpace) Rotation = q * Rotation;
+        else LocalRotation = m_localRotation * q;
+    }
+
+    public void LookAt(Vector3 worldTarget) => LookAt(worldTarget, Vector3.UnitY);
+
+    public void LookAt(Vector3 worldTarget, Vector3 worldUp)
+    {
+        var dir = worldTarget - Position;
+        if (dir.LengthSquared() < 1e-12f) return;
+        Rotation = MathEx.LookRotation(dir, worldUp);
+    }
+
+    public void LookAt(Transform target) => LookAt(target.Position);
+
+    /// <summary>Reparents. With <paramref name="worldPositionStays"/> the world pose is kept, otherwise the local pose.</summary>
+    public void SetParent(Transform? parent, bool worldPositionStays = true)
+    {
+        if (parent == m_parent) return;
+        if (m_destroyed) return;
+        for (var p = parent; p != null; p = p.m_parent)
+            if (p == this) throw new InvalidOperationException($"cannot parent '{Name}' under its own descendant");
+        if (parent != null && parent.GameObject.m_isPrototype != GameObject.m_isPrototype)
+            throw new InvalidOperationException($"cannot mix template and live objects ('{Name}' under '{parent.Name}')");
+
+        Vector3 pos = default, scale = default;
+        Quaternion rot = default;
+        if (worldPositionStays) { pos = Position; rot = Rotation; scale = LossyScale; }
+
+        var oldRootScene = Root.GameObject.m_scene;
+        if (m_parent != null) m_parent.m_children.Remove(this);
+        else oldRootScene?.RemoveRoot(GameObject);
+
+        m_parent = parent;
+        if (parent != null) parent.m_children.Add(this);
+        else if (!GameObject.m_isPrototype)
+            (oldRootScene ?? SceneManager.ActiveSceneForNewObjects)?.AddRoot(GameObject);
+        GameObject.m_scene = parent == null ? GameObject.m_scene ?? oldRootScene : null;
+
+        if (worldPositionStays)
+        {
+            var ps = parent?.LossyScale ?? Vector3.One;
+            m_localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
+            MarkDirty();
+            Position = pos;
+            Rotation = rot;
+        }
+        else MarkDirty();
+
+        if (!GameObject.m_isPrototype) World.RefreshActive(GameObject);
+    }
+
+    private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
+
+    public int GetSiblingIndex() => m_parent?.m_children.IndexOf(this) ?? Root.GameObject.m_scene?.RootIndex(GameObject) ?? 0;
+
+    public void SetSiblingIndex(int index)
+    {
+        if (m_parent == null) { GameObject.m_scene?.SetRootIndex(GameObject, index); return; }
+        var list = m_parent.m_children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    /// <summary>Finds a direct child by name, or a descendant by a path "a/b/c".</summary>
+    public Transform? Find(string nameOrPath)
+    {
+        if (string.IsNullOrEmpty(nameOrPath)) return null;
+        Transform? current = this;
+        int start = 0;
+        while (current != null && start <= nameOrPath.Length)
+        {
+            int slash = nameOrPath.IndexOf('/', start);
+            int end = slash < 0 ? nameOrPath.Length : slash;
+            var segment = nameOrPath.AsSpan(start, end - start);
+            Transform? next = null;
+            var kids = current.m_children;
+            for (int i = 0; i < kids.Count; i++)
+            {
+                if (segment.SequenceEqual(kids[i].GameObject.Name)) { next = kids[i]; break; }
+            }
+            current = next;
+            if (slash < 0) return current;
+            start = slash + 1;
+        }
+        return current;
+    }
+
+    /// <summary>Depth-first search of the whole subtree by name.</summary>
+    public Transform? FindDeep(string name)
+    {
+        var kids = m_children;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            if (kids[i].GameObject.Name == name) return kids[i];
+            var f = kids[i].FindDeep(name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t != null; t = t.m_parent)
+            if (t == other) return true;
+        return false;
+    }
+
+    /// <summary>The path of names from the root to this transform, "Root/Child".</summary>
+    public string GetPath()
+    {
+        return m_parent == null ? GameObject.Name : m_parent.GetPath() + "/" + GameObject.Name;
+    }
+
+    private void MarkDirty()
+    {
+        Version++;
+        if (m_dirty) { MarkChildrenDirty(); return; }
+        m_dirty = true;
+        MarkChildrenDirty();
+    }
+
+    private void MarkChildrenDirty()
+    {
+        var kids = m_children;
+        for (int i = 0; i < kids.Count; i++) kids[i].MarkDirty();
+    }
+
+    private void Refresh()
+    {
+        if (!m_dirty) return;
+        var local = Matrix4x4.CreateScale(m_localScale) * Matrix4x4.CreateFromQuaternion(m_localRotation) * Matrix4x4.CreateTranslation(m_localPosition);
+        if (m_parent == null)
+        {
+            m_localToWorld = local;
+            m_worldRotation = m_localRotation;
+            m_lossyScale = m_localScale;
+        }
+        else
+        {
+            m_localToWorld = local * m_parent.LocalToWorld;
+            m_worldRotation = Quaternion.Normalize(m_parent.Rotation * m_localRotation);
+            m_lossyScale = m_parent.LossyScale * m_localScale;
+        }
+        m_dirty = false;
+    }
+
+    /// <summary>Moves hierarchy, pose and place in the component list to a transform of another type.</summary>
+    internal void ReplaceWith(Transform replacement)
+    {
+        var go = GameObject;
+        replacement.m_gameObject = go;
+        replacement.m_localPosition = m_localPosition;
+        replacement.m_localRotation = m_localRotation;
+        replacement.m_localScale = m_localScale;
+        replacement.m_parent = m_parent;
+        if (m_parent != null) m_parent.m_children[m_parent.m_children.IndexOf(this)] = replacement;
+        replacement.m_children.AddRange(m_children);
+        foreach (var c in m_children) c.m_parent = replacement;
+        m_children.Clear();
+        m_parent = null;
+        go.ReplaceTransformComponent(this, replacement);
+        m_destroyed = true;
+        replacement.MarkDirty();
+    }
+}
