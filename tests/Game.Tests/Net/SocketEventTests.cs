@@ -33,7 +33,7 @@ public class SocketEventTests
         m_Event.RemoveEventListener(9, Recorder("other"));
         Assert.Equal(1, m_Event.ListenerCount(9));
         m_Event.RemoveEventListener(9, a);
-        Assert.False(m_Event.HasKey(9));
+        Assert.False(m_Event.HasListener(9));
         m_Event.RemoveEventListener(9, a);
         m_Event.Dispatch(9, Array.Empty<byte>());
         m_Event.Dispatch(1234);
@@ -75,7 +75,7 @@ public class SocketEventTests
         a = _ => m_Event.RemoveEventListener(2, a!);
         m_Event.AddEventListener(2, a);
         m_Event.Dispatch(2);
-        Assert.False(m_Event.HasKey(2));
+        Assert.False(m_Event.HasListener(2));
     }
 
     [Fact]
@@ -96,7 +96,7 @@ public class SocketEventTests
         m_Event.AddEventListener(4, Recorder("a"));
         m_Event.Dispose();
         m_Event.Dispatch(4);
-        Assert.False(m_Event.HasKey(4));
+        Assert.False(m_Event.HasListener(4));
         Assert.Empty(m_Calls);
     }
 
@@ -109,12 +109,16 @@ public class SocketEventTests
 
         m_Event.Dispatch(15001, Codec.Hex.Parse("0801"));
         m_Event.Dispatch(25001, Array.Empty<byte>());
-        Assert.Throws<Google.Protobuf.InvalidProtocolBufferException>(() => m_Event.Dispatch(25001, new byte[] { 0x08 }));
+        var logged = new List<string>();
+        Engine.Log.SetSink((_, message, _) => logged.Add(message));
+        try { m_Event.Dispatch(25001, new byte[] { 0x08 }); } // a body that does not parse is logged by the bus
+        finally { Engine.Log.SetSink(null); }
+        Assert.Contains(logged, m => m.Contains("InvalidProtocolBufferException"));
         Assert.True(GWS2C_ReturnRegClientHandler.Parse(Codec.Hex.Parse("0801")).Result);
         Assert.Equal(5, WS2C_ReturnCreateRoleHandler.Parse(Codec.Hex.Parse("08011005")).RoleId);
 
         SocketProtoListener.RemoveProtoListener(m_Event);
-        Assert.False(m_Event.HasKey(15001));
-        Assert.False(m_Event.HasKey(25001));
+        Assert.False(m_Event.HasListener(15001));
+        Assert.False(m_Event.HasListener(25001));
     }
 }

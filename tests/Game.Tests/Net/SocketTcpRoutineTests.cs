@@ -182,10 +182,13 @@ public class SocketTcpRoutineTests
         m_Routine.EnqueueReceived(Payload(SocketFraming.WithLength(true, ZlibHelper.CompressBytes(new byte[2_000_000], 1)!))); // over the cap
         m_Routine.EnqueueReceived(Payload(SocketFraming.Server(15002, 1, Array.Empty<byte>(), compress: false)));
         m_Routine.EnqueueReceived(good);
-        m_Routine.OnUpdate();
+        var logged = new List<string>();
+        Engine.Log.SetSink((_, message, _) => logged.Add(message));
+        try { m_Routine.OnUpdate(); }
+        finally { Engine.Log.SetSink(null); }
 
         Assert.Equal(1, calls);
-        Assert.Equal(4, m_Host.Errors.Count);
-        Assert.Contains(m_Host.Errors, e => e.Contains("handler broke"));
+        Assert.Equal(3, m_Host.Errors.Count); // the three bad frames
+        Assert.Contains(logged, e => e.Contains("handler broke")); // the failing handler, logged by the bus
     }
 }
