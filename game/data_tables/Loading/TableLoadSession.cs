@@ -9,7 +9,7 @@ namespace Kalmir.DataTable;
 /// </summary>
 public sealed class TableLoadSession : IDataTableHost
 {
-    private readonly Func<string, byte[]?> m_Fetch;
+    private readonly Action<string, Action<byte[]?>> m_Fetch;
     private readonly object m_Lock = new();
     private readonly Dictionary<string, ushort> m_AlreadyLoadTable = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> m_FailedTables = new(StringComparer.Ordinal);
@@ -20,6 +20,13 @@ public sealed class TableLoadSession : IDataTableHost
     /// <param name="fetchCompressed">asset name → the asset's zlib bytes, or null when the bundle lacks it</param>
     /// <param name="languageName">current language (selects the localisation asset)</param>
     public TableLoadSession(Func<string, byte[]?> fetchCompressed, string languageName)
+        : this((name, done) => done(fetchCompressed(name)), languageName)
+    {
+    }
+
+    /// <param name="fetchCompressed">asks for an asset by name; the answer (zlib bytes or null) may come later, on the main thread</param>
+    /// <param name="languageName">current language (selects the localisation asset)</param>
+    public TableLoadSession(Action<string, Action<byte[]?>> fetchCompressed, string languageName)
     {
         m_Fetch = fetchCompressed;
         LanguageName = languageName;
@@ -60,8 +67,8 @@ public sealed class TableLoadSession : IDataTableHost
 
     public void GetDataTableBuffer(string tableName, Action<byte[]?> onComplete)
     {
-        var compressed = m_Fetch(TableLoadEntry.GetLastPathName(tableName));
-        onComplete(compressed == null ? null : TableZlib.TryInflate(compressed));
+        m_Fetch(TableLoadEntry.GetLastPathName(tableName),
+            compressed => onComplete(compressed == null ? null : TableZlib.TryInflate(compressed)));
     }
 
     public void OnTableFiled(TableLoadEntry entry)
