@@ -287,13 +287,13 @@ public static class TableValidator
                 var r = Scene.List[i];
                 Ref(Scene, i, r.Id, "BGMId", Audio, r.BGMId, false);
                 if (!SceneDetail.Present) continue;
-                // the map reads the piece whose id is the map id; the scene manager loads the grade-2 pieces
+                // the map reads the section whose id is the map id; the scene manager loads the grade-2 sections
                 var own = SceneDetail.Get(r.Id);
-                if (!own.HasValue) Error(Scene, i, r.Id, "Id", $"DTSys_SceneDetail has no piece {r.Id} (the map reads the piece of its own id)");
-                else if (own.Value.SceneId != r.Id) Error(SceneDetail.Table, SceneDetail.List.IndexOf(own.Value), r.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "SceneId", $"piece {r.Id} must belong to scene {r.Id}");
+                if (!own.HasValue) Error(Scene, i, r.Id, "Id", $"DTSys_SceneDetail has no section {r.Id} (the map reads the section of its own id)");
+                else if (own.Value.SceneId != r.Id) Error(SceneDetail.Table, SceneDetail.List.IndexOf(own.Value), r.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "SceneId", $"section {r.Id} must belong to scene {r.Id}");
                 bool loaded = false;
                 foreach (var d in SceneDetail.List) loaded |= d.SceneId == r.Id && d.SceneGrade == 2;
-                if (!loaded) Error(Scene, i, r.Id, "Id", "the scene has no piece of grade 2, so nothing of it loads");
+                if (!loaded) Error(Scene, i, r.Id, "Id", "the scene has no section of grade 2, so nothing of it loads");
             }
             for (int i = 0; i < SceneDetail.List.Count; i++)
             {

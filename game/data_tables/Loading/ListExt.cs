@@ -172,7 +172,7 @@ public static class DTSys_SceneDetailListExt
     private static readonly List<DTSys_SceneDetail> ret = new();
 
     /// <summary>
-    /// The pieces of scene <paramref name="sceneId"/> of grade <paramref name="sceneGrade"/>, in file order. The same
+    /// The sections of scene <paramref name="sceneId"/> of grade <paramref name="sceneGrade"/>, in file order. The same
     /// list object is returned by every call and stays valid only until the next call.
     /// </summary>
     public static List<DTSys_SceneDetail> GetListBySceneId(this DTSys_SceneDetailList list, int sceneId, int sceneGrade)

@@ -56,8 +56,8 @@ public static class TaskTableRules
     public static int TaskKind(DTTask? task) => task.HasValue ? task.Value.LevelType : 0;
 
     /// <summary>
-    /// The number N of a task name "prefix_N" (the second piece when split at underscores); false when the name has
-    /// no underscore or the piece is not a number.
+    /// The number N of a task name "prefix_N" (the second field when split at underscores); false when the name has
+    /// no underscore or that field is not a number.
     /// </summary>
     public static bool TryGetTaskNumber(string? name, out int number)
     {
@@ -66,8 +66,8 @@ public static class TaskTableRules
         int a = name.IndexOf('_');
         if (a < 0) return false;
         int b = name.IndexOf('_', a + 1);
-        var piece = b < 0 ? name.AsSpan(a + 1) : name.AsSpan(a + 1, b - a - 1);
-        return int.TryParse(piece, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out number);
+        var field = b < 0 ? name.AsSpan(a + 1) : name.AsSpan(a + 1, b - a - 1);
+        return int.TryParse(field, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out number);
     }
 
     /// <summary>Step of a task in the cycle of five shown by the boss-end screen: 1 when N ≤ 0, 5 for multiples of 5, else N mod 5.</summary>
