@@ -305,7 +305,7 @@ public sealed class GameEntry : Behaviour
     /// called after its removal, and the pass still reaches every later entry; an entry appended during the pass is
     /// called in it. A failing entry is logged and the pass goes on.
     /// </summary>
-    private static void RunUpdatePass()
+    internal static void RunUpdatePass()
     {
         var list = s_UpdateList;
         list.BeginWalk();

@@ -11,6 +11,9 @@ public sealed class DataManager : ManagerBase
 
     private float m_NextRunTime;
 
+    /// <summary>How often the role registry has been asked this run.</summary>
+    public int RoleCheckCount { get; private set; }
+
     public DataManager()
     {
         CacheDataManager = new CacheDataManager();
@@ -38,6 +41,7 @@ public sealed class DataManager : ManagerBase
         if (now > m_NextRunTime + RoleCheckInterval)
         {
             m_NextRunTime = now;
+            RoleCheckCount++;
             RoleDataManager.CheckUnloadRoleAnimation();
         }
     }

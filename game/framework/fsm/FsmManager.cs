@@ -31,7 +31,17 @@ public sealed class FsmManager : ManagerBase
 
     public override void Dispose()
     {
-        foreach (var fsm in m_FsmDic.Values) fsm.ShutDown();
+        foreach (var fsm in m_FsmDic.Values)
+        {
+            try
+            {
+                fsm.ShutDown();
+            }
+            catch (Exception e)
+            {
+                Engine.Log.Exception(e, null, "shutting down state machine " + fsm.FsmId);
+            }
+        }
         m_FsmDic.Clear();
     }
 }

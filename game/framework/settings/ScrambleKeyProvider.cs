@@ -2,9 +2,9 @@ namespace Kalmir;
 
 /// <summary>
 /// The content scrambling key, taken from the settings' general parameter "ScrambleKey" (44 hexadecimal digits).
-/// The entry component loads it when it wakes; <see cref="OnKeyLoaded"/> hands it to whatever scrambles content.
+/// The entry component loads it when it wakes and installs it into <see cref="SecurityUtil"/>.
 /// </summary>
-public static partial class ScrambleKeyProvider
+public static class ScrambleKeyProvider
 {
     public const int KeyLength = 22;
 
@@ -36,16 +36,13 @@ public static partial class ScrambleKeyProvider
         return key;
     }
 
-    /// <summary>Parses and keeps the key, then passes a copy on through <see cref="OnKeyLoaded"/>.</summary>
+    /// <summary>Parses and keeps the key, and installs a copy as the scrambling key.</summary>
     public static void Load(ParamsSettings settings)
     {
         var key = Parse(settings);
         s_Key = key;
-        OnKeyLoaded((byte[])key.Clone());
+        SecurityUtil.Configure((byte[])key.Clone());
     }
-
-    /// <summary>Where the key is installed into the content scrambler (implemented beside the scrambler).</summary>
-    static partial void OnKeyLoaded(byte[] key);
 
     internal static void Reset() => s_Key = null;
 }
