@@ -1,6 +1,39 @@
+using System.Diagnostics;
+using BenchmarkDotNet.Running;
+using Engine;
+
 namespace Bench;
 
+/// <summary>
+/// Benchmarks. `dotnet run -c Release --project bench -- timed` runs the quick timed headless measurement;
+/// any other arguments go to BenchmarkDotNet (for example `-- --filter *FrameDriver*`).
+/// </summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "timed") return Timed();
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
+
+    /// <summary>Median frame time and steady-state allocation of the 1,000-object scene.</summary>
+    private static int Timed()
+    {
+        Scenes.Build(1000);
+        const int frames = 5000;
+        var times = new double[frames];
+        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+        var sw = new Stopwatch();
+        for (int i = 0; i < frames; i++)
+        {
+            sw.Restart();
+            FrameDriver.RunFrame(1.0 / 60.0);
+            times[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+        Array.Sort(times);
+        Console.WriteLine($"frame driver, 1000 objects: median {times[frames / 2]:0.0000} ms, p99 {times[frames * 99 / 100]:0.0000} ms, {(double)alloc / frames:0.##} bytes allocated per frame");
+        return 0;
+    }
 }

@@ -63,14 +63,24 @@ public abstract class Behaviour : Component
     /// <summary>Enabled and on an object active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => m_running;
 
-    protected internal virtual void Awake() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void Start() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void LateUpdate() { }
-    protected internal virtual void FixedUpdate() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnDestroy() { }
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void FixedUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+
+    // the world calls the callbacks through these, so overrides stay protected everywhere
+    internal void CallAwake() => Awake();
+    internal void CallOnEnable() => OnEnable();
+    internal void CallStart() => Start();
+    internal void CallUpdate() => Update();
+    internal void CallLateUpdate() => LateUpdate();
+    internal void CallFixedUpdate() => FixedUpdate();
+    internal void CallOnDisable() => OnDisable();
+    internal void CallOnDestroy() => OnDestroy();
 
     /// <summary>Starts a resumable routine hosted by this component. Runs to its first yield before returning.</summary>
     public Routine StartRoutine(IEnumerator<object?> routine) => Routines.Start(this, routine);

@@ -55,9 +55,9 @@ internal sealed class BehaviourList
             {
                 switch (m_kind)
                 {
-                    case Kind.Update: b.Update(); break;
-                    case Kind.Late: b.LateUpdate(); break;
-                    default: b.FixedUpdate(); break;
+                    case Kind.Update: b.CallUpdate(); break;
+                    case Kind.Late: b.CallLateUpdate(); break;
+                    default: b.CallFixedUpdate(); break;
                 }
             }
             catch (Exception e)
@@ -121,7 +121,7 @@ internal static class World
         if (!b.m_awoken)
         {
             b.m_awoken = true;
-            try { b.Awake(); }
+            try { b.CallAwake(); }
             catch (Exception e) { Log.Exception(e, b, "Awake"); }
             // Awake may have deactivated or destroyed the object
             if (b.m_destroyed || !b.GameObject.m_activeInHierarchy) return;
@@ -136,7 +136,7 @@ internal static class World
         if (!go.m_activeInHierarchy || go.m_isPrototype) return;
         if (!b.m_awoken) { ActivateBehaviour(b); return; }
         b.m_running = true;
-        try { b.OnEnable(); }
+        try { b.CallOnEnable(); }
         catch (Exception e) { Log.Exception(e, b, "OnEnable"); }
         if (!b.m_running) return;
         if (!b.m_started)
@@ -151,7 +151,7 @@ internal static class World
         if (!b.m_running) return;
         b.m_running = false;
         Unregister(b);
-        try { b.OnDisable(); }
+        try { b.CallOnDisable(); }
         catch (Exception e) { Log.Exception(e, b, "OnDisable"); }
     }
 
@@ -178,7 +178,7 @@ internal static class World
             b.m_startQueued = false;
             if (b.m_destroyed || !b.m_running || b.m_started) continue;
             b.m_started = true;
-            try { b.Start(); }
+            try { b.CallStart(); }
             catch (Exception e) { Log.Exception(e, b, "Start"); }
             if (b.m_running && !b.m_destroyed) Register(b);
         }
@@ -292,7 +292,7 @@ internal static class World
         TryDisable(b);
         if (b.m_awoken)
         {
-            try { b.OnDestroy(); }
+            try { b.CallOnDestroy(); }
             catch (Exception e) { Log.Exception(e, b, "OnDestroy"); }
         }
         b.m_destroyed = true;

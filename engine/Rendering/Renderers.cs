@@ -42,13 +42,13 @@ public class MeshRenderer : Behaviour
         }
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         m_listIndex = s_enabled.Count;
         s_enabled.Add(this);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         int i = m_listIndex;
         if (i < 0) return;
@@ -91,13 +91,13 @@ public class Camera : Behaviour
 
     public static IReadOnlyList<Camera> Active => s_enabled;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         s_enabled.Add(this);
         s_enabled.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
     }
 
-    protected internal override void OnDisable() => s_enabled.Remove(this);
+    protected override void OnDisable() => s_enabled.Remove(this);
 
     internal static void ResetAll() => s_enabled.Clear();
 
@@ -139,8 +139,8 @@ public class Light : Behaviour
 
     public static IReadOnlyList<Light> Active => s_enabled;
 
-    protected internal override void OnEnable() => s_enabled.Add(this);
-    protected internal override void OnDisable() => s_enabled.Remove(this);
+    protected override void OnEnable() => s_enabled.Add(this);
+    protected override void OnDisable() => s_enabled.Remove(this);
     internal static void ResetAll() => s_enabled.Clear();
 }
 

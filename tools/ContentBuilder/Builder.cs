@@ -2,14 +2,20 @@ namespace ContentBuilder;
 
 public static class Builder
 {
-    /// <summary>Copies the loose sources (scenes, templates) into the packaged folder, keeping their relative paths.</summary>
+    /// <summary>
+    /// Builds the packaged folder: the table step compiles assets/tables; every other source (scenes, templates)
+    /// is copied keeping its relative path.
+    /// </summary>
     public static int Run(string assets, string output)
     {
         if (!Directory.Exists(assets)) throw new ContentException($"assets folder '{assets}' does not exist");
         Directory.CreateDirectory(output);
+        TableStep.Run(assets, output);
+        string tableSources = Path.Combine(assets, TableStep.SourceFolder) + Path.DirectorySeparatorChar;
         int count = 0;
         foreach (string file in Directory.EnumerateFiles(assets, "*", SearchOption.AllDirectories))
         {
+            if (file.StartsWith(tableSources, StringComparison.Ordinal)) continue;
             string rel = Path.GetRelativePath(assets, file);
             string dest = Path.Combine(output, rel);
             Directory.CreateDirectory(Path.GetDirectoryName(dest)!);

@@ -1,0 +1,98 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Engine;
+
+namespace Game.Tests.ProgramRuns;
+
+public class ProgramTests : IDisposable
+{
+    private static readonly string DataDir = Path.Combine(Path.GetTempPath(), "game-tests-" + Environment.ProcessId);
+
+    public ProgramTests() => FrameDriver.ResetWorld();
+
+    public void Dispose()
+    {
+        FrameDriver.ResetWorld();
+        if (Directory.Exists(DataDir)) Directory.Delete(DataDir, true);
+        GC.SuppressFinalize(this);
+    }
+
+    private static JsonElement RunHeadless(int frames, int seed)
+    {
+        FrameDriver.ResetWorld();
+        var opts = Program.Parse(["--headless", "--frames", frames.ToString(), "--seed", seed.ToString(), "--data-dir", DataDir], out var error);
+        Assert.Null(error);
+        var output = new StringWriter();
+        Assert.Equal(0, Program.Run(opts!, output));
+        var line = output.ToString().Trim();
+        Assert.DoesNotContain('\n', line);
+        return JsonDocument.Parse(line).RootElement.Clone();
+    }
+
+    [Fact]
+    public void Headless_run_prints_one_json_line_with_the_frame_figures()
+    {
+        var r = RunHeadless(600, 1);
+        Assert.Equal(600, r.GetProperty("frames").GetInt32());
+        Assert.Equal(10.0, r.GetProperty("sim_seconds").GetDouble(), 6);
+        Assert.True(r.GetProperty("wall_ms").GetDouble() >= 0);
+        Assert.Equal(0, r.GetProperty("alloc_bytes_per_frame").GetDouble());
+    }
+
+    [Fact]
+    public void Two_runs_with_the_same_seed_give_the_same_result()
+    {
+        var a = RunHeadless(120, 42);
+        var b = RunHeadless(120, 42);
+        var c = RunHeadless(120, 43);
+        Assert.Equal(a.GetProperty("checksum").GetDouble(), b.GetProperty("checksum").GetDouble());
+        Assert.NotEqual(a.GetProperty("checksum").GetDouble(), c.GetProperty("checksum").GetDouble());
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames", "many")]
+    [InlineData("--screenshot", "x.png")]
+    [InlineData("--headless", "--screenshot", "x.png", "--frames", "2")]
+    public void Bad_command_lines_are_refused(params string[] args)
+    {
+        Assert.Null(Program.Parse(args, out var error));
+        Assert.False(string.IsNullOrEmpty(error));
+    }
+
+    [Fact]
+    public void An_unknown_flag_exits_2_with_usage()
+    {
+        var err = new StringWriter();
+        var old = Console.Error;
+        Console.SetError(err);
+        try { Assert.Equal(2, Program.Main(["--nope"])); }
+        finally { Console.SetError(old); }
+        Assert.Contains("usage", err.ToString());
+    }
+
+    [WindowFact]
+    public void The_window_draws_a_frame_that_is_not_blank()
+    {
+        string shot = Path.Combine(Path.GetTempPath(), $"shot-{Guid.NewGuid():N}.png");
+        var launcher = WindowRunner.Launcher()!;
+        var psi = new ProcessStartInfo(launcher.Length > 0 ? launcher[0] : "dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in launcher.Skip(1)) psi.ArgumentList.Add(a);
+        if (launcher.Length > 0) psi.ArgumentList.Add("dotnet");
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Game.dll"));
+        foreach (var a in new[] { "--screenshot", shot, "--frames", "30", "--data-dir", DataDir }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        string stderr = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(120_000), "the windowed run did not finish");
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stderr}");
+        try
+        {
+            var (w, h, rgba) = PngReader.Read(shot);
+            Assert.Equal((1280, 720), (w, h));
+            var distinct = new HashSet<int>();
+            for (int i = 0; i < rgba.Length; i += 4 * 97) distinct.Add(rgba[i] << 16 | rgba[i + 1] << 8 | rgba[i + 2]);
+            Assert.True(distinct.Count > 8, $"only {distinct.Count} colours: the frame looks blank");
+        }
+        finally { File.Delete(shot); }
+    }
+}
