@@ -80,11 +80,11 @@ public sealed class Canvas : Behaviour
         return scaler.ComputeScaleFactor(screenWidth, screenHeight);
     }
 
-    protected internal override void Awake() => UiObjects.EnsureRect(this);
+    protected override void Awake() => UiObjects.EnsureRect(this);
 
-    protected internal override void OnEnable() => UiSystem.AddCanvas(this);
+    protected override void OnEnable() => UiSystem.AddCanvas(this);
 
-    protected internal override void OnDisable() => UiSystem.RemoveCanvas(this);
+    protected override void OnDisable() => UiSystem.RemoveCanvas(this);
 }
 
 public enum CanvasScaleMode { ConstantPixelSize, ScaleWithScreenSize }

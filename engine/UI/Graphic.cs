@@ -54,7 +54,7 @@ public abstract class Graphic : Behaviour
     /// <summary>Sizes the rectangle to the natural size of what it shows (nothing by default).</summary>
     public virtual void SetNativeSize() { }
 
-    protected internal override void Awake() => UiObjects.EnsureRect(this);
+    protected override void Awake() => UiObjects.EnsureRect(this);
 }
 
 public enum ImageType { Simple, Sliced, Tiled, Filled }

@@ -55,17 +55,17 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler
 
     internal Color CurrentTint => !IsInteractable() ? disabledColor : m_Pressed ? pressedColor : normalColor;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         targetGraphic ??= GameObject.GetComponent<Graphic>();
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (targetGraphic != null) targetGraphic.m_TintSource = this;
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         m_Pressed = false;
         if (targetGraphic != null && targetGraphic.m_TintSource == this) targetGraphic.m_TintSource = null;
@@ -161,7 +161,7 @@ public class Slider : Selectable, IInitializePotentialDragHandler, IDragHandler
     private bool Reversed => direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
     private int AxisIndex => direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft ? 0 : 1;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         base.Awake();
         UpdateVisuals();
