@@ -1,22 +1,17 @@
+using ContentBuilder.Packing;
+
 namespace ContentBuilder;
 
+/// <summary>The build steps, in order. Each step adds its bundles to the package between Begin and Finish.</summary>
 public static class Builder
 {
-    /// <summary>Copies the loose sources (scenes, templates) into the packaged folder, keeping their relative paths.</summary>
     public static int Run(string assets, string output)
     {
-        if (!Directory.Exists(assets)) throw new ContentException($"assets folder '{assets}' does not exist");
-        Directory.CreateDirectory(output);
-        int count = 0;
-        foreach (string file in Directory.EnumerateFiles(assets, "*", SearchOption.AllDirectories))
-        {
-            string rel = Path.GetRelativePath(assets, file);
-            string dest = Path.Combine(output, rel);
-            Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
-            File.Copy(file, dest, true);
-            count++;
-        }
-        Console.WriteLine($"ContentBuilder: {count} files -> {output}");
+        var package = ContentPackage.Begin(assets, output); // first: empties OUT/AssetBundles
+        int loose = LooseCopy.Run(package);
+        FolderPacker.Run(package);
+        package.Finish(); // last: version file and asset index over every bundle written above
+        Console.WriteLine($"ContentBuilder: {package.BundleCount} bundles, {package.AssetCount} indexed assets, {loose} loose files -> {output}");
         return 0;
     }
 }
