@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Engine;
+using Kalmir;
 
 /// <summary>The program: opens the window, or runs headless for tests and measurements.</summary>
 public static class Program
@@ -13,6 +14,7 @@ public static class Program
           --screenshot PATH   write a PNG of the window after the last frame (needs --frames)
           --seed S            seed the random source
           --data-dir DIR      writable folder for saved data (default: the user's data folder)
+          --log               write the game's log calls to the console
         """;
 
     public sealed class Options
@@ -22,6 +24,7 @@ public static class Program
         public string? Screenshot;
         public int Seed;
         public string? DataDir;
+        public bool Log;
     }
 
     public static int Main(string[] args)
@@ -64,6 +67,7 @@ public static class Program
                     o.DataDir = Next();
                     if (string.IsNullOrEmpty(o.DataDir)) { error = "--data-dir needs a folder"; return null; }
                     break;
+                case "--log": o.Log = true; break;
                 case "--help": case "-h": return null;
                 default: error = $"unknown option '{a}'"; return null;
             }
@@ -76,6 +80,9 @@ public static class Program
     public static int Run(Options o, TextWriter output)
     {
         EngineRandom.SetSeed(o.Seed);
+        GameEntry.LogEnabled = o.Log;
+        if (o.Log) Log.SetSink(static (level, message, _) => Console.Error.WriteLine($"[{level}] {message}"));
+        if (o.DataDir != null) LoggerManager.WritableFolder = Path.GetFullPath(o.DataDir);
         IHost host;
         try
         {
@@ -88,7 +95,7 @@ public static class Program
         }
         using (host)
         {
-            EngineServices.Start(o.DataDir);
+            EngineServices.Start(o.DataDir, audioBackend: host.CreateAudioBackend());
             LoadStartScene();
             var wall = Stopwatch.StartNew();
             long allocStart = 0;
@@ -109,20 +116,26 @@ public static class Program
             {
                 var scatter = FindScatter();
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{{\"frames\":{frames},\"sim_seconds\":{Time.GameTimeDouble:0.######},\"wall_ms\":{wall.Elapsed.TotalMilliseconds:0.###},\"alloc_bytes_per_frame\":{(measured > 0 ? (double)allocated / measured : 0):0.##},\"seed\":{o.Seed},\"checksum\":{scatter?.Checksum() ?? 0:0.######}}}"));
+                    $"{{\"frames\":{frames},\"procedure\":\"{CurrentProcedure()}\",\"sim_seconds\":{Time.GameTimeDouble:0.######},\"wall_ms\":{wall.Elapsed.TotalMilliseconds:0.###},\"alloc_bytes_per_frame\":{(measured > 0 ? (double)allocated / measured : 0):0.##},\"seed\":{o.Seed},\"checksum\":{scatter?.Checksum() ?? 0:0.######}}}"));
             }
             EngineServices.Stop();
         }
         return 0;
     }
 
+    /// <summary>Starts the game from the start-up scene; the demo scene, when packaged, stays as a backdrop.</summary>
     private static void LoadStartScene()
     {
-        string path = Path.Combine(AppContext.BaseDirectory, "Packaged", "scenes", "Demo.scene.json");
-        var asset = new ObjectTreeReader(path).ReadScene(File.ReadAllText(path), "Demo");
+        StartupScene.Load();
+        string demo = Path.Combine(StartupScene.PackagedFolder, "scenes", "Demo.scene.json");
+        if (!File.Exists(demo)) return;
+        var asset = new ObjectTreeReader(demo).ReadScene(File.ReadAllText(demo), "Demo");
         SceneManager.Register(asset);
-        SceneManager.LoadScene("Demo");
+        SceneManager.LoadScene("Demo", LoadSceneMode.Additive);
     }
+
+    private static string CurrentProcedure()
+        => GameEntry.Procedure?.CurrFsm == null ? "none" : GameEntry.Procedure.CurrProcedureState.ToString();
 
     private static DemoScatter? FindScatter()
     {

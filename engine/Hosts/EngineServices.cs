@@ -1,9 +1,9 @@
 namespace Engine;
 
 /// <summary>
-/// The engine's per-run services: folders, preferences, device facts, web requests and bundles.
+/// The engine's per-run services: folders, preferences, device facts, web requests, bundles and audio.
 /// <see cref="Start"/> makes them and hooks their per-frame work into the frame driver
-/// (web and bundle polls early in the frame, the preferences' delayed save late); <see cref="Stop"/> saves and closes.
+/// (web and bundle polls early in the frame, audio and the preferences' delayed save late); <see cref="Stop"/> saves and closes.
 /// </summary>
 public static class EngineServices
 {
@@ -17,16 +17,19 @@ public static class EngineServices
     public static DeviceInfo Device => Current.Device;
     public static WebRequests Web => Current.Web;
     public static BundleSystem Bundles => Current.Bundles;
+    public static AudioSystem Audio => Current.Audio;
 
     private static Services Current => s_current ?? throw new InvalidOperationException("engine services are not started");
 
     /// <param name="dataDir">The --data-dir value, or null for the environment variable or the user's data folder.</param>
     /// <param name="packagedFolder">Overrides the packaged content folder (tests).</param>
-    public static void Start(string? dataDir = null, string? packagedFolder = null)
+    /// <param name="audioBackend">Sound output (the host's); silent when null.</param>
+    public static void Start(string? dataDir = null, string? packagedFolder = null, IAudioBackend? audioBackend = null)
     {
         Stop();
         var paths = AppPaths.Resolve(AppFolderName, dataDir, packagedFolder);
-        var s = new Services(paths, new Preferences(paths.WritableFolder), new DeviceInfo(paths.WritableFolder), new WebRequests(), new BundleSystem());
+        var audio = new AudioSystem(audioBackend) { OnError = m => Log.Error(m) };
+        var s = new Services(paths, new Preferences(paths.WritableFolder), new DeviceInfo(paths.WritableFolder), new WebRequests(), new BundleSystem(), audio);
         s_current = s;
         FrameDriver.AddSystem(s);
     }
@@ -41,15 +44,17 @@ public static class EngineServices
         catch (Exception e) { Log.Error($"preferences could not be saved: {e.Message}"); }
         s.Web.Dispose();
         s.Bundles.UnloadAll(false);
+        s.Audio.Dispose();
     }
 
-    private sealed class Services(AppPaths paths, Preferences prefs, DeviceInfo device, WebRequests web, BundleSystem bundles) : IFrameSystem
+    private sealed class Services(AppPaths paths, Preferences prefs, DeviceInfo device, WebRequests web, BundleSystem bundles, AudioSystem audio) : IFrameSystem
     {
         public readonly AppPaths Paths = paths;
         public readonly Preferences Prefs = prefs;
         public readonly DeviceInfo Device = device;
         public readonly WebRequests Web = web;
         public readonly BundleSystem Bundles = bundles;
+        public readonly AudioSystem Audio = audio;
 
         public void EarlyFrame()
         {
@@ -57,6 +62,10 @@ public static class EngineServices
             Bundles.Poll();
         }
 
-        public void LateFrame() => Prefs.Update(Time.UnscaledTimeDouble);
+        public void LateFrame()
+        {
+            Audio.Update(Time.UnscaledDeltaTime);
+            Prefs.Update(Time.UnscaledTimeDouble);
+        }
     }
 }

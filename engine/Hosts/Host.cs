@@ -48,6 +48,9 @@ public interface IHost : IDisposable
 
     /// <summary>Writes the last drawn frame as a PNG; false when the host cannot.</summary>
     bool SaveScreenshot(string path);
+
+    /// <summary>The sound output: the device where there is one, else a silent twin with the same timing.</summary>
+    IAudioBackend CreateAudioBackend();
 }
 
 /// <summary>No window, no GPU, no audio device: a fixed 1/60 s step per frame, as fast as the CPU allows.</summary>
@@ -62,6 +65,7 @@ public sealed class HeadlessHost : IHost
     public double BeginFrame() => Step;
     public void Render() { }
     public bool SaveScreenshot(string path) => false;
+    public IAudioBackend CreateAudioBackend() => new SilentAudioBackend();
     public void Dispose() { }
 }
 

@@ -5,7 +5,7 @@ using Kalmir;
 /// The resource facade: owns the version lists (<see cref="ResourceManager"/>) and the loader
 /// (<see cref="ResourceLoaderManager"/>); its per-frame step polls packaged-file reads and the loader's routines.
 /// </summary>
-public sealed class AddressableManager
+public sealed class AddressableManager : ManagerBase
 {
     /// <summary>The writable folder (set in <see cref="Init"/>).</summary>
     public string LocalFilePath = "";
@@ -13,24 +13,27 @@ public sealed class AddressableManager
     public readonly ResourceManager ResourceManager;
     public readonly ResourceLoaderManager ResourceLoaderManager;
 
-    public AddressableManager(PoolManager pool)
+    /// <summary>Made by the entry component after the pool manager.</summary>
+    public AddressableManager() : this(GameEntry.Pool ?? PoolManager.Current)
+    {
+    }
+
+    internal AddressableManager(PoolManager pool)
     {
         ResourceManager = new ResourceManager(new StreamingAssetsManager(), new LocalAssetsManager());
         ResourceLoaderManager = new ResourceLoaderManager(ResourceManager, pool);
         pool.GameObjectPool.Loader = ResourceLoaderManager;
     }
 
-    public void Init()
+    public override void Init()
     {
-        LocalFilePath = EngineServices.Paths.WritableFolder;
+        LocalFilePath = EngineServices.IsStarted ? EngineServices.Paths.WritableFolder : "";
         ResourceManager.Init();
         ResourceLoaderManager.Init();
-        BundleSystem bundles = ResourceLoaderManager.Bundles;
-        ContentDecoders.Install(bundles);
-        SceneManager.Source ??= name => ContentDecoders.FindScene(bundles, name);
+        SceneManager.Source ??= ResourceLoaderManager.FindScene;
     }
 
-    public void InitAssetInfo(Action? onComplete) => ResourceLoaderManager.InitAssetInfo(onComplete);
+    public void InitAssetInfo(BaseAction? onComplete) => ResourceLoaderManager.InitAssetInfo(onComplete);
 
     /// <summary>The text after the last "/", or the whole path when it has none.</summary>
     public static string GetLastPathName(string path)
@@ -49,7 +52,7 @@ public sealed class AddressableManager
         ResourceLoaderManager.OnUpdate();
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         ResourceManager.Dispose();
         ResourceLoaderManager.Dispose();

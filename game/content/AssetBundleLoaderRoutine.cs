@@ -12,17 +12,17 @@ public sealed class AssetBundleLoaderRoutine
     private BundleRequest? m_CurrAssetBundleCreateRequest;
 
     /// <summary>Progress (0 to 1) while the bundle is being opened.</summary>
-    public Action<float>? OnAssetBundleCreateUpdate;
+    public BaseAction<float>? OnAssetBundleCreateUpdate;
 
     /// <summary>Completion with the bundle, or null when it could not be loaded.</summary>
-    public Action<AssetBundleLoaderRoutine, Bundle?>? OnLoadAssetBundleComplete;
+    public BaseAction<AssetBundleLoaderRoutine, Bundle?>? OnLoadAssetBundleComplete;
 
     private ResourceLoaderManager? m_Loader;
     private string m_Path = "";
     private bool m_Failed;
     private bool m_Waiting;
-    private readonly Action<byte[]?> m_OnPackagedRead;
-    private readonly Action<string, bool> m_OnDownloaded;
+    private readonly BaseAction<byte[]?> m_OnPackagedRead;
+    private readonly BaseAction<string, bool> m_OnDownloaded;
 
     public AssetBundleLoaderRoutine()
     {
@@ -109,7 +109,7 @@ public sealed class AssetBundleLoaderRoutine
             LoadFromMemory(bytes);
             return;
         }
-        Action<string, Action<string, bool>>? download = m_Loader!.DownloadSingle;
+        BaseAction<string, BaseAction<string, bool>>? download = m_Loader!.DownloadSingle;
         if (download == null)
         {
             Fail($"资源包=>{m_Path} 不在本地, 也没有下载源");

@@ -1,3 +1,4 @@
+using Kalmir;
 using Engine;
 
 /// <summary>Loads one asset out of a loaded bundle. Pooled; polled once per frame by the loader.</summary>
@@ -5,10 +6,10 @@ public sealed class AssetLoaderRoutine
 {
     private AssetRequest? m_CurrAssetBundleRequest;
 
-    public Action<float>? OnAssetUpdate;
+    public BaseAction<float>? OnAssetUpdate;
 
     /// <summary>Completion with the asset (see <see cref="ResourceEntity.Target"/> for its shape), or null.</summary>
-    public Action<AssetLoaderRoutine, object?>? OnLoadAssetComplete;
+    public BaseAction<AssetLoaderRoutine, object?>? OnLoadAssetComplete;
 
     private string m_CurrAssetName = "";
     private Bundle? m_Bundle;

@@ -1,3 +1,4 @@
+using Kalmir;
 using Engine;
 
 /// <summary>
@@ -14,13 +15,13 @@ public sealed class MainAssetLoaderRoutine
     private readonly List<ResourceEntity> m_DependsResourceList = new();
     private int m_NeedLoadAssetDependCount;
     private int m_CurrLoadAssetDependCount;
-    private Action<ResourceEntity?>? m_OnComplete;
+    private BaseAction<ResourceEntity?>? m_OnComplete;
 
     private ResourceLoaderManager? m_Loader;
     private int m_Depth;
-    private readonly Action<ResourceEntity?> m_OnDependComplete;
-    private readonly Action<Bundle?> m_OnBundleLoaded;
-    private readonly Action<object?> m_OnAssetLoaded;
+    private readonly BaseAction<ResourceEntity?> m_OnDependComplete;
+    private readonly BaseAction<Bundle?> m_OnBundleLoaded;
+    private readonly BaseAction<object?> m_OnAssetLoaded;
 
     public MainAssetLoaderRoutine()
     {
@@ -29,7 +30,7 @@ public sealed class MainAssetLoaderRoutine
         m_OnAssetLoaded = OnAssetLoaded;
     }
 
-    internal void Load(ResourceLoaderManager loader, AssetCategory category, string assetFullName, Action<ResourceEntity?>? onComplete, int depth)
+    internal void Load(ResourceLoaderManager loader, AssetCategory category, string assetFullName, BaseAction<ResourceEntity?>? onComplete, int depth)
     {
         m_Loader = loader;
         m_OnComplete = onComplete;
@@ -134,7 +135,7 @@ public sealed class MainAssetLoaderRoutine
 
     private void Finish(ResourceEntity? entity)
     {
-        Action<ResourceEntity?>? onComplete = m_OnComplete;
+        BaseAction<ResourceEntity?>? onComplete = m_OnComplete;
         ResourceLoaderManager loader = m_Loader!;
         m_CurrAssetEntity = null;
         m_CurrResourceEntity = null;

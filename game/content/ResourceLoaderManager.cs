@@ -13,14 +13,14 @@ public sealed class ResourceLoaderManager
     private readonly Dictionary<AssetCategory, Dictionary<string, AssetEntity>> m_AssetInfoDic = new();
     private readonly List<AssetBundleLoaderRoutine> m_AssetBundleLoaderList = new();
     private readonly List<AssetLoaderRoutine> m_AssetLoaderList = new();
-    private Action? m_InitAssetInfoComplete;
-    private readonly Dictionary<string, List<Action<Bundle?>?>> m_LoadingAssetBundle = new(StringComparer.Ordinal);
-    private readonly Dictionary<AssetKey, List<Action<object?>?>> m_LoadingAsset = new();
+    private BaseAction? m_InitAssetInfoComplete;
+    private readonly Dictionary<string, List<BaseAction<Bundle?>?>> m_LoadingAssetBundle = new(StringComparer.Ordinal);
+    private readonly Dictionary<AssetKey, List<BaseAction<object?>?>> m_LoadingAsset = new();
 
-    private readonly Action<AssetBundleLoaderRoutine, Bundle?> m_OnBundleRoutineComplete;
-    private readonly Action<AssetLoaderRoutine, object?> m_OnAssetRoutineComplete;
-    private readonly Action<byte[]?> m_OnPackagedIndexRead;
-    private readonly Action<byte[]?> m_OnServerIndexRead;
+    private readonly BaseAction<AssetBundleLoaderRoutine, Bundle?> m_OnBundleRoutineComplete;
+    private readonly BaseAction<AssetLoaderRoutine, object?> m_OnAssetRoutineComplete;
+    private readonly BaseAction<byte[]?> m_OnPackagedIndexRead;
+    private readonly BaseAction<byte[]?> m_OnServerIndexRead;
 
     /// <summary>In-flight assets are told apart by bundle and name: two bundles may hold assets of the same name.</summary>
     private readonly record struct AssetKey(Bundle? Bundle, string Name);
@@ -47,16 +47,33 @@ public sealed class ResourceLoaderManager
     }
 
     private BundleSystem? m_Bundles;
+    private BundleSystem? m_DecodersInstalledOn;
+
+    /// <summary>Template and scene decoders on the bundle system in use (once per system).</summary>
+    private void EnsureDecoders()
+    {
+        BundleSystem bundles = Bundles;
+        if (ReferenceEquals(bundles, m_DecodersInstalledOn)) return;
+        ContentDecoders.Install(bundles);
+        m_DecodersInstalledOn = bundles;
+    }
+
+    /// <summary>A scene of that name from the loaded bundles, or null (the scene manager's extra source).</summary>
+    public SceneAsset? FindScene(string sceneName)
+    {
+        if (m_Bundles == null && !EngineServices.IsStarted) return null;
+        return ContentDecoders.FindScene(Bundles, sceneName);
+    }
 
     /// <summary>
     /// The download source, the last source of a bundle that is nowhere on the device: fetch the bundle path into the
     /// writable folder and call back with the path and whether it succeeded (the download manager's single download).
     /// Without one such a bundle fails to load.
     /// </summary>
-    public Action<string, Action<string, bool>>? DownloadSingle { get; set; }
+    public BaseAction<string, BaseAction<string, bool>>? DownloadSingle { get; set; }
 
     /// <summary>Fetches a file of the content server by name (for the index when no copy is on the device); null bytes on failure.</summary>
-    public Action<string, Action<byte[]?>>? FetchFromServer { get; set; }
+    public BaseAction<string, BaseAction<byte[]?>>? FetchFromServer { get; set; }
 
     public int BundleLoadsInProgress => m_AssetBundleLoaderList.Count;
 
@@ -64,6 +81,7 @@ public sealed class ResourceLoaderManager
 
     public void Init()
     {
+        if (m_Bundles != null || EngineServices.IsStarted) EnsureDecoders();
         foreach (AssetCategory category in Enum.GetValues<AssetCategory>())
         {
             if (!m_AssetInfoDic.ContainsKey(category)) m_AssetInfoDic.Add(category, new Dictionary<string, AssetEntity>(StringComparer.Ordinal));
@@ -74,7 +92,7 @@ public sealed class ResourceLoaderManager
 
     /// <summary>Reads "AssetInfo.bytes" from the writable folder, else the packaged folder, else the content server,
     /// then calls <paramref name="onComplete"/>. A file that cannot be had or read is logged and the callback not called.</summary>
-    public void InitAssetInfo(Action? onComplete)
+    public void InitAssetInfo(BaseAction? onComplete)
     {
         m_InitAssetInfoComplete = onComplete;
         byte[]? local = ResourceManager.LocalAssetsManager.GetFileBuffer(AssetInfoFileName);
@@ -124,7 +142,7 @@ public sealed class ResourceLoaderManager
             return;
         }
         foreach (AssetEntity entry in entries) m_AssetInfoDic[entry.Category][entry.AssetFullName] = entry;
-        Action? onComplete = m_InitAssetInfoComplete;
+        BaseAction? onComplete = m_InitAssetInfoComplete;
         m_InitAssetInfoComplete = null;
         onComplete?.Invoke();
     }
@@ -183,7 +201,7 @@ public sealed class ResourceLoaderManager
     /// otherwise a load starts, reporting progress to this first caller's <paramref name="onUpdate"/>. A bundle that
     /// fails gives its callers null and is not pooled, so a later request tries again.
     /// </summary>
-    public void LoadAssetBundle(string assetbundlePath, Action<float>? onUpdate, Action<Bundle?>? onComplete)
+    public void LoadAssetBundle(string assetbundlePath, BaseAction<float>? onUpdate, BaseAction<Bundle?>? onComplete)
     {
         ResourceEntity? pooled = Pool.AssetBundlePool.Spawn(assetbundlePath);
         if (pooled != null)
@@ -191,15 +209,16 @@ public sealed class ResourceLoaderManager
             onComplete?.Invoke(pooled.Target as Bundle);
             return;
         }
-        if (m_LoadingAssetBundle.TryGetValue(assetbundlePath, out List<Action<Bundle?>?>? waiting))
+        if (m_LoadingAssetBundle.TryGetValue(assetbundlePath, out List<BaseAction<Bundle?>?>? waiting))
         {
             waiting.Add(onComplete);
             return;
         }
-        List<Action<Bundle?>?> list = Pool.DequeueClassObject<List<Action<Bundle?>?>>();
+        List<BaseAction<Bundle?>?> list = Pool.DequeueClassObject<List<BaseAction<Bundle?>?>>();
         list.Add(onComplete);
         m_LoadingAssetBundle.Add(assetbundlePath, list);
 
+        EnsureDecoders();
         AssetBundleLoaderRoutine routine = Pool.DequeueClassObject<AssetBundleLoaderRoutine>();
         m_AssetBundleLoaderList.Add(routine);
         routine.OnAssetBundleCreateUpdate = onUpdate;
@@ -220,14 +239,14 @@ public sealed class ResourceLoaderManager
             Pool.AssetBundlePool.Register(entity);
         }
         // Leave the in-progress map and the routine list before the callbacks, so a callback that asks again starts afresh.
-        m_LoadingAssetBundle.Remove(path, out List<Action<Bundle?>?>? waiting);
+        m_LoadingAssetBundle.Remove(path, out List<BaseAction<Bundle?>?>? waiting);
         m_AssetBundleLoaderList.Remove(routine);
         routine.Clear();
         Pool.EnqueueClassObject(routine);
         if (waiting == null) return;
         for (int i = 0; i < waiting.Count; i++)
         {
-            Action<Bundle?>? callback = waiting[i];
+            BaseAction<Bundle?>? callback = waiting[i];
             if (callback == null) continue;
             try
             {
@@ -248,15 +267,15 @@ public sealed class ResourceLoaderManager
     /// One asset of a loaded bundle, not counted or pooled: the caller owns it. A request for the same bundle and name
     /// while it is loading joins the waiting list. Without a bundle the load fails at the next poll.
     /// </summary>
-    public void LoadAsset(string assetName, Bundle? assetBundle, Action<float>? onUpdate, Action<object?>? onComplete)
+    public void LoadAsset(string assetName, Bundle? assetBundle, BaseAction<float>? onUpdate, BaseAction<object?>? onComplete)
     {
         var key = new AssetKey(assetBundle, assetName);
-        if (m_LoadingAsset.TryGetValue(key, out List<Action<object?>?>? waiting))
+        if (m_LoadingAsset.TryGetValue(key, out List<BaseAction<object?>?>? waiting))
         {
             waiting.Add(onComplete);
             return;
         }
-        List<Action<object?>?> list = Pool.DequeueClassObject<List<Action<object?>?>>();
+        List<BaseAction<object?>?> list = Pool.DequeueClassObject<List<BaseAction<object?>?>>();
         list.Add(onComplete);
         m_LoadingAsset.Add(key, list);
 
@@ -270,7 +289,7 @@ public sealed class ResourceLoaderManager
     private void OnAssetRoutineComplete(AssetLoaderRoutine routine, object? asset)
     {
         var key = new AssetKey(routine.Bundle, routine.AssetName);
-        m_LoadingAsset.Remove(key, out List<Action<object?>?>? waiting);
+        m_LoadingAsset.Remove(key, out List<BaseAction<object?>?>? waiting);
         m_AssetLoaderList.Remove(routine);
         string name = routine.AssetName;
         routine.Clear();
@@ -278,7 +297,7 @@ public sealed class ResourceLoaderManager
         if (waiting == null) return;
         for (int i = 0; i < waiting.Count; i++)
         {
-            Action<object?>? callback = waiting[i];
+            BaseAction<object?>? callback = waiting[i];
             if (callback == null) continue;
             try
             {
@@ -298,7 +317,7 @@ public sealed class ResourceLoaderManager
     /// spawns the asset and, recursively, each dependency once. The callback gets null when the asset is not indexed
     /// or cannot be loaded.
     /// </summary>
-    public void LoadMainAsset(AssetCategory assetCategory, string assetFullName, Action<ResourceEntity?>? onComplete)
+    public void LoadMainAsset(AssetCategory assetCategory, string assetFullName, BaseAction<ResourceEntity?>? onComplete)
     {
         MainAssetLoaderRoutine routine = Pool.DequeueClassObject<MainAssetLoaderRoutine>();
         routine.Load(this, assetCategory, assetFullName, onComplete, 0);

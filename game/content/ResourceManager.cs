@@ -43,7 +43,7 @@ public sealed class ResourceManager
         return list != null && list.TryGetValue(assetbundlePath, out AssetBundleInfoEntity? info) ? info : null;
     }
 
-    public void ReadStreamingAssetsBundle(string fileUrl, Action<byte[]?> onComplete) => StreamingAssetsManager.ReadAssetBundle(fileUrl, onComplete);
+    public void ReadStreamingAssetsBundle(string fileUrl, BaseAction<byte[]?> onComplete) => StreamingAssetsManager.ReadAssetBundle(fileUrl, onComplete);
 
     /// <summary>
     /// Reads a "VersionFile.bytes" (one zlib stream: record count, version, then name, MD5, size, first-data and

@@ -1,3 +1,4 @@
+using Kalmir;
 using Engine;
 
 /// <summary>
@@ -10,10 +11,10 @@ public sealed class StreamingAssetsManager
 
     private readonly List<PendingRead> m_Pending = new();
 
-    private sealed class PendingRead(Task<byte[]?> task, Action<byte[]?> onComplete)
+    private sealed class PendingRead(Task<byte[]?> task, BaseAction<byte[]?> onComplete)
     {
         public readonly Task<byte[]?> Task = task;
-        public readonly Action<byte[]?> OnComplete = onComplete;
+        public readonly BaseAction<byte[]?> OnComplete = onComplete;
     }
 
     public int PendingCount => m_Pending.Count;
@@ -26,7 +27,7 @@ public sealed class StreamingAssetsManager
     }
 
     /// <summary>Reads a packaged file; <paramref name="onComplete"/> gets its bytes, or null when it is missing or unreadable.</summary>
-    public void ReadAssetBundle(string fileUrl, Action<byte[]?> onComplete)
+    public void ReadAssetBundle(string fileUrl, BaseAction<byte[]?> onComplete)
     {
         ArgumentNullException.ThrowIfNull(onComplete);
         string? path = GetFullPath(fileUrl);

@@ -7,9 +7,10 @@ public static class Builder
 {
     public static int Run(string assets, string output)
     {
-        var package = ContentPackage.Begin(assets, output); // first: empties OUT/AssetBundles
+        var package = ContentPackage.Begin(assets, output); // first: reads bundles.json, empties OUT/AssetBundles
         int loose = LooseCopy.Run(package);
         FolderPacker.Run(package);
+        RawBundle.Add(package, RawBundle.DataTableBundle, TableStep.Run(assets, output), TableStep.SourceFolder);
         package.Finish(); // last: version file and asset index over every bundle written above
         Console.WriteLine($"ContentBuilder: {package.BundleCount} bundles, {package.AssetCount} indexed assets, {loose} loose files -> {output}");
         return 0;

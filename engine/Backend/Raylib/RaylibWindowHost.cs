@@ -187,6 +187,8 @@ public sealed unsafe class RaylibWindowHost : IHost
         return b;
     }
 
+    public IAudioBackend CreateAudioBackend() => RaylibAudioBackend.CreateOrSilent(m => Log.Warning(m));
+
     public bool SaveScreenshot(string path)
     {
         var full = Path.GetFullPath(path);

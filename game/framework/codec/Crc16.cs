@@ -2,7 +2,7 @@ namespace Kalmir;
 
 /// <summary>
 /// Table-driven CRC-16/MODBUS (reflected 0xA001, initial 0xFFFF) in the high/low table arrangement
-/// of the serial-line specification; the result has the register's two bytes swapped.
+/// of the serial-line standard; the result has the register's two bytes swapped.
 /// </summary>
 public static class Crc16
 {

@@ -14,6 +14,9 @@ public static class SecurityUtil
 
     public static bool IsConfigured => xorScale != null;
 
+    /// <summary>The installed key, for code that scrambles by position itself (bundle readers).</summary>
+    public static ReadOnlySpan<byte> Key => xorScale ?? throw new InvalidOperationException("scramble key is not configured");
+
     /// <summary>Installs the key; it must be exactly <see cref="KeyLength"/> bytes.</summary>
     public static void Configure(byte[] key)
     {

@@ -60,15 +60,23 @@ public static class ZlibHelper
     /// <summary>Inflates without throwing: false with the reason in <paramref name="error"/> for a bad stream.</summary>
     public static bool TryDeCompressBytes(byte[]? CompressedBytes, int maxBytes, out byte[] result, out string? error)
     {
-        result = Array.Empty<byte>();
         if (CompressedBytes == null)
         {
+            result = Array.Empty<byte>();
             error = "no data";
             return false;
         }
+        return TryDeCompressBytes(CompressedBytes, 0, CompressedBytes.Length, maxBytes, out result, out error);
+    }
+
+    /// <summary>As <see cref="TryDeCompressBytes(byte[], int, out byte[], out string)"/> for a range of a buffer.</summary>
+    public static bool TryDeCompressBytes(byte[] buffer, int offset, int count, int maxBytes, out byte[] result, out string? error)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        result = Array.Empty<byte>();
         try
         {
-            result = Inflate(CompressedBytes, 0, CompressedBytes.Length, maxBytes);
+            result = Inflate(buffer, offset, count, maxBytes);
             error = null;
             return true;
         }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
+using Kalmir.DataTable;
 using Quenfold;
 
 namespace Kalmir;
@@ -27,7 +28,7 @@ public sealed class GameObjectPool : IDisposable
     /// <summary>One spawn request waiting for its template.</summary>
     internal struct SpawnWaiter
     {
-        public Action<Transform, bool>? OnComplete;
+        public BaseAction<Transform, bool>? OnComplete;
     }
 
     internal GameObjectPool(PoolManager pool)
@@ -36,6 +37,7 @@ public sealed class GameObjectPool : IDisposable
         m_InstantiateDelegate = InstantiateDelegate;
         m_DestroyDelegate = DestroyDelegate;
         m_OnPrefabPoolClear = OnPrefabPoolClear;
+        PrefabRows = TableRow;
         InstanceHandler.InstantiateDelegates += m_InstantiateDelegate;
         InstanceHandler.DestroyDelegates += m_DestroyDelegate;
     }
@@ -43,8 +45,26 @@ public sealed class GameObjectPool : IDisposable
     /// <summary>The asset loader templates are loaded through.</summary>
     internal ResourceLoaderManager? Loader { get; set; }
 
-    /// <summary>The template rows by id; null when the id has no row.</summary>
-    internal Func<int, PrefabRow?> PrefabRows { get; set; } = _ => null;
+    /// <summary>The template rows by id (the Sys_Prefab table unless set); null when the id has no row.</summary>
+    internal Func<int, PrefabRow?> PrefabRows { get; set; }
+
+    // PERF: rows are read once and kept, so a spawn reads no table strings.
+    private readonly Dictionary<int, PrefabRow> m_TableRows = new();
+
+    private PrefabRow? TableRow(int prefabId)
+    {
+        if (m_TableRows.TryGetValue(prefabId, out PrefabRow? row)) return row;
+        DTSys_Prefab? entity = DTSys_PrefabListExt.Store.Get(prefabId);
+        if (entity == null) return null;
+        DTSys_Prefab e = entity.Value;
+        row = new PrefabRow
+        {
+            Id = e.Id, AssetCategory = (AssetCategory)e.AssetCategory, AssetPath = e.AssetPath ?? "", PoolId = e.PoolId,
+            CullDespawned = e.CullDespawned, CullAbove = e.CullAbove, CullDelay = e.CullDelay, CullMaxPerPass = e.CullMaxPerPass,
+        };
+        m_TableRows[prefabId] = row;
+        return row;
+    }
 
     public int ParkedPrefabPoolCount => m_PrefabPoolQueue.Count;
 
@@ -90,7 +110,7 @@ public sealed class GameObjectPool : IDisposable
     /// An instance of template <paramref name="prefabId"/>. The callback gets the instance and whether it is new; for a
     /// reused instance it runs inside this call. A template id without a row, or whose group is missing, is dropped.
     /// </summary>
-    public void Spawn(int prefabId, Action<Transform, bool>? onComplete)
+    public void Spawn(int prefabId, BaseAction<Transform, bool>? onComplete)
     {
         PrefabRow? row = PrefabRows(prefabId);
         if (row == null)
@@ -174,7 +194,7 @@ public sealed class GameObjectPool : IDisposable
             if (inst == null) continue;
             if (isNew && made++ > 0) m_Pool.SpawnResourceEntity(entity!);
             m_InstanceIdPoolIdDic[inst.GameObject.InstanceId] = row.PoolId;
-            Action<Transform, bool>? onComplete = waiters[i].OnComplete;
+            BaseAction<Transform, bool>? onComplete = waiters[i].OnComplete;
             if (onComplete == null) continue;
             try
             {

@@ -7,12 +7,8 @@ namespace Kalmir;
 /// pools with the instance-to-asset records. Its per-frame step trims the class-object pool and frees idle assets on
 /// their intervals. Main thread, except the class-object pool and the pooled variables, which are locked.
 /// </summary>
-public sealed class PoolManager
+public sealed class PoolManager : ManagerBase
 {
-    public const string ReleaseClassObjectIntervalKey = "Pool_ReleaseClassObjectInterval";
-    public const string ReleaseAssetBundleIntervalKey = "Pool_ReleaseAssetBundleInterval";
-    public const string ReleaseAssetIntervalKey = "Pool_ReleaseAssetInterval";
-
     public readonly ClassObjectPool ClassObjectPool;
     public readonly GameObjectPool GameObjectPool;
     public readonly ResourcePool AssetBundlePool;
@@ -38,17 +34,18 @@ public sealed class PoolManager
         public readonly int Serial = serial;
     }
 
-    // Where Init takes its values from: the settings asset's grade parameters and the entry component's fields.
-    internal Func<string, int> GradeParam = _ => 0;
+    // What Init reads: the settings' grade parameters and, when an entry component is running, its fields.
+    // Tests without an entry component set them before Init.
+    internal Func<string, int>? GradeParam;
     internal string[] LockedAssetBundle = [];
     internal GameObjectPoolEntity[] PoolGroups = [];
     internal Transform? PoolParent;
     internal Behaviour? RoutineHost;
 
-    /// <summary>Raised after each timed asset pass (the event bus's 1208, which nobody hears).</summary>
+    /// <summary>Heard after each timed asset pass, with event 1208 (which nobody else hears).</summary>
     internal Action? OnAssetPoolReleased;
 
-    /// <summary>The pool manager the pooled variables use.</summary>
+    /// <summary>The pool manager the pooled variables use: the most recently made one (the entry component's).</summary>
     internal static PoolManager Current { get; private set; } = null!;
 
     public PoolManager()
@@ -63,11 +60,20 @@ public sealed class PoolManager
         Current = this;
     }
 
-    public void Init()
+    public override void Init()
     {
-        ReleaseClassObjectInterval = GradeParam(ReleaseClassObjectIntervalKey);
-        ReleaseAssetBundleInterval = GradeParam(ReleaseAssetBundleIntervalKey);
-        ReleaseAssetInterval = GradeParam(ReleaseAssetIntervalKey);
+        Func<string, int> grade = GradeParam ?? (key => GameEntry.ParamsSettings.GetGradeParamData(key, GameEntry.CurrDeviceGrade));
+        ReleaseClassObjectInterval = grade(ConstDefine.Pool_ReleaseClassObjectInterval);
+        ReleaseAssetBundleInterval = grade(ConstDefine.Pool_ReleaseAssetBundleInterval);
+        ReleaseAssetInterval = grade(ConstDefine.Pool_ReleaseAssetInterval);
+        GameEntry? entry = GameEntry.Instance;
+        if (entry.IsAlive())
+        {
+            LockedAssetBundle = entry!.LockedAssetBundle ?? [];
+            PoolGroups = entry.GameObjectPoolGroups ?? [];
+            PoolParent = entry.PoolParent;
+            RoutineHost = entry;
+        }
 
         foreach (AssetCategory category in Enum.GetValues<AssetCategory>())
         {
@@ -98,17 +104,20 @@ public sealed class PoolManager
         {
             ReleaseClassObjectNextRunTime = now;
             ReleaseClassObjectPool();
+            GameEntry.Log(LogCategory.Normal, "释放类对象池");
         }
         now = Time.GameTime;
         if (now > ReleaseAssetNextRunTime + ReleaseAssetInterval)
         {
             ReleaseAssetNextRunTime = now;
             ReleaseAssetPool();
+            GameEntry.Event?.CommonEvent.Dispatch(SysEventId.LuaFullGc);
             OnAssetPoolReleased?.Invoke();
+            GameEntry.Log(LogCategory.Normal, "释放Asset池");
         }
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         ClassObjectPool.Dispose();
         GameObjectPool.Dispose();
@@ -136,7 +145,7 @@ public sealed class PoolManager
 
     // ---- scene objects
 
-    public void GameObjectSpawn(int prefabId, Action<Transform, bool>? onComplete = null) => GameObjectPool.Spawn(prefabId, onComplete);
+    public void GameObjectSpawn(int prefabId, BaseAction<Transform, bool>? onComplete = null) => GameObjectPool.Spawn(prefabId, onComplete);
 
     public void GameObjectDespawn(Transform instance) => GameObjectPool.Despawn(instance);
 

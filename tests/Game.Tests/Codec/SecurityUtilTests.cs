@@ -66,6 +66,7 @@ public class SecurityUtilTests
         byte[] zeros = new byte[22];
         SecurityUtil.Xor(zeros);
         Assert.Equal(TestScrambleKey.Bytes, zeros);
+        Assert.Equal(TestScrambleKey.Bytes, SecurityUtil.Key.ToArray());
     }
 
     [Fact]

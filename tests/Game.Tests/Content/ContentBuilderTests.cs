@@ -1,7 +1,10 @@
+extern alias builder;
+
 using System.Security.Cryptography;
 using Engine;
 using Game.Tests.Codec;
 using Kalmir;
+using Packing = builder::ContentBuilder.Packing;
 
 namespace Game.Tests.Content;
 
@@ -113,6 +116,42 @@ public sealed class ContentBuilderTests
         ContentBuild.BuildOrFail(assets.Path, output.Path);
         Assert.Equal(new[] { Fixture.Crate, Fixture.Gun },
             new BundleSystem(new AssetDecoders()).LoadFromFile(Fixture.BundleFile(output.Path, Fixture.RoleBundle)).GetAllAssetNames());
+    }
+
+    [Fact]
+    public void Bundles_written_by_other_steps_join_the_version_file_and_are_scrambled_as_the_manifest_says()
+    {
+        using var assets = new TempDir("steps");
+        using var output = new TempDir("steps-out");
+        Fixture.WriteAssets(assets);
+        assets.Write("bundles.json", Fixture.BundlesJson().Replace("\"bundles\": [", """
+            "bundles": [
+              { "bundle": "download/datatable.assetbundle", "firstData": true, "encrypt": true },
+              { "bundle": "download/audio.assetbundle", "encrypt": true },
+              { "bundle": "download/later.assetbundle" },
+            """));
+        byte[] table = { 1, 2, 3, 4 };
+        ContentBuild.BuildOrFail(assets.Path, output.Path, package =>
+        {
+            Packing.RawBundle.Add(package, Packing.RawBundle.DataTableBundle, new[] { ("DTJob", table) }, "tables");
+            var sounds = new BundleWriter(); // a step that writes its file itself
+            sounds.AddText("sfx/click", "bank");
+            sounds.WriteFile(package.BundleFilePath("download/audio.assetbundle"));
+        });
+
+        string version = "";
+        var list = ResourceManager.GetAssetBundleVersionList(File.ReadAllBytes(Path.Combine(Bundles(output.Path), "VersionFile.bytes")), ref version)!;
+        Assert.True(list["download/datatable.assetbundle"] is { IsFirstData: true, IsEncrypt: true });
+        Assert.True(list["download/audio.assetbundle"] is { IsFirstData: false, IsEncrypt: true });
+        Assert.False(list.ContainsKey("download/later.assetbundle")); // listed but never written: a warning, not a bundle
+
+        TestScrambleKey.Install();
+        var bundles = new BundleSystem(new AssetDecoders());
+        byte[] tables = SecurityUtil.Xor(File.ReadAllBytes(Fixture.BundleFile(output.Path, "download/datatable.assetbundle")));
+        Assert.Equal(table, Assert.IsType<BytesAsset>(bundles.LoadFromMemory(tables, "t").LoadAsset("DTJob")).Bytes);
+        byte[] audio = File.ReadAllBytes(Fixture.BundleFile(output.Path, "download/audio.assetbundle"));
+        Assert.Equal(list["download/audio.assetbundle"].MD5, Convert.ToHexString(MD5.HashData(audio)));
+        Assert.Equal("bank", Assert.IsType<TextAsset>(bundles.LoadFromMemory(SecurityUtil.Xor(audio), "a").LoadAsset("sfx/click")).Text);
     }
 
     [Fact]

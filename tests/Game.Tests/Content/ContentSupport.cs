@@ -1,8 +1,10 @@
-using System.Diagnostics;
+extern alias builder;
+
 using System.Text.Json;
 using Engine;
 using Game.Tests.Codec;
 using Kalmir;
+using Packing = builder::ContentBuilder.Packing;
 
 namespace Game.Tests.Content;
 
@@ -62,44 +64,32 @@ public sealed class TempDir : IDisposable
     }
 }
 
-/// <summary>Runs the real content builder (the program the game's build runs) on a folder.</summary>
+/// <summary>Runs the content builder's packing steps (loose copy, folder packing, index files) on a folder.</summary>
 public static class ContentBuild
 {
-    public readonly record struct Result(int ExitCode, string Output, string Error);
+    public readonly record struct Result(int ExitCode, string Error);
 
-    private static readonly string s_BuilderDll = FindBuilder();
-
-    private static string FindBuilder()
+    public static Result Run(string assets, string output, Action<Packing.ContentPackage>? moreSteps = null)
     {
-        string baseDir = Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory);
-        string framework = Path.GetFileName(baseDir);
-        string configuration = Path.GetFileName(Path.GetDirectoryName(baseDir)!);
-        for (var dir = new DirectoryInfo(baseDir); dir != null; dir = dir.Parent)
+        try
         {
-            if (!File.Exists(Path.Combine(dir.FullName, "Game.sln"))) continue;
-            string dll = Path.Combine(dir.FullName, "tools", "ContentBuilder", "bin", configuration, framework, "ContentBuilder.dll");
-            if (File.Exists(dll)) return dll;
-            throw new FileNotFoundException("the content builder is not built", dll);
+            var package = Packing.ContentPackage.Begin(assets, output);
+            Packing.LooseCopy.Run(package);
+            Packing.FolderPacker.Run(package);
+            moreSteps?.Invoke(package);
+            package.Finish();
+            return new Result(0, "");
         }
-        throw new DirectoryNotFoundException("repository root not found above " + baseDir);
+        catch (builder::ContentBuilder.ContentException e)
+        {
+            return new Result(1, e.Message);
+        }
     }
 
-    public static Result Run(string assets, string output)
+    public static string BuildOrFail(string assets, string output, Action<Packing.ContentPackage>? moreSteps = null)
     {
-        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in new[] { s_BuilderDll, "--assets", assets, "--out", output }) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        Task<string> err = p.StandardError.ReadToEndAsync();
-        string output2 = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        return new Result(p.ExitCode, output2, err.Result);
-    }
-
-    public static string BuildOrFail(string assets, string output)
-    {
-        Result r = Run(assets, output);
-        Assert.True(r.ExitCode == 0, $"content build failed ({r.ExitCode}): {r.Error}{r.Output}");
+        Result r = Run(assets, output, moreSteps);
+        Assert.True(r.ExitCode == 0, "content build failed: " + r.Error);
         return output;
     }
 }

@@ -16,6 +16,9 @@ public sealed class BundleRule
     /// bundle; null for a bundle written by another step that only takes its flags from here.</summary>
     public string? Folder { get; init; }
 
+    /// <summary>Files of the folder (paths relative to it) this rule leaves out.</summary>
+    public IReadOnlyList<string> Exclude { get; init; } = Array.Empty<string>();
+
     public AssetCategory Category { get; init; }
     public bool IsFirstData { get; init; }
     public bool IsEncrypt { get; init; }
@@ -37,7 +40,7 @@ public sealed class BundleRule
 /// { "version": "1.0.0",
 ///   "loose": ["scenes"],
 ///   "bundles": [ { "bundle": "download/scenes/initscene/{name}.assetbundle", "folder": "scenes",
-///                  "category": "Scenes", "firstData": true, "encrypt": false } ] }
+///                  "category": "Scenes", "firstData": true, "encrypt": false, "exclude": ["Launch.scene.json"] } ] }
 /// </code>
 /// "loose" folders are also copied as plain files into the packaged folder.
 /// </summary>
@@ -78,6 +81,7 @@ public sealed class BundleManifest
         {
             if (r.Folder == null) continue;
             if (!relativeFile.StartsWith(r.Folder + "/", StringComparison.Ordinal)) continue;
+            if (r.Exclude.Contains(relativeFile[(r.Folder.Length + 1)..])) continue;
             if (best == null || r.Folder.Length > best.Folder!.Length) best = r;
         }
         return best;
@@ -141,6 +145,7 @@ public sealed class BundleManifest
         string? bundle = null, folder = null;
         AssetCategory category = AssetCategory.None;
         bool firstData = false, encrypt = false;
+        var exclude = new List<string>();
         foreach (JsonProperty p in e.EnumerateObject())
         {
             switch (p.Name)
@@ -154,6 +159,10 @@ public sealed class BundleManifest
                     break;
                 case "firstData": firstData = Bool(p.Value, fileName, where + ".firstData"); break;
                 case "encrypt": encrypt = Bool(p.Value, fileName, where + ".encrypt"); break;
+                case "exclude":
+                    if (p.Value.ValueKind != JsonValueKind.Array) throw new ContentException($"{fileName}: {where}.exclude must be an array of files");
+                    foreach (JsonElement f in p.Value.EnumerateArray()) exclude.Add(String(f, fileName, where + ".exclude"));
+                    break;
                 default: throw new ContentException($"{fileName}: {where}: unknown property \"{p.Name}\"");
             }
         }
@@ -165,7 +174,8 @@ public sealed class BundleManifest
             throw new ContentException($"{fileName}: {where}: a \"{{name}}\" bundle needs a \"folder\"");
         if (folder != null && category == AssetCategory.None)
             throw new ContentException($"{fileName}: {where}: a bundle packed from a folder needs a \"category\"");
-        return new BundleRule { Bundle = bundle, Folder = folder, Category = category, IsFirstData = firstData, IsEncrypt = encrypt };
+        if (exclude.Count > 0 && folder == null) throw new ContentException($"{fileName}: {where}: \"exclude\" needs a \"folder\"");
+        return new BundleRule { Bundle = bundle, Folder = folder, Exclude = exclude, Category = category, IsFirstData = firstData, IsEncrypt = encrypt };
     }
 
     private static void CheckUnique(List<BundleRule> rules, string fileName)

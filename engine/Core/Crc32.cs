@@ -1,6 +1,6 @@
 namespace Engine;
 
-/// <summary>CRC-32 (IEEE 802.3, reflected 0xEDB88320) used to check bundle tables and payloads.</summary>
+/// <summary>CRC-32 (IEEE 802.3, reflected 0xEDB88320) used to check bundles and sound banks.</summary>
 internal static class Crc32
 {
     private static readonly uint[] s_Table = BuildTable();

@@ -1,0 +1,10 @@
+namespace Kalmir.DataTable;
+
+/// <summary>Row ids of DTSys_Scene: the map scenes.</summary>
+public static class SysScene
+{
+    public const int Office = 1;
+    public const int Laboratory = 2;
+    public const int Warehouse = 3;
+    public const int Test = 901;
+}

@@ -1,0 +1,17 @@
+namespace Kalmir;
+
+/// <summary>The scene manager: additive scene loads with progress.</summary>
+public sealed class KalmirSceneManager : ManagerBase
+{
+    public override void Init()
+    {
+    }
+
+    public void OnUpdate()
+    {
+    }
+
+    public override void Dispose()
+    {
+    }
+}

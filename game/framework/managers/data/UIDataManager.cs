@@ -1,0 +1,7 @@
+/// <summary>Screen data.</summary>
+public sealed class UIDataManager
+{
+    public void Dispose()
+    {
+    }
+}

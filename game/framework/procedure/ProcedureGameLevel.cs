@@ -1,0 +1,6 @@
+namespace Kalmir;
+
+/// <summary>A procedure that nothing enters.</summary>
+public sealed class ProcedureGameLevel : ProcedureBase
+{
+}

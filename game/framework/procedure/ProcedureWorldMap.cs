@@ -1,0 +1,6 @@
+namespace Kalmir;
+
+/// <summary>The play procedure.</summary>
+public sealed class ProcedureWorldMap : ProcedureBase
+{
+}

@@ -1,0 +1,13 @@
+namespace Kalmir;
+
+/// <summary>A plain object made on first use of <see cref="Instance"/>.</summary>
+public class Singleton<T> where T : class, new()
+{
+    private static T? s_Instance;
+
+    public static T Instance => s_Instance ??= new T();
+
+    public virtual void Dispose()
+    {
+    }
+}
