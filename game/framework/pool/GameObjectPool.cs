@@ -143,6 +143,12 @@ public sealed class GameObjectPool : IDisposable
         List<SpawnWaiter> set = m_Pool.DequeueClassObject<List<SpawnWaiter>>();
         set.Add(waiter);
         m_LoadingPrefabPoolDic.Add(prefabId, set);
+        LoadTemplate(prefabId, row);
+    }
+
+    // PERF: its own method, so the closure is made only when a template is loaded, not on every spawn.
+    private void LoadTemplate(int prefabId, PrefabRow row)
+    {
         ResourceLoaderManager loader = Loader ?? throw new InvalidOperationException("the scene-object pool has no asset loader");
         loader.LoadMainAsset(row.AssetCategory, row.AssetPath, entity => OnTemplateLoaded(prefabId, row, entity));
     }
