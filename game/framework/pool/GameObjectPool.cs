@@ -38,8 +38,20 @@ public sealed class GameObjectPool : IDisposable
         m_DestroyDelegate = DestroyDelegate;
         m_OnPrefabPoolClear = OnPrefabPoolClear;
         PrefabRows = TableRow;
+        // One scene-object pool owns the hooks: a newer one replaces an older one's, so no instance is made twice.
+        s_Hooked?.Unhook();
         InstanceHandler.InstantiateDelegates += m_InstantiateDelegate;
         InstanceHandler.DestroyDelegates += m_DestroyDelegate;
+        s_Hooked = this;
+    }
+
+    private static GameObjectPool? s_Hooked;
+
+    private void Unhook()
+    {
+        InstanceHandler.InstantiateDelegates -= m_InstantiateDelegate;
+        InstanceHandler.DestroyDelegates -= m_DestroyDelegate;
+        if (ReferenceEquals(s_Hooked, this)) s_Hooked = null;
     }
 
     /// <summary>The asset loader templates are loaded through.</summary>
@@ -281,7 +293,6 @@ public sealed class GameObjectPool : IDisposable
     public void Dispose()
     {
         m_SpawnPoolDic.Clear();
-        InstanceHandler.InstantiateDelegates -= m_InstantiateDelegate;
-        InstanceHandler.DestroyDelegates -= m_DestroyDelegate;
+        Unhook();
     }
 }

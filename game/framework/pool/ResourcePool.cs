@@ -68,3 +68,16 @@ public sealed class ResourcePool
         m_ResourceDic.Clear();
     }
 }
+
+/// <summary>Data-asset records of pool analysis; nothing in the running game makes or reads them.</summary>
+public sealed class PoolAnalyze_AssetBundlePool
+{
+}
+
+public sealed class PoolAnalyze_AssetPool
+{
+}
+
+public sealed class PoolAnalyze_ClassObjectPool
+{
+}

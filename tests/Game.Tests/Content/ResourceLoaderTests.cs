@@ -202,6 +202,23 @@ public sealed class ResourceLoaderTests : ContentTest
     }
 
     [Fact]
+    public void A_stale_holder_never_lowers_a_newer_record_of_the_same_name()
+    {
+        Start(Fixture.Packaged, pool => pool.GradeParam = key => key == ConstDefine.Pool_ReleaseAssetInterval ? 0 : 1000);
+        LoadIndex();
+        ResourceEntity first = LoadMain(AssetCategory.DataTable, Fixture.Hello);
+        Pool.RegisterInstanceResource(-1, first);
+        Pool.RegisterInstanceResource(-2, first); // a second holder of the same single share
+        Pool.ReleaseInstanceResource(-2);
+        RunUntil(() => !Pool.AssetPool[AssetCategory.DataTable].TryGet(Fixture.Hello, out _));
+
+        ResourceEntity second = LoadMain(AssetCategory.DataTable, Fixture.Hello); // may be the same pooled object, renewed
+        Assert.Equal(1, second.ReferenceCount);
+        Pool.ReleaseInstanceResource(-1);
+        Assert.Equal(1, second.ReferenceCount);
+    }
+
+    [Fact]
     public void Bundles_stay_pooled_for_the_run_and_only_unlocked_ones_count_as_releasable()
     {
         Start(Fixture.Packaged, pool =>

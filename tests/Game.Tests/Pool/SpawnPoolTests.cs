@@ -191,4 +191,18 @@ public sealed class SpawnPoolTests : IDisposable
         Assert.Single(pp.despawned, kept);
         Assert.False(kept.GameObject.IsDestroyed);
     }
+
+    [Fact]
+    public void Destroying_a_group_destroys_its_instances_and_leaves_the_registry()
+    {
+        SpawnPool group = Quenfold.PoolManager.Pools.Create("Temp");
+        Transform box = Template("Box");
+        Transform a = Spawn(group, box, out _), b = Spawn(group, box, out _);
+        group.Despawn(b);
+        EngineObject.Destroy(group.GameObject);
+        RunUntilTime(0.1, 1.0 / 60.0);
+        Assert.True(a.GameObject.IsDestroyed && b.GameObject.IsDestroyed);
+        Assert.False(Quenfold.PoolManager.Pools.ContainsKey("Temp"));
+        Assert.Empty(m_Errors);
+    }
 }
