@@ -7,10 +7,21 @@ namespace Kalmir;
 public static class GameObjectUtil
 {
     /// <summary>
-    /// Loads an asset of the UI resources category by path and calls back with it (null when it is missing). Set by
-    /// the asset loader; while it is not set, <see cref="AutoLoadTexture(Image, string, bool)"/> loads nothing.
+    /// Replaces the loading of UI pictures (path, callback with the asset or null); while it is not set they load
+    /// through the resource manager's loader as assets of the UI resources category.
     /// </summary>
     public static BaseAction<string, BaseAction<object?>>? LoadUIRes;
+
+    private static void LoadUIAsset(string path, BaseAction<object?> done)
+    {
+        var hook = LoadUIRes;
+        if (hook != null)
+        {
+            hook(path, done);
+            return;
+        }
+        GameEntry.Resource?.ResourceLoaderManager.LoadMainAsset(AssetCategory.UIRes, path, entity => done(entity?.Target));
+    }
 
     /// <summary>
     /// <paramref name="trans"/> itself when its name matches; else the child or "a/b" path below it; else the first
@@ -101,9 +112,7 @@ public static class GameObjectUtil
     public static void AutoLoadTexture(Image? img, string imgPath, bool isSetNativeSize = false)
     {
         if (img.IsGone() || string.IsNullOrEmpty(imgPath)) return;
-        var loader = LoadUIRes;
-        if (loader == null) return;
-        loader(imgPath, asset =>
+        LoadUIAsset(imgPath, asset =>
         {
             if (img.IsGone()) return;
             Sprite? sprite = asset switch
@@ -122,9 +131,7 @@ public static class GameObjectUtil
     public static void AutoLoadTexture(RawImage? img, string imgPath, bool isSetNativeSize = false)
     {
         if (img.IsGone() || string.IsNullOrEmpty(imgPath)) return;
-        var loader = LoadUIRes;
-        if (loader == null) return;
-        loader(imgPath, asset =>
+        LoadUIAsset(imgPath, asset =>
         {
             if (img.IsGone() || asset == null) return;
             if (asset is Texture2D t) img!.Texture = t;
