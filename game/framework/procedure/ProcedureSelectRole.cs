@@ -1,6 +1,17 @@
 namespace Kalmir;
 
-/// <summary>A procedure that nothing enters.</summary>
+/// <summary>A procedure that nothing enters; it has no behaviour of its own.</summary>
 public sealed class ProcedureSelectRole : ProcedureBase
 {
+    public override void OnEnter()
+    {
+        base.OnEnter();
+        GameEntry.Log(LogCategory.Procedure, "OnEnter ProcedureSelectRole");
+    }
+
+    public override void OnLeave()
+    {
+        base.OnLeave();
+        GameEntry.Log(LogCategory.Procedure, "OnLeave ProcedureSelectRole");
+    }
 }

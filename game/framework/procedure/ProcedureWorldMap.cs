@@ -1,6 +1,174 @@
+using System.Numerics;
+using Engine;
+
 namespace Kalmir;
 
-/// <summary>The play procedure.</summary>
+/// <summary>
+/// The play procedure, never left: loads the saved progress, switches to the saved task (its map scene loads), binds
+/// the joystick and fills the second half of the check-version screen's bar (1205 from 50 up to 95, then on past 100
+/// once the task's map is ready).
+/// </summary>
 public sealed class ProcedureWorldMap : ProcedureBase
 {
+    public const float StartProgress = 50f;
+
+    /// <summary>The bar holds here until the task's map is ready.</summary>
+    public const float HoldProgress = 95f;
+
+    public const float ReadyTarget = 100f;
+
+    /// <summary>The bar's speed in percent per second of game time.</summary>
+    public const float ProgressPerSecond = 10f;
+
+    private float m_CurrProgress;
+    private BaseParams? m_PreloadParams;
+    private float m_TargetProgress;
+
+    private readonly BaseAction m_OnTaskReady;
+    private readonly BaseAction<TouchEventData> m_OnClick;
+    private readonly BaseAction<TouchEventData> m_OnBeginDrag;
+    private readonly BaseAction<TouchEventData> m_OnEndDrag;
+    private readonly BaseAction<TouchDirection, TouchEventData> m_OnDrag;
+    private readonly BaseAction<ZoomType> m_OnZoom;
+    private readonly BaseAction<Vector2> m_OnJoystickDown;
+    private readonly BaseAction<Vector2> m_OnJoystickChanged;
+    private readonly BaseAction<Vector2> m_OnJoystickUp;
+
+    public ProcedureWorldMap()
+    {
+        m_OnTaskReady = OnTaskReady;
+        m_OnClick = OnClick;
+        m_OnBeginDrag = OnBeginDrag;
+        m_OnEndDrag = OnEndDrag;
+        m_OnDrag = OnDrag;
+        m_OnZoom = OnZoom;
+        m_OnJoystickDown = OnJoystickDown;
+        m_OnJoystickChanged = OnJoystickChanged;
+        m_OnJoystickUp = OnJoystickUp;
+    }
+
+    public float CurrProgress => m_CurrProgress;
+
+    public float TargetProgress => m_TargetProgress;
+
+    /// <summary>The task's map has loaded.</summary>
+    public bool IsTaskReady => m_TargetProgress >= ReadyTarget;
+
+    /// <summary>Game time of the first frame in this procedure; negative before it.</summary>
+    public double FirstFrameTime { get; private set; } = -1;
+
+    public override void OnEnter()
+    {
+        base.OnEnter();
+        GameEntry.Log(LogCategory.Procedure, "OnEnter ProcedureWorldMap");
+        m_CurrProgress = StartProgress;
+        m_PreloadParams = GameEntry.Pool.DequeueClassObject<BaseParams>();
+        m_PreloadParams.Reset();
+        FirstFrameTime = -1;
+
+        var user = GameEntry.Data.UserDataManager;
+        user.Load();
+        GameEntry.Data.PVEMapDataManager.SwitchTask(user.ShareUserData.CurrTask, m_OnTaskReady);
+
+        var input = GameEntry.Input;
+        input.OnClick += m_OnClick;
+        input.OnBeginDrag += m_OnBeginDrag;
+        input.OnEndDrag += m_OnEndDrag;
+        input.OnDrag += m_OnDrag;
+        input.OnZoom += m_OnZoom;
+
+        var joystick = input.Joystick;
+        if (joystick.IsAlive())
+        {
+            joystick!.OnDown = m_OnJoystickDown;
+            joystick.OnChanged = m_OnJoystickChanged;
+            joystick.OnUp = m_OnJoystickUp;
+        }
+    }
+
+    /// <summary>The task's map scene has loaded.</summary>
+    private void OnTaskReady()
+    {
+        m_TargetProgress = ReadyTarget;
+        GameEntry.Log(LogCategory.Procedure, "task map ready");
+    }
+
+    public override void OnUpdate()
+    {
+        base.OnUpdate();
+        if (FirstFrameTime < 0) FirstFrameTime = Engine.Time.GameTimeDouble;
+        var bag = m_PreloadParams;
+        if (bag == null) return;
+        float step = ProgressPerSecond * Engine.Time.DeltaTime;
+        m_CurrProgress += step;
+        if (m_CurrProgress < HoldProgress)
+        {
+            bag.FloatParam1 = m_CurrProgress;
+        }
+        else
+        {
+            // the bar holds until the map is ready, then runs on from where it stood
+            if (m_TargetProgress < ReadyTarget) return;
+            bag.FloatParam1 += step;
+        }
+        GameEntry.Event.CommonEvent.Dispatch(SysEventId.PreloadUpdate, bag);
+    }
+
+    public override void OnLeave()
+    {
+        base.OnLeave();
+        GameEntry.Log(LogCategory.Procedure, "OnLeave ProcedureWorldMap");
+        var input = GameEntry.Input;
+        input.OnClick -= m_OnClick;
+        input.OnBeginDrag -= m_OnBeginDrag;
+        input.OnEndDrag -= m_OnEndDrag;
+        input.OnDrag -= m_OnDrag;
+        input.OnZoom -= m_OnZoom;
+    }
+
+    private void OnClick(TouchEventData data)
+    {
+    }
+
+    private void OnBeginDrag(TouchEventData data)
+    {
+    }
+
+    private void OnEndDrag(TouchEventData data)
+    {
+    }
+
+    private void OnDrag(TouchDirection direction, TouchEventData data)
+    {
+    }
+
+    private void OnZoom(ZoomType type)
+    {
+    }
+
+    private static RoleCtrl? Agent
+    {
+        get
+        {
+            var role = GameEntry.Data.UserDataManager.CurrRoleCtrl;
+            return role.IsAlive() ? role : null;
+        }
+    }
+
+    private void OnJoystickDown(Vector2 position)
+    {
+        if (Agent == null) return;
+        GameEntry.Data.UserDataManager.IsJoystickOnDown = true;
+    }
+
+    private void OnJoystickUp(Vector2 position)
+    {
+        if (Agent == null) return;
+        GameEntry.Data.UserDataManager.IsJoystickOnDown = false;
+    }
+
+    private void OnJoystickChanged(Vector2 deflection)
+    {
+        if (Agent == null) return;
+    }
 }

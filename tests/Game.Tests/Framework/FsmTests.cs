@@ -1,3 +1,4 @@
+using Engine;
 using Kalmir;
 
 namespace Game.Tests.Framework;
@@ -129,8 +130,19 @@ public class FsmTests
         Assert.Equal(ProcedureState.CheckVersion, procedure.CurrProcedureState);
         Assert.IsType<ProcedureCheckVersion>(procedure.CurrProcedure);
 
-        procedure.ChangeState(ProcedureState.LogOn);
-        Assert.Equal(ProcedureState.WorldMap, procedure.CurrProcedureState);
+        // the play procedure loads the saved progress from the engine's store
+        string data = Path.Combine(Path.GetTempPath(), "fsm-tests-" + Guid.NewGuid().ToString("N"));
+        EngineServices.Start(dataDir: data);
+        try
+        {
+            procedure.ChangeState(ProcedureState.LogOn);
+            Assert.Equal(ProcedureState.WorldMap, procedure.CurrProcedureState);
+        }
+        finally
+        {
+            EngineServices.Stop();
+            Directory.Delete(data, true);
+        }
 
         procedure.SetData("code", 12);
         Assert.Equal(12, procedure.GetData<int>("code"));

@@ -1,28 +1,193 @@
+using Engine;
 using Kalmir;
+using Kalmir.DataTable;
 
 /// <summary>
-/// Map and task progression. Listens for retry after death, revive and next task from its construction on,
-/// so the event manager must exist before it is made.
+/// Map and task progression: which task is played, which scene holds it and where in the task's level list the
+/// player is. Listens for retry after death, revive and next task from its construction on, so the event manager
+/// must exist before it is made. Main thread only.
 /// </summary>
 public sealed class PVEMapDataManager
 {
+    /// <summary>Wrapped task ids never fall below this: past the table's end the tutorial and the first tasks are not replayed.</summary>
+    public const int FirstWrappedTask = 10;
+
+    /// <summary>The task row of the current task.</summary>
+    public DTTask? CurrTaskInfo;
+
+    /// <summary>The current task's enemy roster.</summary>
+    public DTEnemyMuster? CurrEnemyMuster;
+
+    private BaseAction? m_OnMapSceneLoaded;
+    private readonly BaseAction m_OnSceneLoaded;
+
     public PVEMapDataManager()
     {
         var bus = (GameEntry.Event ?? throw new InvalidOperationException("the event manager must exist before the map-progress manager")).CommonEvent;
         bus.AddEventListener(CommonEventId.RoleDeath, OnRoleDeath);
-        bus.AddEventListener(CommonEventId.KeepPlaying, OnKeepPlaying);
+        bus.AddEventListener(CommonEventId.KeepPlaying, OnResurrectioGame);
         bus.AddEventListener(CommonEventId.OnGo, OnGo);
+        m_OnSceneLoaded = OnSceneLoaded;
     }
+
+    private static ShareUserData Progress => GameEntry.Data.UserDataManager.ShareUserData;
+
+    private static DTTaskList TaskList => default;
+
+    private static DTEnemyMusterList EnemyMusterList => default;
+
+    private static DTSys_SceneList SceneList => default;
+
+    /// <summary>How many map scenes this manager has asked the scene manager for.</summary>
+    public int SceneSwitchCount { get; private set; }
+
+    /// <summary>
+    /// A task id past the table's last id (<paramref name="lastTaskId"/>) cycles through the ids from 10 on; an id in
+    /// the table is kept. A table of one row has nowhere to wrap to and gives task 0.
+    /// </summary>
+    public static int WrapTaskId(int taskId, int lastTaskId)
+    {
+        if (taskId <= lastTaskId) return taskId;
+        if (lastTaskId < 1) return 0;
+        int r = taskId % lastTaskId;
+        int t = r < 11 ? r : r - 10;
+        return t > 9 ? t : t + FirstWrappedTask;
+    }
+
+    /// <summary>
+    /// Switches to a task: a task past the table's end wraps, the contract number counts a change of task, and the
+    /// task's map scene loads; <paramref name="onComplete"/> runs when the scene has loaded. A task whose row or roster
+    /// is missing is refused (logged) and nothing changes.
+    /// </summary>
+    public void SwitchTask(int taskId, BaseAction? onComplete)
+    {
+        var user = GameEntry.Data.UserDataManager;
+        var s = user.ShareUserData;
+        var test = TestConfig.Instance;
+        bool overridden = test.TestTaskId != -1;
+        if (overridden)
+        {
+            taskId = test.TestTaskId;
+            s.RealCurrTask = test.TestTaskId;
+        }
+        taskId = WrapTaskId(taskId, TaskList.GetList().Count - 1);
+        if (taskId != s.CurrTask) user.GetClickItemsID().Clear();
+
+        DTTask? row = TaskList.GetEntity(taskId);
+        DTEnemyMuster? muster = row.HasValue ? EnemyMusterList.GetEntity(row.Value.EnemyMusterId) : null;
+        if (!row.HasValue || !muster.HasValue)
+        {
+            Engine.Log.Error(row.HasValue
+                ? "task " + taskId + " names enemy roster " + row.Value.EnemyMusterId + ", which has no row; the task is not switched"
+                : "task " + taskId + " has no row; the task is not switched");
+            return;
+        }
+
+        if (overridden)
+        {
+            s.CurrTask = taskId;
+            s.CurrLevelIndex = test.TestLevelIndex >= 1 ? test.TestLevelIndex - 1 : test.TestLevelIndex == -1 ? -1 : 0;
+            s.CurrLevelId = TaskGetNextLevel(s.CurrLevelIndex, true, -1);
+            s.CurrMapId = row.Value.SceneId;
+        }
+
+        if (taskId != s.CurrTask) s.RealCurrTask++;
+        s.CurrTask = taskId;
+        CurrTaskInfo = row;
+        CurrEnemyMuster = muster;
+
+        // no map object opens on a loaded scene yet, so every switch takes the scene road
+        SwitchGameMapScene(row.Value.SceneId, onComplete);
+    }
+
+    /// <summary>Loads the map scene (no loading form: the screen in front covers it) and runs <paramref name="onComplete"/> when it is in.</summary>
+    public void SwitchGameMapScene(int mapId, BaseAction? onComplete)
+    {
+        Progress.CurrMapId = mapId;
+        m_OnMapSceneLoaded = onComplete;
+        SceneSwitchCount++;
+        GameEntry.Scene.LoadScene(mapId, false, m_OnSceneLoaded);
+    }
+
+    private void OnSceneLoaded()
+    {
+        PlayMapMusic();
+        var done = m_OnMapSceneLoaded;
+        m_OnMapSceneLoaded = null;
+        done?.Invoke();
+    }
+
+    /// <summary>
+    /// The map's music. A level plays it when its lift stops; until levels open on the maps, it starts with the
+    /// scene.
+    /// </summary>
+    private static void PlayMapMusic()
+    {
+        var scene = SceneList.GetEntity(Progress.CurrMapId);
+        if (scene.HasValue) GameEntry.Audio.PlayBGM(scene.Value.BGMId);
+    }
+
+    /// <summary>
+    /// A level id of the task's list, counting only non-zero slots: with <paramref name="getCurrIndexLevelId"/> the
+    /// level at position <paramref name="curLevelIndex"/> (the first for a negative index), otherwise the one after it;
+    /// 0 when there is none or the task has no row. Task -1 is the current task.
+    /// </summary>
+    public int TaskGetNextLevel(int curLevelIndex, bool getCurrIndexLevelId, int taskId)
+    {
+        if (taskId == -1) taskId = Progress.CurrTask;
+        var row = TaskList.GetEntity(taskId);
+        if (!row.HasValue) return 0;
+        var task = row.Value;
+        int p = 0;
+        for (int i = 0; i < task.LevelLength; i++)
+        {
+            int id = task.Level(i);
+            if (id == 0) continue;
+            if (getCurrIndexLevelId ? p >= curLevelIndex : p > curLevelIndex) return id;
+            p++;
+        }
+        return 0;
+    }
+
+    /// <summary>Raw position (empty slots counted) of the level in the current task's list; -1 when absent.</summary>
+    public int GetLevelIndex(int levelId)
+    {
+        var row = TaskList.GetEntity(Progress.CurrTask);
+        if (!row.HasValue) return -1;
+        var task = row.Value;
+        for (int i = 0; i < task.LevelLength; i++)
+            if (task.Level(i) == levelId) return i;
+        return -1;
+    }
+
+    /// <summary>The number of non-zero levels of the current task; 0 when it has no row.</summary>
+    public int TaskGetLevelCount()
+    {
+        var row = TaskList.GetEntity(Progress.CurrTask);
+        if (!row.HasValue) return 0;
+        var task = row.Value;
+        int count = 0;
+        for (int i = 0; i < task.LevelLength; i++)
+            if (task.Level(i) != 0) count++;
+        return count;
+    }
+
+    /// <summary>The open level is the task's last (the boss or helicopter level).</summary>
+    public bool IsBossLevel() => TaskGetLevelCount() == Progress.CurrLevelIndex + 1;
 
     private void OnRoleDeath(object? userData)
     {
     }
 
-    private void OnKeepPlaying(object? userData)
+    private void OnResurrectioGame(object? userData)
     {
     }
 
     private void OnGo(object? userData)
+    {
+    }
+
+    public void Clear()
     {
     }
 
@@ -31,7 +196,7 @@ public sealed class PVEMapDataManager
         var bus = GameEntry.Event?.CommonEvent;
         if (bus == null) return;
         bus.RemoveEventListener(CommonEventId.RoleDeath, OnRoleDeath);
-        bus.RemoveEventListener(CommonEventId.KeepPlaying, OnKeepPlaying);
+        bus.RemoveEventListener(CommonEventId.KeepPlaying, OnResurrectioGame);
         bus.RemoveEventListener(CommonEventId.OnGo, OnGo);
     }
 }
