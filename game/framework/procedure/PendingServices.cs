@@ -65,12 +65,13 @@ internal static class PendingServices
             GameEntry.Resource.ResourceLoaderManager.LoadAssetBundle(AddressableManager.GetSceneAssetBundlePath(name), null, _ =>
             {
                 var op = SceneManager.LoadSceneAsync(name, LoadSceneMode.Additive);
-                void Done()
+                void Done(SceneOperation o)
                 {
-                    if (--left == 0) onComplete?.Invoke();
+                    // a part that is nowhere never counts, so the switch does not complete
+                    if (o.Error == null && --left == 0) onComplete?.Invoke();
                 }
-                if (op.IsDone) Done();
-                else op.Completed += _ => Done();
+                if (op.IsDone) Done(op);
+                else op.Completed += Done;
             });
         }
     }

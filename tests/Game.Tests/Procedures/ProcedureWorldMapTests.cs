@@ -1,0 +1,132 @@
+using System.Numerics;
+using Engine;
+using Game.Tests.Input;
+using Kalmir;
+
+namespace Game.Tests.Procedures;
+
+public class ProcedureWorldMapTests
+{
+    private static ProcedureWorldMap WorldMap => (ProcedureWorldMap)GameEntry.Procedure.CurrProcedure!;
+
+    private static BarEvent[] PlayReports(ProcedureWorld world) =>
+        world.Bar.Where(e => e.Id == SysEventId.PreloadUpdate && e.Procedure == nameof(ProcedureState.WorldMap)).ToArray();
+
+    [Fact]
+    public void A_fresh_store_starts_task_0_whose_map_loads_and_the_bar_runs_on_past_95_without_a_pause()
+    {
+        using var world = new ProcedureWorld();
+        world.RunUntilState(ProcedureState.WorldMap);
+        var s = world.User.ShareUserData;
+        Assert.Equal(0, s.CurrTask);
+        Assert.Equal(1, s.CurrMapId);
+        Assert.Equal(1, GameEntry.Data.PVEMapDataManager.SceneSwitchCount);
+        Assert.True(GameEntry.Data.PVEMapDataManager.CurrTaskInfo.HasValue);
+
+        world.RunUntil(() => WorldMap.IsTaskReady, 300);
+        Assert.True(ProcedureWorld.IsSceneLoaded("Office"));
+        Assert.NotNull(GameObject.Find("OfficeMap"));
+
+        // 4.5 s from 50 to 95, and on past 100 since the map was ready first: one report every frame
+        world.Run(6 * 60);
+        var reports = PlayReports(world);
+        Assert.True(reports[0].Value > 50f);
+        for (int i = 1; i < reports.Length; i++)
+        {
+            Assert.Equal(reports[i - 1].Frame + 1, reports[i].Frame);
+            Assert.Equal(ProcedureWorldMap.ProgressPerSecond / 60f, reports[i].Value - reports[i - 1].Value, 3);
+        }
+        Assert.True(reports[^1].Value > 100f);
+        Assert.Empty(world.Errors);
+    }
+
+    [Fact]
+    public void Without_its_map_scene_the_task_is_never_ready_and_the_bar_holds_below_95()
+    {
+        string packaged = ProcedureContent.Make(root => File.Delete(ProcedureContent.BundleFile(root, AddressableManager.GetSceneAssetBundlePath("Office"))));
+        try
+        {
+            using var world = new ProcedureWorld(packaged);
+            world.RunUntilState(ProcedureState.WorldMap);
+            world.Run(10 * 60);
+            Assert.False(WorldMap.IsTaskReady);
+            var reports = PlayReports(world);
+            Assert.All(reports, e => Assert.True(e.Value < ProcedureWorldMap.HoldProgress));
+            Assert.True(reports[^1].Value > 94f);
+            // nothing more is reported while the bar holds
+            Assert.True(reports[^1].Frame < Time.FrameCount - 60);
+        }
+        finally
+        {
+            ProcedureContent.TryDelete(packaged);
+        }
+    }
+
+    [Fact]
+    public void A_second_run_reads_the_saved_progress_back_and_loads_the_saved_tasks_map()
+    {
+        string dataDir = Path.Combine(Path.GetTempPath(), "procs-second-run-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var first = new ProcedureWorld(dataDir: dataDir))
+            {
+                first.RunUntilState(ProcedureState.WorldMap);
+                Assert.Equal(0, first.User.ShareUserData.CurrTask);
+                // what a level's save leaves behind: the agent in task 9 with some money
+                var s = first.User.ShareUserData;
+                s.CurrTask = 9;
+                s.CurrMapId = 3;
+                s.RealCurrTask = 12;
+                first.User.AddMoney(345);
+                first.User.Save(false);
+            }
+
+            using var second = new ProcedureWorld(dataDir: dataDir);
+            second.RunUntilState(ProcedureState.WorldMap);
+            var back = second.User.ShareUserData;
+            Assert.Equal(9, back.CurrTask);
+            Assert.Equal(345, back.Money);
+            // the same task again: the contract number stays
+            Assert.Equal(12, back.RealCurrTask);
+            Assert.Equal(1, back.CurrJobId);
+            Assert.True(second.User.IsEexistJob(1));
+
+            second.RunUntil(() => WorldMap.IsTaskReady, 300);
+            Assert.Equal(3, back.CurrMapId);
+            Assert.True(ProcedureWorld.IsSceneLoaded("Warehouse"));
+            Assert.False(ProcedureWorld.IsSceneLoaded("Office"));
+        }
+        finally
+        {
+            ProcedureContent.TryDelete(dataDir);
+        }
+    }
+
+    [Fact]
+    public void The_joystick_is_bound_on_entry_and_its_callbacks_run_against_no_agent_without_failing()
+    {
+        using var world = new ProcedureWorld();
+        var joystick = InputWorld.BuildJoystick();
+        Assert.Same(joystick, GameEntry.Input.Joystick);
+        BaseAction<Vector2> before = _ => { };
+        joystick.OnChanged = before;
+
+        world.RunUntilState(ProcedureState.WorldMap);
+        Assert.NotNull(joystick.OnDown);
+        Assert.NotNull(joystick.OnUp);
+        Assert.NotSame(before, joystick.OnChanged);
+
+        // a press, a drag and a release through the touch path, with no agent spawned
+        joystick.SetActive(true);
+        int f = InputScript.NextFrame;
+        var press = new Vector2(320, 360);
+        world.Script.TouchDown(f, 0, press).TouchMove(f + 1, 0, press + new Vector2(60, 40)).TouchMove(f + 3, 0, press + new Vector2(-90, 0)).TouchUp(f + 6, 0);
+        world.Run(6);
+        Assert.True(joystick.IsDraging);
+        world.Run(4);
+        Assert.False(joystick.IsDraging);
+        Assert.Null(world.User.CurrRoleCtrl);
+        Assert.False(world.User.IsJoystickOnDown);
+        Assert.Empty(world.Errors);
+    }
+}
