@@ -133,47 +133,16 @@ public sealed class PVEMapDataManager
     /// 0 when there is none or the task has no row. Task -1 is the current task.
     /// </summary>
     public int TaskGetNextLevel(int curLevelIndex, bool getCurrIndexLevelId, int taskId)
-    {
-        if (taskId == -1) taskId = Progress.CurrTask;
-        var row = TaskList.GetEntity(taskId);
-        if (!row.HasValue) return 0;
-        var task = row.Value;
-        int p = 0;
-        for (int i = 0; i < task.LevelLength; i++)
-        {
-            int id = task.Level(i);
-            if (id == 0) continue;
-            if (getCurrIndexLevelId ? p >= curLevelIndex : p > curLevelIndex) return id;
-            p++;
-        }
-        return 0;
-    }
+        => TaskTableRules.GetLevel(TaskList.GetEntity(taskId == -1 ? Progress.CurrTask : taskId), curLevelIndex, getCurrIndexLevelId);
 
     /// <summary>Raw position (empty slots counted) of the level in the current task's list; -1 when absent.</summary>
-    public int GetLevelIndex(int levelId)
-    {
-        var row = TaskList.GetEntity(Progress.CurrTask);
-        if (!row.HasValue) return -1;
-        var task = row.Value;
-        for (int i = 0; i < task.LevelLength; i++)
-            if (task.Level(i) == levelId) return i;
-        return -1;
-    }
+    public int GetLevelIndex(int levelId) => TaskTableRules.FindLevelPosition(TaskList.GetEntity(Progress.CurrTask), levelId);
 
     /// <summary>The number of non-zero levels of the current task; 0 when it has no row.</summary>
-    public int TaskGetLevelCount()
-    {
-        var row = TaskList.GetEntity(Progress.CurrTask);
-        if (!row.HasValue) return 0;
-        var task = row.Value;
-        int count = 0;
-        for (int i = 0; i < task.LevelLength; i++)
-            if (task.Level(i) != 0) count++;
-        return count;
-    }
+    public int TaskGetLevelCount() => TaskTableRules.LevelCount(TaskList.GetEntity(Progress.CurrTask));
 
     /// <summary>The open level is the task's last (the boss or helicopter level).</summary>
-    public bool IsBossLevel() => TaskGetLevelCount() == Progress.CurrLevelIndex + 1;
+    public bool IsBossLevel() => TaskTableRules.IsBossLevel(TaskList.GetEntity(Progress.CurrTask), Progress.CurrLevelIndex);
 
     private void OnRoleDeath(object? userData)
     {
