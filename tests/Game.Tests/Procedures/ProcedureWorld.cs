@@ -121,16 +121,28 @@ internal sealed class ProcedureWorld : IDisposable
         lock (m_Bar) m_Bar.Add(e);
     }
 
-    /// <summary>Runs frames until <paramref name="done"/> holds (checked after each frame); the number of frames run.</summary>
-    public int RunUntil(Func<bool> done, int maxFrames = 3000)
+    /// <summary>
+    /// Runs frames until <paramref name="done"/> holds (checked after each frame); the number of frames run. Table
+    /// workers and file reads run on wall time: past <paramref name="maxFrames"/> each frame waits a millisecond, up
+    /// to half a minute in all.
+    /// </summary>
+    /// <param name="paceMs">Milliseconds of wall time every frame waits (a device's pace rather than the CPU's).</param>
+    public int RunUntil(Func<bool> done, int maxFrames = 3000, int paceMs = 0)
     {
-        for (int i = 1; i <= maxFrames; i++)
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 1; ; i++)
         {
             HostRunner.RunOne(Host);
             if (done()) return i;
+            if (paceMs > 0) Thread.Sleep(paceMs);
+            if (i < maxFrames) continue;
+            if (wall.Elapsed.TotalSeconds > 30) break;
+            Thread.Sleep(1);
         }
-        Assert.Fail($"not reached within {maxFrames} frames; procedure {State}; errors: {string.Join(" | ", Errors)}");
-        return maxFrames;
+        var preload = (ProcedurePreload)GameEntry.Procedure.CurrFsm!.GetState((sbyte)ProcedureState.Preload)!;
+        Assert.Fail($"not reached; procedure {State}; tables {GameEntry.DataTable.LoadedTableCount()}, status {preload.LoadDataTableStatus}, "
+            + $"progress {preload.CurrProgress}/{preload.TargetProgress}; errors: {string.Join(" | ", Errors)}");
+        return -1;
     }
 
     public void Run(int frames)

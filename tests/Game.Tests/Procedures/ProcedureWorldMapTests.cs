@@ -23,7 +23,9 @@ public class ProcedureWorldMapTests
         Assert.Equal(1, GameEntry.Data.PVEMapDataManager.SceneSwitchCount);
         Assert.True(GameEntry.Data.PVEMapDataManager.CurrTaskInfo.HasValue);
 
-        world.RunUntil(() => WorldMap.IsTaskReady, 300);
+        // at a device's pace the map is in long before the bar reaches 95
+        world.RunUntil(() => WorldMap.IsTaskReady, 300, paceMs: 2);
+        Assert.True(WorldMap.CurrProgress < ProcedureWorldMap.HoldProgress, $"ready only at {WorldMap.CurrProgress}");
         Assert.True(ProcedureWorld.IsSceneLoaded("Office"));
         Assert.NotNull(GameObject.Find("OfficeMap"));
 
