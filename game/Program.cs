@@ -25,6 +25,9 @@ public static class Program
         public int Seed;
         public string? DataDir;
         public bool Log;
+
+        /// <summary>The packaged content folder; the one next to the program when null (tests set it).</summary>
+        internal string? PackagedFolder;
     }
 
     public static int Main(string[] args)
@@ -95,15 +98,21 @@ public static class Program
         }
         using (host)
         {
-            EngineServices.Start(o.DataDir, audioBackend: host.CreateAudioBackend());
-            LoadStartScene();
+            EngineServices.Start(o.DataDir, o.PackagedFolder, audioBackend: host.CreateAudioBackend());
+            LoadStartScene(o.PackagedFolder);
             var wall = Stopwatch.StartNew();
             long allocStart = 0;
             int steadyFrom = Math.Max(1, o.Frames / 2), measured = 0;
+            double worldMapMs = -1;
             int frames = HostRunner.Run(host, o.Frames, () =>
             {
                 if (Time.FrameCount == steadyFrom) allocStart = GC.GetAllocatedBytesForCurrentThread();
                 else if (Time.FrameCount > steadyFrom) measured++;
+                if (worldMapMs < 0 && GameEntry.Procedure?.CurrProcedure is ProcedureWorldMap { FirstFrameTime: >= 0 })
+                    worldMapMs = SinceProcessStart();
+                // Headless frames outrun the loads of the start (file reads and table workers run on wall time):
+                // until the play procedure, each frame leaves them a millisecond.
+                if (o.Headless && IsLoading()) Thread.Sleep(1);
             });
             long allocated = measured > 0 ? GC.GetAllocatedBytesForCurrentThread() - allocStart : 0;
             wall.Stop();
@@ -116,7 +125,7 @@ public static class Program
             {
                 var scatter = FindScatter();
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{{\"frames\":{frames},\"procedure\":\"{CurrentProcedure()}\",\"sim_seconds\":{Time.GameTimeDouble:0.######},\"wall_ms\":{wall.Elapsed.TotalMilliseconds:0.###},\"alloc_bytes_per_frame\":{(measured > 0 ? (double)allocated / measured : 0):0.##},\"seed\":{o.Seed},\"checksum\":{scatter?.Checksum() ?? 0:0.######}}}"));
+                    $"{{\"frames\":{frames},\"procedure\":\"{CurrentProcedure()}\",\"worldmap_ms\":{worldMapMs:0.###},\"sim_seconds\":{Time.GameTimeDouble:0.######},\"wall_ms\":{wall.Elapsed.TotalMilliseconds:0.###},\"alloc_bytes_per_frame\":{(measured > 0 ? (double)allocated / measured : 0):0.##},\"seed\":{o.Seed},\"checksum\":{scatter?.Checksum() ?? 0:0.######}}}"));
             }
             EngineServices.Stop();
         }
@@ -124,14 +133,31 @@ public static class Program
     }
 
     /// <summary>Starts the game from the start-up scene; the demo scene, when packaged, stays as a backdrop.</summary>
-    private static void LoadStartScene()
+    private static void LoadStartScene(string? packagedFolder)
     {
-        StartupScene.Load();
-        string demo = Path.Combine(StartupScene.PackagedFolder, "scenes", "Demo.scene.json");
+        StartupScene.Load(packagedFolder);
+        string demo = Path.Combine(packagedFolder ?? StartupScene.PackagedFolder, "scenes", "Demo.scene.json");
         if (!File.Exists(demo)) return;
         var asset = new ObjectTreeReader(demo).ReadScene(File.ReadAllText(demo), "Demo");
         SceneManager.Register(asset);
         SceneManager.LoadScene("Demo", LoadSceneMode.Additive);
+    }
+
+    /// <summary>Wall milliseconds since this process started.</summary>
+    private static double SinceProcessStart()
+    {
+        using var self = Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalMilliseconds;
+    }
+
+    /// <summary>The start is still checking or preloading content, and nothing has failed.</summary>
+    private static bool IsLoading()
+    {
+        var procedure = GameEntry.Procedure?.CurrFsm == null ? null : GameEntry.Procedure;
+        if (procedure == null) return false;
+        var state = procedure.CurrProcedureState;
+        if (state == ProcedureState.CheckVersion) return true;
+        return state == ProcedureState.Preload && procedure.CurrProcedure is ProcedurePreload { Failure: null };
     }
 
     private static string CurrentProcedure()
