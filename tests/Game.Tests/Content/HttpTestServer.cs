@@ -19,7 +19,10 @@ namespace Game.Tests.Content;
 /// </summary>
 public sealed class HttpTestServer : IAsyncLifetime
 {
+    public const int StallPrefix = 1000;
+
     private WebApplication? m_App;
+    private int m_AbortedStalls;
     private readonly ConcurrentQueue<Hit> m_Hits = new();
     private readonly ConcurrentDictionary<string, Cut> m_Cuts = new(StringComparer.Ordinal);
 
@@ -38,6 +41,9 @@ public sealed class HttpTestServer : IAsyncLifetime
     public string Url(string path) => BaseUrl + path;
 
     public Hit[] Hits => m_Hits.ToArray();
+
+    /// <summary>Requests under "/stall/" that ended because the client went away.</summary>
+    public int AbortedStalls => Volatile.Read(ref m_AbortedStalls);
 
     public int HitCount(string path) => m_Hits.Count(h => h.Path == path);
 
@@ -113,6 +119,22 @@ public sealed class HttpTestServer : IAsyncLifetime
         {
             IFormCollection form = await http.Request.ReadFormAsync();
             await http.Response.WriteAsync(string.Join(",", form.Keys) + "\n" + form["json"].ToString());
+        });
+
+        // promises a large reply, sends StallPrefix bytes, then waits for the client to give up
+        app.MapGet("/stall/{**rest}", async (HttpContext http) =>
+        {
+            http.Response.ContentLength = 10 * StallPrefix;
+            await http.Response.Body.WriteAsync(new byte[StallPrefix]);
+            await http.Response.Body.FlushAsync();
+            try
+            {
+                await Task.Delay(TimeSpan.FromSeconds(30), http.RequestAborted);
+            }
+            catch (OperationCanceledException)
+            {
+                Interlocked.Increment(ref m_AbortedStalls);
+            }
         });
 
         await app.StartAsync();
