@@ -53,16 +53,38 @@ public interface IHost : IDisposable
     IAudioBackend CreateAudioBackend();
 }
 
-/// <summary>No window, no GPU, no audio device: a fixed 1/60 s step per frame, as fast as the CPU allows.</summary>
+/// <summary>
+/// No window, no GPU, no audio device: a fixed 1/60 s step per frame, as fast as the CPU allows. Input comes from
+/// <see cref="Script"/>, read at the start of each frame like the window's devices.
+/// </summary>
 public sealed class HeadlessHost : IHost
 {
     public const double Step = 1.0 / 60.0;
 
-    public HeadlessHost(int width = 1280, int height = 720) => Screen.Set(width, height);
+    public HeadlessHost(int width = 1280, int height = 720) : this(new InputScript(), width, height) { }
+
+    public HeadlessHost(InputScript script, int width = 1280, int height = 720)
+    {
+        Script = script ?? throw new ArgumentNullException(nameof(script));
+        Screen.Set(width, height);
+        Input.Reset();
+    }
+
+    /// <summary>The scripted input timeline this host feeds to <see cref="Input"/>.</summary>
+    public InputScript Script { get; }
+
+    /// <summary>Changes the screen size, as a resized window would.</summary>
+    public void Resize(int width, int height) => Screen.Set(width, height);
 
     public bool IsHeadless => true;
     public bool ShouldClose => false;
-    public double BeginFrame() => Step;
+
+    public double BeginFrame()
+    {
+        Input.ReadFrom(Script);
+        return Step;
+    }
+
     public void Render() { }
     public bool SaveScreenshot(string path) => false;
     public IAudioBackend CreateAudioBackend() => new SilentAudioBackend();

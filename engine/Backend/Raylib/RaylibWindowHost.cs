@@ -46,6 +46,8 @@ public sealed unsafe class RaylibWindowHost : IHost
     private readonly Dictionary<PrimitiveShape, Model> m_models = new();
     private readonly Dictionary<string, byte[]> m_utf8 = new(StringComparer.Ordinal);
     private readonly Shader m_shader;
+    private readonly RaylibUiRenderer m_ui = new();
+    private readonly RaylibInputSource m_input = new();
     private readonly int m_lightDirLoc, m_lightColorLoc, m_ambientLoc;
     private double m_last;
     private int m_appliedFps = int.MinValue;
@@ -69,6 +71,7 @@ public sealed unsafe class RaylibWindowHost : IHost
             m_models[s] = model;
         }
         Screen.Set(RL.GetScreenWidth(), RL.GetScreenHeight());
+        Input.Reset();
         m_last = m_clock.Elapsed.TotalSeconds;
     }
 
@@ -83,6 +86,7 @@ public sealed unsafe class RaylibWindowHost : IHost
             RL.SetTargetFPS(m_appliedFps > 0 ? m_appliedFps : 0);
         }
         Screen.Set(RL.GetScreenWidth(), RL.GetScreenHeight());
+        Input.ReadFrom(m_input);
         double now = m_clock.Elapsed.TotalSeconds;
         double dt = now - m_last;
         m_last = now;
@@ -102,6 +106,7 @@ public sealed unsafe class RaylibWindowHost : IHost
             if (i > 0 && cam.ClearFlags == CameraClear.SolidColor) RL.ClearBackground(ToRl(cam.BackgroundColor));
             DrawCamera(cam);
         }
+        m_ui.Draw();
         DrawOverlay();
         RL.EndDrawing();
     }
@@ -209,6 +214,7 @@ public sealed unsafe class RaylibWindowHost : IHost
     {
         if (m_disposed) return;
         m_disposed = true;
+        m_ui.Dispose();
         foreach (var m in m_models.Values) RL.UnloadModel(m);
         RL.UnloadShader(m_shader);
         RL.CloseWindow();

@@ -58,6 +58,12 @@ public static class CommonConst
     public const string PlayerHP = "PlayerHP";
     public const string CurrShield = "CurrShield";
     public const string ListLastGameLevelRescueHostage = "ListLastGameLevelRescueHostage";
+
+    // Counts of the saved lists: the owned-job mask (text) and the three prop-id lists (int).
+    public const string DicRoleInfoCount = DicRoleInfo + "Count";
+    public const string ListEquipmentPropIdCount = ListEquipmentPropId + "Count";
+    public const string ListClickPropIdCount = ListClickPropId + "Count";
+    public const string NoClearListClickPropIdCount = NoClearListClickPropId + "Count";
     public const string AdtestInfo = "AdtestInfo";
 
     // Settings keys of outside services (general parameters of the settings asset).

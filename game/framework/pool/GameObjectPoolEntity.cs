@@ -1,3 +1,5 @@
+using Quenfold;
+
 namespace Kalmir;
 
 /// <summary>One pool group of the scene-object pool, set on the entry component in the scene.</summary>
@@ -10,4 +12,7 @@ public sealed class GameObjectPoolEntity
     public int CullAbove = 5;
     public int CullDelay = 2;
     public int CullMaxPerPass = 2;
+
+    /// <summary>The group's pool component, made by the set-up routine.</summary>
+    [Engine.NonSerializedField] public SpawnPool? Pool;
 }

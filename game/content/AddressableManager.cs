@@ -1,0 +1,60 @@
+using Engine;
+using Kalmir;
+
+/// <summary>
+/// The resource facade: owns the version lists (<see cref="ResourceManager"/>) and the loader
+/// (<see cref="ResourceLoaderManager"/>); its per-frame step polls packaged-file reads and the loader's routines.
+/// </summary>
+public sealed class AddressableManager : ManagerBase
+{
+    /// <summary>The writable folder (set in <see cref="Init"/>).</summary>
+    public string LocalFilePath = "";
+
+    public readonly ResourceManager ResourceManager;
+    public readonly ResourceLoaderManager ResourceLoaderManager;
+
+    /// <summary>Made by the entry component after the pool manager.</summary>
+    public AddressableManager() : this(GameEntry.Pool ?? PoolManager.Current)
+    {
+    }
+
+    internal AddressableManager(PoolManager pool)
+    {
+        ResourceManager = new ResourceManager(new StreamingAssetsManager(), new LocalAssetsManager());
+        ResourceLoaderManager = new ResourceLoaderManager(ResourceManager, pool);
+        pool.GameObjectPool.Loader = ResourceLoaderManager;
+    }
+
+    public override void Init()
+    {
+        LocalFilePath = EngineServices.IsStarted ? EngineServices.Paths.WritableFolder : "";
+        ResourceManager.Init();
+        ResourceLoaderManager.Init();
+        SceneManager.Source ??= ResourceLoaderManager.FindScene;
+    }
+
+    public void InitAssetInfo(BaseAction? onComplete) => ResourceLoaderManager.InitAssetInfo(onComplete);
+
+    /// <summary>The text after the last "/", or the whole path when it has none.</summary>
+    public static string GetLastPathName(string path)
+    {
+        int slash = path.LastIndexOf('/');
+        return slash < 0 ? path : path[(slash + 1)..];
+    }
+
+    /// <summary>"download/scenes/initscene/{0}.assetbundle" with the scene name in lower case.</summary>
+    public static string GetSceneAssetBundlePath(string sceneName) =>
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, "download/scenes/initscene/{0}.assetbundle", sceneName.ToLowerInvariant());
+
+    public void OnUpdate()
+    {
+        ResourceManager.StreamingAssetsManager.Poll();
+        ResourceLoaderManager.OnUpdate();
+    }
+
+    public override void Dispose()
+    {
+        ResourceManager.Dispose();
+        ResourceLoaderManager.Dispose();
+    }
+}

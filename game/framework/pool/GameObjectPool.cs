@@ -1,0 +1,298 @@
+using System.Collections;
+using System.Numerics;
+using Engine;
+using Kalmir.DataTable;
+using Quenfold;
+
+namespace Kalmir;
+
+/// <summary>
+/// Hands out scene objects by template id: a despawned instance of the template is reused (inside the request, with
+/// its pose, parent and state as they were), otherwise the template is loaded through the asset loader and a new
+/// instance made; requests for a template that is loading wait and are answered in order when it has loaded.
+/// Instances live in pool groups and template pools; emptied template pools are parked for other templates.
+/// Main thread only.
+/// </summary>
+public sealed class GameObjectPool : IDisposable
+{
+    private readonly Dictionary<byte, GameObjectPoolEntity> m_SpawnPoolDic = new();
+    private readonly Dictionary<int, byte> m_InstanceIdPoolIdDic = new();
+    private readonly Queue<PrefabPool> m_PrefabPoolQueue = new();
+    private readonly Dictionary<int, List<SpawnWaiter>> m_LoadingPrefabPoolDic = new();
+
+    private readonly PoolManager m_Pool;
+    private readonly Func<GameObject, Vector3, Quaternion, object?, GameObject> m_InstantiateDelegate;
+    private readonly Action<GameObject> m_DestroyDelegate;
+    private readonly Action<PrefabPool> m_OnPrefabPoolClear;
+
+    /// <summary>One spawn request waiting for its template.</summary>
+    internal struct SpawnWaiter
+    {
+        public BaseAction<Transform, bool>? OnComplete;
+    }
+
+    internal GameObjectPool(PoolManager pool)
+    {
+        m_Pool = pool;
+        m_InstantiateDelegate = InstantiateDelegate;
+        m_DestroyDelegate = DestroyDelegate;
+        m_OnPrefabPoolClear = OnPrefabPoolClear;
+        PrefabRows = TableRow;
+        // One scene-object pool owns the hooks: a newer one replaces an older one's, so no instance is made twice.
+        s_Hooked?.Unhook();
+        InstanceHandler.InstantiateDelegates += m_InstantiateDelegate;
+        InstanceHandler.DestroyDelegates += m_DestroyDelegate;
+        s_Hooked = this;
+    }
+
+    private static GameObjectPool? s_Hooked;
+
+    private void Unhook()
+    {
+        InstanceHandler.InstantiateDelegates -= m_InstantiateDelegate;
+        InstanceHandler.DestroyDelegates -= m_DestroyDelegate;
+        if (ReferenceEquals(s_Hooked, this)) s_Hooked = null;
+    }
+
+    /// <summary>The asset loader templates are loaded through.</summary>
+    internal ResourceLoaderManager? Loader { get; set; }
+
+    /// <summary>The template rows by id (the Sys_Prefab table unless set); null when the id has no row.</summary>
+    internal Func<int, PrefabRow?> PrefabRows { get; set; }
+
+    // PERF: rows are read once and kept, so a spawn reads no table strings.
+    private readonly Dictionary<int, PrefabRow> m_TableRows = new();
+
+    private PrefabRow? TableRow(int prefabId)
+    {
+        if (m_TableRows.TryGetValue(prefabId, out PrefabRow? row)) return row;
+        DTSys_Prefab? entity = DTSys_PrefabListExt.Store.Get(prefabId);
+        if (entity == null) return null;
+        DTSys_Prefab e = entity.Value;
+        row = new PrefabRow
+        {
+            Id = e.Id, AssetCategory = (AssetCategory)e.AssetCategory, AssetPath = e.AssetPath ?? "", PoolId = e.PoolId,
+            CullDespawned = e.CullDespawned, CullAbove = e.CullAbove, CullDelay = e.CullDelay, CullMaxPerPass = e.CullMaxPerPass,
+        };
+        m_TableRows[prefabId] = row;
+        return row;
+    }
+
+    public int ParkedPrefabPoolCount => m_PrefabPoolQueue.Count;
+
+    public bool IsLoading(int prefabId) => m_LoadingPrefabPoolDic.ContainsKey(prefabId);
+
+    public GameObjectPoolEntity? GetGroup(byte poolId) => m_SpawnPoolDic.TryGetValue(poolId, out GameObjectPoolEntity? e) ? e : null;
+
+    internal void StartInit(Behaviour? host, GameObjectPoolEntity[] groups, Transform? parent)
+    {
+        IEnumerator setUp = Init(groups, parent);
+        if (host != null && !host.IsGone())
+        {
+            host.StartRoutine(setUp);
+            return;
+        }
+        while (setUp.MoveNext())
+        {
+            // without a host the one-frame waits are skipped
+        }
+    }
+
+    /// <summary>The set-up routine: one group per record, under <paramref name="parent"/>.</summary>
+    public IEnumerator Init(GameObjectPoolEntity[] groups, Transform? parent)
+    {
+        for (int i = 0; i < groups.Length; i++)
+        {
+            GameObjectPoolEntity entity = groups[i];
+            if (entity.Pool != null)
+            {
+                EngineObject.Destroy(entity.Pool.GameObject);
+                yield return null;
+                entity.Pool = null;
+            }
+            SpawnPool pool = Quenfold.PoolManager.Pools.Create(entity.PoolName);
+            if (parent != null) pool.Transform.SetParent(parent, false);
+            pool.Transform.LocalPosition = Vector3.Zero;
+            entity.Pool = pool;
+            m_SpawnPoolDic[entity.PoolId] = entity;
+        }
+    }
+
+    /// <summary>
+    /// An instance of template <paramref name="prefabId"/>. The callback gets the instance and whether it is new; for a
+    /// reused instance it runs inside this call. A template id without a row, or whose group is missing, is dropped.
+    /// </summary>
+    public void Spawn(int prefabId, BaseAction<Transform, bool>? onComplete)
+    {
+        PrefabRow? row = PrefabRows(prefabId);
+        if (row == null)
+        {
+            Log.Error("预设数据不存在 prefabId=" + prefabId);
+            return;
+        }
+        if (!m_SpawnPoolDic.TryGetValue(row.PoolId, out GameObjectPoolEntity? group) || group.Pool == null)
+        {
+            Log.Error($"template {prefabId} names pool group {row.PoolId}, which does not exist");
+            return;
+        }
+        PrefabPool? prefabPool = group.Pool.GetPrefabPool(row.Id);
+        if (prefabPool != null)
+        {
+            Transform? reused = prefabPool.TrySpawnInstance();
+            if (reused != null)
+            {
+                m_InstanceIdPoolIdDic[reused.GameObject.InstanceId] = row.PoolId;
+                onComplete?.Invoke(reused, false);
+                return;
+            }
+        }
+        var waiter = new SpawnWaiter { OnComplete = onComplete };
+        if (m_LoadingPrefabPoolDic.TryGetValue(prefabId, out List<SpawnWaiter>? waiting))
+        {
+            waiting.Add(waiter);
+            return;
+        }
+        List<SpawnWaiter> set = m_Pool.DequeueClassObject<List<SpawnWaiter>>();
+        set.Add(waiter);
+        m_LoadingPrefabPoolDic.Add(prefabId, set);
+        LoadTemplate(prefabId, row);
+    }
+
+    // PERF: its own method, so the closure is made only when a template is loaded, not on every spawn.
+    private void LoadTemplate(int prefabId, PrefabRow row)
+    {
+        ResourceLoaderManager loader = Loader ?? throw new InvalidOperationException("the scene-object pool has no asset loader");
+        loader.LoadMainAsset(row.AssetCategory, row.AssetPath, entity => OnTemplateLoaded(prefabId, row, entity));
+    }
+
+    private void OnTemplateLoaded(int prefabId, PrefabRow row, ResourceEntity? entity)
+    {
+        m_LoadingPrefabPoolDic.Remove(prefabId, out List<SpawnWaiter>? waiters);
+        waiters ??= new List<SpawnWaiter>();
+        Transform? template = (entity?.Target as GameObject)?.Transform;
+        if (template == null || !m_SpawnPoolDic.TryGetValue(row.PoolId, out GameObjectPoolEntity? group) || group.Pool == null)
+        {
+            // Dropped, not cached: the next request loads again.
+            Log.Error($"template {prefabId} ('{row.AssetPath}') could not be loaded; {waiters.Count} spawn request(s) dropped");
+            if (entity != null) m_Pool.UnspawnResourceEntity(entity, entity.Serial);
+            Recycle(waiters);
+            return;
+        }
+        SpawnPool spawnPool = group.Pool;
+        PrefabPool? prefabPool = spawnPool.GetPrefabPool(row.Id);
+        if (prefabPool == null)
+        {
+            if (m_PrefabPoolQueue.Count == 0)
+            {
+                prefabPool = new PrefabPool(template, row.Id);
+                spawnPool.CreatePrefabPool(prefabPool, entity);
+            }
+            else
+            {
+                prefabPool = m_PrefabPoolQueue.Dequeue();
+                prefabPool.PrefabPoolId = row.Id;
+                prefabPool.spawnPool = spawnPool;
+                spawnPool.AddPrefabPool(prefabPool);
+                prefabPool.prefab = template;
+                prefabPool.prefabGO = template.GameObject;
+                prefabPool.AddPrefabToDic(template.Name, template);
+            }
+            prefabPool.OnPrefabPoolClear = m_OnPrefabPoolClear;
+            prefabPool.cullDespawned = row.CullDespawned == 1;
+            prefabPool.cullAbove = row.CullAbove;
+            prefabPool.cullDelay = row.CullDelay;
+            prefabPool.cullMaxPerPass = row.CullMaxPerPass;
+        }
+
+        // The load took one share of the template; every new instance holds one and gives it back when it is released.
+        int made = 0;
+        for (int i = 0; i < waiters.Count; i++)
+        {
+            Transform? inst = spawnPool.Spawn(template, out bool isNew, entity);
+            if (inst == null) continue;
+            if (isNew && made++ > 0) m_Pool.SpawnResourceEntity(entity!);
+            m_InstanceIdPoolIdDic[inst.GameObject.InstanceId] = row.PoolId;
+            BaseAction<Transform, bool>? onComplete = waiters[i].OnComplete;
+            if (onComplete == null) continue;
+            try
+            {
+                onComplete(inst, isNew);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, inst, $"spawn callback of template {prefabId}");
+            }
+        }
+        if (made == 0) m_Pool.UnspawnResourceEntity(entity!, entity!.Serial);
+        Recycle(waiters);
+    }
+
+    private void Recycle(List<SpawnWaiter> set)
+    {
+        set.Clear();
+        m_Pool.EnqueueClassObject(set);
+    }
+
+    /// <summary>An emptied template pool leaves its group and waits for the next template of any group.</summary>
+    private void OnPrefabPoolClear(PrefabPool prefabPool)
+    {
+        prefabPool.PrefabPoolId = 0;
+        prefabPool.spawnPool?.RemovePrefabPool(prefabPool);
+        m_PrefabPoolQueue.Enqueue(prefabPool);
+    }
+
+    /// <summary>Gives an instance back for reuse: parented under its group (world pose kept) and deactivated.</summary>
+    public void Despawn(Transform instance)
+    {
+        if (!m_InstanceIdPoolIdDic.Remove(instance.GameObject.InstanceId, out byte poolId))
+        {
+            Log.Error($"scene-object pool: '{instance.Name}' was not handed out by the pool (or is already given back)");
+            return;
+        }
+        Despawn(poolId, instance);
+    }
+
+    public void Despawn(byte poolId, Transform instance)
+    {
+        if (!m_SpawnPoolDic.TryGetValue(poolId, out GameObjectPoolEntity? group) || group.Pool == null)
+        {
+            Log.Error($"scene-object pool: no pool group {poolId} for '{instance.Name}'");
+            return;
+        }
+        instance.SetParent(group.Pool.group, true);
+        group.Pool.Despawn(instance);
+    }
+
+    /// <summary>Destroys an instance instead of keeping it; its template's share is given back.</summary>
+    public void Release(Transform instance)
+    {
+        if (!m_InstanceIdPoolIdDic.Remove(instance.GameObject.InstanceId, out byte poolId)
+            || !m_SpawnPoolDic.TryGetValue(poolId, out GameObjectPoolEntity? group) || group.Pool == null)
+        {
+            Log.Error($"scene-object pool: '{instance.Name}' was not handed out by the pool; not released");
+            return;
+        }
+        instance.SetParent(group.Pool.group, true);
+        group.Pool.Release(instance);
+    }
+
+    private GameObject InstantiateDelegate(GameObject prefab, Vector3 pos, Quaternion rot, object? userData)
+    {
+        GameObject go = GameObject.Instantiate(prefab, pos, rot);
+        if (userData is ResourceEntity entity) m_Pool.RegisterInstanceResource(go.InstanceId, entity);
+        return go;
+    }
+
+    private void DestroyDelegate(GameObject instance)
+    {
+        EngineObject.Destroy(instance);
+        if (Loader != null) Loader.UnLoadGameObject(instance);
+        else m_Pool.ReleaseInstanceResource(instance.InstanceId);
+    }
+
+    public void Dispose()
+    {
+        m_SpawnPoolDic.Clear();
+        Unhook();
+    }
+}

@@ -1,0 +1,226 @@
+using System.Diagnostics;
+using System.Numerics;
+using Engine;
+using Game.Tests.Content;
+using Kalmir;
+
+namespace Game.Tests.Pool;
+
+public sealed class GameObjectPoolTests : ContentTest
+{
+    private const int CrateId = 101, GunId = 102, SparkId = 201, BrokenId = 999;
+
+    private readonly Dictionary<int, PrefabRow> m_Rows = new()
+    {
+        [CrateId] = new PrefabRow { Id = CrateId, AssetCategory = AssetCategory.RolePrefab, AssetPath = Fixture.Crate, PoolId = 1 },
+        [GunId] = new PrefabRow { Id = GunId, AssetCategory = AssetCategory.RolePrefab, AssetPath = Fixture.Gun, PoolId = 1 },
+        [SparkId] = new PrefabRow { Id = SparkId, AssetCategory = AssetCategory.EffectSources, AssetPath = Fixture.Spark, PoolId = 2, CullDespawned = 1, CullAbove = 3, CullDelay = 2, CullMaxPerPass = 1 },
+        [BrokenId] = new PrefabRow { Id = BrokenId, AssetCategory = AssetCategory.RolePrefab, AssetPath = "Assets/Download/Role/Missing.prefab", PoolId = 1 },
+    };
+
+    private Transform m_Parent = null!;
+
+    private GameObjectPool Objects => Pool.GameObjectPool;
+
+    public GameObjectPoolTests()
+    {
+        Start(Fixture.Packaged, pool =>
+        {
+            pool.GradeParam = _ => 1000; // no timed passes during these tests
+            m_Parent = new GameObject("PoolParent").Transform;
+            m_Parent.Position = new Vector3(0, 0, 50);
+            pool.PoolParent = m_Parent;
+            pool.PoolGroups = new[]
+            {
+                new GameObjectPoolEntity { PoolId = 1, PoolName = "Role" },
+                new GameObjectPoolEntity { PoolId = 2, PoolName = "Effect" },
+            };
+        });
+        Objects.PrefabRows = id => m_Rows.TryGetValue(id, out PrefabRow? row) ? row : null;
+        LoadIndex();
+    }
+
+    private Transform Group(byte poolId) => Objects.GetGroup(poolId)!.Pool!.group;
+
+    private ResourceEntity Record(AssetCategory category, string name)
+    {
+        Assert.True(Pool.AssetPool[category].TryGet(name, out ResourceEntity e));
+        return e;
+    }
+
+    private (Transform Instance, bool IsNew) SpawnAndWait(int prefabId)
+    {
+        (Transform, bool)? result = null;
+        Objects.Spawn(prefabId, (t, isNew) => result = (t, isNew));
+        RunUntil(() => result != null);
+        return result!.Value;
+    }
+
+    [Fact]
+    public void The_set_up_makes_one_group_per_record_under_the_pool_parent()
+    {
+        Assert.Equal("RolePool", Group(1).Name);
+        Assert.Same(m_Parent, Group(1).Parent);
+        Assert.Equal(Vector3.Zero, Group(2).LocalPosition);
+        Assert.Same(Objects.GetGroup(2)!.Pool, Quenfold.PoolManager.Pools["Effect"]);
+    }
+
+    [Fact]
+    public void A_despawned_object_comes_back_at_once_as_it_was_left()
+    {
+        (Transform crate, bool isNew) = SpawnAndWait(CrateId);
+        Assert.True(isNew);
+        Assert.Equal(("Crate001", 4), (crate.Name, crate.GetComponent<ContentProbe>()!.Value));
+        Assert.Same(Group(1), crate.Parent);
+        Assert.Equal(new Vector3(0, 0, 50), crate.Position);
+        Assert.Equal(1, Record(AssetCategory.RolePrefab, Fixture.Crate).ReferenceCount);
+
+        crate.SetParent(null);
+        crate.SetPositionAndRotation(new Vector3(1, 2, 3), Quaternion.CreateFromYawPitchRoll(0.5f, 0, 0));
+        crate.GetComponent<ContentProbe>()!.Value = 40;
+        Objects.Despawn(crate);
+        Assert.False(crate.GameObject.ActiveSelf);
+        Assert.Same(Group(1), crate.Parent);
+
+        (Transform, bool)? again = null;
+        Objects.Spawn(CrateId, (t, n) => again = (t, n));
+        Assert.Equal((crate, false), again); // inside the call
+        Assert.True(crate.GameObject.ActiveInHierarchy);
+        Assert.Equal(new Vector3(1, 2, 3), crate.Position);
+        Assert.Equal(0.5f, MathEx.ToEuler(crate.Rotation).Y * MathF.PI / 180f, 3);
+        Assert.Equal(40, crate.GetComponent<ContentProbe>()!.Value);
+        Assert.Equal(1, Record(AssetCategory.RolePrefab, Fixture.Crate).ReferenceCount);
+    }
+
+    [Fact]
+    public void Two_requests_while_the_template_loads_share_one_load_and_get_new_objects_in_order()
+    {
+        var answers = new List<(int Request, Transform Instance, bool IsNew)>();
+        Objects.Spawn(GunId, (t, n) => answers.Add((1, t, n)));
+        Objects.Spawn(GunId, (t, n) => answers.Add((2, t, n)));
+        Assert.True(Objects.IsLoading(GunId));
+        Assert.Equal(1, Loader.BundleLoadsInProgress); // one load: the first dependency's bundle
+        RunUntil(() => answers.Count == 2);
+
+        Assert.Equal(new[] { 1, 2 }, answers.Select(a => a.Request));
+        Assert.All(answers, a => Assert.True(a.IsNew));
+        Assert.NotSame(answers[0].Instance, answers[1].Instance);
+        Assert.Equal(new[] { "Gun001", "Gun002" }, answers.Select(a => a.Instance.Name));
+        Assert.Single(EngineServices.Bundles.LoadedBundles, b => b.Name == Fixture.RoleBundle);
+        Assert.False(Objects.IsLoading(GunId));
+
+        // every live instance holds one share of the template and, through it, of its dependencies
+        ResourceEntity gun = Record(AssetCategory.RolePrefab, Fixture.Gun);
+        ResourceEntity smoke = Record(AssetCategory.EffectSources, Fixture.Smoke);
+        Assert.Equal((2, 2), (gun.ReferenceCount, smoke.ReferenceCount));
+        Objects.Release(answers[0].Instance);
+        Assert.Equal((1, 1), (gun.ReferenceCount, smoke.ReferenceCount));
+        Objects.Release(answers[1].Instance);
+        Assert.Equal((0, 0, 0), (gun.ReferenceCount, smoke.ReferenceCount, Record(AssetCategory.EffectSources, Fixture.Spark).ReferenceCount));
+    }
+
+    [Fact]
+    public void A_request_while_every_object_is_out_loads_the_pooled_template_again_for_a_new_one()
+    {
+        (Transform a, _) = SpawnAndWait(CrateId);
+        (Transform, bool)? b = null;
+        Objects.Spawn(CrateId, (t, n) => b = (t, n));
+        Assert.NotNull(b); // the template is pooled: answered inside the call
+        Assert.NotSame(a, b!.Value.Item1);
+        Assert.True(b.Value.Item2);
+        Assert.Equal("Crate002", b.Value.Item1.Name);
+        Assert.Equal(2, Record(AssetCategory.RolePrefab, Fixture.Crate).ReferenceCount);
+    }
+
+    [Fact]
+    public void An_emptied_template_pool_is_parked_and_serves_the_next_template_of_any_group()
+    {
+        (Transform crate, _) = SpawnAndWait(CrateId);
+        Objects.Release(crate);
+        Assert.Equal(0, Record(AssetCategory.RolePrefab, Fixture.Crate).ReferenceCount);
+        Assert.Equal(1, Objects.ParkedPrefabPoolCount);
+        Assert.Null(Objects.GetGroup(1)!.Pool!.GetPrefabPool(CrateId));
+        RunFrames(1);
+        Assert.True(crate.GameObject.IsDestroyed);
+        Objects.Despawn(crate); // no longer the pool's
+        Assert.Contains(Errors, e => e.Contains("was not handed out by the pool"));
+
+        (Transform spark, bool isNew) = SpawnAndWait(SparkId);
+        Assert.True(isNew);
+        Assert.Equal(0, Objects.ParkedPrefabPoolCount);
+        Quenfold.PrefabPool pp = Objects.GetGroup(2)!.Pool!.GetPrefabPool(SparkId)!;
+        Assert.Same(Objects.GetGroup(2)!.Pool, pp.spawnPool);
+        Assert.Same(Group(2), spark.Parent);
+        Assert.Equal((true, 3, 2, 1), (pp.cullDespawned, pp.cullAbove, pp.cullDelay, pp.cullMaxPerPass));
+    }
+
+    [Fact]
+    public void A_template_that_fails_to_load_drops_its_requests_and_can_be_asked_for_again()
+    {
+        string damaged = Path.Combine(Data.Path, Fixture.RoleBundle);
+        Directory.CreateDirectory(Path.GetDirectoryName(damaged)!);
+        File.WriteAllBytes(damaged, new byte[64]);
+        int answered = 0;
+        Objects.Spawn(GunId, (_, _) => answered++);
+        Objects.Spawn(GunId, (_, _) => answered++);
+        RunUntil(() => !Objects.IsLoading(GunId));
+        RunFrames(5);
+        Assert.Equal(0, answered);
+        Assert.Contains(Errors, e => e.Contains($"template {GunId}") && e.Contains("2 spawn request(s) dropped"));
+        Assert.Equal(0, Record(AssetCategory.EffectSources, Fixture.Smoke).ReferenceCount); // the dependency's share given back
+
+        File.Delete(damaged);
+        (Transform gun, bool isNew) = SpawnAndWait(GunId);
+        Assert.True(isNew);
+        Assert.Equal(3, gun.GetComponent<ContentProbe>()!.Value);
+
+        Objects.Spawn(BrokenId, (_, _) => answered++); // not in the index
+        Objects.Spawn(12345, (_, _) => answered++); // no row
+        RunFrames(5);
+        Assert.Equal(0, answered);
+        Assert.Contains(Errors, e => e.Contains("预设数据不存在 prefabId=12345"));
+    }
+
+    [Fact]
+    public void A_request_without_a_callback_still_makes_its_object()
+    {
+        Objects.Spawn(SparkId, null);
+        RunUntil(() => Objects.GetGroup(2)!.Pool!.Spawned.Count == 1);
+        Assert.Equal("Spark001", Objects.GetGroup(2)!.Pool!.Spawned[0].Name);
+    }
+
+    [Fact]
+    public void Pooled_spawns_and_despawns_allocate_nothing_and_take_microseconds()
+    {
+        Transform? last = null;
+        BaseAction<Transform, bool> onSpawned = (t, _) => last = t;
+        (Transform crate, _) = SpawnAndWait(CrateId);
+        Objects.Despawn(crate);
+        for (int i = 0; i < 100; i++)
+        {
+            Objects.Spawn(CrateId, onSpawned);
+            Objects.Despawn(last!);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10_000; i++)
+        {
+            Objects.Spawn(CrateId, onSpawned);
+            Objects.Despawn(last!);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(crate, last);
+
+        var ticks = new long[10_000];
+        for (int i = 0; i < ticks.Length; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            Objects.Spawn(CrateId, onSpawned);
+            ticks[i] = Stopwatch.GetTimestamp() - t0;
+            Objects.Despawn(last!);
+        }
+        Array.Sort(ticks);
+        double medianMicroseconds = ticks[ticks.Length / 2] * 1e6 / Stopwatch.Frequency;
+        Assert.True(medianMicroseconds < 2.0, $"median pooled spawn {medianMicroseconds:0.000} us");
+    }
+}
