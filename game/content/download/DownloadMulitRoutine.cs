@@ -62,7 +62,7 @@ public sealed class DownloadMulitRoutine
         for (int i = 0; i < lstUrl.Count; i++)
         {
             string path = lstUrl[i];
-            BundleVersionEntry? entry = owner.Catalog?.GetAssetBundleInfo(path);
+            AssetBundleInfoEntity? entry = owner.Catalog?.GetAssetBundleInfo(path);
             // unlisted names, names that would leave the writable folder, and repeats are not fetched
             if (entry == null || !DownloadManager.IsSafeBundleName(path) || m_DownloadMulitCurrSizeDic.ContainsKey(path))
             {
@@ -96,7 +96,7 @@ public sealed class DownloadMulitRoutine
     {
         string path = m_NeedDownloadList[0];
         m_NeedDownloadList.RemoveAt(0);
-        BundleVersionEntry? entry = Owner.Catalog?.GetAssetBundleInfo(path);
+        AssetBundleInfoEntity? entry = Owner.Catalog?.GetAssetBundleInfo(path);
         if (entry == null)
         {
             OnDownloadMulitFail(path, "无效资源包=>" + path);

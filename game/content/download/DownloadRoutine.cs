@@ -28,7 +28,7 @@ public sealed class DownloadRoutine
     private Action<string, ulong, float>? m_OnUpdate;
     private Action<string, DownloadRoutine>? m_OnComplete;
     private Action<string, string>? m_OnFail;
-    private BundleVersionEntry? m_CurrAssetBundleInfo;
+    private AssetBundleInfoEntity? m_CurrAssetBundleInfo;
     private int m_CurrRetry;
     private float m_PrevRetryTime;
     private DownloadHandler? m_DownloadHandler;
@@ -63,7 +63,7 @@ public sealed class DownloadRoutine
     /// Starts fetching a bundle. <paramref name="onFail"/> (path, error) runs once when the bundle cannot be fetched:
     /// a name that would leave the writable folder, or the last attempt failed.
     /// </summary>
-    public void BeginDownload(string url, BundleVersionEntry assetBundleInfo, Action<string, ulong, float>? onUpdate,
+    public void BeginDownload(string url, AssetBundleInfoEntity assetBundleInfo, Action<string, ulong, float>? onUpdate,
         Action<string, DownloadRoutine>? onComplete, Action<string, string>? onFail = null)
     {
         ArgumentNullException.ThrowIfNull(url);
@@ -102,7 +102,7 @@ public sealed class DownloadRoutine
     private void DownloadInner()
     {
         string workPath = m_DownloadLocalFilePath!;
-        BundleVersionEntry entry = m_CurrAssetBundleInfo!;
+        AssetBundleInfoEntity entry = m_CurrAssetBundleInfo!;
         Preferences prefs = EngineServices.Prefs;
         string key = ResumeKey(m_CurrFileUrl);
         try
@@ -271,7 +271,7 @@ public sealed class DownloadRoutine
     }
 
     /// <summary>Null when the work file has the entry's size and MD5; else what is wrong.</summary>
-    private static string? CheckWorkFile(string workPath, BundleVersionEntry entry)
+    private static string? CheckWorkFile(string workPath, AssetBundleInfoEntity entry)
     {
         long length;
         try

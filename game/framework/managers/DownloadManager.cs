@@ -56,8 +56,14 @@ public sealed class DownloadManager : ManagerBase
         m_OnMultiFail = OnMultiFail;
     }
 
-    /// <summary>The version list bundles are looked up in and recorded to.</summary>
-    public IDownloadCatalog? Catalog { get; set; }
+    private ResourceManager? m_Catalog;
+
+    /// <summary>The version lists bundles are looked up in and recorded to (the resource facade's, unless set).</summary>
+    public ResourceManager? Catalog
+    {
+        get => m_Catalog ?? GameEntry.Resource?.ResourceManager;
+        set => m_Catalog = value;
+    }
 
     public int SingleCount => m_DownloadSingleRoutineList.Count;
 
@@ -98,7 +104,7 @@ public sealed class DownloadManager : ManagerBase
         Action<string, string>? onFail = null)
     {
         ArgumentNullException.ThrowIfNull(url);
-        BundleVersionEntry? entry = Catalog?.GetAssetBundleInfo(url);
+        AssetBundleInfoEntity? entry = Catalog?.GetAssetBundleInfo(url);
         if (entry == null)
         {
             GameEntry.LogError("无效资源包=>" + url);

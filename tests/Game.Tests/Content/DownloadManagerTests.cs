@@ -27,7 +27,7 @@ public sealed class DownloadManagerTests : IClassFixture<HttpTestServer>
             HttpTestWorld.SetGrade(s, DownloadManager.RoutineCountKey, routines);
             HttpTestWorld.SetGrade(s, DownloadManager.FlushSizeKey, 64);
         }, beforeStart);
-        GameEntry.Download.Catalog = catalog;
+        catalog.Install(GameEntry.Resource.ResourceManager);
         return world;
     }
 
@@ -69,7 +69,7 @@ public sealed class DownloadManagerTests : IClassFixture<HttpTestServer>
 
         Assert.Equal("download/cut.assetbundle", single.Completed);
         AssertInPlace(world, "download/cut.assetbundle", data);
-        Assert.Equal(["download/cut.assetbundle"], catalog.Saved);
+        Assert.Equal(["download/cut.assetbundle"], DownloadTestCatalog.Saved(GameEntry.Resource.ResourceManager));
         HttpTestServer.Hit[] hits = m_Server.Hits;
         Assert.Equal(2, hits.Length);
         Assert.Equal("", hits[0].Range);
@@ -88,7 +88,7 @@ public sealed class DownloadManagerTests : IClassFixture<HttpTestServer>
     {
         byte[] data = m_Server.Put("download/resume.assetbundle", HttpTestServer.RandomBytes(BundleSize, 2));
         var catalog = new DownloadTestCatalog();
-        BundleVersionEntry entry = catalog.Add("download/resume.assetbundle", data);
+        AssetBundleInfoEntity entry = catalog.Add("download/resume.assetbundle", data);
         const int partLength = 123_456;
         using HttpTestWorld world = Start(catalog, served, beforeStart: w =>
         {
@@ -128,7 +128,7 @@ public sealed class DownloadManagerTests : IClassFixture<HttpTestServer>
         Assert.Equal(2, m_Server.HitCount("/files/download/corrupt.assetbundle"));
         Assert.False(File.Exists(world.WritablePath("download/corrupt.assetbundle")));
         Assert.False(File.Exists(world.WritablePath("download/corrupt.assetbundle") + DownloadRoutine.TempSuffix));
-        Assert.Empty(catalog.Saved);
+        Assert.Empty(DownloadTestCatalog.Saved(GameEntry.Resource.ResourceManager));
     }
 
     [Fact]
@@ -136,7 +136,7 @@ public sealed class DownloadManagerTests : IClassFixture<HttpTestServer>
     {
         byte[] data = m_Server.Put("download/short.assetbundle", HttpTestServer.RandomBytes(10_000, 4));
         var catalog = new DownloadTestCatalog();
-        BundleVersionEntry entry = catalog.Add("download/short.assetbundle", data);
+        AssetBundleInfoEntity entry = catalog.Add("download/short.assetbundle", data);
         entry.Size += 1;
         using HttpTestWorld world = Start(catalog, retry: 1);
 
@@ -179,7 +179,7 @@ public sealed class DownloadManagerTests : IClassFixture<HttpTestServer>
 
         Assert.Equal((1, 1), (lastDone, lastTotal));
         Assert.Equal(["/files/download/good.assetbundle"], m_Server.Hits.Select(h => h.Path));
-        Assert.Equal(["download/good.assetbundle"], catalog.Saved);
+        Assert.Equal(["download/good.assetbundle"], DownloadTestCatalog.Saved(GameEntry.Resource.ResourceManager));
         string[] added = Directory.GetFileSystemEntries(world.Root, "*", SearchOption.AllDirectories).Except(before).ToArray();
         Assert.All(added, p => Assert.StartsWith(world.WritableFolder + Path.DirectorySeparatorChar, p, StringComparison.Ordinal));
         Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(world.Root)!, "outside.assetbundle")));

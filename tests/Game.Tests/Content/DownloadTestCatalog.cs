@@ -1,28 +1,38 @@
 using System.Security.Cryptography;
-using Kalmir;
 
 namespace Game.Tests.Content;
 
-/// <summary>A version list for the downloader: the entries a test serves, and what the downloader recorded.</summary>
-internal sealed class DownloadTestCatalog : IDownloadCatalog
+/// <summary>
+/// The bundles a download test serves, made the game's server version list once the game has started (the writable
+/// list then holds only what the downloader recorded, read back from the writable copy on disk).
+/// </summary>
+internal sealed class DownloadTestCatalog
 {
-    public readonly Dictionary<string, BundleVersionEntry> Entries = new(StringComparer.Ordinal);
-    public readonly List<string> Saved = new();
+    public readonly Dictionary<string, AssetBundleInfoEntity> Entries = new(StringComparer.Ordinal);
 
-    public BundleVersionEntry Add(string name, byte[] bytes, string? md5 = null)
+    public AssetBundleInfoEntity Add(string name, byte[] bytes, string? md5 = null, bool isFirstData = false)
     {
-        var entry = new BundleVersionEntry
+        var entry = new AssetBundleInfoEntity
         {
             AssetBundleName = name,
-            MD5 = md5 ?? Convert.ToHexString(MD5.HashData(bytes)),
+            MD5 = md5 ?? Md5(bytes),
             Size = (ulong)bytes.Length,
+            IsFirstData = isFirstData,
         };
         Entries[name] = entry;
         return entry;
     }
 
-    public BundleVersionEntry? GetAssetBundleInfo(string assetbundlePath) =>
-        Entries.TryGetValue(assetbundlePath, out BundleVersionEntry? e) ? e : null;
+    public static string Md5(byte[] bytes) => Convert.ToHexString(MD5.HashData(bytes));
 
-    public void SaveVersion(BundleVersionEntry entity) => Saved.Add(entity.AssetBundleName);
+    /// <summary>Makes these entries the server list.</summary>
+    public void Install(ResourceManager resources) =>
+        resources.SetCDNVersionList(new Dictionary<string, AssetBundleInfoEntity>(Entries, StringComparer.Ordinal), "1");
+
+    /// <summary>Names in the writable copy on disk.</summary>
+    public static string[] Saved(ResourceManager resources)
+    {
+        string version = "";
+        return resources.LocalAssetsManager.GetAssetBundleVersionList(ref version)?.Keys.Order(StringComparer.Ordinal).ToArray() ?? [];
+    }
 }

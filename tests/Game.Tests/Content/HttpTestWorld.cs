@@ -1,8 +1,10 @@
+extern alias builder;
 using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Engine;
 using Game.Tests.Framework;
 using Kalmir;
+using Packing = builder::ContentBuilder.Packing;
 
 namespace Game.Tests.Content;
 
@@ -10,14 +12,15 @@ namespace Game.Tests.Content;
 /// The game started headless with its engine services on temporary folders: a packaged folder holding the start-up
 /// scene and a settings file edited by the test (plus whatever the test puts under "AssetBundles/"), and an empty
 /// writable folder. Frames advance the manual clock by one fixed step; pumping sleeps a little between frames so the
-/// transfers on worker threads move, bounded in wall time.
+/// transfers on worker threads move, bounded in wall time. Unless the test asks to watch the content version check,
+/// the packaged folder gets an empty version list and the world starts once the check is over, with no request sent.
 /// </summary>
 internal sealed class HttpTestWorld : IDisposable
 {
     public const int MaxWaitMs = 15_000;
 
     public HttpTestWorld(Action<JsonObject>? editSettings = null, Action<HttpTestWorld>? beforeStart = null,
-        string? writableFolder = null)
+        string? writableFolder = null, bool quietCheck = true)
     {
         Root = Path.Combine(Path.GetTempPath(), "game-content-" + Guid.NewGuid().ToString("N"));
         PackagedFolder = Path.Combine(Root, "packaged");
@@ -35,8 +38,24 @@ internal sealed class HttpTestWorld : IDisposable
         World = new FrameworkWorld(loadStartup: false);
         EngineServices.Start(WritableFolder, PackagedFolder);
         beforeStart?.Invoke(this);
+        if (quietCheck && !File.Exists(PackagedBundlePath(ResourceManager.VersionFileName))) WritePackagedVersion("0", []);
         StartupScene.Load(PackagedFolder);
+        if (quietCheck) Assert.True(PumpUntil(() => !GameEntry.Resource.ResourceManager.IsChecking), "the version check did not end");
     }
+
+    public string PackagedBundlePath(string relative) => Path.Combine(PackagedFolder, StreamingAssetsManager.SubFolder, relative);
+
+    /// <summary>Writes the packaged "VersionFile.bytes" with the builder's writer.</summary>
+    public void WritePackagedVersion(string version, IReadOnlyList<AssetBundleInfoEntity> bundles)
+    {
+        string path = PackagedBundlePath(ResourceManager.VersionFileName);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, VersionFileBytes(version, bundles));
+    }
+
+    public static byte[] VersionFileBytes(string version, IReadOnlyList<AssetBundleInfoEntity> bundles) =>
+        Packing.IndexFiles.WriteVersionFile(version,
+            bundles.Select(b => new Packing.VersionEntry(b.AssetBundleName, b.MD5, b.Size, b.IsFirstData, b.IsEncrypt)).ToList());
 
     public FrameworkWorld World { get; }
     public string Root { get; }
