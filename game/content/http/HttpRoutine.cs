@@ -57,6 +57,11 @@ public sealed class HttpRoutine
 
     private void BeginAttempt()
     {
+        if (!EngineServices.IsStarted)
+        {
+            Finish(true, "no engine services to send the request with", null);
+            return;
+        }
         WebRequest request;
         if (m_IsPost)
         {
