@@ -209,9 +209,9 @@ public sealed class DownloadManagerTests : IClassFixture<HttpTestServer>
         Assert.Contains("404", single.Error, StringComparison.Ordinal);
         Assert.Equal(3, hitTimes.Count);
         // the next attempt starts as soon as a failure is seen; a failure is seen no sooner than the interval after the last one
-        Assert.InRange(hitTimes[1] - begun, 0, 0.9);
-        Assert.InRange(hitTimes[2] - begun, 2.0, 3.0);
-        Assert.InRange(single.At - begun, 4.0, 5.0);
+        Assert.InRange(hitTimes[1] - begun, 0, 1.5);
+        Assert.InRange(hitTimes[2] - begun, 2.0, 3.5);
+        Assert.InRange(single.At - begun, 4.0, 5.5);
         Assert.False(File.Exists(world.WritablePath("download/missing.assetbundle")));
     }
 

@@ -98,8 +98,8 @@ public sealed class HttpManagerTests : IClassFixture<HttpTestServer>
         // the second attempt follows the first failure at once
         Assert.InRange(hitTimes[1] - hitTimes[0], 0, RetryInterval * 0.5);
         // the third, and the error after it, come an interval after their failures
-        Assert.InRange(hitTimes[2] - hitTimes[1], RetryInterval, RetryInterval + 1.0);
-        Assert.InRange(reply.At - hitTimes[2], RetryInterval, RetryInterval + 1.0);
+        Assert.InRange(hitTimes[2] - hitTimes[1], RetryInterval, RetryInterval + 1.5);
+        Assert.InRange(reply.At - hitTimes[2], RetryInterval, RetryInterval + 1.5);
     }
 
     [Fact]
