@@ -143,7 +143,15 @@ public sealed class DataTableManager : ManagerBase, IDataTableHost
     public void LoadDataTable()
     {
         var entries = DataTableLoader.Entries;
-        lock (m_Lock) m_TotalTableCount = entries.Count;
+        lock (m_Lock)
+        {
+            if (m_TotalTableCount > 0)
+            {
+                Log.Warning("the data tables are already requested");
+                return;
+            }
+            m_TotalTableCount = entries.Count;
+        }
         DataTableLoader.Host = this;
         for (int i = 0; i < entries.Count; i++)
         {

@@ -18,7 +18,7 @@ public sealed class TableInflater
 
     private byte[] m_Scratch;
 
-    public TableInflater(int initialScratchBytes = 256 * 1024)
+    public TableInflater(int initialScratchBytes = 64 * 1024)
     {
         m_Scratch = new byte[Math.Max(initialScratchBytes, 1024)];
     }

@@ -24,6 +24,7 @@ public class DataTableManagerTests
         dt.LoadDataAllTable();
         run.WaitForEnd(world);
         dt.LoadDataAllTable();
+        dt.LoadDataTable();
         world.Frames(3);
 
         Assert.Equal(1, run.Ends);
@@ -33,6 +34,7 @@ public class DataTableManagerTests
         Assert.Empty(run.Failed);
         Assert.Equal((34, 34, true), (dt.TotalTableCount, dt.CurrLoadTableCount, dt.IsLoadComplete));
         Assert.Equal(1, world.LogLines.Count(l => l.Message.Contains("loaded once per run", StringComparison.Ordinal)));
+        Assert.Equal(1, world.LogLines.Count(l => l.Message.Contains("already requested", StringComparison.Ordinal)));
 
         var record = dt.AlreadyLoadTable;
         Assert.Equal(34, record.Count);
