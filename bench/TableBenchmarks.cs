@@ -48,7 +48,11 @@ public class TableBenchmarks
         GameEntry.ResetStatics();
     }
 
-    /// <summary>The game's load: a fresh manager over the compressed assets, until 1001.</summary>
+    /// <summary>
+    /// The game's load: a fresh manager over the compressed assets, until 1001. The class-wide stores are
+    /// emptied, not remade, so from the second run on their lists and maps keep their capacity (the filing runs
+    /// on the workers, off the path that decides the time).
+    /// </summary>
     [Benchmark(Baseline = true)]
     public int FlatBuffersLoad() => LoadTables(m_Tables.Source).CurrLoadTableCount;
 
