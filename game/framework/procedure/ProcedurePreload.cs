@@ -6,8 +6,8 @@ namespace Kalmir;
 /// Loads the asset index and every data table together, then the audio banks, then the custom shader bundle, while
 /// the first half of the check-version screen's bar fills (1204, 1205 with half the progress, 1206); then goes on to
 /// <see cref="ProcedureState.LogOn"/>. A table, the banks or the shader bundle that fails stops the preload and puts
-/// the reason on the check-version screen: 1205 with <see cref="BaseParams.BoolParam1"/> set and the text in
-/// <see cref="BaseParams.StringParam1"/>, the bar left where it stood.
+/// the reason on the check-version screen (<see cref="SysEventId.CheckVersionFail"/> with the text in
+/// <see cref="BaseParams.StringParam1"/> and no retry); the bar stays where it stood.
 /// </summary>
 public sealed class ProcedurePreload : ProcedureBase
 {
@@ -72,7 +72,7 @@ public sealed class ProcedurePreload : ProcedureBase
         var bus = GameEntry.Event.CommonEvent;
         bus.AddEventListener(SysEventId.LoadOneDataTableComplete, m_OnLoadOneDataTableComplete);
         bus.AddEventListener(SysEventId.LoadDataTableComplete, m_OnLoadDataTableComplete);
-        GameEntry.DataTable.AddTableLoadFailed(m_OnTableLoadFailed);
+        GameEntry.DataTable.TableLoadFailed += m_OnTableLoadFailed;
 
         m_PreloadParams = GameEntry.Pool.DequeueClassObject<BaseParams>();
         m_PreloadParams.Reset();
@@ -122,7 +122,7 @@ public sealed class ProcedurePreload : ProcedureBase
         string? failure = Failure;
         if (failure != null)
         {
-            ShowFailure(bus, bag, failure);
+            ShowFailure(bus, failure);
             return;
         }
 
@@ -175,13 +175,22 @@ public sealed class ProcedurePreload : ProcedureBase
         m_TargetProgress = DoneTarget;
     }
 
-    private void ShowFailure(CommonEvent bus, BaseParams bag, string failure)
+    /// <summary>The check-version screen's error (1209, as a failed version check shows it), without a retry.</summary>
+    private void ShowFailure(CommonEvent bus, string failure)
     {
         m_FailureShown = true;
         Engine.Log.Error("preload stopped: " + failure);
-        bag.BoolParam1 = true;
-        bag.StringParam1 = FailurePrefix + failure;
-        bus.Dispatch(SysEventId.PreloadUpdate, bag);
+        var p = GameEntry.Pool.DequeueClassObject<BaseParams>();
+        p.Reset();
+        p.StringParam1 = FailurePrefix + failure;
+        try
+        {
+            bus.Dispatch(SysEventId.CheckVersionFail, p);
+        }
+        finally
+        {
+            GameEntry.Pool.EnqueueClassObject(p);
+        }
     }
 
     public override void OnLeave()
@@ -191,6 +200,6 @@ public sealed class ProcedurePreload : ProcedureBase
         var bus = GameEntry.Event.CommonEvent;
         bus.RemoveEventListener(SysEventId.LoadOneDataTableComplete, m_OnLoadOneDataTableComplete);
         bus.RemoveEventListener(SysEventId.LoadDataTableComplete, m_OnLoadDataTableComplete);
-        GameEntry.DataTable.RemoveTableLoadFailed(m_OnTableLoadFailed);
+        GameEntry.DataTable.TableLoadFailed -= m_OnTableLoadFailed;
     }
 }

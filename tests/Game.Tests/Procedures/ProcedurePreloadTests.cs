@@ -56,7 +56,7 @@ public class ProcedurePreloadTests
         world.RunUntil(() =>
         {
             int f = Time.FrameCount;
-            if (tablesFrame < 0 && GameEntry.DataTable.LoadedTableCount() == 34) tablesFrame = f;
+            if (tablesFrame < 0 && GameEntry.DataTable.CurrLoadTableCount == 34) tablesFrame = f;
             if (audioFrame < 0 && bundles.TryGet(ConstDefine.AudioAssetBundlePath, out _)) audioFrame = f;
             if (shaderFrame < 0 && bundles.TryGet(ConstDefine.CusShadersAssetBundlePath, out _)) shaderFrame = f;
             if (targetFrame < 0 && Preload.TargetProgress >= 100f) targetFrame = f;
@@ -89,7 +89,7 @@ public class ProcedurePreloadTests
             using var world = new ProcedureWorld(packaged);
             world.RunUntil(() => world.Bar.Any(e => e.Failed), 600);
             var failed = Assert.Single(world.Bar, e => e.Failed);
-            Assert.Equal(SysEventId.PreloadUpdate, failed.Id);
+            Assert.Equal(SysEventId.CheckVersionFail, failed.Id);
             Assert.StartsWith(ProcedurePreload.FailurePrefix, failed.Text);
             Assert.Contains(named, failed.Text);
             Assert.Contains(world.Errors, m => m.Contains(named, StringComparison.Ordinal));

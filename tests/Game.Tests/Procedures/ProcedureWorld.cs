@@ -67,7 +67,7 @@ internal readonly record struct BarEvent(ushort Id, float Value, bool Failed, st
 
 /// <summary>
 /// A run of the game from its start-up scene: engine services on a packaged folder and a data folder (a fresh temp
-/// folder unless given), every manager, and a record of 1204 to 1207.
+/// folder unless given), every manager, and a record of 1204 to 1207 and 1209.
 /// </summary>
 internal sealed class ProcedureWorld : IDisposable
 {
@@ -87,7 +87,7 @@ internal sealed class ProcedureWorld : IDisposable
         beforeStart?.Invoke();
         StartupScene.Load(Packaged);
         var bus = GameEntry.Event.CommonEvent;
-        for (ushort id = SysEventId.PreloadBegin; id <= SysEventId.CloseCheckVersionUI; id++)
+        foreach (ushort id in (ushort[])[SysEventId.PreloadBegin, SysEventId.PreloadUpdate, SysEventId.PreloadComplete, SysEventId.CloseCheckVersionUI, SysEventId.CheckVersionFail])
         {
             ushort key = id;
             bus.AddEventListener(key, payload => Record(key, payload));
@@ -117,7 +117,7 @@ internal sealed class ProcedureWorld : IDisposable
     private void Record(ushort id, object? payload)
     {
         var bag = payload as BaseParams;
-        var e = new BarEvent(id, bag?.FloatParam1 ?? float.NaN, bag?.BoolParam1 ?? false, bag?.StringParam1, Time.FrameCount, State.ToString());
+        var e = new BarEvent(id, bag?.FloatParam1 ?? float.NaN, id == SysEventId.CheckVersionFail, bag?.StringParam1, Time.FrameCount, State.ToString());
         lock (m_Bar) m_Bar.Add(e);
     }
 
@@ -140,7 +140,7 @@ internal sealed class ProcedureWorld : IDisposable
             Thread.Sleep(1);
         }
         var preload = (ProcedurePreload)GameEntry.Procedure.CurrFsm!.GetState((sbyte)ProcedureState.Preload)!;
-        Assert.Fail($"not reached; procedure {State}; tables {GameEntry.DataTable.LoadedTableCount()}, status {preload.LoadDataTableStatus}, "
+        Assert.Fail($"not reached; procedure {State}; tables {GameEntry.DataTable.CurrLoadTableCount}, status {preload.LoadDataTableStatus}, "
             + $"progress {preload.CurrProgress}/{preload.TargetProgress}; errors: {string.Join(" | ", Errors)}");
         return -1;
     }
@@ -162,7 +162,6 @@ internal sealed class ProcedureWorld : IDisposable
         EngineServices.Stop();
         Host.Dispose();
         m_World.Dispose();
-        PendingServices.Reset();
         if (m_OwnsData) ProcedureContent.TryDelete(DataDir);
     }
 }
