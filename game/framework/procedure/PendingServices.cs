@@ -46,4 +46,11 @@ internal static class PendingServices
     {
     }
 
+    public static int PlayAudio(this AudioManager manager, int audioId, string? parameterName, float value, System.Numerics.Vector3 pos3D,
+        BaseAction? stopAudioCall, bool isLoop) => -1;
+
+    public static void SetParameterForAudio(this AudioManager manager, int serialId, string parameterName, float value)
+    {
+    }
+
 }

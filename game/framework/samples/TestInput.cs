@@ -1,0 +1,71 @@
+using Engine;
+
+namespace Kalmir;
+
+/// <summary>
+/// Demonstration of the input manager and the joystick: logs every gesture and every joystick press, deflection and
+/// release.
+/// </summary>
+public sealed class TestInput : Behaviour
+{
+    /// <summary>The camera controller the gestures steer.</summary>
+    public Behaviour? CameraCtrl;
+
+    /// <summary>What the camera looks at.</summary>
+    public Transform? Role;
+
+    private BaseAction<TouchEventData>? m_OnClick;
+    private BaseAction<TouchEventData>? m_OnBeginDrag;
+    private BaseAction<TouchEventData>? m_OnEndDrag;
+    private BaseAction<TouchDirection, TouchEventData>? m_OnDrag;
+    private BaseAction<ZoomType>? m_OnZoom;
+
+    protected override void Start()
+    {
+        m_OnClick = OnClick;
+        m_OnBeginDrag = OnBeginDrag;
+        m_OnEndDrag = OnEndDrag;
+        m_OnDrag = OnDrag;
+        m_OnZoom = OnZoom;
+        var input = GameEntry.Input;
+        input.OnClick += m_OnClick;
+        input.OnBeginDrag += m_OnBeginDrag;
+        input.OnEndDrag += m_OnEndDrag;
+        input.OnDrag += m_OnDrag;
+        input.OnZoom += m_OnZoom;
+        var joystick = input.Joystick;
+        if (joystick.IsAlive())
+        {
+            joystick!.OnDown = static v => Log.Error("OnDown==" + v);
+            joystick.OnChanged = static v => Log.Error("OnChanged==" + v);
+            joystick.OnUp = static v => Log.Error("OnUp==" + v);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        var input = GameEntry.Input;
+        if (input == null || m_OnClick == null) return;
+        input.OnClick -= m_OnClick;
+        input.OnBeginDrag -= m_OnBeginDrag;
+        input.OnEndDrag -= m_OnEndDrag;
+        input.OnDrag -= m_OnDrag;
+        input.OnZoom -= m_OnZoom;
+    }
+
+    private static void OnClick(TouchEventData data)
+    {
+    }
+
+    private static void OnBeginDrag(TouchEventData data)
+    {
+    }
+
+    private static void OnZoom(ZoomType type) => Log.Info("缩放=" + type);
+
+    private static void OnDrag(TouchDirection direction, TouchEventData data) => Log.Info("拖拽中=" + direction + " t2=" + data);
+
+    private static void OnEndDrag(TouchEventData data)
+    {
+    }
+}
