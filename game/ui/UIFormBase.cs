@@ -1,4 +1,3 @@
-using System.Reflection;
 using Engine;
 using Kalmir.DataTable;
 
@@ -129,13 +128,15 @@ public class UIFormBase : Behaviour
     /// <summary>The manager's close step: lowers the group's counter, calls <see cref="OnClose"/>, stamps the time and pools the form.</summary>
     public void ToClose()
     {
+        // closed before its first start: it was never opened, so it is not closed either
+        bool opened = !m_FirstOpenPending;
         m_FirstOpenPending = false;
         if (!DisableUILayer && m_LayerRaised)
         {
             m_LayerRaised = false;
             Ui?.SetSortingOrder(this, false);
         }
-        OnClose();
+        if (opened) OnClose();
         CloseTime = Time.GameTime;
         Ui?.Enqueue(this);
     }
@@ -164,14 +165,7 @@ public class UIFormBase : Behaviour
     }
 
     /// <summary>The values of the object's instance fields, public or not, that currently hold a <typeparamref name="T"/>.</summary>
-    public List<T> GetFields<T>(object? _Object) where T : class
-    {
-        var result = new List<T>();
-        if (_Object == null) return result;
-        foreach (var f in _Object.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
-            if (f.GetValue(_Object) is T value) result.Add(value);
-        return result;
-    }
+    public List<T> GetFields<T>(object? _Object) where T : class => ReflexUtil.GetFields<T>(_Object);
 
     public virtual void OnPointerDownDelegate(PointerEventData data) { }
 

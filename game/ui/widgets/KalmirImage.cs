@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine;
 
 namespace Kalmir;
@@ -6,13 +5,9 @@ namespace Kalmir;
 /// <summary>An image that shows a localised picture: the key's text names a picture of the UI pictures, loaded when it first starts.</summary>
 public class KalmirImage : Image
 {
-    public const string UIResPathFormat = "Assets/Download/UI/UIRes/{0}.png";
-
     [SerializeField] private string m_Localization = "";
 
     public string Localization { get => m_Localization; set => m_Localization = value ?? ""; }
-
-    public static string GetUIResPath(string name) => string.Format(CultureInfo.InvariantCulture, UIResPathFormat, name);
 
     protected override void Start()
     {
@@ -20,7 +15,7 @@ public class KalmirImage : Image
         string name = UIText.GetString(m_Localization) ?? "";
         var resource = GameEntry.Resource;
         if (resource == null) return;
-        resource.ResourceLoaderManager.LoadMainAsset(AssetCategory.UIRes, GetUIResPath(name), OnLoaded);
+        resource.ResourceLoaderManager.LoadMainAsset(AssetCategory.UIRes, GameUtil.GetUIResPath(name), OnLoaded);
     }
 
     private void OnLoaded(ResourceEntity? entity)
