@@ -2,7 +2,10 @@ using Engine;
 
 namespace Kalmir;
 
-/// <summary>An image that shows a localised picture: the key's text names a picture of the UI pictures, loaded when it first starts.</summary>
+/// <summary>
+/// An image that shows a localised picture: the key's text names a picture of the UI pictures, loaded when it first
+/// starts (through <see cref="GameObjectUtil.LoadUIRes"/> when set).
+/// </summary>
 public class KalmirImage : Image
 {
     [SerializeField] private string m_Localization = "";
@@ -12,15 +15,19 @@ public class KalmirImage : Image
     protected override void Start()
     {
         if (GameEntry.Localization == null) return;
-        string name = UIText.GetString(m_Localization) ?? "";
-        var resource = GameEntry.Resource;
-        if (resource == null) return;
-        resource.ResourceLoaderManager.LoadMainAsset(AssetCategory.UIRes, GameUtil.GetUIResPath(name), OnLoaded);
+        string path = GameUtil.GetUIResPath(UIText.GetString(m_Localization) ?? "");
+        var hook = GameObjectUtil.LoadUIRes;
+        if (hook != null)
+        {
+            hook(path, OnLoaded);
+            return;
+        }
+        GameEntry.Resource?.ResourceLoaderManager.LoadMainAsset(AssetCategory.UIRes, path, entity => OnLoaded(entity?.Target));
     }
 
-    private void OnLoaded(ResourceEntity? entity)
+    private void OnLoaded(object? asset)
     {
-        if (this.IsGone() || entity?.Target is not Texture2D texture) return;
+        if (this.IsGone() || asset is not Texture2D texture) return;
         Sprite = Sprite.Create(texture);
         SetNativeSize();
     }
