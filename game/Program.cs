@@ -25,6 +25,8 @@ public static class Program
         public int Seed;
         public string? DataDir;
         public bool Log;
+        /// <summary>Forms to open once the content is in (developer flag, not in the usage).</summary>
+        public List<int> OpenForms = new();
     }
 
     public static int Main(string[] args)
@@ -68,6 +70,11 @@ public static class Program
                     if (string.IsNullOrEmpty(o.DataDir)) { error = "--data-dir needs a folder"; return null; }
                     break;
                 case "--log": o.Log = true; break;
+                case "--open-form":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int formId))
+                    { error = "--open-form needs a form id"; return null; }
+                    o.OpenForms.Add(formId);
+                    break;
                 case "--help": case "-h": return null;
                 default: error = $"unknown option '{a}'"; return null;
             }
@@ -97,6 +104,7 @@ public static class Program
         {
             EngineServices.Start(o.DataDir, audioBackend: host.CreateAudioBackend());
             LoadStartScene();
+            if (o.OpenForms.Count > 0) UIFormPreview.Create(o.OpenForms);
             var wall = Stopwatch.StartNew();
             long allocStart = 0;
             int steadyFrom = Math.Max(1, o.Frames / 2), measured = 0;

@@ -1,15 +1,15 @@
 using Engine;
 
 /// <summary>
-/// A small state animator for screens: named states and bool parameters. Playing <see cref="PopState"/> scales the
-/// object from <see cref="PopFrom"/> back to 1 (a pop-in); other states only become current.
+/// A small state animator for screens: named states and bool parameters. Playing <see cref="FadeState"/> fades the
+/// object's canvas group in from <see cref="FadeFrom"/>; other states only become current.
 /// </summary>
 public sealed class UIAnimator : Behaviour
 {
-    public string PopState = "Enter";
-    public float PopFrom = 0.6f;
+    public string FadeState = "Enter";
+    public float FadeFrom = 0.2f;
     /// <summary>Share of the remaining way per fixed step.</summary>
-    public float PopRate = 0.3f;
+    public float FadeRate = 0.3f;
 
     private readonly List<string> m_BoolNames = new();
     private readonly List<bool> m_BoolValues = new();
@@ -20,7 +20,9 @@ public sealed class UIAnimator : Behaviour
     public void Play(string state)
     {
         CurrentState = state ?? "";
-        if (CurrentState == PopState) UtilsUI.LerpSize(PopFrom, 1f, Transform, PopRate, null, null);
+        if (CurrentState != FadeState) return;
+        var group = GameObject.GetComponent<CanvasGroup>();
+        if (group != null) UtilsUI.LerpGradients(FadeFrom, 1f, group, FadeRate, null, null);
     }
 
     public void SetBool(string name, bool value)
