@@ -61,9 +61,7 @@ public sealed class UIManager
             pooled.IsOpenInManager = true;
             if (!pooled.IsInitialized)
             {
-                // pooled before its first start (a deactivated form): it opens at that start like a new form
-                pooled.PrepareFirstOpen(userData, () => OpenUI(row, pooled, onOpen));
-                m_Owner.ShowUI(pooled);
+                OpenBeforeFirstStart(row, pooled, userData, onOpen);
                 return;
             }
             pooled.Open(userData, false);
@@ -73,10 +71,23 @@ public sealed class UIManager
         }
 
         if (!row.CanMulit && IsLoading(UIFormWindowId)) return;
-        m_LoadingUIFormList.Add(UIFormWindowId);
+        LoadNew(UIFormWindowId, row, userData, onOpen);
+    }
+
+    // PERF: the callbacks that capture the opening live in their own methods, so the pooled path allocates nothing.
+    private void OpenBeforeFirstStart(DTSys_UIForm row, UIFormBase pooled, object? userData, BaseAction<UIFormBase>? onOpen)
+    {
+        // pooled before its first start (a deactivated form): it opens at that start like a new form
+        pooled.PrepareFirstOpen(userData, () => OpenUI(row, pooled, onOpen));
+        m_Owner.ShowUI(pooled);
+    }
+
+    private void LoadNew(int id, DTSys_UIForm row, object? userData, BaseAction<UIFormBase>? onOpen)
+    {
+        m_LoadingUIFormList.Add(id);
         string assetName = (int)GameEntry.CurrLanguage <= 3 ? row.AssetPathChinese ?? "" : "";
         string path = GetAssetFullName(assetName);
-        LoadUIAsset(path, entity => OnTemplateLoaded(UIFormWindowId, row, path, userData, onOpen, entity));
+        LoadUIAsset(path, entity => OnTemplateLoaded(id, row, path, userData, onOpen, entity));
     }
 
     /// <summary>Loads a form template through <see cref="AssetLoader"/>; a loader that throws counts as a failed load.</summary>
