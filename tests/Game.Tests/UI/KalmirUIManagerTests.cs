@@ -23,7 +23,8 @@ public sealed class KalmirUIManagerTests : IDisposable
         FormRows.Row(501, "L", isLock: 1), FormRows.Row(502, "U1"), FormRows.Row(503, "U2"), FormRows.Row(504, "U3"), FormRows.Row(505, "U4"), FormRows.Row(506, "N"),
         FormRows.Row(601, "M", group: 3, multi: true),
         FormRows.Row(602, "Bare"),
-        FormRows.Row(20008, "Passing", group: 4, isLock: 1));
+        FormRows.Row(20008, "Passing", group: 4, isLock: 1),
+        FormRows.Row(20006, "LevelTips", group: 3, isLock: 1));
 
     private FormWorld m_World;
 
@@ -37,6 +38,7 @@ public sealed class KalmirUIManagerTests : IDisposable
         var w = FormWorld.WithFixtures(s_Rows, width, height);
         foreach (var (name, _) in s_Forms) if (name != "Bare") w.Templates.Add(name, name == "D" ? 7 : 0);
         w.Templates.Add("Passing");
+        w.Templates.Add("LevelTips");
         return w;
     }
 
@@ -336,6 +338,29 @@ public sealed class KalmirUIManagerTests : IDisposable
         Assert.Equal((1f, 0f, false), (bag2.FloatParam1, bag2.FloatParam2, bag2.BoolParam1));
         Assert.Same(second, bag2.ActionParam1);
         Assert.Equal(3010, form.CurrCanvas!.SortingOrder);
+    }
+
+    [Fact]
+    public void The_level_tips_open_afresh_with_the_current_levels_values()
+    {
+        KalmirUIManager.LevelTipsSource = () => (3, 7, 2);
+        try
+        {
+            GameEntry.Data.UserDataManager.ShareUserData.CurrLevelIndex = 4;
+            BaseAction call = () => { };
+            UI.OpenLevelTips(true, call);
+            m_World.Frames(2);
+            var bag = Assert.IsType<BaseParams>(m_World.OpenForm(20006)!.UserData);
+            Assert.Equal((3, 5, 7, 2, true), (bag.IntParam1, bag.IntParam2, bag.IntParam3, bag.IntParam4, bag.BoolParam1));
+            Assert.Same(call, bag.ActionParam1);
+            UI.OpenLevelTips(false, null);
+            Assert.False(Assert.IsType<BaseParams>(m_World.OpenForm(20006)!.UserData).BoolParam1);
+            Assert.Single(UI.UIManager.OpenForms);
+        }
+        finally
+        {
+            KalmirUIManager.LevelTipsSource = null;
+        }
     }
 
     [Theory]

@@ -60,6 +60,20 @@ public sealed class UIFormsTests : IDisposable
     }
 
     [Fact]
+    public void Button_action_gives_each_button_field_down_and_up_entries_and_clears_them_the_next_time()
+    {
+        var dialog = OpenDialog(DialogFormType.Confirm, "x", null, null, null);
+        dialog.ButtonAction();
+        foreach (var b in new[] { dialog.btnConfirm!, dialog.btnCancel! })
+        {
+            var trigger = b.GameObject.GetComponent<EventTrigger>()!;
+            Assert.Equal([EventTriggerType.PointerDown, EventTriggerType.PointerUp], trigger.Triggers.Select(t => t.EventId));
+        }
+        dialog.ButtonAction();
+        Assert.Empty(dialog.btnConfirm!.GameObject.GetComponent<EventTrigger>()!.Triggers);
+    }
+
+    [Fact]
     public void A_dialog_by_system_code_shows_the_codes_localised_text()
     {
         UI.OpenDialogFormBySysCode(10001, DialogFormType.Normal, null, null);
