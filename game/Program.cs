@@ -25,6 +25,8 @@ public static class Program
         public int Seed;
         public string? DataDir;
         public bool Log;
+        /// <summary>Forms to open once the content is in (developer flag, not in the usage).</summary>
+        public List<int> OpenForms = new();
 
         /// <summary>The packaged content folder; the one next to the program when null (tests set it).</summary>
         internal string? PackagedFolder;
@@ -71,6 +73,11 @@ public static class Program
                     if (string.IsNullOrEmpty(o.DataDir)) { error = "--data-dir needs a folder"; return null; }
                     break;
                 case "--log": o.Log = true; break;
+                case "--open-form":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int formId))
+                    { error = "--open-form needs a form id"; return null; }
+                    o.OpenForms.Add(formId);
+                    break;
                 case "--help": case "-h": return null;
                 default: error = $"unknown option '{a}'"; return null;
             }
@@ -100,6 +107,7 @@ public static class Program
         {
             EngineServices.Start(o.DataDir, o.PackagedFolder, audioBackend: host.CreateAudioBackend());
             LoadStartScene(o.PackagedFolder);
+            if (o.OpenForms.Count > 0) UIFormPreview.Create(o.OpenForms);
             var wall = Stopwatch.StartNew();
             long allocStart = 0;
             int steadyFrom = Math.Max(1, o.Frames / 2), measured = 0;
