@@ -10,6 +10,9 @@ public sealed class ProcedureLogOn : ProcedureBase
         Manager.ChangeState(ProcedureState.WorldMap);
     }
 
+    /// <summary>A form-opened callback that nothing binds: it would close the check-version screen.</summary>
+    public void OnLogonBGOpen(UIFormBase form) => GameEntry.Event.CommonEvent.Dispatch(SysEventId.CloseCheckVersionUI);
+
     public override void OnLeave()
     {
         base.OnLeave();

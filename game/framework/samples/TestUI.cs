@@ -3,13 +3,23 @@ using Kalmir.DataTable;
 
 namespace Kalmir;
 
-/// <summary>Demonstration: T logs row 1 of the chapter table with its branch levels.</summary>
+/// <summary>Demonstration: B opens the login form, C the registration form, T logs row 1 of the chapter table with its branch levels.</summary>
 public sealed class TestUI : Behaviour
 {
     public const int ChapterId = 1;
 
     protected override void Update()
     {
+        if (Input.GetKeyUp(KeyCode.B))
+        {
+            GameEntry.UI.OpenUIForm(UIFormWindowId.UI_Login);
+            return;
+        }
+        if (Input.GetKeyUp(KeyCode.C))
+        {
+            GameEntry.UI.OpenUIForm(UIFormWindowId.UI_Reg);
+            return;
+        }
         if (Input.GetKeyUp(KeyCode.T)) LogChapter();
     }
 

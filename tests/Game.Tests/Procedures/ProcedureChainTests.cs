@@ -80,6 +80,15 @@ public class ProcedureChainTests
     }
 
     [Fact]
+    public void The_logon_background_callback_closes_the_check_version_screen()
+    {
+        using var world = new ProcedureWorld();
+        var logOn = (ProcedureLogOn)GameEntry.Procedure.CurrFsm!.GetState((sbyte)ProcedureState.LogOn)!;
+        logOn.OnLogonBGOpen(null!);
+        Assert.Single(world.Bar, e => e.Id == SysEventId.CloseCheckVersionUI);
+    }
+
+    [Fact]
     public void EnterGame_writes_its_parameters_to_the_console_log_on_entry_and_a_line_on_leave()
     {
         using var world = new ProcedureWorld();

@@ -75,6 +75,17 @@ public class SamplesTests : IDisposable
         Assert.Equal(["BranchLevelId==201001", "BranchLevelId==201002", "BranchLevelId==Lobby", "BranchLevelId==Server room"], errors.Skip(at + 1).Take(4));
     }
 
+    [Theory]
+    [InlineData(KeyCode.B, 103)]
+    [InlineData(KeyCode.C, 102)]
+    public void B_and_C_open_the_login_and_registration_forms(KeyCode key, int form)
+    {
+        LoadTestScene();
+        Press(key);
+        m_World.RunUntil(() => GameEntry.UI.UIManager.IsExists(form), 600);
+        Assert.False(GameEntry.UI.UIManager.IsExists(form == 103 ? 102 : 103));
+    }
+
     [Fact]
     public void D_deletes_every_stored_preference_only_in_a_debug_build()
     {
