@@ -152,6 +152,12 @@ public sealed class ProcedurePreload : ProcedureBase
     private void OnBanksLoaded()
     {
         if (Manager.CurrProcedureState != ProcedureState.Preload || Failure != null) return;
+        // the audio manager goes on without a bundle it could not load; the preload does not
+        if (!GameEntry.Pool.AssetBundlePool.TryGet(ConstDefine.AudioAssetBundlePath, out _))
+        {
+            Fail("音频包 " + ConstDefine.AudioAssetBundlePath);
+            return;
+        }
         GameEntry.Resource.ResourceLoaderManager.LoadAssetBundle(ConstDefine.CusShadersAssetBundlePath, null, m_OnShaderBundleLoaded);
     }
 

@@ -76,12 +76,13 @@ public class ProcedurePreloadTests
     public static TheoryData<string, string> Failures => new()
     {
         { "tables/DTTask.bytes", "DTTask" },
+        { "AssetBundles/" + ConstDefine.AudioAssetBundlePath, ConstDefine.AudioAssetBundlePath },
         { "AssetBundles/" + ConstDefine.CusShadersAssetBundlePath, ConstDefine.CusShadersAssetBundlePath },
     };
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public void A_missing_table_or_shader_bundle_stops_the_preload_with_its_name_on_the_check_version_screen(string removed, string named)
+    public void A_missing_table_audio_bundle_or_shader_bundle_stops_the_preload_with_its_name_on_the_check_version_screen(string removed, string named)
     {
         string packaged = ProcedureContent.Make(root => File.Delete(Path.Combine(root, removed)));
         try
