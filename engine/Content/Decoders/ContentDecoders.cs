@@ -61,6 +61,7 @@ public static class ContentDecoders
     {
         ArgumentNullException.ThrowIfNull(bundles);
         Register(bundles.Decoders, (name, type) => Resolve(bundles, name, type));
+        UiAssets.RegisterDecoders(bundles.Decoders);
     }
 
     /// <summary>Registers the template and scene decoders with a resolver of <c>{"asset": NAME}</c> values.</summary>

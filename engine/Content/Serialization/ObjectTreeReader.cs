@@ -163,10 +163,13 @@ public sealed class ObjectTreeReader
     {
         if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out var typeName) || typeName.ValueKind != JsonValueKind.String)
             throw new ContentFormatException(m_file, path, "components", "each component needs a \"type\"");
-        var type = ResolveComponentType(typeName.GetString()!);
-        if (type == null || typeof(Transform).IsAssignableFrom(type))
+        var type = ResolveComponentType(typeName.GetString()!) ?? (typeName.GetString() == nameof(Transform) ? typeof(Transform) : null);
+        if (type == null)
             throw new ContentFormatException(m_file, path, "type", $"unknown component type '{typeName.GetString()}'");
-        var component = go.AddComponent(type);
+        // a transform entry fills the object's own transform (a subtype such as a UI rectangle replaces a plain one)
+        if (typeof(Transform).IsAssignableFrom(type) && !type.IsInstanceOfType(go.Transform) && go.Transform.GetType() != typeof(Transform))
+            throw new ContentFormatException(m_file, path, "type", $"the object's transform is a {go.Transform.GetType().Name}, not a {type.Name}");
+        var component = typeof(Transform).IsAssignableFrom(type) && type.IsInstanceOfType(go.Transform) ? go.Transform : go.AddComponent(type);
         var fields = Instantiator.SerializedFields(type);
         foreach (var p in c.EnumerateObject())
         {

@@ -130,6 +130,22 @@ public class TemplateAndSceneTests : WorldTest
     }
 
     [Fact]
+    public void A_transform_entry_fills_the_objects_own_transform_and_copies_with_it()
+    {
+        const string json = """
+            { "root": { "name": "Panel", "transform": "RectTransform",
+                "components": [ { "type": "RectTransform", "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [-20, -40] } ],
+                "children": [ { "name": "Plain", "components": [ { "type": "RectTransform", "pivot": [0, 1] } ] } ] } }
+            """;
+        var t = new ObjectTreeReader("panel.json").ReadTemplate(json);
+        var rect = Assert.IsType<RectTransform>(t.Transform);
+        Assert.Equal(new Vector2(1, 1), rect.AnchorMax);
+        Assert.Equal(new Vector2(0, 1), Assert.IsType<RectTransform>(t.Transform.GetChild(0)).Pivot); // a plain transform is replaced
+        var copy = Assert.IsType<RectTransform>(GameObject.Instantiate(t).Transform);
+        Assert.Equal(new Vector2(-20, -40), copy.SizeDelta);
+    }
+
+    [Fact]
     public void Loading_an_unknown_scene_completes_with_an_error()
     {
         var op = SceneManager.LoadSceneAsync("Nowhere");

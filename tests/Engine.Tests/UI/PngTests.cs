@@ -189,3 +189,23 @@ public sealed class PngTests
         Assert.Throws<ArgumentException>(() => new Texture2D(2, 2, new byte[15]));
     }
 }
+
+public sealed class UiAssetsTests
+{
+    [Fact]
+    public void Bundled_textures_and_fonts_decode_into_their_asset_types()
+    {
+        var decoders = new AssetDecoders();
+        UiAssets.RegisterDecoders(decoders);
+        var tex = new Texture2D(2, 3);
+        tex.SetPixel(1, 2, Color.Red);
+        var decoded = decoders.Decode(new AssetPayload("ui/red", AssetType.Texture, "ui.bundle", Png.Encode(tex), []));
+        var t = Assert.IsType<Texture2D>(decoded);
+        Assert.Equal("ui/red", t.Name);
+        Assert.Equal(Color.Red, t.GetPixel(1, 2));
+        var font = Assert.IsType<Font>(decoders.Decode(new AssetPayload("fonts/main", AssetType.Font, "ui.bundle", [0, 1, 0, 0, 9], [])));
+        Assert.Equal(5, font.GetData()!.Length);
+        var bad = Assert.Throws<BundleException>(() => decoders.Decode(new AssetPayload("ui/bad", AssetType.Texture, "ui.bundle", [1, 2, 3], [])));
+        Assert.Contains("ui/bad", bad.Message);
+    }
+}

@@ -1,0 +1,53 @@
+using System.Collections;
+using Engine;
+
+namespace Kalmir;
+
+/// <summary>Calls into the host platform: vibration.</summary>
+public static class BridgeUtilt
+{
+    private const float Debounce = 0.04f;
+    private static readonly long[] s_DefaultPattern = [100, 100];
+    private static double s_CalledAt;
+
+    /// <summary>A vibration was requested within the last 0.04 s; further requests are ignored meanwhile.</summary>
+    public static bool isCall;
+
+    /// <summary>
+    /// Vibrates once with <paramref name="times"/> (milliseconds, off and on in turn; none means 100, 100). Requests
+    /// within 0.04 s of real time of the last one are ignored, also while the game time is stopped. Failures of
+    /// the host are swallowed.
+    /// </summary>
+    public static void Vibrator(long[]? times = null)
+    {
+        double now = Time.UnscaledTimeDouble;
+        // the clearing routine may not run (no entry component, or it was stopped): the clock decides as well
+        if (isCall && now - s_CalledAt >= Debounce) isCall = false;
+        if (isCall) return;
+        times ??= s_DefaultPattern;
+        isCall = true;
+        s_CalledAt = now;
+        try
+        {
+            Vibration.Vibrate(times, -1);
+        }
+        catch (Exception e)
+        {
+            GameEntry.LogError("vibration failed: {0}", e.Message);
+        }
+        var entry = GameEntry.Instance;
+        if (entry.IsAlive() && entry!.GameObject.ActiveInHierarchy) entry.StartRoutine(ClearCall());
+    }
+
+    private static IEnumerator ClearCall()
+    {
+        yield return new WaitForSecondsRealtime(Debounce);
+        isCall = false;
+    }
+
+    internal static void Reset()
+    {
+        isCall = false;
+        s_CalledAt = 0;
+    }
+}

@@ -1,0 +1,250 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Engine;
+
+namespace Kalmir;
+
+/// <summary>What <see cref="GameUtil.PlayEffect"/> needs of the role registry's effect pool.</summary>
+public interface IEffectSpawner
+{
+    /// <summary>Spawns effect template <paramref name="templateId"/> and calls back with its transform.</summary>
+    void CreateEffectByPrefabIdId(int templateId, BaseAction<Transform>? onComplete);
+
+    /// <summary>Whether the transform is a live effect of that template.</summary>
+    bool EffectContains(int templateId, Transform transform);
+
+    /// <summary>A routine that despawns the effect after <paramref name="time"/> seconds when it is still the oldest of its template.</summary>
+    IEnumerator StartDespawnEffect(int templateId, Transform transform, float time);
+}
+
+/// <summary>Shared game helpers: effects, button wiring, facing, random points, UI points, money text and asset paths.</summary>
+public static class GameUtil
+{
+    /// <summary>The click sound of buttons wired through <see cref="AddListener"/>.</summary>
+    public const int ClickSoundId = 201;
+
+    /// <summary>Seconds a played effect lives before the registry despawns it.</summary>
+    public const float EffectLifetime = 2.5f;
+
+    /// <summary>The role registry's effect pool; effects are not shown while it is not set.</summary>
+    public static IEffectSpawner? Effects;
+
+    /// <summary>Plays a sound by table id with default parameters (set by the audio manager); silent while not set.</summary>
+    public static BaseAction<int>? PlaySound;
+
+    /// <summary>
+    /// Plays the first particle system of an effect instance and has it report its stop to its object; false when the
+    /// instance has none (set by the particle renderer; while not set, no instance counts as having one).
+    /// </summary>
+    public static Func<GameObject, bool>? PlayParticles;
+
+    /// <summary>
+    /// Shows effect <paramref name="effectId"/> at <paramref name="pos"/>, or at the origin of <paramref name="parent"/>
+    /// when given (with <paramref name="isShowsingle"/>, live effects of the same id under it are hidden first).
+    /// An instance with a particle system is played and despawned after 2.5 s; one without is left in place.
+    /// </summary>
+    public static void PlayEffect(int effectId, Vector3 pos, Transform? parent = null, bool isShowsingle = false)
+    {
+        var spawner = Effects;
+        if (spawner == null) return;
+        spawner.CreateEffectByPrefabIdId(effectId, instance =>
+        {
+            if (instance.IsGone()) return;
+            instance.Position = pos;
+            if (parent.IsAlive())
+            {
+                if (isShowsingle)
+                {
+                    for (int i = 0; i < parent!.ChildCount; i++)
+                    {
+                        var child = parent.GetChild(i);
+                        if (child != instance && spawner.EffectContains(effectId, child)) child.GameObject.SetActive(false);
+                    }
+                }
+                instance.SetParent(parent, false);
+                instance.LocalRotation = Quaternion.Identity;
+                instance.LocalPosition = Vector3.Zero;
+            }
+            var play = PlayParticles;
+            if (play == null || !play(instance.GameObject)) return;
+            var entry = GameEntry.Instance;
+            if (entry.IsAlive() && entry!.GameObject.ActiveInHierarchy)
+                entry.StartRoutine(spawner.StartDespawnEffect(effectId, instance, EffectLifetime));
+        });
+    }
+
+    /// <summary>
+    /// Adds one click listener that runs <paramref name="call"/> and then, with <paramref name="IsPlayAudio"/>, the
+    /// click sound; with <paramref name="IsPressZoom"/> the button also bounces when pressed. <paramref name="IsLoop"/> has no effect.
+    /// </summary>
+    public static void AddListener(Button? button, BaseAction? call, bool IsPlayAudio = true, bool IsPressZoom = true, bool IsLoop = true)
+    {
+        if (button.IsGone()) return;
+        _ = IsLoop;
+        if (IsPressZoom) AddButtonJump(button);
+        button!.OnClick.AddListener(() =>
+        {
+            call?.Invoke();
+            if (IsPlayAudio) PlaySound?.Invoke(ClickSoundId);
+        });
+    }
+
+    /// <summary>Gives the button the press bounce unless it has it; <paramref name="isloop"/> has no effect.</summary>
+    public static void AddButtonJump(Button? button, bool isloop = false)
+    {
+        if (button.IsGone()) return;
+        _ = isloop;
+        GameObjectUtil.GetOrCreatComponent<ButtonDown>(button!.GameObject);
+    }
+
+    /// <summary>Clears every entry of the button's event trigger, when it has one.</summary>
+    public static void RemoveButtonJump(Button? button)
+    {
+        if (button.IsGone()) return;
+        button!.GameObject.GetComponent<EventTrigger>()?.Triggers.Clear();
+    }
+
+    /// <summary>
+    /// Instantiates the template; when both exist, parents it under <paramref name="parent"/> in local terms and gives its
+    /// root the parent's layer.
+    /// </summary>
+    public static GameObject? AddChild(Transform? parent, GameObject? template)
+    {
+        if (template.IsGone()) return null;
+        var go = GameObject.Instantiate(template!);
+        if (parent.IsAlive())
+        {
+            go.Transform.SetParent(parent, false);
+            go.Layer = parent!.GameObject.Layer;
+        }
+        return go;
+    }
+
+    /// <summary>Mounts a weapon on the role's "Prop" point.</summary>
+    public static void AddEquipment(Transform? RoleNode, Transform? EquipmentNode) => Mount(RoleNode, EquipmentNode, "Prop");
+
+    /// <summary>Mounts a shield on the role's "Prop_1" point.</summary>
+    public static void AddShield(Transform? RoleNode, Transform? ShieldNode) => Mount(RoleNode, ShieldNode, "Prop_1");
+
+    private static void Mount(Transform? role, Transform? item, string point)
+    {
+        if (role.IsGone() || item.IsGone()) return;
+        var at = GameObjectUtil.FindChildEx(role, point);
+        if (at == null) return;
+        item!.SetParent(at, false);
+        item.LocalPosition = Vector3.Zero;
+        item.LocalRotation = Quaternion.Identity;
+        item.LocalScale = Vector3.One;
+    }
+
+    public static string GetUIResPath(string path) => PathOf("Assets/Download/UI/UIRes/{0}.png", path);
+
+    public static string GetRoleAnimationPath(string path) => PathOf("Assets/Download/Quillmarn/Role/RolePrefab/{0}.anim", path);
+
+    private static string PathOf(string format, string path)
+    {
+        StringBuilder? sb = StringHelper.PoolNew();
+        sb.AppendFormatNoGC_String(format, path);
+        return StringHelper.PoolRet(ref sb);
+    }
+
+    /// <summary>Sum of the distances between consecutive points; 0 for fewer than two.</summary>
+    public static float GetPathLen(IReadOnlyList<Vector3>? path)
+    {
+        if (path == null || path.Count < 2) return 0f;
+        float len = 0f;
+        for (int i = 1; i < path.Count; i++) len += Vector3.Distance(path[i - 1], path[i]);
+        return len;
+    }
+
+    /// <summary>A point at 0.8 to 1 times <paramref name="distance"/> from the target, in a random horizontal direction.</summary>
+    public static Vector3 GetRandomPos(Vector3 target, float distance)
+    {
+        float yaw = EngineRandom.Range(0f, 360f);
+        var axis = Vector3.Transform(Vector3.UnitZ, MathEx.FromEuler(0f, yaw, 0f));
+        return target + axis * distance * EngineRandom.Range(0.8f, 1f);
+    }
+
+    /// <summary>As <see cref="GetRandomPos(Vector3, float)"/>, within 90° either side of the direction from the target to <paramref name="current"/>.</summary>
+    public static Vector3 GetRandomPos(Vector3 current, Vector3 target, float distance)
+    {
+        var d = current - target;
+        var dir = d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : Vector3.UnitZ;
+        dir = Vector3.Transform(dir, MathEx.FromEuler(0f, EngineRandom.Range(-90f, 90f), 0f));
+        return target + dir * distance * EngineRandom.Range(0.8f, 1f);
+    }
+
+    /// <summary>
+    /// A world point as the UI sees it: its screen point through the main camera, which on the screen-covering
+    /// canvases is also the UI world point; z is 0.
+    /// </summary>
+    public static Vector3 WorldPointToUIPoint(Vector3 world)
+    {
+        var cam = Camera.Main;
+        if (cam == null) return new Vector3(world.X, world.Y, 0f);
+        var s = cam.WorldToScreenPoint(world, Screen.Width, Screen.Height);
+        return new Vector3(s.X, s.Y, 0f);
+    }
+
+    /// <summary>Turns <paramref name="from"/> at once to face the target in the horizontal plane.</summary>
+    public static void OrientedTargetPos(Transform? from, Vector3 target)
+    {
+        if (from.IsGone()) return;
+        if (FacingGoal(from!, target, out var goal)) from!.Rotation = goal;
+    }
+
+    /// <summary>Turns <paramref name="from"/> the fraction <paramref name="t"/> of the way toward facing the target and returns the new rotation.</summary>
+    public static Quaternion SlerpTargetPos(Transform? from, Vector3 target, float t)
+    {
+        if (from.IsGone()) return Quaternion.Identity;
+        if (!FacingGoal(from!, target, out var goal)) return from!.Rotation;
+        var r = Quaternion.Slerp(from!.Rotation, goal, t);
+        from.Rotation = r;
+        return r;
+    }
+
+    private static bool FacingGoal(Transform from, Vector3 target, out Quaternion goal)
+    {
+        var d = target - from.Position;
+        goal = Quaternion.Identity;
+        if (d.LengthSquared() < 1e-12f) return false;
+        d = Vector3.Normalize(d);
+        var flat = new Vector3(d.X, 0f, d.Z);
+        if (flat.LengthSquared() < 1e-12f) return false;
+        goal = MathEx.LookRotation(flat, Vector3.UnitY);
+        return true;
+    }
+
+    /// <summary>
+    /// A horizontal unit vector perpendicular to <paramref name="dir"/>: (0, 0, -1) when its z is 0, else the normalised
+    /// (-z/x, 0, 1); for a direction along z (x is 0) the x axis, turned to (-1, 0, 0) for a positive z.
+    /// </summary>
+    public static Vector3 GetVerticalDir(Vector3 dir)
+    {
+        if (dir.LengthSquared() < 1e-24f) return new Vector3(0, 0, -1);
+        var n = Vector3.Normalize(dir);
+        if (n.Z == 0f) return new Vector3(0, 0, -1);
+        // (-z/x, 0, 1) grows without bound as x nears 0: its limit is the x axis
+        if (MathF.Abs(n.X) < 1e-6f) return new Vector3(n.Z > 0 ? -1f : 1f, 0, 0);
+        return Vector3.Normalize(new Vector3(-n.Z / n.X, 0, 1));
+    }
+
+    /// <summary>
+    /// Money text: below 1000 the number itself; else thousands with a "K", and one decimal when the first fraction
+    /// digit of count / 1000 (as a 7-digit single-precision text) is not 0, taken as written (1999 gives 1.9K).
+    /// </summary>
+    public static string ToMoneyString(int count)
+    {
+        if (count < 1000) return StringHelper.IntToStr(count);
+        int thousands = count / 1000;
+        string t = thousands.ToString(CultureInfo.InvariantCulture);
+        if (count % 1000 == 0) return t + "K";
+        string q = ((float)count / 1000f).ToString("G7", CultureInfo.InvariantCulture);
+        int dot = q.IndexOf('.');
+        if (dot >= 0 && dot + 1 < q.Length && q[dot + 1] != '0' && char.IsAsciiDigit(q[dot + 1]))
+            return string.Concat(t, ".", q.AsSpan(dot + 1, 1), "K");
+        return t + "K";
+    }
+}
