@@ -16,7 +16,11 @@ public sealed class AddressableManager : ManagerBase
     /// <summary>Made by the entry component after the pool manager.</summary>
     public AddressableManager() : this(GameEntry.Pool ?? PoolManager.Current)
     {
+        m_UsesEntryServices = true;
     }
+
+    // made by the entry component: downloads and server files go through its download and HTTP managers
+    private readonly bool m_UsesEntryServices;
 
     internal AddressableManager(PoolManager pool)
     {
@@ -31,6 +35,36 @@ public sealed class AddressableManager : ManagerBase
         ResourceManager.Init();
         ResourceLoaderManager.Init();
         SceneManager.Source ??= ResourceLoaderManager.FindScene;
+        if (m_UsesEntryServices)
+        {
+            ResourceLoaderManager.DownloadSingle ??= DownloadSingle;
+            ResourceLoaderManager.FetchFromServer ??= FetchFromServer;
+        }
+    }
+
+    /// <summary>Starts the content version check (the procedure <c>CheckVersion</c> calls this).</summary>
+    public void InitStreamingAssetsBundleInfo() => ResourceManager.InitStreamingAssetsBundleInfo();
+
+    private static void DownloadSingle(string path, BaseAction<string, bool> onDone)
+    {
+        DownloadManager? download = GameEntry.Download;
+        if (download == null)
+        {
+            onDone(path, false);
+            return;
+        }
+        download.BeginDownloadSingle(path, null, p => onDone(p, true), (p, _) => onDone(p, false));
+    }
+
+    private static void FetchFromServer(string name, BaseAction<byte[]?> onDone)
+    {
+        HttpManager? http = GameEntry.Http;
+        if (http == null)
+        {
+            onDone(null);
+            return;
+        }
+        http.SendData(ContentServer.GetUrl(name), args => onDone(args.HasError ? null : args.Data), isPost: false, isGetData: true);
     }
 
     public void InitAssetInfo(BaseAction? onComplete) => ResourceLoaderManager.InitAssetInfo(onComplete);

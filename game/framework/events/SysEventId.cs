@@ -29,4 +29,8 @@ public static class SysEventId
     public const ushort PreloadComplete = 1206;
     public const ushort CloseCheckVersionUI = 1207;
     public const ushort LuaFullGc = 1208;
+
+    /// <summary>The content version check stopped (server version file, a download). Payload: a bag with the error text
+    /// in StringParam1 and the retry in ActionParam1; the bag goes back to the pool after the dispatch.</summary>
+    public const ushort CheckVersionFail = 1209;
 }
