@@ -79,7 +79,7 @@ public class AudioManagerTests
     public void Before_the_preload_has_ended_nothing_plays_by_id()
     {
         using var world = AudioFixture.World(pastPreload: false);
-        Assert.Equal(ProcedureState.CheckVersion, GameEntry.Procedure.CurrProcedureState);
+        Assert.True(GameEntry.Procedure.CurrProcedureState <= ProcedureState.Preload);
         int instances = EngineServices.Audio.InstanceCount;
         Assert.Equal(-1, Audio.PlayAudio(AudioFixture.BlipId));
         Assert.Equal(instances, EngineServices.Audio.InstanceCount);
@@ -129,8 +129,10 @@ public class AudioManagerTests
     {
         using var world = AudioFixture.World();
         Audio.ReleaseInterval = 2;
-        world.Frames(1);
-        float start = Time.GameTime;
+        int first = Audio.PlayAudio(AudioFixture.BlipId);
+        world.RunUntil(() => !Audio.IsLive(first), 200); // a pass (its time counts from the manager's construction)
+        float passAt = Time.GameTime;
+
         int blip = Audio.PlayAudio(AudioFixture.BlipId);
         int hum = Audio.PlayAudio(AudioFixture.HumId);
         int blip2 = Audio.PlayAudio(AudioFixture.BlipId);
@@ -140,21 +142,12 @@ public class AudioManagerTests
         Assert.True(Audio.IsLive(blip) && Audio.IsLive(blip2));
         Assert.True(Audio.StopAudio(blip2, AudioStopMode.Immediate)); // still stoppable before the clean-up
 
-        // The clean-up comes with the first frame after two seconds from the manager's start (its construction).
-        while (Audio.IsLive(blip)) world.Frames(1);
-        Assert.InRange(Time.GameTime - start, 1.5f, 2.1f);
-        Assert.True(Audio.IsLive(hum));
+        // the next pass comes with the first frame more than two seconds after the last
+        world.RunUntil(() => !Audio.IsLive(blip), 200);
+        Assert.InRange(Time.GameTime - passAt, 2f, 2f + 1.5f / 60f);
+        Assert.True(Audio.IsLive(hum)); // still playing: kept
         world.Frames(1);
         Assert.False(finished.IsValid); // released, then freed by the engine
-
-        // the next pass is another two seconds on
-        int late = Audio.PlayAudio(AudioFixture.BlipId);
-        float passAt = Time.GameTime;
-        world.Frames(30);
-        Assert.True(Audio.IsLive(late));
-        while (Audio.IsLive(late)) world.Frames(1);
-        Assert.InRange(Time.GameTime - passAt, 1.95f, 2.05f);
-        Assert.True(Audio.IsLive(hum));
     }
 
     [Fact]

@@ -29,7 +29,15 @@ internal sealed class ManagersWorld : IDisposable
         Packaged = packaged ?? StartupScene.PackagedFolder;
         EngineServices.Start(m_Data.Path, Packaged);
         StartupScene.Load(StartupScene.PackagedFolder);
-        if (pastPreload) GameEntry.Procedure.ChangeState(ProcedureState.LogOn);
+        if (!pastPreload) return;
+        // the content version check runs first and moves on to the preload by itself
+        // (without packaged content it waits for a content server that is not there; the tests go on regardless)
+        for (int i = 0; i < 300 && GameEntry.Procedure.CurrProcedureState < ProcedureState.Preload && GameEntry.Resource.ResourceManager.IsChecking; i++)
+        {
+            FrameDriver.RunFrame(Step);
+            if (i % 30 == 29) Thread.Sleep(1);
+        }
+        GameEntry.Procedure.ChangeState(ProcedureState.LogOn);
     }
 
     public string Packaged { get; }
