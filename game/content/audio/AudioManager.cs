@@ -40,6 +40,7 @@ public sealed class AudioManager : ManagerBase
     private readonly Action<int> m_OnFadeInTick;
     private readonly Action<int> m_OnFadeOutTick;
     private readonly Action m_OnFadeOutEnd;
+    private readonly BaseAction<int> m_PlaySoundById;
 
     public AudioManager()
     {
@@ -49,6 +50,7 @@ public sealed class AudioManager : ManagerBase
         m_OnFadeInTick = OnFadeInTick;
         m_OnFadeOutTick = OnFadeOutTick;
         m_OnFadeOutEnd = OnFadeOutEnd;
+        m_PlaySoundById = id => PlayAudio(id);
     }
 
     /// <summary>The engine audio the sounds play on: the engine services' one unless set. Null when there is none.</summary>
@@ -88,6 +90,8 @@ public sealed class AudioManager : ManagerBase
     public override void Init()
     {
         m_ReleaseInterval = GameEntry.ParamsSettings.GetGradeParamData(ConstDefine.Audio_ReleaseInterval, GameEntry.CurrDeviceGrade);
+        // buttons wired through the game helpers click through this manager
+        GameUtil.PlaySound = m_PlaySoundById;
     }
 
     // ---- banks ----------------------------------------------------------------------------------------------
@@ -430,5 +434,6 @@ public sealed class AudioManager : ManagerBase
 
     public override void Dispose()
     {
+        if (GameUtil.PlaySound == m_PlaySoundById) GameUtil.PlaySound = null;
     }
 }

@@ -166,6 +166,18 @@ public class AudioManagerTests
     }
 
     [Fact]
+    public void Buttons_wired_through_the_game_helpers_play_through_this_manager()
+    {
+        using (var world = AudioFixture.World())
+        {
+            Assert.NotNull(GameUtil.PlaySound);
+            GameUtil.PlaySound!(AudioFixture.BlipId);
+            Assert.True(Audio.IsLive(0));
+        }
+        Assert.Null(GameUtil.PlaySound); // let go with the manager
+    }
+
+    [Fact]
     public void The_stop_callback_hears_the_end_of_the_sound()
     {
         using var world = AudioFixture.World();

@@ -116,8 +116,21 @@ public class LocalizationManagerTests
     }
 }
 
+[Collection(TableStoresCollection.Name)]
 public class SysDataManagerTests
 {
+    [Fact]
+    public void Web_requests_sign_with_the_server_time_of_the_channel_configuration()
+    {
+        ManagersWorld.LoadShippedTables();
+        using var world = new ManagersWorld(pastPreload: false);
+        var sys = GameEntry.Data.SysDataManager;
+        sys.CurrChannelConfig!.ServerTime = 1_000_000;
+        world.Frames(130);
+        Assert.Equal(1_000_002L, sys.CurrServerTime);
+        Assert.Equal(sys.CurrServerTime, GameEntry.Http.CurrServerTime());
+    }
+
     [Theory]
     [InlineData(0L, true, 90L)]
     [InlineData(1_700_000_000L, true, 1_700_000_090L)]

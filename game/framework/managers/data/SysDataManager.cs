@@ -6,6 +6,12 @@ namespace Kalmir;
 /// <summary>System data: the channel configuration, the server time derived from it, and system-code texts for dialogs.</summary>
 public sealed class SysDataManager
 {
+    public SysDataManager()
+    {
+        // the web requests sign with this server time (the HTTP manager is made before the data manager)
+        if (GameEntry.Http != null) GameEntry.Http.ServerTimeSource = () => CurrServerTime;
+    }
+
     /// <summary>The channel configuration; empty until the web account reply fills it.</summary>
     public ChannelConfigEntity? CurrChannelConfig { get; set; } = new();
 
