@@ -151,15 +151,16 @@ public class KalmirSceneManagerTests
         Assert.Equal(50, Scenes.CountCurrentSceneObjects() * 5); // 2 objects per part
         Assert.False(Scenes.IsLoading);
 
-        // one event per frame, rising by the frame time (1/60), up to 1
+        // each event rises by the frame time (1/60), at most one per frame (the bar waits while the parts lag), up to 1
         var f = rec.Progress.Select(p => p.Fraction).ToList();
         Assert.Equal(1f, f[^1], 5);
         Assert.Equal(1f / 60f, f[0], 4);
         for (int i = 1; i < f.Count; i++)
         {
             Assert.InRange(f[i] - f[i - 1], 1f / 60f - 1e-4f, 1f / 60f + 1e-4f);
-            Assert.Equal(rec.Progress[i - 1].Frame + 1, rec.Progress[i].Frame);
+            Assert.True(rec.Progress[i].Frame > rec.Progress[i - 1].Frame);
         }
+        Assert.InRange(f.Count, 60, 61);
         Assert.True(rec.CompletedAtFrame > rec.Progress[^1].Frame);
     }
 

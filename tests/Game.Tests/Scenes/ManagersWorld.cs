@@ -76,6 +76,7 @@ internal sealed class ManagersWorld : IDisposable
 
     public void Dispose()
     {
+        GameEntry.LogEnabled = false;
         EngineServices.Stop();
         FrameDriver.ResetWorld();
         GameEntry.ResetStatics();
