@@ -30,6 +30,8 @@ public static class Program
         public bool Log;
         /// <summary>Scene ids of the map tour (empty: every scene); null without --map.</summary>
         public int[]? Maps;
+        /// <summary>Forms to open once the content is in (developer flag, not in the usage).</summary>
+        public List<int> OpenForms = new();
     }
 
     public static int Main(string[] args)
@@ -76,6 +78,11 @@ public static class Program
                 case "--map":
                     o.Maps = ParseMaps(Next());
                     if (o.Maps == null) { error = "--map needs scene ids separated by commas, or \"all\""; return null; }
+                    break;
+                case "--open-form":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int formId))
+                    { error = "--open-form needs a form id"; return null; }
+                    o.OpenForms.Add(formId);
                     break;
                 case "--help": case "-h": return null;
                 default: error = $"unknown option '{a}'"; return null;
@@ -131,6 +138,7 @@ public static class Program
             {
                 LoadStartScene();
             }
+            if (o.OpenForms.Count > 0) UIFormPreview.Create(o.OpenForms);
             var wall = Stopwatch.StartNew();
             long allocStart = 0;
             int steadyFrom = Math.Max(1, o.Frames / 2), measured = 0;

@@ -154,7 +154,8 @@ public sealed class ObjectTreeReader
         if (e.TryGetProperty("children", out var kids))
         {
             if (kids.ValueKind != JsonValueKind.Array) throw new ContentFormatException(m_file, path, "children", "must be an array");
-            foreach (var k in kids.EnumerateArray()) ReadObject(k, transform, path);
+            // a transform entry among the components may have replaced the transform
+            foreach (var k in kids.EnumerateArray()) ReadObject(k, go.Transform, path);
         }
         return go;
     }

@@ -38,6 +38,7 @@ public sealed class GameConfig : Behaviour
     protected override void Awake()
     {
         s_Instance = this;
+        ChangeResolution.Instance.Init();
     }
 
     internal static void ResetInstance() => s_Instance = null;

@@ -143,6 +143,12 @@ public class TemplateAndSceneTests : WorldTest
         Assert.Equal(new Vector2(0, 1), Assert.IsType<RectTransform>(t.Transform.GetChild(0)).Pivot); // a plain transform is replaced
         var copy = Assert.IsType<RectTransform>(GameObject.Instantiate(t).Transform);
         Assert.Equal(new Vector2(-20, -40), copy.SizeDelta);
+
+        // without the "transform" key the entry replaces the plain transform, and the children hang under the new one
+        var replaced = new ObjectTreeReader("panel.json").ReadTemplate(json.Replace("\"transform\": \"RectTransform\",", ""));
+        Assert.IsType<RectTransform>(replaced.Transform);
+        Assert.Equal(1, replaced.Transform.ChildCount);
+        Assert.Same(replaced.Transform, replaced.Transform.GetChild(0).Parent);
     }
 
     [Fact]

@@ -1,0 +1,69 @@
+using Engine;
+using Kalmir;
+using Kalmir.DataTable;
+
+/// <summary>
+/// A developer aid for looking at forms in the running game: once the content check is done it reads the asset index
+/// and the data tables itself and opens the given forms, the dialog and the message tip with sample texts. The tip is
+/// shown again whenever it closes, so it stays on screen.
+/// </summary>
+public sealed class UIFormPreview : Behaviour
+{
+    public const string SampleTitle = "提示";
+    public const string SampleContent = "网络连接失败，请检查网络后重试";
+    public const string SampleTip = "金币不足";
+
+    private int[] m_FormIds = [];
+    private bool m_Requested;
+    private bool m_IndexIn;
+    private bool m_Opened;
+
+    /// <summary>Makes the preview object for the form ids.</summary>
+    public static UIFormPreview Create(IReadOnlyList<int> formIds)
+    {
+        var preview = new GameObject("UIFormPreview").AddComponent<UIFormPreview>();
+        preview.m_FormIds = [.. formIds];
+        return preview;
+    }
+
+    protected override void Update()
+    {
+        if (GameEntry.Procedure == null || GameEntry.Resource == null || GameEntry.DataTable == null) return;
+        if (!m_Requested)
+        {
+            // the version check hands over to the preload once the bundle lists are in
+            if (GameEntry.Procedure.CurrProcedureState < ProcedureState.Preload) return;
+            m_Requested = true;
+            GameEntry.Resource.InitAssetInfo(() => m_IndexIn = true);
+            if (GameEntry.DataTable.TotalTableCount == 0) GameEntry.DataTable.LoadDataAllTable();
+            return;
+        }
+        if (!m_Opened)
+        {
+            if (!m_IndexIn || !GameEntry.DataTable.IsLoadComplete) return;
+            m_Opened = true;
+            for (int i = 0; i < m_FormIds.Length; i++) Open(m_FormIds[i]);
+            return;
+        }
+        if (Array.IndexOf(m_FormIds, UIFormWindowId.UI_MessageTIp) >= 0 && !IsOpenOrLoading(UIFormWindowId.UI_MessageTIp))
+            GameEntry.UI.ShowMsgTip(SampleTip);
+    }
+
+    private static bool IsOpenOrLoading(int id) => GameEntry.UI.UIManager.IsExists(id) || GameEntry.UI.UIManager.IsLoading(id);
+
+    private static void Open(int id)
+    {
+        switch (id)
+        {
+            case UIFormWindowId.UI_Dialog:
+                GameEntry.UI.OpenDialogForm(DialogFormType.Confirm, SampleContent, SampleTitle, null, null);
+                break;
+            case UIFormWindowId.UI_MessageTIp:
+                GameEntry.UI.ShowMsgTip(SampleTip);
+                break;
+            default:
+                GameEntry.UI.OpenUIForm(id);
+                break;
+        }
+    }
+}

@@ -1,0 +1,532 @@
+using System.Collections;
+using System.Numerics;
+using Engine;
+using Kalmir;
+
+/// <summary>Completion callback of the finite UI animations; gets the <c>usedata</c> given at the start.</summary>
+public delegate void UtilsUICall(object? usedata);
+
+/// <summary>
+/// Small UI animations and helpers. Every animation is a routine on the entry component (so it goes on while a form
+/// is hidden) and advances once per fixed step. Finite moves, scalings and fades are kept in registries so a new one
+/// on the same object replaces the old; endless ones run while their object is in <see cref="StoragePool"/>.
+/// Main thread only.
+/// </summary>
+public class UtilsUI
+{
+    private const float StopDistance = 0.1f;
+    private const float FadeStop = 0.05f;
+    private const float PingPongSnap = 0.01f;
+    private const float ImagePingPongFactor = 0.15f;
+    private const float BeatEase = 0.3f;
+
+    /// <summary>Objects whose endless animations may go on; an endless animation stops at its next step once its object is not here.</summary>
+    public static readonly List<GameObject> StoragePool;
+
+    /// <summary>Objects whose beat loop, when it stops, keeps the scale it has instead of going back to 1.</summary>
+    public static readonly List<GameObject> NoRecoveryLoopObjSizeS;
+
+    public static readonly Dictionary<GameObject, Routine> UIBeatTLoops;
+    public static readonly Dictionary<GameObject, Routine> UILerpGradients;
+    public static readonly Dictionary<GameObject, Routine> UILerpSizes;
+    public static readonly Dictionary<GameObject, Routine> UILerpPos;
+
+    static UtilsUI()
+    {
+        StoragePool = new List<GameObject>();
+        NoRecoveryLoopObjSizeS = new List<GameObject>();
+        UIBeatTLoops = new Dictionary<GameObject, Routine>();
+        UILerpGradients = new Dictionary<GameObject, Routine>();
+        UILerpSizes = new Dictionary<GameObject, Routine>();
+        UILerpPos = new Dictionary<GameObject, Routine>();
+    }
+
+    public static List<GameObject> _NoRecoveryLoopObjSizeS => NoRecoveryLoopObjSizeS;
+
+    /// <summary>Forgets every registry entry (after a world reset, whose routines are gone).</summary>
+    internal static void ResetStatics()
+    {
+        StoragePool.Clear();
+        NoRecoveryLoopObjSizeS.Clear();
+        UIBeatTLoops.Clear();
+        UILerpGradients.Clear();
+        UILerpSizes.Clear();
+        UILerpPos.Clear();
+    }
+
+    /// <summary>The entry component, or the long-lived config object when there is no running entry.</summary>
+    private static Behaviour Host
+    {
+        get
+        {
+            var entry = GameEntry.Instance;
+            if (entry.IsAlive() && entry!.GameObject.ActiveInHierarchy) return entry;
+            return GameConfig.Instance;
+        }
+    }
+
+    private static Routine Run(IEnumerator body) => Host.StartRoutine(body);
+
+    private static void Record(Dictionary<GameObject, Routine> registry, GameObject key, Routine r)
+    {
+        // a routine that ended inside its start call has already dropped its entry
+        if (r.IsRunning) registry[key] = r;
+    }
+
+    private static void StopEntry(Dictionary<GameObject, Routine> registry, GameObject key)
+    {
+        if (registry.Remove(key, out var running)) Routines.Stop(running);
+    }
+
+    private static float Clamp01(float v) => v < 0f ? 0f : v > 1f ? 1f : v;
+
+    private static float Distance(Color a, Color b) => Vector4.Distance(a.ToVector4(), b.ToVector4());
+
+    // PERF: a linear search; the pool holds the few objects of the open screens.
+    private static bool InPool(GameObject go) => StoragePool.Contains(go);
+
+    // ---- finite animations
+
+    /// <summary>Moves the transform's world position from <paramref name="from"/> toward <paramref name="to"/> by the share <paramref name="t"/> per step.</summary>
+    public static void LerpPos(Vector3 from, Vector3 to, Transform? transform, float t, UtilsUICall? call, object? usedata)
+    {
+        if (transform.IsGone()) return;
+        var go = transform!.GameObject;
+        StopEntry(UILerpPos, go);
+        Record(UILerpPos, go, Run(LerpPosT(from, to, transform, t, call, usedata)));
+    }
+
+    private static IEnumerator LerpPosT(Vector3 from, Vector3 to, Transform transform, float t, UtilsUICall? call, object? usedata)
+    {
+        var go = transform.GameObject;
+        float k = Clamp01(t);
+        transform.Position = from;
+        while (transform.IsAlive() && Vector3.Distance(transform.Position, to) > StopDistance)
+        {
+            yield return WaitForFixedStep.Instance;
+            if (transform.IsGone()) break;
+            var p = transform.Position;
+            transform.Position = p + (to - p) * k;
+        }
+        if (transform.IsAlive()) transform.Position = to;
+        UILerpPos.Remove(go);
+        call?.Invoke(usedata);
+    }
+
+    /// <summary>Scales the transform uniformly from <paramref name="from"/> toward <paramref name="to"/> by the share <paramref name="t"/> per step.</summary>
+    public static void LerpSize(float from, float to, Transform? transform, float t, UtilsUICall? call, object? usedata)
+    {
+        if (transform.IsGone()) return;
+        var go = transform!.GameObject;
+        StopEntry(UILerpSizes, go);
+        Record(UILerpSizes, go, Run(LerpSizeT(from, to, transform, t, call, usedata)));
+    }
+
+    private static IEnumerator LerpSizeT(float from, float to, Transform transform, float t, UtilsUICall? call, object? usedata)
+    {
+        var go = transform.GameObject;
+        float k = Clamp01(t);
+        var target = new Vector3(to);
+        transform.LocalScale = new Vector3(from);
+        while (transform.IsAlive() && Vector3.Distance(transform.LocalScale, target) > StopDistance)
+        {
+            yield return WaitForFixedStep.Instance;
+            if (transform.IsGone()) break;
+            var s = transform.LocalScale;
+            transform.LocalScale = s + (target - s) * k;
+        }
+        if (transform.IsAlive()) transform.LocalScale = target;
+        UILerpSizes.Remove(go);
+        call?.Invoke(usedata);
+    }
+
+    /// <summary>Resizes the rectangle (its size delta) toward <paramref name="to"/>; ends within 0.1 of it without snapping.</summary>
+    public static void LerpWidthHeight(RectTransform? from, Vector2 to, float t, UtilsUICall? call, object? usedata)
+        => Run(LerpWidthHeightT(from, to, t, call, usedata));
+
+    private static IEnumerator LerpWidthHeightT(RectTransform? rect, Vector2 to, float t, UtilsUICall? call, object? usedata)
+    {
+        float k = Clamp01(t);
+        while (rect.IsAlive() && Vector2.Distance(rect!.SizeDelta, to) > StopDistance)
+        {
+            yield return WaitForFixedStep.Instance;
+            if (rect.IsGone()) break;
+            var s = rect.SizeDelta;
+            rect.SizeDelta = s + (to - s) * k;
+        }
+        call?.Invoke(usedata);
+    }
+
+    /// <summary>Scales the transform uniformly and linearly from <paramref name="from"/> to <paramref name="to"/> over <paramref name="t"/> seconds of fixed steps.</summary>
+    public static void InterpolationSize(float from, float to, Transform? transform, float t, UtilsUICall? call, object? usedata)
+        => Run(InterpolationSizeT(from, to, transform, t, call, usedata));
+
+    private static IEnumerator InterpolationSizeT(float from, float to, Transform? transform, float t, UtilsUICall? call, object? usedata)
+    {
+        int n = (int)(t / Time.FixedDeltaTime);
+        if (transform.IsAlive()) transform!.LocalScale = new Vector3(from);
+        float delta = n > 0 ? (to - from) / n : 0f;
+        for (int i = 0; i < n && transform.IsAlive(); i++)
+        {
+            yield return WaitForFixedStep.Instance;
+            if (transform.IsGone()) break;
+            transform!.LocalScale += new Vector3(delta);
+        }
+        if (transform.IsAlive()) transform!.LocalScale = new Vector3(to);
+        call?.Invoke(usedata);
+    }
+
+    /// <summary>
+    /// Shows the canvas group at alpha <paramref name="to"/> at once and fades it toward <paramref name="from"/>. A running
+    /// fade of the same group loses its registry entry but is not stopped.
+    /// </summary>
+    public static void LerpGradients(float to, float from, CanvasGroup? canvas, float t, UtilsUICall? call, object? usedata)
+    {
+        if (canvas.IsGone())
+        {
+            Run(LerpGradientsT(to, from, canvas, t, call, usedata));
+            return;
+        }
+        var go = canvas!.GameObject;
+        UILerpGradients.Remove(go);
+        Record(UILerpGradients, go, Run(LerpGradientsT(to, from, canvas, t, call, usedata)));
+    }
+
+    private static IEnumerator LerpGradientsT(float to, float from, CanvasGroup? canvas, float t, UtilsUICall? call, object? usedata)
+    {
+        var go = canvas.IsAlive() ? canvas!.GameObject : null;
+        if (canvas.IsAlive()) canvas!.Alpha = to;
+        while (canvas.IsAlive() && MathF.Abs(canvas!.Alpha - from) > FadeStop)
+        {
+            yield return WaitForFixedStep.Instance;
+            if (canvas.IsGone()) break;
+            canvas.Alpha = MathEx.Lerp(canvas.Alpha, from, t);
+        }
+        if (canvas.IsAlive()) canvas!.Alpha = from;
+        if (go != null) UILerpGradients.Remove(go);
+        call?.Invoke(usedata);
+    }
+
+    /// <summary>Turns the transform toward looking along <paramref name="view"/> (world up), by the share <paramref name="t"/> per step.</summary>
+    public static void QuatRotate(Transform? from, Vector3 view, float t, UtilsUICall? call, object? usedata)
+        => Run(QuatRotateT(from, view, t, call, usedata));
+
+    private static IEnumerator QuatRotateT(Transform? transform, Vector3 view, float t, UtilsUICall? call, object? usedata)
+    {
+        var target = MathEx.LookRotation(view.LengthSquared() > 0f ? Vector3.Normalize(view) : view, Vector3.UnitY);
+        float k = Clamp01(t);
+        while (transform.IsAlive() && !SameRotation(transform!.Rotation, target))
+        {
+            yield return WaitForFixedStep.Instance;
+            if (transform.IsGone()) break;
+            transform.Rotation = Quaternion.Slerp(transform.Rotation, target, k);
+        }
+        if (transform.IsAlive()) transform!.Rotation = target;
+        call?.Invoke(usedata);
+    }
+
+    /// <summary>Rotations compare equal when they are within a hair of each other (q and -q are the same turn).</summary>
+    private static bool SameRotation(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) > 0.999999f;
+
+    /// <summary>Fades the image to transparent by <paramref name="t"/> alpha per step, then closes form <paramref name="UIFormId"/> (none for -1).</summary>
+    public static void GradientsDestory(Image? image, float t, int UIFormId) => Run(GradientsDestoryT(image, t, UIFormId));
+
+    private static IEnumerator GradientsDestoryT(Image? image, float t, int formId)
+    {
+        if (image.IsAlive())
+        {
+            var c = image!.Color;
+            c.A = 1f;
+            image.Color = c;
+        }
+        while (image.IsAlive() && image!.Color.A > 0f)
+        {
+            yield return WaitForFixedStep.Instance;
+            if (image.IsGone()) break;
+            var c = image.Color;
+            c.A -= t;
+            image.Color = c;
+        }
+        CloseForm(formId);
+    }
+
+    /// <summary>Fades the canvas group to transparent by <paramref name="alpha"/> per step, then closes form <paramref name="UIFormId"/> (none for -1).</summary>
+    public static void GradientsDestory(CanvasGroup? canvas, int UIFormId, float alpha) => Run(GradientsDestoryT(canvas, UIFormId, alpha));
+
+    private static IEnumerator GradientsDestoryT(CanvasGroup? canvas, int formId, float step)
+    {
+        if (canvas.IsAlive()) canvas!.Alpha = 1f;
+        while (canvas.IsAlive() && canvas!.Alpha > 0f)
+        {
+            yield return WaitForFixedStep.Instance;
+            if (canvas.IsGone()) break;
+            canvas.Alpha -= step;
+        }
+        CloseForm(formId);
+    }
+
+    private static void CloseForm(int formId)
+    {
+        if (formId >= 0) GameEntry.UI?.CloseUIForm(formId);
+    }
+
+    /// <summary>Brings the graphic's colour from <paramref name="LerpStart"/> to <paramref name="LerpEnd"/>, <paramref name="Time"/> of the way per step.</summary>
+    public static void ColorGradual(Graphic? image, Color LerpStart, Color LerpEnd, float Time) => Run(ColorGradualT(image, LerpStart, LerpEnd, Time));
+
+    public static IEnumerator ColorGradualT(Graphic? image, Color LerpStart, Color LerpEnd, float Time)
+    {
+        if (image.IsAlive()) image!.Color = LerpStart;
+        while (image.IsAlive() && image!.Color != LerpEnd)
+        {
+            yield return WaitForFixedStep.Instance;
+            if (image.IsGone()) break;
+            var c = Color.Lerp(image.Color, LerpEnd, Time);
+            if (Distance(c, LerpEnd) < FadeStop) c = LerpEnd;
+            image.Color = c;
+        }
+    }
+
+    // ---- endless animations
+
+    /// <summary>Colour ping-pong of a graphic between two colours, <paramref name="Time"/> of the way per step.</summary>
+    public static void LerpColor(Graphic? image, Color LerpStart, Color LerpEnd, float Time)
+    {
+        if (image.IsGone()) return;
+        if (!InPool(image!.GameObject)) StoragePool.Add(image.GameObject);
+        Run(LerpColorT(image, LerpStart, LerpEnd, Time));
+    }
+
+    /// <summary>Colour ping-pong of an image with the fixed factor 0.15.</summary>
+    public static void LerpColor(Image? image, Color LerpStart, Color LerpEnd)
+    {
+        if (image.IsGone()) return;
+        if (!InPool(image!.GameObject)) StoragePool.Add(image.GameObject);
+        Run(LerpColorT(image, LerpStart, LerpEnd));
+    }
+
+    public static IEnumerator LerpColorT(Graphic image, Color LerpStart, Color LerpEnd, float Time) => PingPong(image, LerpStart, LerpEnd, Time);
+
+    public static IEnumerator LerpColorT(Image image, Color LerpStart, Color LerpEnd) => PingPong(image, LerpStart, LerpEnd, ImagePingPongFactor);
+
+    private static IEnumerator PingPong(Graphic image, Color start, Color end, float factor)
+    {
+        var go = image.GameObject;
+        var c = start;
+        var heading = end;
+        image.Color = c;
+        while (true)
+        {
+            yield return WaitForFixedStep.Instance;
+            if (image.IsGone() || !InPool(go)) yield break;
+            c = image.Color;
+            if (Distance(c, start) < PingPongSnap) { c = start; heading = end; }
+            else if (Distance(c, end) < PingPongSnap) { c = end; heading = start; }
+            image.Color = Color.Lerp(c, heading, factor);
+        }
+    }
+
+    /// <summary>Colour ping-pong of the object's text and, in step with it, of its text shadow.</summary>
+    public static void LerpColorEx(GameObject? image, Color LerpStart, Color LerpEnd, Color LerpStart1, Color LerpEnd1, float Time)
+    {
+        if (image.IsGone()) return;
+        if (!InPool(image!)) StoragePool.Add(image!);
+        Run(LerpTextColor(image!, LerpStart, LerpEnd, LerpStart1, LerpEnd1, Time));
+    }
+
+    public static IEnumerator LerpTextColor(GameObject obj, Color LerpStart, Color LerpEnd, Color LerpStart1, Color LerpEnd1, float Time)
+    {
+        var text = obj.GetComponent<Label>();
+        var shadow = obj.GetComponent<Shadow>();
+        if (text != null) text.Color = LerpStart;
+        if (shadow != null) shadow.EffectColor = LerpStart1;
+        var heading = LerpEnd;
+        var shadowHeading = LerpEnd1;
+        while (true)
+        {
+            yield return WaitForFixedStep.Instance;
+            if (obj.IsGone() || !InPool(obj)) yield break;
+            if (text.IsGone()) continue;
+            var c = text!.Color;
+            if (Distance(c, LerpStart) < PingPongSnap)
+            {
+                heading = LerpEnd;
+                shadowHeading = LerpEnd1;
+                if (shadow.IsAlive()) shadow!.EffectColor = LerpStart1;
+            }
+            else if (Distance(c, LerpEnd) < PingPongSnap)
+            {
+                c = LerpEnd;
+                heading = LerpStart;
+                shadowHeading = LerpStart1;
+                if (shadow.IsAlive()) shadow!.EffectColor = LerpEnd1;
+            }
+            text.Color = Color.Lerp(c, heading, Time);
+            if (shadow.IsAlive()) shadow!.EffectColor = Color.Lerp(shadow.EffectColor, shadowHeading, Time);
+        }
+    }
+
+    /// <summary>Turns the transform by -<paramref name="speed"/> degrees about its local z axis every step while it is in <see cref="StoragePool"/>.</summary>
+    public static void LoopRotate(Transform? transform, float speed)
+    {
+        if (transform.IsGone()) return;
+        StoragePool.Add(transform!.GameObject);
+        Run(LoopRotateT(transform, speed));
+    }
+
+    private static IEnumerator LoopRotateT(Transform transform, float speed)
+    {
+        var go = transform.GameObject;
+        var turn = new Vector3(0f, 0f, -speed);
+        while (true)
+        {
+            yield return WaitForFixedStep.Instance;
+            if (transform.IsGone() || !InPool(go)) yield break;
+            transform.Rotate(turn);
+        }
+    }
+
+    /// <summary>
+    /// A beat pulse of <paramref name="rect"/> between <paramref name="min"/> and <paramref name="max"/>. With
+    /// <paramref name="loop"/> it waits <paramref name="delayed"/> seconds, then beats every <paramref name="interval"/>
+    /// seconds while the object is in <see cref="StoragePool"/> (it is added); otherwise one beat, which runs only on
+    /// an object already in the pool.
+    /// </summary>
+    public static void UIBeat(float min, float max, Transform? rect, float t, bool loop, float interval, float delayed)
+    {
+        if (rect.IsGone()) return;
+        var go = rect!.GameObject;
+        if (!loop)
+        {
+            Run(UIBeatT(min, max, rect, t));
+            return;
+        }
+        StopEntry(UIBeatTLoops, go);
+        StoragePool.Add(go);
+        Record(UIBeatTLoops, go, Run(UIBeatTLoop(min, max, rect, t, interval, delayed)));
+    }
+
+    /// <summary>One beat; ends by resetting the scale to 1 when the object exists and is active.</summary>
+    public static IEnumerator UIBeatT(float min, float max, Transform rect, float t)
+    {
+        var go = rect.GameObject;
+        var low = new Vector3(min);
+        var high = new Vector3(max);
+        bool reversal = false;
+        rect.LocalScale = high;
+        while (low.Length() <= high.Length() && rect.IsAlive() && InPool(go))
+        {
+            yield return WaitForFixedStep.Instance;
+            if (rect.IsGone() || !InPool(go)) break;
+            BeatStep(rect, ref low, high, ref reversal, t);
+        }
+        if (rect.IsAlive() && go.ActiveInHierarchy) rect.LocalScale = Vector3.One;
+    }
+
+    /// <summary>The beat loop: waits, then beats and rests until the object leaves <see cref="StoragePool"/>.</summary>
+    public static IEnumerator UIBeatTLoop(float min, float max, Transform rect, float t, float interval, float delayed)
+    {
+        var go = rect.GameObject;
+        // PERF: one wait object each for the whole loop
+        var waitDelayed = new WaitForSeconds(delayed);
+        var waitInterval = new WaitForSeconds(interval);
+        var high = new Vector3(max);
+        if (rect.IsAlive()) rect.LocalScale = Vector3.One;
+        yield return waitDelayed;
+        while (true)
+        {
+            if (rect.IsGone() || !InPool(go))
+            {
+                if (rect.IsAlive() && !NoRecoveryLoopObjSizeS.Remove(go)) rect.LocalScale = Vector3.One;
+                yield break;
+            }
+            var low = new Vector3(min);
+            bool reversal = false;
+            rect.LocalScale = high;
+            while (low.Length() <= high.Length() && rect.IsAlive() && InPool(go))
+            {
+                yield return WaitForFixedStep.Instance;
+                if (rect.IsGone() || !InPool(go)) break;
+                BeatStep(rect, ref low, high, ref reversal, t);
+            }
+            if (rect.IsAlive()) rect.LocalScale = Vector3.One;
+            yield return waitInterval;
+        }
+    }
+
+    private static void BeatStep(Transform rect, ref Vector3 low, Vector3 high, ref bool reversal, float t)
+    {
+        low += new Vector3(t);
+        var scale = rect.LocalScale;
+        if (scale.X >= high.X) reversal = false;
+        else if (scale.X <= low.X) reversal = true;
+        rect.LocalScale = scale + ((reversal ? high : low) - scale) * BeatEase;
+    }
+
+    // ---- control and utilities
+
+    /// <summary>
+    /// Stops the object's beat loop and takes one occurrence of it out of <see cref="StoragePool"/> (false when it was not
+    /// there). With <paramref name="isAddNoRecovery"/> a beat loop that ends later leaves the scale as it is.
+    /// </summary>
+    public static bool RemoveLoopObject(GameObject? obj, bool isAddNoRecovery)
+    {
+        if (obj is null) return false;
+        if (isAddNoRecovery && !NoRecoveryLoopObjSizeS.Contains(obj)) NoRecoveryLoopObjSizeS.Add(obj);
+        StopEntry(UIBeatTLoops, obj);
+        return StoragePool.Remove(obj);
+    }
+
+    /// <summary>Degrees between <paramref name="from"/>'s forward and the direction to <paramref name="to"/>.</summary>
+    public static float ClipAngle(Transform from, Transform to)
+    {
+        var dir = Direction(from, to);
+        float dot = Math.Clamp(Vector3.Dot(from.Forward, dir), -1f, 1f);
+        return MathF.Acos(dot) * 57.29578f;
+    }
+
+    /// <summary>The y of forward × direction to <paramref name="to"/>: positive when <paramref name="to"/> lies to the right.</summary>
+    public static float CrossDir(Transform from, Transform to) => Vector3.Cross(from.Forward, Direction(from, to)).Y;
+
+    private static Vector3 Direction(Transform from, Transform to)
+    {
+        var d = to.Position - from.Position;
+        return d.LengthSquared() > 0f ? Vector3.Normalize(d) : d;
+    }
+
+    /// <summary>The distinct elements of <paramref name="whole"/> not in <paramref name="prominent"/>, in order of first occurrence.</summary>
+    public static List<int> ListSubtract(List<int>? whole, List<int>? prominent)
+    {
+        var result = new List<int>();
+        if (whole == null || prominent == null)
+        {
+            GameEntry.Log(LogCategory.Normal, "ListSubtract: a list is null");
+            return result;
+        }
+        foreach (int v in whole)
+            if (!prominent.Contains(v) && !result.Contains(v)) result.Add(v);
+        return result;
+    }
+
+    /// <summary>
+    /// <paramref name="whole"/> followed by <paramref name="prominent"/>: every element with <paramref name="IsRepeat"/>,
+    /// else the distinct ones in order of first occurrence.
+    /// </summary>
+    public static List<int> ListAdd(List<int>? whole, List<int>? prominent, bool IsRepeat)
+    {
+        var result = new List<int>();
+        if (whole == null || prominent == null)
+        {
+            GameEntry.Log(LogCategory.Normal, "ListAdd: a list is null");
+            return result;
+        }
+        if (IsRepeat)
+        {
+            result.AddRange(whole);
+            result.AddRange(prominent);
+            return result;
+        }
+        foreach (int v in whole) if (!result.Contains(v)) result.Add(v);
+        foreach (int v in prominent) if (!result.Contains(v)) result.Add(v);
+        return result;
+    }
+}
