@@ -64,8 +64,15 @@ public sealed class KalmirSceneManager : ManagerBase
     /// <summary>Why the last switch failed; null after a switch that completed.</summary>
     public string? LastError { get; private set; }
 
-    /// <summary>The loading form (form 1) of switches that ask for it.</summary>
-    public ILoadingForm LoadingForm { get; set; } = NoLoadingForm.Instance;
+    private ILoadingForm? m_LoadingForm;
+    private readonly FormManagerLoadingForm m_FormManagerLoadingForm = new();
+
+    /// <summary>The loading form (form 1) of switches that ask for it: the form manager's unless set.</summary>
+    public ILoadingForm LoadingForm
+    {
+        get => m_LoadingForm ?? (GameEntry.UI != null ? m_FormManagerLoadingForm : NoLoadingForm.Instance);
+        set => m_LoadingForm = value;
+    }
 
     public override void Init()
     {
@@ -205,7 +212,12 @@ public sealed class KalmirSceneManager : ManagerBase
         {
             if (m_SceneLoaderList[i].OnUpdate()) break;
         }
-        if (m_Step == Step.OpeningForm || m_Step == Step.Idle) return;
+        if (m_Step == Step.OpeningForm)
+        {
+            LoadingForm.OnUpdate();
+            return;
+        }
+        if (m_Step == Step.Idle) return;
         bool partsIn = m_Step == Step.Loading && m_SceneLoaderList.Count == 0;
         if (partsIn && m_PartError != null)
         {

@@ -13,7 +13,7 @@ public sealed class WakeProbe : Behaviour
     protected override void Awake() => Woken.Add(GameObject.Name);
 }
 
-/// <summary>A loading form that shows after a few frames and records its calls.</summary>
+/// <summary>A loading form that shows after a few frames of the scene manager's polling and records its calls.</summary>
 internal sealed class SlowLoadingForm(int framesToOpen) : ILoadingForm
 {
     private BaseAction? m_Pending;
@@ -31,8 +31,7 @@ internal sealed class SlowLoadingForm(int framesToOpen) : ILoadingForm
 
     public bool IsOpening => m_Pending != null;
 
-    /// <summary>Called once per frame by the test.</summary>
-    public void Tick()
+    public void OnUpdate()
     {
         if (m_Pending == null || --m_Left > 0) return;
         var p = m_Pending;
@@ -215,7 +214,7 @@ public class KalmirSceneManagerTests
         rec.Switch(SceneFixture.OnePart, form: true);
         Scenes.LoadScene(SceneFixture.NoParts, false, () => refusedCalls++, (_, _) => refusedCalls++);
         Assert.Contains(world.Errors, e => e.Contains("场景20正在加载中", StringComparison.Ordinal));
-        world.RunUntil(() => { form.Tick(); return rec.Completions == 2; }, 300);
+        world.RunUntil(() => rec.Completions == 2, 300);
         world.Frames(30);
         Assert.Equal(0, refusedCalls);
         Assert.Equal(2, rec.Completions);
@@ -230,15 +229,11 @@ public class KalmirSceneManagerTests
         var form = new SlowLoadingForm(10);
         Scenes.LoadingForm = form;
         rec.Switch(SceneFixture.FiveParts, form: true);
-        for (int i = 0; i < 8; i++)
-        {
-            form.Tick();
-            world.Frames(1);
-        }
+        world.Frames(8);
         Assert.True(form.IsOpening);
         Assert.Empty(rec.Progress);
         Assert.False(SceneFixture.IsLoaded("P1"));
-        world.RunUntil(() => { form.Tick(); return rec.Completions == 1; }, 300);
+        world.RunUntil(() => rec.Completions == 1, 300);
         Assert.Equal((1, 1), (form.Opens, form.Closes));
 
         rec.Switch(SceneFixture.OnePart); // no form asked for: closed all the same

@@ -192,3 +192,42 @@ public class MapTourTests
         }
     }
 }
+
+[Collection(TableStoresCollection.Name)]
+public class LoadingFormTests
+{
+    private static bool FormOpen => GameEntry.UI.UIManager.IsExists(UIFormWindowId.UI_Loading);
+
+    [Fact]
+    public void A_switch_that_asks_for_it_shows_the_loading_form_until_the_map_is_in()
+    {
+        ManagersWorld.LoadShippedTables();
+        using var world = new ManagersWorld();
+        bool indexed = false;
+        GameEntry.Resource.InitAssetInfo(() => indexed = true);
+        world.RunUntil(() => indexed);
+
+        bool done = false, openAtEnd = true, shownDuring = false;
+        GameEntry.Scene.LoadScene(SysScene.Test, true, () => { done = true; openAtEnd = FormOpen; });
+        world.RunUntil(() =>
+        {
+            shownDuring |= FormOpen && GameEntry.Scene.IsLoading;
+            return done;
+        });
+        Assert.True(shownDuring);
+        Assert.False(openAtEnd); // closed before the caller hears of the new scene
+        Assert.Empty(world.Errors);
+    }
+
+    [Fact]
+    public void A_loading_form_that_cannot_be_had_does_not_hold_up_the_switch()
+    {
+        ManagersWorld.LoadShippedTables();
+        using var world = new ManagersWorld(); // no asset index: the form's template is not found
+        bool done = false;
+        GameEntry.Scene.LoadScene(SysScene.Test, true, () => done = true);
+        world.RunUntil(() => done);
+        Assert.False(FormOpen);
+        Assert.Contains(world.Errors, e => e.Contains("form 1", StringComparison.Ordinal));
+    }
+}
