@@ -15,6 +15,9 @@ public static class Program
           --seed S            seed the random source
           --data-dir DIR      writable folder for saved data (default: the user's data folder)
           --log               write the game's log calls to the console
+          --map IDS           tour the maps: scene ids separated by commas, or "all"; each map shows for
+                              --frames N frames (default 60 headless, 300 in the window, where the last one
+                              stays); --screenshot then writes one picture per map (PATH-ID.png for several)
         """;
 
     public sealed class Options
@@ -25,6 +28,8 @@ public static class Program
         public int Seed;
         public string? DataDir;
         public bool Log;
+        /// <summary>Scene ids of the map tour (empty: every scene); null without --map.</summary>
+        public int[]? Maps;
         /// <summary>Forms to open once the content is in (developer flag, not in the usage).</summary>
         public List<int> OpenForms = new();
 
@@ -73,6 +78,10 @@ public static class Program
                     if (string.IsNullOrEmpty(o.DataDir)) { error = "--data-dir needs a folder"; return null; }
                     break;
                 case "--log": o.Log = true; break;
+                case "--map":
+                    o.Maps = ParseMaps(Next());
+                    if (o.Maps == null) { error = "--map needs scene ids separated by commas, or \"all\""; return null; }
+                    break;
                 case "--open-form":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int formId))
                     { error = "--open-form needs a form id"; return null; }
@@ -85,6 +94,19 @@ public static class Program
         if (o.Screenshot != null && o.Headless) { error = "--screenshot needs the window (drop --headless)"; return null; }
         if (o.Screenshot != null && o.Frames <= 0) { error = "--screenshot needs --frames N"; return null; }
         return o;
+    }
+
+    private static int[]? ParseMaps(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        if (text.Trim() == "all") return [];
+        var ids = new List<int>();
+        foreach (string part in text.Split(','))
+        {
+            if (!int.TryParse(part.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int id) || id <= 0) return null;
+            ids.Add(id);
+        }
+        return ids.ToArray();
     }
 
     public static int Run(Options o, TextWriter output)
@@ -106,25 +128,54 @@ public static class Program
         using (host)
         {
             EngineServices.Start(o.DataDir, o.PackagedFolder, audioBackend: host.CreateAudioBackend());
-            LoadStartScene(o.PackagedFolder);
+            MapTour? tour = null;
+            if (o.Maps != null)
+            {
+                StartupScene.Load(o.PackagedFolder);
+                // the tour loads the tables, the banks and the maps itself: no start road beside it
+                GameEntry.Procedure.Halt();
+                tour = new GameObject("MapTour").AddComponent<MapTour>();
+                tour.SceneIds = o.Maps;
+                tour.FramesPerMap = o.Frames > 0 ? o.Frames : o.Headless ? 60 : 300;
+                tour.WaitForAdvance = o.Screenshot != null;
+            }
+            else
+            {
+                LoadStartScene(o.PackagedFolder);
+            }
             if (o.OpenForms.Count > 0) UIFormPreview.Create(o.OpenForms);
             var wall = Stopwatch.StartNew();
             long allocStart = 0;
             int steadyFrom = Math.Max(1, o.Frames / 2), measured = 0;
             double worldMapMs = -1;
-            int frames = HostRunner.Run(host, o.Frames, () =>
+            void AfterFrame()
             {
                 if (Time.FrameCount == steadyFrom) allocStart = GC.GetAllocatedBytesForCurrentThread();
                 else if (Time.FrameCount > steadyFrom) measured++;
                 if (worldMapMs < 0 && GameEntry.Procedure?.CurrProcedure is ProcedureWorldMap { FirstFrameTime: >= 0 })
                     worldMapMs = SinceProcessStart();
                 // Headless frames outrun the loads of the start (file reads and table workers run on wall time):
-                // until the play procedure, each frame leaves them a millisecond.
+                // until the task's map is in, each frame leaves them a millisecond.
                 if (o.Headless && IsLoading()) Thread.Sleep(1);
-            });
+            }
+            int frames;
+            if (tour == null)
+            {
+                frames = HostRunner.Run(host, o.Frames, AfterFrame);
+            }
+            else
+            {
+                frames = RunTour(host, tour, o, out string? failure, out allocStart, out measured);
+                if (failure != null)
+                {
+                    Console.Error.WriteLine(failure);
+                    EngineServices.Stop();
+                    return 1;
+                }
+            }
             long allocated = measured > 0 ? GC.GetAllocatedBytesForCurrentThread() - allocStart : 0;
             wall.Stop();
-            if (o.Screenshot != null && !host.SaveScreenshot(o.Screenshot))
+            if (tour == null && o.Screenshot != null && !host.SaveScreenshot(o.Screenshot))
             {
                 Console.Error.WriteLine($"could not write the screenshot '{o.Screenshot}'");
                 return 1;
@@ -133,7 +184,7 @@ public static class Program
             {
                 var scatter = FindScatter();
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{{\"frames\":{frames},\"procedure\":\"{CurrentProcedure()}\",\"worldmap_ms\":{worldMapMs:0.###},\"sim_seconds\":{Time.GameTimeDouble:0.######},\"wall_ms\":{wall.Elapsed.TotalMilliseconds:0.###},\"alloc_bytes_per_frame\":{(measured > 0 ? (double)allocated / measured : 0):0.##},\"seed\":{o.Seed},\"checksum\":{scatter?.Checksum() ?? 0:0.######}}}"));
+                    $"{{\"frames\":{frames},\"procedure\":\"{CurrentProcedure()}\",\"worldmap_ms\":{worldMapMs:0.###},\"sim_seconds\":{Time.GameTimeDouble:0.######},\"wall_ms\":{wall.Elapsed.TotalMilliseconds:0.###},\"alloc_bytes_per_frame\":{(measured > 0 ? (double)allocated / measured : 0):0.##},\"seed\":{o.Seed},\"checksum\":{scatter?.Checksum() ?? 0:0.######}{MapsJson(tour)}}}"));
             }
             EngineServices.Stop();
         }
@@ -158,14 +209,84 @@ public static class Program
         return (DateTime.Now - self.StartTime).TotalMilliseconds;
     }
 
-    /// <summary>The start is still checking or preloading content, and nothing has failed.</summary>
+    /// <summary>The start is still checking or preloading content or loading the task's map, and nothing has failed.</summary>
     private static bool IsLoading()
     {
         var procedure = GameEntry.Procedure?.CurrFsm == null ? null : GameEntry.Procedure;
         if (procedure == null) return false;
-        var state = procedure.CurrProcedureState;
-        if (state == ProcedureState.CheckVersion) return true;
-        return state == ProcedureState.Preload && procedure.CurrProcedure is ProcedurePreload { Failure: null };
+        return procedure.CurrProcedure switch
+        {
+            ProcedureCheckVersion => true,
+            ProcedurePreload preload => preload.Failure == null,
+            ProcedureWorldMap worldMap => !worldMap.IsTaskReady && GameEntry.Scene.IsLoading,
+            _ => false,
+        };
+    }
+
+    /// <summary>
+    /// Runs the map tour to its end (the window: until it closes, when the last map stays), taking a screenshot of each
+    /// map after it has shown its frames. Returns the frames run; <paramref name="failure"/> says why the tour stopped early.
+    /// The allocation figures cover the frames of the last map from its tenth frame on.
+    /// </summary>
+    private static int RunTour(IHost host, MapTour tour, Options o, out string? failure, out long allocStart, out int measured)
+    {
+        const int HeadlessLimit = 1_000_000;
+        const int SettleFrames = 10;
+        failure = null;
+        allocStart = 0;
+        measured = 0;
+        int frames = 0, visits = 0, sinceVisit = 0;
+        bool several = o.Maps!.Length != 1;
+        while (!host.ShouldClose && !tour.IsDone)
+        {
+            if (o.Headless && frames >= HeadlessLimit)
+            {
+                failure = "the map tour did not end";
+                return frames;
+            }
+            HostRunner.RunOne(host);
+            frames++;
+            if (tour.Visits.Count != visits)
+            {
+                visits = tour.Visits.Count;
+                sinceVisit = 0;
+                measured = 0;
+            }
+            else if (++sinceVisit == SettleFrames) allocStart = GC.GetAllocatedBytesForCurrentThread();
+            else if (sinceVisit > SettleFrames) measured++;
+            if (tour.Ready is { } shown)
+            {
+                string path = several ? ShotPath(o.Screenshot!, shown.SceneId) : o.Screenshot!;
+                if (!host.SaveScreenshot(path))
+                {
+                    failure = $"could not write the screenshot '{path}'";
+                    return frames;
+                }
+                tour.Advance();
+            }
+        }
+        if (tour.Error != null) failure = "map tour: " + tour.Error;
+        return frames;
+    }
+
+    /// <summary>"shots/map.png" and 3 give "shots/map-3.png".</summary>
+    public static string ShotPath(string path, int sceneId)
+    {
+        string ext = Path.GetExtension(path);
+        return path[..^ext.Length] + "-" + sceneId.ToString(CultureInfo.InvariantCulture) + ext;
+    }
+
+    private static string MapsJson(MapTour? tour)
+    {
+        if (tour == null) return "";
+        var sb = new System.Text.StringBuilder(",\"maps\":[");
+        for (int i = 0; i < tour.Visits.Count; i++)
+        {
+            var v = tour.Visits[i];
+            if (i > 0) sb.Append(',');
+            sb.Append(CultureInfo.InvariantCulture, $"{{\"id\":{v.SceneId},\"name\":\"{v.Name}\",\"parts\":{v.Parts},\"objects\":{v.Objects},\"switch_frames\":{v.SwitchFrames},\"switch_ms\":{v.SwitchMs:0.###}}}");
+        }
+        return sb.Append(']').ToString();
     }
 
     private static string CurrentProcedure()

@@ -1,3 +1,4 @@
+using ContentBuilder.Audio;
 using ContentBuilder.Packing;
 
 namespace ContentBuilder;
@@ -11,6 +12,7 @@ public static class Builder
         int loose = LooseCopy.Run(package);
         FolderPacker.Run(package);
         RawBundle.Add(package, RawBundle.DataTableBundle, TableStep.Run(assets, output), TableStep.SourceFolder);
+        AudioStep.Run(package);
         package.Finish(); // last: version file and asset index over every bundle written above
         Console.WriteLine($"ContentBuilder: {package.BundleCount} bundles, {package.AssetCount} indexed assets, {loose} loose files -> {output}");
         return 0;

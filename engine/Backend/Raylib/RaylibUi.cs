@@ -284,7 +284,8 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
         if (layout == null) label.m_RenderCache = layout = new LabelLayout();
         var atlas = Atlas(label.Font ?? Engine.Font.Default, pixelSize);
         string text = label.Text;
-        if (!ReferenceEquals(layout.Text, text) && layout.Text != text) atlas.Require(text);
+        // a new text, or the same text on another atlas size (a scaled label), may need glyphs that atlas lacks
+        if ((!ReferenceEquals(layout.Text, text) && layout.Text != text) || !ReferenceEquals(layout.Atlas, atlas)) atlas.Require(text);
         if (ReferenceEquals(layout.Atlas, atlas) && layout.Generation == atlas.Generation && (ReferenceEquals(layout.Text, text) || layout.Text == text)
             && layout.FontSize == label.FontSize && layout.Width == rect.Width && layout.Height == rect.Height
             && layout.Alignment == label.Alignment && layout.LineSpacing == label.LineSpacing

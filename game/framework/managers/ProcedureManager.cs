@@ -38,6 +38,18 @@ public sealed class ProcedureManager : ManagerBase
 
     public T GetData<T>(string key) => m_CurrFsm != null ? m_CurrFsm.GetData<T>(key) : default!;
 
+    /// <summary>
+    /// Leaves the current procedure and drops the machine, so that no procedure runs for the rest of the run and later
+    /// changes do nothing. For developer tools that drive the content themselves (the map tour).
+    /// </summary>
+    internal void Halt()
+    {
+        var fsm = m_CurrFsm;
+        if (fsm == null) return;
+        m_CurrFsm = null;
+        GameEntry.Fsm.DestroyFsm(fsm.FsmId);
+    }
+
     /// <summary>Nothing: the state-machine manager shuts the machine down.</summary>
     public override void Dispose()
     {

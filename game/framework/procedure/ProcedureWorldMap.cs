@@ -86,15 +86,11 @@ public sealed class ProcedureWorldMap : ProcedureBase
         }
     }
 
-    /// <summary>
-    /// The task's map scene has loaded. The switched task is saved, so a run that ends before a level opens (levels
-    /// save their own position when they open) starts on the same task next time.
-    /// </summary>
+    /// <summary>The task's map scene has loaded.</summary>
     private void OnTaskReady()
     {
         m_TargetProgress = ReadyTarget;
         GameEntry.Log(LogCategory.Procedure, "task map ready");
-        GameEntry.Data.UserDataManager.Save(false);
     }
 
     public override void OnUpdate()

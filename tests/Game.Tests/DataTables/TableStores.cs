@@ -28,9 +28,13 @@ internal static class TableStores
         return TableZlib.Deflate(table!.Buffer);
     }
 
+    /// <summary>The assets of the last <see cref="Load"/>: a started game's preload reloads these (see <see cref="StoredTableSource"/>).</summary>
+    public static IReadOnlyDictionary<string, byte[]> LastLoaded { get; private set; } = new Dictionary<string, byte[]>();
+
     /// <summary>Empties the stores and loads the given assets; tables left out are reported missing.</summary>
     public static TableLoadSession Load(IReadOnlyDictionary<string, byte[]> assets, string language = "English")
     {
+        LastLoaded = assets;
         DataTableLoader.ResetStores();
         var session = new TableLoadSession(name => assets.TryGetValue(name, out var b) ? b : null, language);
         using var done = new ManualResetEventSlim();
@@ -51,4 +55,15 @@ internal static class TableStores
     }
 
     public static string Rows(params string[] rows) => "{\"rows\": [" + string.Join(",", rows) + "]}";
+}
+
+/// <summary>
+/// A data-table source over given assets (asset name → zlib bytes), answering at once: a started game's preload then
+/// reloads the tables a test loaded instead of the packaged ones.
+/// </summary>
+internal sealed class StoredTableSource(IReadOnlyDictionary<string, byte[]> assets) : IDataTableSource
+{
+    public void Open(Action<bool> onReady) => onReady(true);
+
+    public void LoadAsset(string assetName, Action<byte[]?> onComplete) => onComplete(assets.TryGetValue(assetName, out var b) ? b : null);
 }

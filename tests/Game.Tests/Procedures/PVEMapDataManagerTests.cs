@@ -43,6 +43,7 @@ public class PVEMapDataManagerTests : IDisposable
     {
         Assert.Equal(ProcedureState.CheckVersion, GameEntry.Procedure.CurrProcedureState);
         LoadFixtures(("DTTask", Rows(tasks)), ("DTEnemyMuster", Rows(Roster)),
+            ("DTSys_Scene", Rows("{\"Id\": 1, \"Name\": \"Office\", \"BGMId\": 1}", "{\"Id\": 2, \"Name\": \"Laboratory\", \"BGMId\": 2}")),
             ("DTSys_SceneDetail", Rows("{\"Id\": 1, \"SceneId\": 1, \"ScenePath\": \"Office\", \"SceneGrade\": 2}",
                 "{\"Id\": 2, \"SceneId\": 2, \"ScenePath\": \"Laboratory\", \"SceneGrade\": 2}")));
     }

@@ -75,7 +75,8 @@ internal sealed class ProcedureWorld : IDisposable
     private readonly bool m_OwnsData;
     private readonly List<BarEvent> m_Bar = new();
 
-    public ProcedureWorld(string? packaged = null, string? dataDir = null, Action? beforeStart = null)
+    /// <param name="record">Records the bar's events (allocates per report; off for allocation checks).</param>
+    public ProcedureWorld(string? packaged = null, string? dataDir = null, Action? beforeStart = null, bool record = true)
     {
         m_World = new FrameworkWorld(loadStartup: false);
         Host = new HeadlessHost();
@@ -87,6 +88,7 @@ internal sealed class ProcedureWorld : IDisposable
         beforeStart?.Invoke();
         StartupScene.Load(Packaged);
         var bus = GameEntry.Event.CommonEvent;
+        if (record)
         foreach (ushort id in (ushort[])[SysEventId.PreloadBegin, SysEventId.PreloadUpdate, SysEventId.PreloadComplete, SysEventId.CloseCheckVersionUI, SysEventId.CheckVersionFail])
         {
             ushort key = id;

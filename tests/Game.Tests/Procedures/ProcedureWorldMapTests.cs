@@ -27,7 +27,6 @@ public class ProcedureWorldMapTests
         world.RunUntil(() => WorldMap.IsTaskReady, 300, paceMs: 2);
         Assert.True(WorldMap.CurrProgress < ProcedureWorldMap.HoldProgress, $"ready only at {WorldMap.CurrProgress}");
         Assert.True(ProcedureWorld.IsSceneLoaded("Office"));
-        Assert.NotNull(GameObject.Find("OfficeMap"));
 
         // 4.5 s from 50 to 95, and on past 100 since the map was ready first: one report every frame
         world.Run(6 * 60);

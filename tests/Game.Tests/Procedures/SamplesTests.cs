@@ -13,6 +13,8 @@ public class SamplesTests : IDisposable
     public SamplesTests()
     {
         m_World.RunUntilState(ProcedureState.WorldMap);
+        // one scene switch at a time: the task's map first
+        m_World.RunUntil(() => ((ProcedureWorldMap)GameEntry.Procedure.CurrProcedure!).IsTaskReady, 600);
     }
 
     public void Dispose() => m_World.Dispose();
@@ -91,10 +93,11 @@ public class SamplesTests : IDisposable
     {
         LoadTestScene();
         EngineServices.Prefs.SetInt("SamplesProbe", 7);
-        Assert.True(EngineServices.Prefs.HasKey(CommonConst.CurrTask));
+        // the new player's first save
+        Assert.True(EngineServices.Prefs.HasKey(CommonConst.DicRoleInfoCount));
         Press(KeyCode.D);
         Assert.Equal(!TestDownload.DeletesPreferences, EngineServices.Prefs.HasKey("SamplesProbe"));
-        Assert.Equal(!TestDownload.DeletesPreferences, EngineServices.Prefs.HasKey(CommonConst.CurrTask));
+        Assert.Equal(!TestDownload.DeletesPreferences, EngineServices.Prefs.HasKey(CommonConst.DicRoleInfoCount));
 #if DEBUG
         Assert.True(TestDownload.DeletesPreferences);
 #else

@@ -1,7 +1,6 @@
 using System.Text.Json;
 using Engine;
 using Kalmir;
-using Kalmir.DataTable;
 
 namespace Game.Tests.Procedures;
 
@@ -42,22 +41,34 @@ public class StartupRunTests : IDisposable
         Assert.Equal("WorldMap", first.GetProperty("procedure").GetString());
         Assert.True(first.GetProperty("worldmap_ms").GetDouble() > 0);
         Assert.Equal(0, first.GetProperty("alloc_bytes_per_frame").GetDouble());
-        var saved = GameEntry.Data.UserDataManager.ShareUserData;
-        Assert.Equal(0, saved.CurrTask);
+        Assert.Equal(0, GameEntry.Data.UserDataManager.ShareUserData.CurrTask);
         Assert.True(ProcedureWorld.IsSceneLoaded("Office"));
 
-        // the store the first run left behind holds its task; the second run takes the saved-progress road
+        // what a level writes when it opens, and some money: the first run's store then holds saved progress
         EngineServices.Start(dataDir: m_DataDir);
-        Assert.True(EngineServices.Prefs.HasKey(CommonConst.CurrTask));
-        EngineServices.Prefs.SetInt(CommonConst.Money, 250);
+        var prefs = EngineServices.Prefs;
+        Assert.Equal("2", prefs.GetString(CommonConst.DicRoleInfoCount));
+        Assert.True(prefs.HasKey(CommonConst.DicRoleInfo + "1"));
+        prefs.SetInt(CommonConst.CurrTask, 5);
+        prefs.SetInt(CommonConst.RealCurrTask, 5);
+        prefs.SetInt(CommonConst.CurrMapId, 2);
+        prefs.SetInt(CommonConst.CurrLevelIndex, 1);
+        prefs.SetInt(CommonConst.CurrLevelId, 202002);
+        prefs.SetInt(CommonConst.Money, 250);
         EngineServices.Stop();
 
         var second = RunHeadless(600, ProcedureContent.Shipped);
         Assert.Equal("WorldMap", second.GetProperty("procedure").GetString());
         var back = GameEntry.Data.UserDataManager.ShareUserData;
         Assert.Equal(250, back.Money);
-        Assert.Equal(0, back.CurrTask);
-        Assert.Equal(1, back.CurrMapId);
-        Assert.Equal(default(DTTaskList).GetEntityValue(0).Level(0), back.CurrLevelId);
+        Assert.Equal(5, back.CurrTask);
+        Assert.Equal(5, back.RealCurrTask);
+        Assert.Equal(1, back.CurrLevelIndex);
+        Assert.Equal(202002, back.CurrLevelId);
+        // the job record the first run saved is the one played
+        Assert.Equal(1, back.CurrJobId);
+        Assert.True(GameEntry.Data.UserDataManager.IsEexistJob(1));
+        Assert.Equal(2, back.CurrMapId);
+        Assert.True(ProcedureWorld.IsSceneLoaded("Laboratory"));
     }
 }

@@ -1,0 +1,96 @@
+using Engine;
+using Game.Tests.Content;
+using Game.Tests.DataTables;
+using Kalmir;
+
+namespace Game.Tests.Scenes;
+
+/// <summary>
+/// The start-up scene with every manager, over running engine services (packaged folder of the tests, a fresh
+/// writable folder), on the manual 1/60 s clock, past the preload procedure so that sounds and scenes may be asked
+/// for. Tables are loaded by the caller before the world is made (shipped ones or fixtures); the preload reloads
+/// those. Error log captured.
+/// </summary>
+internal sealed class ManagersWorld : IDisposable
+{
+    public const double Step = 1.0 / 60.0;
+
+    private readonly TempDir m_Data = new("managers");
+    private readonly List<string> m_Errors = new();
+
+    public ManagersWorld(bool pastPreload = true, string? packaged = null)
+    {
+        EngineServices.Stop();
+        FrameDriver.ResetWorld();
+        GameEntry.ResetStatics();
+        Log.SetSink((level, message, _) =>
+        {
+            if (level == LogLevel.Error) lock (m_Errors) m_Errors.Add(message);
+        });
+        Packaged = packaged ?? StartupScene.PackagedFolder;
+        EngineServices.Start(m_Data.Path, Packaged);
+        StartupScene.Load(StartupScene.PackagedFolder);
+        // the preload reloads the tables: the ones the caller loaded
+        GameEntry.DataTable.Source = new StoredTableSource(TableStores.LastLoaded);
+        if (!pastPreload) return;
+        // the content version check runs first and moves on to the preload by itself
+        // (without packaged content it waits for a content server that is not there; the tests go on regardless)
+        for (int i = 0; i < 300 && GameEntry.Procedure.CurrProcedureState < ProcedureState.Preload && GameEntry.Resource.ResourceManager.IsChecking; i++)
+        {
+            FrameDriver.RunFrame(Step);
+            if (i % 30 == 29) Thread.Sleep(1);
+        }
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (GameEntry.Procedure.CurrProcedureState == ProcedureState.Preload && !GameEntry.DataTable.IsLoadComplete && clock.ElapsedMilliseconds < 15_000)
+        {
+            FrameDriver.RunFrame(Step);
+            Thread.Sleep(1);
+        }
+        // past the preload, in a procedure of its own: the play procedure would switch to the saved task's map
+        GameEntry.Procedure.ChangeState(ProcedureState.GameLevel);
+    }
+
+    public string Packaged { get; }
+
+    public IReadOnlyList<string> Errors
+    {
+        get { lock (m_Errors) return m_Errors.ToArray(); }
+    }
+
+    public void Frames(int count, double step = Step)
+    {
+        for (int i = 0; i < count; i++) FrameDriver.RunFrame(step);
+    }
+
+    /// <summary>Runs frames until the condition holds; fails after <paramref name="maxFrames"/>. Returns the frames run.</summary>
+    public int RunUntil(Func<bool> condition, int maxFrames = 600, double step = Step)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return i;
+            FrameDriver.RunFrame(step);
+            if (i % 30 == 29) Thread.Sleep(1); // packaged reads run off the main thread
+        }
+        Assert.Fail($"condition not met within {maxFrames} frames");
+        return maxFrames;
+    }
+
+    /// <summary>Runs frames until the game time reaches <paramref name="seconds"/>.</summary>
+    public void RunUntilTime(double seconds)
+    {
+        while (Time.GameTimeDouble < seconds - 1e-9) FrameDriver.RunFrame(Step);
+    }
+
+    /// <summary>Loads the shipped tables into the stores.</summary>
+    public static void LoadShippedTables() => TableStores.LoadShipped();
+
+    public void Dispose()
+    {
+        GameEntry.LogEnabled = false;
+        EngineServices.Stop();
+        FrameDriver.ResetWorld();
+        GameEntry.ResetStatics();
+        Log.SetSink(null);
+        m_Data.Dispose();
+    }
+}
