@@ -88,6 +88,31 @@ public class ProcedureChainTests
         Assert.Single(world.Bar, e => e.Id == SysEventId.CloseCheckVersionUI);
     }
 
+    [Theory]
+    [InlineData(false, """{"HasError": false, "Value": {"ServerTime": 1700000000, "SourceVersion": "1.2.3", "SourceUrl": "https://cdn.example", "RechargeUrl": "https://pay.example", "TDAppId": "td-9", "IsOpenTD": true}}""", true)]
+    [InlineData(false, """{"HasError": false, "Value": "{\"ServerTime\": \"1700000000\", \"SourceVersion\": \"1.2.3\", \"SourceUrl\": \"https://cdn.example\", \"RechargeUrl\": \"https://pay.example\", \"TDAppId\": \"td-9\", \"IsOpenTD\": 1}"}""", true)]
+    [InlineData(false, """{"HasError": true, "ErrorCode": 5, "Value": {"SourceUrl": "https://other.example"}}""", false)]
+    [InlineData(true, """{"HasError": false, "Value": {"SourceUrl": "https://other.example"}}""", false)]
+    [InlineData(false, "not json", false)]
+    public void The_web_account_reply_fills_the_channel_configuration_only_when_neither_it_nor_its_record_failed(bool transportError, string reply, bool applied)
+    {
+        using var world = new ProcedureWorld();
+        var launch = (ProcedureLaunch)GameEntry.Procedure.CurrFsm!.GetState((sbyte)ProcedureState.Launch)!;
+        var config = GameEntry.Data.SysDataManager.CurrChannelConfig!;
+        launch.OnWebAccountInit(new HttpCallBackArgs { HasError = transportError, Value = reply });
+        if (applied)
+        {
+            Assert.Equal(1700000000, config.ServerTime);
+            Assert.Equal(("1.2.3", "https://cdn.example", "https://pay.example", "td-9", true),
+                (config.SourceVersion, config.SourceUrl, config.RechargeUrl, config.TDAppId, config.IsOpenTD));
+        }
+        else
+        {
+            Assert.Equal(("", 0L, false), (config.SourceUrl, config.ServerTime, config.IsOpenTD));
+        }
+        Assert.Equal(ProcedureState.CheckVersion, world.State);
+    }
+
     [Fact]
     public void EnterGame_writes_its_parameters_to_the_console_log_on_entry_and_a_line_on_leave()
     {
