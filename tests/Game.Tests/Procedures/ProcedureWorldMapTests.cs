@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Game.Tests.Input;
 using Kalmir;
+using Kalmir.DataTable;
 
 namespace Game.Tests.Procedures;
 
@@ -27,6 +28,10 @@ public class ProcedureWorldMapTests
         world.RunUntil(() => WorldMap.IsTaskReady, 300, paceMs: 2);
         Assert.True(WorldMap.CurrProgress < ProcedureWorldMap.HoldProgress, $"ready only at {WorldMap.CurrProgress}");
         Assert.True(ProcedureWorld.IsSceneLoaded("Office"));
+        // the map's music: the scene row's music, fading in
+        var music = default(DTSys_AudioList).GetEntityValue(default(DTSys_SceneList).GetEntityValue(1).BGMId);
+        Assert.Equal(music.AssetPath, GameEntry.Audio.CurrBGMPath);
+        Assert.True(GameEntry.Audio.BGMEvent.IsValid);
 
         // 4.5 s from 50 to 95, and on past 100 since the map was ready first: one report every frame
         world.Run(6 * 60);
@@ -95,6 +100,7 @@ public class ProcedureWorldMapTests
             second.RunUntil(() => WorldMap.IsTaskReady, 300);
             Assert.Equal(3, back.CurrMapId);
             Assert.True(ProcedureWorld.IsSceneLoaded("Warehouse"));
+            Assert.Equal(default(DTSys_AudioList).GetEntityValue(3).AssetPath, GameEntry.Audio.CurrBGMPath);
             Assert.False(ProcedureWorld.IsSceneLoaded("Office"));
         }
         finally
