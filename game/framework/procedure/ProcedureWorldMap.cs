@@ -167,6 +167,9 @@ public sealed class ProcedureWorldMap : ProcedureBase
         GameEntry.Data.UserDataManager.IsJoystickOnDown = false;
     }
 
+    // The agent's gait, heading and step for a deflection are JoystickSteering's; the character component that
+    // carries them out (state changes, moves, turns, its own joystick reactions) is not in the game yet, so with an
+    // agent the handlers only keep the user data's joystick flag.
     private void OnJoystickChanged(Vector2 deflection)
     {
         if (Agent == null) return;

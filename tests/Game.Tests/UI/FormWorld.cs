@@ -97,9 +97,16 @@ internal sealed class FormWorld : IDisposable
         if (tables == null) TableStores.LoadShipped();
         else TableStores.LoadFixtures(tables);
         StartupScene.Load();
-        // with content the start runs for real: its preload reloads every table, so wait until they are in
-        if (content) RunUntil(() => GameEntry.DataTable.IsLoadComplete, 6000);
-        if (content) LoadContentIndex();
+        if (content)
+        {
+            // the start runs for real: its preload reloads every table; once they are in, the world parks past the
+            // preload (the play procedure would switch to the saved task's map) and lets loads in flight end
+            RunUntil(() => GameEntry.DataTable.IsLoadComplete, 6000);
+            GameEntry.Procedure.ChangeState(ProcedureState.GameLevel);
+            var resource = GameEntry.Resource;
+            RunUntil(() => resource.ResourceLoaderManager.BundleLoadsInProgress == 0 && resource.ResourceManager.StreamingAssetsManager.PendingCount == 0, 6000);
+            LoadContentIndex();
+        }
         else UI.UIManager.AssetLoader = Templates.Load;
     }
 
