@@ -23,12 +23,8 @@ public sealed class UiAllocationTests
             world.Frames(1);
         }
         for (int i = 0; i < 20; i++) Cycle();
-        // past the start's own one-off work: the procedures reach the play procedure and its map switch ends
-        var wallDeadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        // past the content layer's own one-off work of its first seconds
         world.RunUntilTime(4.0);
-        while ((GameEntry.Procedure.CurrProcedureState != ProcedureState.WorldMap || GameEntry.Scene.IsLoading) && DateTime.UtcNow < wallDeadline)
-            world.Frames(1);
-        world.Frames(120);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 200; i++) Cycle();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
