@@ -21,7 +21,7 @@ public sealed class UICheckVersionForm : UIFormBase
     /// <summary>The progress bar: a filled image.</summary>
     public Image? scrollbar;
 
-    private CommonEvent.OnActionHandler? m_BeginDownload, m_DownloadUpdate, m_DownloadComplete, m_PreloadBegin, m_PreloadUpdate, m_PreloadComplete, m_Close;
+    private CommonEvent.OnActionHandler? m_BeginDownload, m_DownloadUpdate, m_DownloadComplete, m_PreloadBegin, m_PreloadUpdate, m_PreloadComplete, m_Close, m_Fail;
 
     protected override void OnInit(object? userData)
     {
@@ -32,6 +32,7 @@ public sealed class UICheckVersionForm : UIFormBase
         m_PreloadUpdate = OnPreloadUpdate;
         m_PreloadComplete = OnPreloadComplete;
         m_Close = OnCloseCheckVersionUI;
+        m_Fail = OnCheckVersionFail;
         var bus = GameEntry.Event?.CommonEvent;
         if (bus != null)
         {
@@ -42,9 +43,21 @@ public sealed class UICheckVersionForm : UIFormBase
             bus.AddEventListener(SysEventId.PreloadUpdate, m_PreloadUpdate);
             bus.AddEventListener(SysEventId.PreloadComplete, m_PreloadComplete);
             bus.AddEventListener(SysEventId.CloseCheckVersionUI, m_Close);
+            bus.AddEventListener(SysEventId.CheckVersionFail, m_Fail);
         }
         SetShown(txtTip, false);
         SetShown(txtSize, false);
+    }
+
+    /// <summary>A failed check or preload: the error stays on the screen; with a retry, a dialog offers it.</summary>
+    public void OnCheckVersionFail(object? userData)
+    {
+        if (userData is not BaseParams p) return;
+        string text = p.StringParam1 ?? "";
+        SetShown(txtTip, true);
+        if (txtTip != null) txtTip.Text = text;
+        BaseAction? retry = p.ActionParam1; // the bag goes back to its pool after the dispatch
+        if (retry != null) GameEntry.UI?.OpenDialogForm(DialogFormType.Normal, text, null, retry, null);
     }
 
     private static void SetShown(Component? c, bool shown)
@@ -109,5 +122,6 @@ public sealed class UICheckVersionForm : UIFormBase
         bus.RemoveEventListener(SysEventId.PreloadUpdate, m_PreloadUpdate!);
         bus.RemoveEventListener(SysEventId.PreloadComplete, m_PreloadComplete!);
         bus.RemoveEventListener(SysEventId.CloseCheckVersionUI, m_Close);
+        if (m_Fail != null) bus.RemoveEventListener(SysEventId.CheckVersionFail, m_Fail);
     }
 }

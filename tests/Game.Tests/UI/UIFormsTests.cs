@@ -178,6 +178,25 @@ public sealed class UICheckVersionFormTests : IDisposable
     }
 
     [Fact]
+    public void A_failure_shows_its_text_and_offers_the_retry_in_a_dialog()
+    {
+        Raise(SysEventId.CheckVersionFail, new BaseParams { StringParam1 = "资源加载失败 x" });
+        Assert.True(m_Form.txtTip!.GameObject.ActiveSelf);
+        Assert.Equal("资源加载失败 x", m_Form.txtTip.Text);
+        m_World.Frames(30);
+        Assert.Null(m_World.OpenForm(UIFormWindowId.UI_Dialog)); // no retry, no dialog
+
+        int retried = 0;
+        Raise(SysEventId.CheckVersionFail, new BaseParams { StringParam1 = "download failed", ActionParam1 = () => retried++ });
+        m_World.RunUntil(() => m_World.OpenForm(UIFormWindowId.UI_Dialog) != null);
+        var dialog = Assert.IsType<UIDialogForm>(m_World.OpenForm(UIFormWindowId.UI_Dialog));
+        Assert.Equal("download failed", m_Form.txtTip.Text);
+        m_World.Frames(2);
+        dialog.btnConfirm!.OnClick.Invoke(); // pointer routing to the dialog is covered by the dialog tests
+        Assert.Equal(1, retried);
+    }
+
+    [Fact]
     public void The_close_event_destroys_the_screen_and_its_handlers_go_with_it()
     {
         ushort[] ids =
