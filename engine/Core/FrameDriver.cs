@@ -14,7 +14,7 @@ public interface IFrameSystem
 /// Runs one frame, in this order:
 /// 1. time advances; engine systems' early work (input, polls);
 /// 2. pending Start callbacks;
-/// 3. fixed steps (0.02 s of scaled time each, with catch-up): FixedUpdate callbacks, then routines waiting for a fixed step;
+/// 3. fixed steps (0.02 s of scaled time each, with catch-up): the physics step, FixedUpdate callbacks, then routines waiting for a fixed step;
 /// 4. pending Start callbacks of objects made during fixed steps; Update callbacks;
 /// 5. routines (all other waits), then scene loads and unloads;
 /// 6. LateUpdate callbacks; engine systems' late work (audio);
@@ -49,6 +49,7 @@ public static class FrameDriver
             s_fixedAccumulator -= fixedStep;
             Time.AdvanceFixed();
             InFixedStep = true;
+            PhysicsWorld.Step(fixedStep);
             World.FixedUpdates.Run();
             Routines.RunFixed();
             InFixedStep = false;
@@ -92,6 +93,7 @@ public static class FrameDriver
         MeshRenderer.ResetAll();
         Camera.ResetAll();
         Light.ResetAll();
+        PhysicsWorld.Reset();
         s_systems.Clear();
         s_fixedAccumulator = 0;
         InFixedStep = false;
