@@ -14,7 +14,7 @@ public interface IFrameSystem
 /// Runs one frame, in this order:
 /// 1. time advances; engine systems' early work (input, polls);
 /// 2. pending Start callbacks;
-/// 3. fixed steps (0.02 s of scaled time each, with catch-up): FixedUpdate callbacks, then routines waiting for a fixed step;
+/// 3. fixed steps (0.02 s of scaled time each, with catch-up): the physics step, FixedUpdate callbacks, then routines waiting for a fixed step;
 /// 4. pending Start callbacks of objects made during fixed steps; Update callbacks;
 /// 5. routines (all other waits), then scene loads and unloads; animation: playing graphs advance, report clip
 ///    events, blend into the bones and run their post-blend hooks;
@@ -50,6 +50,7 @@ public static class FrameDriver
             s_fixedAccumulator -= fixedStep;
             Time.AdvanceFixed();
             InFixedStep = true;
+            PhysicsWorld.Step(fixedStep);
             World.FixedUpdates.Run();
             Routines.RunFixed();
             InFixedStep = false;
@@ -95,6 +96,7 @@ public static class FrameDriver
         Camera.ResetAll();
         Light.ResetAll();
         AnimationSystem.Reset();
+        PhysicsWorld.Reset();
         s_systems.Clear();
         s_fixedAccumulator = 0;
         InFixedStep = false;

@@ -21,6 +21,9 @@ public class Transform : Component
     /// <summary>Bumped on every change of this transform or an ancestor (for renderers caching world data).</summary>
     public int Version { get; private set; }
 
+    /// <summary>Bumped on every change of any transform (lets physics skip its sync when nothing moved).</summary>
+    internal static int ChangeCount;
+
     public Transform? Parent
     {
         get => m_parent;
@@ -262,6 +265,7 @@ public class Transform : Component
     private void MarkDirty()
     {
         Version++;
+        ChangeCount++;
         if (m_dirty) { MarkChildrenDirty(); return; }
         m_dirty = true;
         MarkChildrenDirty();
