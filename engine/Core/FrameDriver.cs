@@ -96,6 +96,7 @@ public static class FrameDriver
         Camera.ResetAll();
         Light.ResetAll();
         AnimationSystem.Reset();
+        AgentAvoidance.Reset();
         PhysicsWorld.Reset();
         s_systems.Clear();
         s_fixedAccumulator = 0;
