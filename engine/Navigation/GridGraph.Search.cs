@@ -33,6 +33,7 @@ public sealed partial class GridGraph
         m_Heap = new int[n];
         m_HeapF = new int[n];
         m_Search = 0;
+        if (m_Nodes.Capacity < Math.Min(n, 2048)) m_Nodes.Capacity = Math.Min(n, 2048);
     }
 
     /// <summary>

@@ -26,7 +26,8 @@ public sealed class PathAgent : Behaviour
     public bool avoid = true;
     public GridGraph? graph;
 
-    private readonly List<Vector3> m_Path = new();
+    // PERF: sized for long paths up front, so a path longer than any before does not grow the list during play
+    private readonly List<Vector3> m_Path = new(64);
     private int m_Waypoint;
     private Vector3 m_Destination;
     private bool m_HasDestination;
