@@ -91,6 +91,7 @@ public static class FrameDriver
         Layers.Reset();
         MeshRenderer.ResetAll();
         EffectSystem.ResetAll();
+        Application.Reset();
         Camera.ResetAll();
         Light.ResetAll();
         s_systems.Clear();
