@@ -94,6 +94,7 @@ public static class FrameDriver
         Layers.Reset();
         MeshRenderer.ResetAll();
         EffectSystem.ResetAll();
+        Application.Reset();
         Camera.ResetAll();
         Light.ResetAll();
         AnimationSystem.Reset();
