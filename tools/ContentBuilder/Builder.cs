@@ -16,6 +16,7 @@ public static class Builder
         FolderPacker.Run(package);
         RawBundle.Add(package, RawBundle.DataTableBundle, TableStep.BuildTables(assets), TableStep.SourceFolder);
         AudioStep.Run(package);
+        TableAssetCheck.Run(package); // templates and clips the tables name
         package.Finish(); // last: version file and asset index over every bundle written above
         Console.WriteLine($"ContentBuilder: {package.BundleCount} bundles, {package.AssetCount} indexed assets, {loose} loose files -> {output}");
         return 0;
