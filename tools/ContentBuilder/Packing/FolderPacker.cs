@@ -1,4 +1,5 @@
 using System.Text.Json;
+using ContentBuilder.Animation;
 using Engine;
 
 namespace ContentBuilder.Packing;
@@ -7,7 +8,8 @@ namespace ContentBuilder.Packing;
 /// Packs the folders named in the manifest into bundles. Every file becomes one asset named "Assets/" followed by its
 /// path under assets/ (so assets/Download/UI/UIRes/Icon.png is "Assets/Download/UI/UIRes/Icon.png"), typed by its
 /// extension, and one index entry in its rule's category. Templates and scenes are checked as JSON, and every
-/// <c>{"asset": NAME}</c> value in them becomes a dependency of the asset.
+/// <c>{"asset": NAME}</c> value in them becomes a dependency of the asset. Clips are checked and packed with their
+/// waves expanded (<see cref="ClipStep"/>).
 /// </summary>
 public static class FolderPacker
 {
@@ -81,6 +83,7 @@ public static class FolderPacker
         string fullName = AssetNamePrefix + rel;
         AssetType type = TypeOf(rel);
         byte[] bytes = File.ReadAllBytes(Path.Combine(package.AssetsFolder, rel));
+        if (type == AssetType.AnimationClip) bytes = ClipStep.Compile(rel, bytes);
         IReadOnlyList<string> deps = type is AssetType.Template or AssetType.Scene ? ReadTree(rel, bytes, type) : Array.Empty<string>();
         try
         {
