@@ -118,6 +118,7 @@ public sealed class PrefabPool
         {
             if (!inst.IsGone() && !inst.GameObject.IsGone()) return inst;
             _spawned.Remove(inst);
+            spawnPool?.Untrack(inst);
             Log.Warning($"SpawnPool {GroupName} ({PrefabName}): Make sure you didn't delete a despawned instance directly. Skipping it.");
         }
         return null;
@@ -140,6 +141,7 @@ public sealed class PrefabPool
         if (owner.matchPoolScale) inst.LocalScale = Vector3.One;
         if (owner.matchPoolLayer) SetLayerRecursively(inst, owner.GameObject.Layer);
         _spawned.Add(inst);
+        owner.Track(inst, this);
         if (LogMessages) Log.Info($"SpawnPool {GroupName} ({PrefabName}): Spawned new instance '{go.Name}'.");
         return inst;
     }
@@ -169,6 +171,7 @@ public sealed class PrefabPool
     {
         instance.GameObject.SetActive(false);
         _spawned.Remove(instance);
+        spawnPool?.Untrack(instance);
         spawnPool?.DestroyInstance(instance.GameObject);
         if (totalCount == 0) Clear();
     }
@@ -196,6 +199,7 @@ public sealed class PrefabPool
                     break;
                 }
                 Transform inst = _despawned.RemoveFirst()!;
+                spawnPool?.Untrack(inst);
                 if (!inst.IsGone() && !inst.GameObject.IsGone()) spawnPool?.DestroyInstance(inst.GameObject);
                 if (LogMessages) Log.Info($"SpawnPool {GroupName} ({PrefabName}): CULLING to {cullAbove} instances. Now at {totalCount}.");
             }

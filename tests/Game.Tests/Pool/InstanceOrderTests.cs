@@ -138,4 +138,46 @@ public sealed class InstanceOrderTests : IDisposable
         Assert.Equal(new[] { t[2], t[3], t[0], t[1] }, pp.spawned);
         Assert.Equal(new[] { t[2], t[3], t[0], t[1] }, group.Spawned);
     }
+    [Fact]
+    public void Give_backs_find_their_template_pool_among_many_and_strangers_are_refused()
+    {
+        SpawnPool group = Quenfold.PoolManager.Pools.Create("Effects");
+        SpawnPool other = Quenfold.PoolManager.Pools.Create("Other");
+        var templates = Enumerable.Range(0, 40).Select(i => GameObject.CreatePrototype("Fx" + i).Transform).ToArray();
+        var shots = new List<Transform>();
+        var templateOf = new Dictionary<Transform, Transform>();
+        for (int round = 0; round < 3; round++)
+            foreach (Transform t in templates)
+            {
+                shots.Add(group.Spawn(t, out _, null)!);
+                templateOf[shots[^1]] = t;
+            }
+
+        var rng = new Random(9);
+        var back = shots.OrderBy(_ => rng.Next()).Take(60).ToArray();
+        foreach (Transform t in back) group.Despawn(t);
+        foreach (Transform t in templates)
+        {
+            PrefabPool pp = group.GetPrefabPool(t)!;
+            Assert.Equal(back.Where(b => templateOf[b] == t), pp.despawned);
+            Assert.Equal(3, pp.totalCount);
+        }
+
+        Transform stranger = other.Spawn(templates[0], out _, null)!;
+        group.Despawn(stranger);
+        Assert.Contains(m_Errors, e => e.Contains($"SpawnPool Effects: {stranger.Name} not found in SpawnPool", StringComparison.Ordinal));
+        group.Despawn(back[0]);
+        Assert.Contains(m_Errors, e => e.Contains($"{back[0].Name} has already been despawned", StringComparison.Ordinal));
+
+        // a released instance leaves its template pool; a given-back one cannot be released
+        Transform kept = shots.First(t => !back.Contains(t));
+        group.Release(kept);
+        Assert.DoesNotContain(kept, group.Spawned);
+        Assert.DoesNotContain(kept, group.GetPrefabPool(templateOf[kept])!.spawned);
+        int errors = m_Errors.Count;
+        group.Release(back[1]);
+        Assert.Equal(errors + 1, m_Errors.Count);
+        Assert.False(back[1].GameObject.IsDestroyed);
+        Assert.Equal(shots.Count - back.Length - 1, group.Spawned.Count);
+    }
 }
