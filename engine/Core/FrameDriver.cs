@@ -90,6 +90,7 @@ public static class FrameDriver
         Time.Reset();
         Layers.Reset();
         MeshRenderer.ResetAll();
+        EffectSystem.ResetAll();
         Camera.ResetAll();
         Light.ResetAll();
         s_systems.Clear();

@@ -4,6 +4,7 @@ using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
+using RlShader = Raylib_cs.Shader;
 
 namespace Engine;
 
@@ -45,7 +46,7 @@ public sealed unsafe class RaylibWindowHost : IHost
     private readonly Stopwatch m_clock = Stopwatch.StartNew();
     private readonly Dictionary<PrimitiveShape, Model> m_models = new();
     private readonly Dictionary<string, byte[]> m_utf8 = new(StringComparer.Ordinal);
-    private readonly Shader m_shader;
+    private readonly RlShader m_shader;
     private readonly RaylibUiRenderer m_ui = new();
     private readonly RaylibInputSource m_input = new();
     private readonly int m_lightDirLoc, m_lightColorLoc, m_ambientLoc;

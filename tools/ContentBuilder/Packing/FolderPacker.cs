@@ -1,4 +1,5 @@
 using System.Text.Json;
+using ContentBuilder.Animation;
 using ContentBuilder.Templates;
 using Engine;
 
@@ -10,7 +11,7 @@ namespace ContentBuilder.Packing;
 /// extension, and one index entry in its rule's category. Templates and scenes are checked as JSON, and every
 /// <c>{"asset": NAME}</c> value in them becomes a dependency of the asset. Shared parts are expanded first
 /// (<see cref="TemplateExpander"/>), and a template of a folder whose rule lists "requireChildren" must hold objects
-/// of those names.
+/// of those names. Clips are checked and packed with their waves expanded (<see cref="ClipStep"/>).
 /// </summary>
 public static class FolderPacker
 {
@@ -86,6 +87,7 @@ public static class FolderPacker
         AssetType type = TypeOf(rel);
         byte[] bytes = File.ReadAllBytes(Path.Combine(package.AssetsFolder, rel));
         if (type is AssetType.Template or AssetType.Scene) bytes = expander.Expand(rel, bytes);
+        if (type == AssetType.AnimationClip) bytes = ClipStep.Compile(rel, bytes);
         IReadOnlyList<string> deps = type is AssetType.Template or AssetType.Scene ? ReadTree(rel, bytes, type) : Array.Empty<string>();
         if (type == AssetType.Template && rule.RequiredChildren.Count > 0) CheckRequiredChildren(rel, bytes, rule);
         try
