@@ -71,7 +71,7 @@ public sealed class ShippedRoleContentTests : ContentTest
         foreach ((Row row, GameObject instance) in spawned)
         {
             Assert.False(instance.IsGone(), row.Name);
-            if (row.Id != SysPrefabId.RoleCtrl) Assert.True(Renderers(instance.Transform).Count > 0, $"{row.Name} draws nothing");
+            if (row.Id != SysPrefabId.RoleCtrl) Assert.True(instance.GetComponentsInChildren<Renderer>().Length > 0, $"{row.Name} draws nothing");
         }
     }
 
@@ -115,16 +115,19 @@ public sealed class ShippedRoleContentTests : ContentTest
     }
 
     [Fact]
-    public void Every_clip_of_the_animation_table_is_indexed_where_the_character_loads_it()
+    public void Every_clip_of_the_animation_table_loads_where_the_character_asks_and_moves_bones_of_the_rig()
     {
-        var index = ResourceLoaderManager.ParseIndex(File.ReadAllBytes(Path.Combine(Shipped, "AssetBundles", "AssetInfo.bytes")))
-            .ToDictionary(e => e.AssetFullName);
+        Transform rig = Spawn(PrefabRows(AssetCategory.RolePrefab).First(r => r.Id != SysPrefabId.RoleCtrl)).Transform;
         using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(RepoFiles.Tables, "DTRoleAnimation.json")));
         foreach (JsonElement r in doc.RootElement.GetProperty("rows").EnumerateArray())
         {
             string path = GameUtil.GetRoleAnimationPath(r.GetProperty("AnimPath").GetString()!);
-            Assert.True(index.TryGetValue(path, out AssetEntity? e), path);
-            Assert.Equal(AssetCategory.RolePrefab, e!.Category);
+            var clip = Assert.IsType<AnimationClip>(LoadMain(AssetCategory.RolePrefab, path).Target);
+            Assert.True(clip.Length >= r.GetProperty("KeyframeTime").GetSingle() + r.GetProperty("CutInAdvance").GetSingle(), path);
+            Assert.NotEmpty(clip.Curves);
+            foreach (BoneCurve curve in clip.Curves)
+                Assert.True(GameObjectUtil.FindChildEx(rig, curve.Path[(curve.Path.LastIndexOf('/') + 1)..]) != null, $"{path}: no bone '{curve.Path}'");
         }
+        Assert.Empty(Errors);
     }
 }
