@@ -72,6 +72,11 @@ public sealed class ShippedRoleContentTests : ContentTest
         {
             Assert.False(instance.IsGone(), row.Name);
             if (row.Id != SysPrefabId.RoleCtrl) Assert.True(instance.GetComponentsInChildren<Renderer>().Length > 0, $"{row.Name} draws nothing");
+            // held weapons strike with their colliders and fall as bodies; flying bullets touch by trigger
+            if (category == AssetCategory.RoleSources)
+                Assert.True(instance.GetComponent<Collider>() != null && instance.GetComponent<Rigidbody>() != null, $"{row.Name} has no hit box or body");
+            if (category == AssetCategory.RoleEffectPrefab && row.Path.Contains("/Bullet/") && instance.GetComponent<LineRenderer>() == null)
+                Assert.True(instance.GetComponent<Collider>() is { IsTrigger: true }, $"{row.Name} has no trigger collider");
         }
     }
 
@@ -86,14 +91,21 @@ public sealed class ShippedRoleContentTests : ContentTest
         Assert.NotNull(shell.Transform.Find("FootPrint"));
         Assert.NotNull(shell.Transform.Find("eye")!.GetComponent<Camera>());
         Assert.Equal(Layers.NameToLayer(CommonConst.Role), shell.Layer);
+        Assert.NotNull(shell.GetComponent<CapsuleCollider>());
+        Assert.NotNull(shell.GetComponent<PathAgent>());
 
         foreach (Row skin in PrefabRows(AssetCategory.RolePrefab).Where(r => r.Id != SysPrefabId.RoleCtrl))
         {
             Transform t = Spawn(skin).Transform;
+            // the role takes its first child on the bone layer as the bone root, and its "Bip001" as the rig's root
+            Assert.Equal(Layers.NameToLayer(CommonConst.RoleBones), t.GameObject.Layer);
+            Assert.NotNull(t.GetComponent<Animator>());
             Transform? bones = t.Find("Bip001");
             Assert.True(bones != null, skin.Name);
             Assert.Equal(Layers.NameToLayer(CommonConst.RoleBones), bones!.GameObject.Layer);
-            Assert.NotNull(GameObjectUtil.FindChildEx(t, "Bip001 Pelvis"));
+            Assert.NotNull(GameObjectUtil.FindChildEx(t, "Bip001 Pelvis")!.GetComponent<Rigidbody>()); // takes the death push
+            Rigidbody[] ragdoll = t.GetComponentsInChildren<Rigidbody>();
+            Assert.True(ragdoll.Length >= 10 && ragdoll.All(b => b.IsKinematic && b.GetComponent<Collider>() != null), $"{skin.Name}: ragdoll bodies");
             Transform prop = GameObjectUtil.FindChildEx(t, "Prop")!, shieldProp = GameObjectUtil.FindChildEx(t, "Prop_1")!;
             Assert.True(prop.Position.X > t.Position.X && shieldProp.Position.X < t.Position.X, $"{skin.Name}: weapon in the right hand, shield in the left");
         }
