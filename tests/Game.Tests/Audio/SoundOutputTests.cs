@@ -173,6 +173,7 @@ public sealed class SoundOutputTests : IDisposable
         GameUtil.AddListener(rect.GameObject.AddComponent<Button>(), () => clicks++);
         GameEntry.Audio.StopBGM(true);
         RunPacedFor(host, 0.8);
+
         long quietFrom = recorder.Mark();
         RunPacedFor(host, 0.4);
         long quietTo = recorder.Mark();
