@@ -21,6 +21,9 @@ public sealed class AppPaths
     public const string DataDirArgument = "--data-dir";
     public const string PackagedFolderName = "Packaged";
 
+    /// <summary>Subfolder of the writable folder that holds downloaded content and nothing else.</summary>
+    public const string ContentFolderName = "content";
+
     private AppPaths(string writable, DataDirSource source, string packaged)
     {
         WritableFolder = writable;
@@ -32,6 +35,12 @@ public sealed class AppPaths
     public string WritableFolder { get; }
 
     public DataDirSource WritableSource { get; }
+
+    /// <summary>
+    /// Where downloaded bundles and their work files go, under names the content server lists: nothing of the
+    /// player's (preferences, device id, version list) lies here, so no listed name can reach those.
+    /// </summary>
+    public string ContentFolder => Path.Combine(WritableFolder, ContentFolderName);
 
     /// <summary>Absolute path of the packaged read-only folder (it may be missing, for example in tests).</summary>
     public string PackagedFolder { get; }

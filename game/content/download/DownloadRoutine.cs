@@ -4,7 +4,7 @@ using Engine;
 namespace Kalmir;
 
 /// <summary>
-/// Fetches one bundle into the writable folder. The bytes go to a work file (the final path and ".temp") whose
+/// Fetches one bundle into the content folder (the writable folder's subfolder that holds downloads only). The bytes go to a work file (the final path and ".temp") whose
 /// bundle MD5 is kept in a preference, so an interrupted download resumes with a "Range" request, at this run or the
 /// next. A ranged reply is appended only when the server answers 206; a whole reply (200) starts the work file again.
 /// A finished file must have the listed size and MD5 before it replaces the bundle and joins the writable list.
@@ -78,7 +78,7 @@ public sealed class DownloadRoutine
         m_PrevRetryTime = 0f;
         m_DownloadLocalFilePath = null;
 
-        if (!AppPaths.TryCombineUnder(EngineServices.Paths.WritableFolder, url, out string finalPath))
+        if (!DownloadManager.IsSafeBundleName(url) || !AppPaths.TryCombineUnder(EngineServices.Paths.ContentFolder, url, out string finalPath))
         {
             GameEntry.LogError("无效资源包=>" + url);
             Fail("bundle name refused: " + url);

@@ -364,4 +364,69 @@ public sealed class VersionCheckTests : IClassFixture<HttpTestServer>
         Assert.Equal([A.Name], BundleHits("hostile"));
         Assert.Equal(A.Bytes, File.ReadAllBytes(world.WritablePath(A.Name)));
     }
+
+    [Fact]
+    public void ListedNamesOfThePlayersOwnFilesTouchOnlyTheContentFolder()
+    {
+        // names of files the game keeps beside its content
+        string[] own =
+        [
+            Preferences.DefaultFileName,
+            Preferences.DefaultFileName + Preferences.BackupSuffix,
+            DeviceInfo.DeviceIdFileName,
+            LocalAssetsManager.VersionFileName,
+            LocalAssetsManager.VersionFileName + ".tmp",
+        ];
+        var s = new Scenario { Folder = "own-files", HotUpdate = true };
+        var before = new Dictionary<string, byte[]>();
+        s.BeforeStart = w =>
+        {
+            // the writable list holds them all, so the server's list (which drops or changes them) reaches the delete step
+            var list = new Dictionary<string, AssetBundleInfoEntity>(StringComparer.Ordinal);
+            for (int i = 0; i < own.Length; i++) list[own[i]] = new AssetBundleInfoEntity { AssetBundleName = own[i], MD5 = "00", Size = 3 };
+            new LocalAssetsManager().SaveVersionFile(list);
+            EngineServices.Prefs.SetString(LocalAssetsManager.ResourceVersionKey, "v1");
+            EngineServices.Prefs.SetString("progress", "precious");
+            EngineServices.Prefs.Save();
+            EngineServices.Prefs.Save();
+            File.WriteAllText(Path.Combine(w.WritableFolder, DeviceInfo.DeviceIdFileName), "device-1");
+            File.WriteAllText(Path.Combine(w.WritableFolder, LocalAssetsManager.VersionFileName + ".tmp"), "side");
+            File.WriteAllText(Path.Combine(w.WritableFolder, Preferences.DefaultFileName + Preferences.BackupSuffix), "{}");
+            foreach (string name in own) before[name] = File.ReadAllBytes(Path.Combine(w.WritableFolder, name));
+        };
+        // the server changes half of them (download list) and drops the rest (delete list)
+        var served = new List<AssetBundleInfoEntity>();
+        for (int i = 0; i < own.Length; i += 2)
+        {
+            byte[] body = [1, 2, 3];
+            m_Server.Put("own-files/" + own[i], body);
+            served.Add(new AssetBundleInfoEntity { AssetBundleName = own[i], MD5 = DownloadTestCatalog.Md5(body), Size = 3, IsFirstData = true });
+        }
+        m_Server.Put("own-files/VersionFile.bytes", HttpTestWorld.VersionFileBytes("v2", served));
+
+        using HttpTestWorld world = Run(s);
+
+        Assert.Equal(ProcedureState.Preload, GameEntry.Procedure.CurrProcedureState);
+        foreach (string name in own)
+        {
+            // the list and its side file are rewritten by the check itself
+            if (name.StartsWith(LocalAssetsManager.VersionFileName, StringComparison.Ordinal)) continue;
+            Assert.True(File.Exists(Path.Combine(world.WritableFolder, name)), name);
+            Assert.Equal(before[name], File.ReadAllBytes(Path.Combine(world.WritableFolder, name)));
+        }
+        Assert.Equal("precious", EngineServices.Prefs.GetString("progress"));
+        // the served names landed inside the content folder
+        for (int i = 0; i < served.Count; i++)
+            Assert.Equal([1, 2, 3], File.ReadAllBytes(Path.Combine(EngineServices.Paths.ContentFolder, served[i].AssetBundleName)));
+    }
+
+    [Theory]
+    [InlineData("download/a.assetbundle.temp")]
+    [InlineData("download/../prefs.json")]
+    [InlineData("download/a.assetbundle")]
+    public void NamesThatCouldMeetAWorkFileOrLeaveTheFolderAreRefused(string name)
+    {
+        using var world = new HttpTestWorld();
+        Assert.Equal(name == "download/a.assetbundle", DownloadManager.IsSafeBundleName(name));
+    }
 }
