@@ -40,6 +40,8 @@ public sealed class VersionCheckTests : IClassFixture<HttpTestServer>
     private sealed class Scenario
     {
         public string Folder = "";
+        /// <summary>The server's route: "/files/" serves the folder, the hostile routes of the test server play tricks.</summary>
+        public string Served = "/files/";
         public bool HotUpdate;
         public (string Version, Bundle[] Bundles)? Packaged;
         public (string Version, Bundle[] Bundles)? Writable;
@@ -63,7 +65,7 @@ public sealed class VersionCheckTests : IClassFixture<HttpTestServer>
         var world = new HttpTestWorld(settings =>
         {
             settings["IsHotUpdateSwitch"] = s.HotUpdate;
-            HttpTestWorld.SetGeneral(settings, ContentServer.UrlKey, m_Server.Url("/files/" + s.Folder + "/"));
+            HttpTestWorld.SetGeneral(settings, ContentServer.UrlKey, m_Server.Url(s.Served + s.Folder + "/"));
             HttpTestWorld.SetGrade(settings, DownloadManager.RetryKey, 2);
             HttpTestWorld.SetGrade(settings, HttpManager.RetryKey, 1);
             HttpTestWorld.SetGrade(settings, HttpManager.RetryIntervalKey, 1);
@@ -428,5 +430,19 @@ public sealed class VersionCheckTests : IClassFixture<HttpTestServer>
     {
         using var world = new HttpTestWorld();
         Assert.Equal(name == "download/a.assetbundle", DownloadManager.IsSafeBundleName(name));
+    }
+
+    [Theory]
+    [InlineData("/endless/", "cap")]
+    [InlineData("/loop/", "redirect")]
+    public void HostileVersionFileReplyFailsTheCheckWithItsMessage(string served, string reason)
+    {
+        var s = new Scenario { Folder = "hostile-reply", Served = served, HotUpdate = true, Packaged = ("v1", [A]) };
+
+        using HttpTestWorld world = Run(s);
+
+        Assert.Equal(["1209"], s.Events);
+        Assert.Contains(reason, s.FailText, StringComparison.OrdinalIgnoreCase);
+        Assert.Equal(ProcedureState.CheckVersion, GameEntry.Procedure.CurrProcedureState);
     }
 }
