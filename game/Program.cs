@@ -165,7 +165,7 @@ public static class Program
                 }
                 else
                 {
-                    LoadStartScene(o.PackagedFolder);
+                    StartupScene.Load(o.PackagedFolder);
                 }
             }
             catch (PackagedFileException e)
@@ -221,10 +221,9 @@ public static class Program
             }
             if (o.Headless)
             {
-                var scatter = FindScatter();
                 string signal = signals.Name == null ? "" : ",\"signal\":\"" + signals.Name + "\"";
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{{\"frames\":{frames},\"procedure\":\"{CurrentProcedure()}\",\"worldmap_ms\":{worldMapMs:0.###},\"sim_seconds\":{Time.GameTimeDouble:0.######},\"wall_ms\":{wall.Elapsed.TotalMilliseconds:0.###},\"alloc_bytes_per_frame\":{(measured > 0 ? (double)allocated / measured : 0):0.##},\"seed\":{o.Seed},\"checksum\":{scatter?.Checksum() ?? 0:0.######}{signal}{MapsJson(tour)}}}"));
+                    $"{{\"frames\":{frames},\"procedure\":\"{CurrentProcedure()}\",\"worldmap_ms\":{worldMapMs:0.###},\"sim_seconds\":{Time.GameTimeDouble:0.######},\"wall_ms\":{wall.Elapsed.TotalMilliseconds:0.###},\"alloc_bytes_per_frame\":{(measured > 0 ? (double)allocated / measured : 0):0.##},\"seed\":{o.Seed},\"checksum\":{WorldChecksum():0.######}{signal}{MapsJson(tour)}}}"));
             }
             EngineServices.Stop();
         }
@@ -243,23 +242,6 @@ public static class Program
             Log.Error("the progress could not be saved: " + e.Message);
         }
     }
-
-    /// <summary>
-    /// Starts the game from the start-up scene with the demo scene as a backdrop. Both are required: missing or
-    /// damaged, they raise <see cref="PackagedFileException"/>.
-    /// </summary>
-    private static void LoadStartScene(string? packagedFolder)
-    {
-        string root = Path.GetFullPath(packagedFolder ?? StartupScene.PackagedFolder);
-        // both are read before the start-up scene wakes the managers, so a damaged backdrop stops nothing half-started
-        StartupScene.Register(packagedFolder);
-        var demo = StartupScene.ReadPackagedScene(root, DemoSceneFile, "Demo");
-        SceneManager.LoadScene(StartupScene.SceneName);
-        SceneManager.Register(demo);
-        SceneManager.LoadScene("Demo", LoadSceneMode.Additive);
-    }
-
-    public const string DemoSceneFile = "scenes/Demo.scene.json";
 
     /// <summary>Wall milliseconds since this process started.</summary>
     private static double SinceProcessStart()
@@ -351,10 +333,32 @@ public static class Program
     private static string CurrentProcedure()
         => GameEntry.Procedure?.CurrFsm == null ? "none" : GameEntry.Procedure.CurrProcedureState.ToString();
 
-    private static DemoScatter? FindScatter()
+    /// <summary>
+    /// A number that changes with the pose of every active object in the loaded scenes, for comparing runs (the
+    /// demonstration crates of the test scene are scattered from the seeded random source).
+    /// </summary>
+    private static double WorldChecksum()
     {
-        var go = GameObject.Find("Crates");
-        return go?.GetComponent<DemoScatter>();
+        double sum = 0;
+        int n = 0;
+        var roots = new List<GameObject>();
+        var scenes = SceneManager.LoadedScenes;
+        for (int i = 0; i < scenes.Count; i++)
+        {
+            roots.Clear();
+            scenes[i].GetRootGameObjects(roots);
+            for (int r = 0; r < roots.Count; r++) sum += PoseSum(roots[r].Transform, ref n);
+        }
+        return Math.Round(sum, 6);
+    }
+
+    private static double PoseSum(Transform t, ref int n)
+    {
+        if (!t.GameObject.ActiveSelf) return 0;
+        var p = t.Position;
+        double sum = ++n * (p.X * 1.0 + p.Y * 3.0 + p.Z * 7.0);
+        for (int i = 0; i < t.ChildCount; i++) sum += PoseSum(t.GetChild(i), ref n);
+        return sum;
     }
 }
 

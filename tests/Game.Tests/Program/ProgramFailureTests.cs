@@ -31,7 +31,7 @@ public sealed class ProgramFailureTests : IDisposable
         }
     }
 
-    private static readonly string[] s_Required = [StartupScene.SceneFile, "settings/ParamsSettings.json", "scenes/Demo.scene.json"];
+    private static readonly string[] s_Required = [StartupScene.SceneFile, "settings/ParamsSettings.json"];
 
     /// <summary>A packaged folder with the files the start needs, then one removed or overwritten (null removes).</summary>
     private string Packaged(string? file, string? content)
@@ -75,7 +75,6 @@ public sealed class ProgramFailureTests : IDisposable
     [InlineData("damaged settings", "settings/ParamsSettings.json", "{ \"GradeParams\": [", "ParamsSettings.json")]
     [InlineData("settings of the wrong shape", "settings/ParamsSettings.json", "[1, 2]", "ParamsSettings.json")]
     [InlineData("damaged start-up scene", StartupScene.SceneFile, "not json", "Launch.scene.json")]
-    [InlineData("damaged backdrop", "scenes/Demo.scene.json", "{ \"objects\": 7 ", "Demo.scene.json")]
     public void Damaged_or_missing_packaged_file_ends_with_one_line_naming_it_and_exit_1(string what, string file, string? content, string named)
     {
         var (code, output, error) = Run(["--headless", "--frames", "5", "--data-dir", Path.Combine(m_Root, "data")], Packaged(file, content));
