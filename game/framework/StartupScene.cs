@@ -70,17 +70,16 @@ public static class StartupScene
     }
 
     /// <summary>
-    /// A packaged file by relative path, read as the asked type; null when there is none or it lies outside the folder.
-    /// The settings asset is required: missing or damaged, it raises <see cref="PackagedFileException"/>.
+    /// A packaged file by relative path, read as the asked type; null when there is none or it lies outside the folder
+    /// (the scene that names it then fails to read, naming it). A damaged settings asset raises <see cref="PackagedFileException"/>.
     /// </summary>
     internal static object? ResolveAsset(string root, string name, Type type)
     {
         if (string.IsNullOrWhiteSpace(name) || Path.IsPathRooted(name)) return null;
         string full = Path.GetFullPath(Path.Combine(root, name));
         string prefix = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
-        if (!full.StartsWith(prefix, StringComparison.Ordinal)) return null;
+        if (!full.StartsWith(prefix, StringComparison.Ordinal) || !File.Exists(full)) return null;
         if (type == typeof(ParamsSettings)) return ReadSettings(full, name);
-        if (!File.Exists(full)) return null;
         if (type == typeof(TextAsset) || type == typeof(BytesAsset)) return new TextAsset(File.ReadAllBytes(full));
         return null;
     }

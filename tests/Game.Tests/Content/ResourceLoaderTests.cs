@@ -258,18 +258,28 @@ public sealed class ResourceLoaderTests : ContentTest
         Loader.LoadMainAsset(AssetCategory.RolePrefab, "Assets/Download/Role/Nobody.prefab", e => answered = e == null);
         Assert.True(answered);
 
-        // a damaged writable copy of a listed bundle: both waiters get nothing; without the copy it loads
+        // a writable copy that matches its listing but does not open: both waiters get nothing; without the copy it loads
         string damaged = Path.Combine(Data.Path, AppPaths.ContentFolderName, Fixture.TextBundle);
         Directory.CreateDirectory(Path.GetDirectoryName(damaged)!);
-        File.WriteAllBytes(damaged, new byte[] { 1, 2, 3 });
+        byte[] junk = [1, 2, 3];
+        File.WriteAllBytes(damaged, junk);
+        AssetBundleInfoEntity listed = Resource.ResourceManager.GetAssetBundleInfo(Fixture.TextBundle)!;
+        (string md5, ulong size) = (listed.MD5, listed.Size);
+        (listed.MD5, listed.Size) = (DownloadTestCatalog.Md5(junk), (ulong)junk.Length);
         var answers = new List<Bundle?>();
         Loader.LoadAssetBundle(Fixture.TextBundle, null, answers.Add);
         Loader.LoadAssetBundle(Fixture.TextBundle, null, answers.Add);
         RunUntil(() => answers.Count == 2);
         Assert.Equal(new Bundle?[] { null, null }, answers);
         Assert.Contains(Errors, e => e.Contains($"资源包=>{Fixture.TextBundle} 加载失败"));
-        File.Delete(damaged);
+        Assert.True(File.Exists(damaged));
+        (listed.MD5, listed.Size) = (md5, size);
+
+        // one that no longer matches its listing is damaged on disk: deleted, and the bundle comes from the packaged folder
+        Errors.Clear();
         Assert.Equal("hello from packaged", Text(LoadBundle(Fixture.TextBundle)));
+        Assert.False(File.Exists(damaged));
+        Assert.Contains(Errors, e => e.Contains($"资源包=>{Fixture.TextBundle} on disk is damaged"));
 
         // an indexed asset its bundle lacks: nothing, nothing pooled, and the share taken of its dependency given back
         WriteContent("AssetInfo.bytes", Packing.IndexFiles.WriteAssetInfo(new[]

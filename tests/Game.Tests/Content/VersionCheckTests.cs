@@ -445,4 +445,33 @@ public sealed class VersionCheckTests : IClassFixture<HttpTestServer>
         Assert.Contains(reason, s.FailText, StringComparison.OrdinalIgnoreCase);
         Assert.Equal(ProcedureState.CheckVersion, GameEntry.Procedure.CurrProcedureState);
     }
+
+    [Theory]
+    [InlineData(-5000)]
+    [InlineData(10)]
+    public void DamagedDownloadIsFetchedAgainEvenWhenTheVersionsAgree(int change)
+    {
+        var s = new Scenario
+        {
+            Folder = "damaged-on-disk-" + (change < 0 ? "short" : "long"),
+            HotUpdate = true,
+            Writable = ("v3", [A, B]),
+            Server = ("v3", [A, B]),
+            BeforeStart = _ =>
+            {
+                string path = LocalAssetsManager.GetFullPath(A.Name)!;
+                using var file = new FileStream(path, FileMode.Open);
+                file.SetLength(file.Length + change);
+            },
+        };
+
+        using HttpTestWorld world = Run(s);
+
+        Assert.Equal(ProcedureState.Preload, GameEntry.Procedure.CurrProcedureState);
+        Assert.Equal([A.Name], BundleHits(s.Folder));
+        Assert.Equal(A.Bytes, File.ReadAllBytes(world.WritablePath(A.Name)));
+        Assert.Equal(B.Bytes, File.ReadAllBytes(world.WritablePath(B.Name)));
+        Assert.Equal("1201,1202,1203", string.Join(",", s.Events));
+        Assert.Equal("v3", ResourceVersion);
+    }
 }
