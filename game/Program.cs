@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
+using System.Text.Json;
 using Engine;
 using Kalmir;
 
@@ -193,7 +194,7 @@ public static class Program
             if (tour == null)
             {
                 frames = 0;
-                while (!host.ShouldClose && !signals.Requested && (o.Frames <= 0 || frames < o.Frames))
+                while (!host.ShouldClose && !signals.Requested && MapFailure() == null && (o.Frames <= 0 || frames < o.Frames))
                 {
                     HostRunner.RunOne(host);
                     frames++;
@@ -219,13 +220,21 @@ public static class Program
                 errors.WriteLine($"could not write the screenshot '{o.Screenshot}'");
                 return 1;
             }
+            string? mapFailure = tour == null ? MapFailure() : null;
+            if (mapFailure != null) worldMapMs = -1;
             if (o.Headless)
             {
                 string signal = signals.Name == null ? "" : ",\"signal\":\"" + signals.Name + "\"";
+                if (mapFailure != null) signal += ",\"error\":\"" + JsonEncodedText.Encode(mapFailure) + "\"";
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"{{\"frames\":{frames},\"procedure\":\"{CurrentProcedure()}\",\"worldmap_ms\":{worldMapMs:0.###},\"sim_seconds\":{Time.GameTimeDouble:0.######},\"wall_ms\":{wall.Elapsed.TotalMilliseconds:0.###},\"alloc_bytes_per_frame\":{(measured > 0 ? (double)allocated / measured : 0):0.##},\"seed\":{o.Seed},\"checksum\":{WorldChecksum():0.######}{signal}{MapsJson(tour)}}}"));
             }
             EngineServices.Stop();
+            if (mapFailure != null)
+            {
+                errors.WriteLine(mapFailure);
+                return 1;
+            }
         }
         return 0;
     }
@@ -259,7 +268,7 @@ public static class Program
         {
             ProcedureCheckVersion => true,
             ProcedurePreload preload => preload.Failure == null,
-            ProcedureWorldMap worldMap => !worldMap.IsTaskReady && GameEntry.Scene.IsLoading,
+            ProcedureWorldMap worldMap => worldMap.Failure == null && !worldMap.IsTaskReady && GameEntry.Scene.IsLoading,
             _ => false,
         };
     }
@@ -330,8 +339,15 @@ public static class Program
         return sb.Append(']').ToString();
     }
 
+    /// <summary>Where the start got to; a play procedure whose map did not load is "MapFailed", not "WorldMap".</summary>
     private static string CurrentProcedure()
-        => GameEntry.Procedure?.CurrFsm == null ? "none" : GameEntry.Procedure.CurrProcedureState.ToString();
+        => GameEntry.Procedure?.CurrFsm == null ? "none"
+            : MapFailure() != null ? "MapFailed"
+            : GameEntry.Procedure.CurrProcedureState.ToString();
+
+    /// <summary>Why the task's map did not load; null when it loads, loaded, or the play procedure is not reached.</summary>
+    private static string? MapFailure()
+        => GameEntry.Procedure?.CurrFsm == null ? null : (GameEntry.Procedure.CurrProcedure as ProcedureWorldMap)?.Failure;
 
     /// <summary>
     /// A number that changes with the pose of every active object in the loaded scenes, for comparing runs (the

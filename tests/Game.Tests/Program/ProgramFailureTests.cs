@@ -83,6 +83,29 @@ public sealed class ProgramFailureTests : IDisposable
         Assert.Equal("", output);
     }
 
+    [Fact]
+    public void A_map_that_fails_to_load_fails_the_start_and_is_not_reported_as_the_play_procedure()
+    {
+        string packaged = Game.Tests.Procedures.ProcedureContent.Make(root => File.WriteAllBytes(
+            Game.Tests.Procedures.ProcedureContent.BundleFile(root, AddressableManager.GetSceneAssetBundlePath("Office")), [1, 2, 3]));
+        try
+        {
+            var (code, output, error) = Run(["--headless", "--frames", "600", "--data-dir", Path.Combine(m_Root, "data")], packaged);
+            Assert.True(code == 1, $"exit {code}: {error}");
+            AssertOneLine(error, "map");
+            JsonElement json = JsonDocument.Parse(output.Trim()).RootElement;
+            Assert.NotEqual("WorldMap", json.GetProperty("procedure").GetString());
+            Assert.Equal(-1, json.GetProperty("worldmap_ms").GetDouble());
+            Assert.Contains("map", json.GetProperty("error").GetString(), StringComparison.Ordinal);
+            // the run ends at the failure, not at its last frame
+            Assert.True(json.GetProperty("frames").GetInt32() < 600);
+        }
+        finally
+        {
+            Game.Tests.Procedures.ProcedureContent.TryDelete(packaged);
+        }
+    }
+
     public static TheoryData<string, string> BadDataDirs()
     {
         var data = new TheoryData<string, string>
