@@ -93,6 +93,8 @@ public static class FrameDriver
         Time.Reset();
         Layers.Reset();
         MeshRenderer.ResetAll();
+        EffectSystem.ResetAll();
+        Application.Reset();
         Camera.ResetAll();
         Light.ResetAll();
         AnimationSystem.Reset();
