@@ -35,6 +35,8 @@ public sealed partial class GridGraph : Behaviour
     /// <summary>Where the scan's ground rays start, above the grid's height.</summary>
     public float scanHeight = 30f;
     public bool scanOnAwake = true;
+    /// <summary>Room a straightened path keeps on both sides (world units), so agents do not graze walls' corners.</summary>
+    public float clearance = 0.3f;
 
     private bool[] m_Walkable = Array.Empty<bool>();
     private float[] m_Height = Array.Empty<float>();
