@@ -9,11 +9,15 @@ namespace Engine;
 /// </summary>
 internal static class Narrowphase
 {
+    /// <summary>Set inside the body solver: meshes riding on moving bodies then count as their boxes.</summary>
+    internal static bool SolverView;
+
     /// <summary>Deepest contact of a segment-with-radius against the collider (within <paramref name="margin"/> of touching).</summary>
     public static bool Segment(Vector3 a, Vector3 b, float r, Collider c, float margin, out Vector3 normal, out float depth, out Vector3 point)
     {
         normal = Vector3.UnitY; depth = 0f; point = a;
-        switch (c.m_kind)
+        var kind = SolverView && ContactGen.BoxLike(c) ? ShapeKind.Box : c.m_kind;
+        switch (kind)
         {
             case ShapeKind.Sphere:
             case ShapeKind.Capsule:
