@@ -176,14 +176,14 @@ internal static class Narrowphase
             {
                 axis = Vector3.Cross(A[(i - 6) / 3], B[(i - 6) % 3]);
                 float l = axis.Length();
-                if (l < 1e-5f) continue; // parallel edges: covered by the face axes
+                if (l < 1e-3f) continue; // (nearly) parallel edges: covered by the face axes
                 axis /= l;
             }
             float dist = Vector3.Dot(d, axis);
             float overlap = Radius(A, ha, axis) + Radius(B, hb, axis) - MathF.Abs(dist);
             if (overlap < 0f) return false;
             // prefer face axes a little, so resting boxes get a face normal
-            float score = i < 6 ? overlap : overlap * 1.05f + 1e-4f;
+            float score = i < 6 ? overlap : overlap * 1.1f + 0.005f;
             if (score < depth) { depth = score; normal = dist >= 0f ? axis : -axis; }
         }
         depth = MathF.Max(0f, depth);

@@ -12,7 +12,7 @@ internal static partial class PhysicsWorld
     internal const int Substeps = 4;
     private const float ContactMargin = 0.01f;
     private const float MaxDepenetrationSpeed = 3f;
-    private const float SleepLinear = 0.08f, SleepAngular = 0.12f, SleepDelay = 0.5f;
+    private const float SleepLinear = 0.1f, SleepAngular = 0.25f, SleepDelay = 0.5f;
 
     private static readonly List<Rigidbody> s_bodies = new();
     private static readonly List<Rigidbody> s_active = new();
@@ -36,6 +36,8 @@ internal static partial class PhysicsWorld
     }
     private static Contact[] s_contacts = new Contact[512];
     private static int s_contactCount;
+    private static (int start, int count)[] s_manifolds = new (int, int)[256];
+    private static int s_manifoldCount;
     private static readonly ContactPoint[] s_points = new ContactPoint[ContactGen.MaxPerPair];
 
     internal static int ActiveBodyCount => s_active.Count;
@@ -145,7 +147,17 @@ internal static partial class PhysicsWorld
         {
             var b = s_bodies[i];
             b.m_dynamicNow = false;
-            if (b.IsKinematic) { b.m_sleeping = false; b.m_velocity = b.m_angularVelocity = Vector3.Zero; continue; }
+            if (!b.IsKinematic) continue;
+            b.m_sleeping = false;
+            b.m_velocity = b.m_angularVelocity = Vector3.Zero;
+            // a kinematic body moved by its transform wakes the sleepers it now touches
+            int version = b.Transform.Version;
+            if (version != b.m_writtenVersion) { b.m_writtenVersion = version; WakeTouching(b); }
+        }
+        for (int i = 0; i < s_bodies.Count; i++)
+        {
+            var b = s_bodies[i];
+            if (b.IsKinematic || b.m_dynamicNow) continue;
             if (b.m_sleeping)
             {
                 if (b.Transform.Version == b.m_writtenVersion && b.m_force == Vector3.Zero && b.m_torque == Vector3.Zero) continue;
@@ -180,7 +192,11 @@ internal static partial class PhysicsWorld
                 b.m_pos = b.m_stepStartPos; b.m_rot = b.m_stepStartRot;
                 b.m_velocity = b.m_angularVelocity = Vector3.Zero;
             }
-            bool still = b.m_velocity.LengthSquared() < SleepLinear * SleepLinear && b.m_angularVelocity.LengthSquared() < SleepAngular * SleepAngular;
+            // at rest when the step as a whole barely moved it: a contact and a joint trading tiny pushes inside
+            // the step do not keep a body awake
+            var turn = b.m_rot * Quaternion.Conjugate(b.m_stepStartRot);
+            float turned = 2f * new Vector3(turn.X, turn.Y, turn.Z).Length();
+            bool still = Vector3.Distance(b.m_pos, b.m_stepStartPos) < SleepLinear * dt && turned < SleepAngular * dt;
             b.m_restTime = still ? b.m_restTime + dt : 0f;
         }
         for (int i = 0; i < s_active.Count; i++)
@@ -196,16 +212,44 @@ internal static partial class PhysicsWorld
             if (groupStill) { b.m_sleeping = true; b.m_velocity = b.m_angularVelocity = Vector3.Zero; }
         }
 
-        // write poses back, parents first; remember the versions only once every write is done
+        // write poses back, parents first. A sleeping body under a moved parent is put back where it sleeps
+        // (it was moved with the parent); its version changing here is that, not a move by the game.
         for (int i = 0; i < s_bodies.Count; i++)
         {
             var b = s_bodies[i];
-            if (!b.m_dynamicNow) continue;
+            bool draggedSleeper = b.m_sleeping && !b.IsKinematic && b.Transform.Version != b.m_writtenVersion;
+            if (!b.m_dynamicNow && !draggedSleeper) continue;
             var t = b.Transform;
             t.Rotation = b.m_rot;
             t.Position = b.m_pos - Vector3.Transform(b.m_comLocal, b.m_rot);
         }
-        for (int i = 0; i < s_active.Count; i++) s_active[i].m_writtenVersion = s_active[i].Transform.Version;
+        for (int i = 0; i < s_bodies.Count; i++)
+        {
+            var b = s_bodies[i];
+            if (b.m_dynamicNow || (b.m_sleeping && !b.IsKinematic)) b.m_writtenVersion = b.Transform.Version;
+        }
+    }
+
+    private struct WakeVisitor : IBoundsVisitor
+    {
+        public Rigidbody Mover;
+
+        public readonly bool Visit(Collider c)
+        {
+            if (c.m_body is { m_sleeping: true, IsKinematic: false } sleeper && sleeper != Mover && !c.IsTrigger) WakeLinked(sleeper);
+            return true;
+        }
+    }
+
+    private static void WakeTouching(Rigidbody mover)
+    {
+        var v = new WakeVisitor { Mover = mover };
+        var e = new Vector3(ContactMargin + 0.05f);
+        for (int k = 0; k < mover.m_colliders.Count; k++)
+        {
+            var c = mover.m_colliders[k];
+            if (!c.IsTrigger) Tree.Query(c.m_min - e, c.m_max + e, ref v);
+        }
     }
 
     private static void Activate(Rigidbody b)
@@ -338,7 +382,9 @@ internal static partial class PhysicsWorld
         {
             var b = s_active[i];
             float reach = b.m_velocity.Length() * dt + ContactMargin + 0.05f;
-            bool wakes = b.m_velocity.LengthSquared() > SleepLinear * SleepLinear || b.m_force != Vector3.Zero;
+            // a body that is moving, or was just woken, wakes the sleepers it touches (so a whole stack wakes
+            // together); one that has been still for a step leaves them asleep
+            bool wakes = b.m_restTime == 0f || b.m_force != Vector3.Zero;
             for (int k = 0; k < b.m_colliders.Count; k++)
             {
                 var c = b.m_colliders[k];
@@ -416,6 +462,7 @@ internal static partial class PhysicsWorld
     private static void MakeContacts()
     {
         s_contactCount = 0;
+        s_manifoldCount = 0;
         Narrowphase.SolverView = true;
         try
         {
@@ -430,6 +477,8 @@ internal static partial class PhysicsWorld
                 float friction = 0.5f * (a.Friction + (bb?.Friction ?? 0.5f));
                 float bounce = MathF.Max(a.Bounciness, bb?.Bounciness ?? 0f);
                 var invA = Quaternion.Conjugate(a.m_rot);
+                if (s_manifoldCount == s_manifolds.Length) Array.Resize(ref s_manifolds, s_manifolds.Length * 2);
+                s_manifolds[s_manifoldCount++] = (s_contactCount, n);
                 for (int i = 0; i < n; i++)
                 {
                     ref var pt = ref s_points[i];
@@ -454,42 +503,82 @@ internal static partial class PhysicsWorld
 
     private static void SolveContacts(float h)
     {
-        for (int i = 0; i < s_contactCount; i++)
+        for (int m = 0; m < s_manifoldCount; m++)
         {
-            ref var c = ref s_contacts[i];
-            var a = c.A; var b = c.B;
+            var (start, count) = s_manifolds[m];
+            // PERF: one push at the middle of the overlapping points first, so a face landing flat is lifted
+            // evenly instead of corner by corner (which would tip it, one corner solved before the next)
+            if (count > 1) PushManifold(start, count, h);
+            // odd manifolds walk their points backward, so no corner is always solved first
+            bool backward = (m & 1) == 1;
+            for (int k = 0; k < count; k++) SolveContact(ref s_contacts[backward ? start + count - 1 - k : start + k], h);
+        }
+    }
+
+    private static void PushManifold(int start, int count, float h)
+    {
+        ref var first = ref s_contacts[start];
+        var a = first.A; var b = first.B;
+        var armA = Vector3.Zero; var armB = Vector3.Zero; var normal = Vector3.Zero;
+        float depth = 0f; int over = 0;
+        for (int k = start; k < start + count; k++)
+        {
+            ref var c = ref s_contacts[k];
             var rA = Vector3.Transform(c.LocalA, a.m_rot);
             var pA = a.m_pos + rA;
-            Vector3 rB, pB;
-            if (b != null) { rB = Vector3.Transform(c.LocalB, b.m_rot); pB = b.m_pos + rB; }
-            else { rB = Vector3.Zero; pB = c.LocalB; }
+            var rB = b != null ? Vector3.Transform(c.LocalB, b.m_rot) : Vector3.Zero;
+            var pB = b != null ? b.m_pos + rB : c.LocalB;
             float d = Vector3.Dot(pB - pA, c.Normal);
             if (d <= 0f) continue;
-            // shapes that start a substep deep inside each other come apart at a bounded speed
             d = MathF.Min(d, MaxDepenetrationSpeed * h + MathF.Max(0f, -c.NormalSpeedBefore * h));
-            if (!c.Reported)
-            {
-                c.Reported = true;
-                MarkSolverTouch(c.ColliderA, c.ColliderB, c.Normal, c.Point);
-            }
-            float lambda = Correct(a, b, c.Normal * d, rA, rB);
-            c.Lambda += lambda;
-            // static friction: undo sliding along the surface during this substep while the push is strong enough
-            rA = Vector3.Transform(c.LocalA, a.m_rot);
-            pA = a.m_pos + rA;
-            var prevA = a.m_prevPos + Vector3.Transform(c.LocalA, a.m_prevRot);
-            var moveA = pA - prevA;
-            var moveB = Vector3.Zero;
-            if (b != null)
-            {
-                rB = Vector3.Transform(c.LocalB, b.m_rot);
-                moveB = b.m_pos + rB - (b.m_prevPos + Vector3.Transform(c.LocalB, b.m_prevRot));
-            }
-            var dp = moveA - moveB;
-            var slide = dp - c.Normal * Vector3.Dot(dp, c.Normal);
-            float sl = slide.Length();
-            if (sl > 1e-7f && sl < c.Friction * lambda) Correct(a, b, -slide, rA, rB);
+            armA += rA; armB += b != null ? rB : pB; normal += c.Normal; depth += d; over++;
         }
+        if (over < 2) return;
+        float nl = normal.Length();
+        if (nl < 1e-6f) return;
+        normal /= nl;
+        armA /= over; armB /= over; depth /= over;
+        // a world point without a moving B: the arm on B's side does not matter
+        float lambda = Correct(a, b, normal * depth, armA, b != null ? armB : Vector3.Zero);
+        // the shared push counts toward each point's friction
+        float share = lambda / over;
+        for (int k = start; k < start + count; k++) s_contacts[k].Lambda += share;
+    }
+
+    private static void SolveContact(ref Contact c, float h)
+    {
+        var a = c.A; var b = c.B;
+        var rA = Vector3.Transform(c.LocalA, a.m_rot);
+        var pA = a.m_pos + rA;
+        Vector3 rB, pB;
+        if (b != null) { rB = Vector3.Transform(c.LocalB, b.m_rot); pB = b.m_pos + rB; }
+        else { rB = Vector3.Zero; pB = c.LocalB; }
+        float d = Vector3.Dot(pB - pA, c.Normal);
+        if (d <= 0f) return;
+        // shapes that start a substep deep inside each other come apart at a bounded speed
+        d = MathF.Min(d, MaxDepenetrationSpeed * h + MathF.Max(0f, -c.NormalSpeedBefore * h));
+        if (!c.Reported)
+        {
+            c.Reported = true;
+            MarkSolverTouch(c.ColliderA, c.ColliderB, c.Normal, c.Point);
+        }
+        float lambda = Correct(a, b, c.Normal * d, rA, rB);
+        c.Lambda += lambda;
+        // static friction: undo sliding along the surface during this substep while the push is strong enough
+        rA = Vector3.Transform(c.LocalA, a.m_rot);
+        pA = a.m_pos + rA;
+        var prevA = a.m_prevPos + Vector3.Transform(c.LocalA, a.m_prevRot);
+        var moveA = pA - prevA;
+        var moveB = Vector3.Zero;
+        if (b != null)
+        {
+            rB = Vector3.Transform(c.LocalB, b.m_rot);
+            moveB = b.m_pos + rB - (b.m_prevPos + Vector3.Transform(c.LocalB, b.m_prevRot));
+        }
+        var dp = moveA - moveB;
+        var slide = dp - c.Normal * Vector3.Dot(dp, c.Normal);
+        float sl = slide.Length();
+        if (sl > 1e-7f && sl < c.Friction * c.Lambda) Correct(a, b, -slide, rA, rB);
     }
 
     private static void SolveVelocities(float h)
@@ -511,8 +600,10 @@ internal static partial class PhysicsWorld
                 float normalForce = c.Lambda / (h * h);
                 dv -= vt / vtl * MathF.Min(h * c.Friction * normalForce, vtl);
             }
-            if (c.Bounce > 0f && c.NormalSpeedBefore < -2f * h * 9.81f)
-                dv += c.Normal * (-vn + MathF.Max(-c.Bounce * c.NormalSpeedBefore, 0f));
+            // the push out of an overlap leaves the bodies parting no faster than their bounce allows (so a
+            // stack hit from above does not spring apart); slow contacts do not bounce at all
+            float bounce = MathF.Abs(c.NormalSpeedBefore) <= 2f * h * 9.81f ? 0f : c.Bounce;
+            dv += c.Normal * (-vn + MathF.Max(-bounce * c.NormalSpeedBefore, 0f));
             if (dv != Vector3.Zero) Impulse(a, b, dv, rA, rB);
         }
     }
