@@ -6,6 +6,15 @@ namespace Kalmir;
 /// </summary>
 public sealed class ADManager : ManagerBase, IUpdateComponent
 {
+    /// <summary>
+    /// True once the ad start-up has read its configuration; until the ad networks are built it stays false and
+    /// the frame-rate overlay shows the test group as pending.
+    /// </summary>
+    public bool IsInit { get; internal set; }
+
+    /// <summary>The interstitial A/B test group from the ad configuration (meaningful once <see cref="IsInit"/>).</summary>
+    public bool InterstitialTest { get; internal set; }
+
     public override void Init()
     {
         GameEntry.RegisterUpdateComponent(this);
