@@ -247,6 +247,30 @@ public class NavigationTests : WorldTest
         Assert.InRange(moved.Length(), 1.5f, 2.01f); // half a second at 4
     }
 
+    [Theory]
+    [InlineData(true, true)]   // through the character controller: the crate stops it
+    [InlineData(false, false)] // straight to the transform: it walks through
+    public void An_agent_with_a_character_controller_moves_through_it(bool useController, bool stopped)
+    {
+        var go = new GameObject("Graph");
+        go.SetActive(false);
+        var g = go.AddComponent<GridGraph>();
+        (g.width, g.depth, g.collision) = (20, 20, false); // the graph knows nothing of the crate
+        go.SetActive(true);
+        Box("Crate", Wall, new Vector3(0, 1, 0), new Vector3(1, 2, 6));
+        PathAgent a = Agent("Guard", new Vector3(-4, 0, 0));
+        a.GameObject.SetActive(false);
+        var cc = a.GameObject.AddComponent<CharacterController>();
+        (cc.Center, cc.Radius, cc.Height) = (new Vector3(0, 1.05f, 0), 0.3f, 2f);
+        a.useCharacterController = useController;
+        a.GameObject.SetActive(true);
+        a.Destination = new Vector3(4, 0, 0);
+        RunFrames(120); // at the crate after 1.1 s; the controller keeps it there
+        float x = a.Transform.Position.X;
+        if (stopped) Assert.InRange(x, -1f, -0.5f - 0.3f + 0.02f); // against the crate's near face
+        else Assert.True(x > 1.5f, $"the agent stopped at x {x}");
+    }
+
     private static int NodeX(GridGraph g, Vector3 p) { g.NodeAt(p, out int x, out _); return x; }
     private static int NodeZ(GridGraph g, Vector3 p) { g.NodeAt(p, out _, out int z); return z; }
 }
