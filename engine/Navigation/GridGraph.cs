@@ -45,7 +45,13 @@ public sealed partial class GridGraph : Behaviour
     private Vector3 m_Origin; // world corner of node (0, 0)
 
     /// <summary>The graph agents use when they have none of their own: the last one enabled.</summary>
-    public static GridGraph? Current { get; private set; }
+    public static GridGraph? Current
+    {
+        get => s_Current != null && !s_Current.IsGone() ? s_Current : null;
+        private set => s_Current = value;
+    }
+
+    private static GridGraph? s_Current;
 
     /// <summary>Bumped by every scan; agents repath when it changes.</summary>
     public int ScanCount { get; private set; }
@@ -72,7 +78,7 @@ public sealed partial class GridGraph : Behaviour
 
     protected override void OnDisable()
     {
-        if (Current == this) Current = null;
+        if (s_Current == this) s_Current = null;
     }
 
     /// <summary>
