@@ -7,7 +7,8 @@ namespace Bench;
 /// <summary>
 /// Benchmarks. `dotnet run -c Release --project bench -- timed` runs the quick timed headless measurement
 /// (`-- timed tables`: the table load beside JSON parsing; `-- timed scenes`: map switches and sound bursts;
-/// `-- timed startup`: process start to the first play frame);
+/// `-- timed startup`: process start to the first play frame; `-- timed draw [FRAMES]`: the window's drawing, old
+/// settings beside new, under a display);
 /// any other arguments go to BenchmarkDotNet (for example `-- --filter *FrameDriver*`).
 /// </summary>
 public static class Program
@@ -17,6 +18,7 @@ public static class Program
         if (args.Length > 1 && args[0] == "timed" && args[1] == "tables") return TableBenchmarks.Timed();
         if (args.Length > 1 && args[0] == "timed" && args[1] == "scenes") return SceneBenchmarks.Timed();
         if (args.Length > 1 && args[0] == "timed" && args[1] == "startup") return StartupBenchmarks.Timed();
+        if (args.Length > 1 && args[0] == "timed" && args[1] is "draw" or "draw-one") return DrawBenchmarks.Timed(args);
         if (args.Length > 0 && args[0] == "timed") return Timed();
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
