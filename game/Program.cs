@@ -148,7 +148,7 @@ public static class Program
         IHost host;
         try
         {
-            host = o.Headless ? new HeadlessHost() : new RaylibWindowHost("Agent");
+            host = o.Headless ? new HeadlessHost() : new RaylibWindowHost("Agent", options: StartupScene.ReadWindowOptions(o.PackagedFolder));
         }
         catch (Exception e)
         {

@@ -69,6 +69,54 @@ public static class StartupScene
         return SceneManager.LoadScene(SceneName);
     }
 
+    public const string MultisamplingKey = "multisampling";
+    public const string ShadowsKey = "shadows";
+
+    /// <summary>
+    /// How the window draws on this device, read before the window opens: the entry component's device grade in the
+    /// start-up scene and that grade's "multisampling" (samples, 0 off) and "shadows" (1 on) parameters in its
+    /// settings asset. Anything missing or unreadable gives the defaults (no multisampling, shadows on).
+    /// </summary>
+    public static WindowOptions ReadWindowOptions(string? packagedFolder = null)
+    {
+        try
+        {
+            string root = Path.GetFullPath(packagedFolder ?? PackagedFolder);
+            string path = Path.Combine(root, SceneFile);
+            if (!File.Exists(path)) return WindowOptions.Default;
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path), new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            foreach (var obj in doc.RootElement.GetProperty("objects").EnumerateArray())
+            {
+                if (!obj.TryGetProperty("components", out var comps)) continue;
+                foreach (var c in comps.EnumerateArray())
+                {
+                    if (!c.TryGetProperty("type", out var t) || t.GetString() != nameof(GameEntry)) continue;
+                    var grade = ParamsSettings.DeviceGrade.Low;
+                    if (c.TryGetProperty("m_CurrDeviceGrade", out var g) && g.ValueKind == System.Text.Json.JsonValueKind.String) Enum.TryParse(g.GetString(), out grade);
+                    if (!c.TryGetProperty("m_ParamsSettings", out var ps) || !ps.TryGetProperty("asset", out var asset)) return WindowOptions.Default;
+                    if (ResolveAsset(root, asset.GetString() ?? "", typeof(ParamsSettings)) is not ParamsSettings settings) return WindowOptions.Default;
+                    return new WindowOptions
+                    {
+                        Multisampling = Grade(settings, MultisamplingKey, grade, 0),
+                        Shadows = Grade(settings, ShadowsKey, grade, 1) != 0,
+                    };
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or InvalidOperationException or KeyNotFoundException or FormatException or SettingsFormatException or PackagedFileException)
+        {
+            Log.Warning($"window settings could not be read ({e.Message}); the defaults are used");
+        }
+        return WindowOptions.Default;
+    }
+
+    private static int Grade(ParamsSettings settings, string key, ParamsSettings.DeviceGrade grade, int fallback)
+    {
+        foreach (var p in settings.GradeParams)
+            if (string.Equals(p.Key, key, StringComparison.InvariantCultureIgnoreCase)) return p.GetValueByGrade(grade);
+        return fallback;
+    }
+
     /// <summary>
     /// A packaged file by relative path, read as the asked type; null when there is none or it lies outside the folder
     /// (the scene that names it then fails to read, naming it). A damaged settings asset raises <see cref="PackagedFileException"/>.

@@ -94,10 +94,22 @@ public sealed unsafe class RaylibWindowHost : IHost
         return dt;
     }
 
+    /// <summary>Where the last frame's drawing time went.</summary>
+    public RenderTimings LastTimings { get; private set; }
+
+    /// <summary>Draw statistics of the last main-camera draw.</summary>
+    public RenderStats LastStats => new(RaylibSceneRenderer.LastStats.Renderers, RaylibSceneRenderer.LastStats.Culled,
+        RaylibSceneRenderer.LastStats.DrawCalls, RaylibSceneRenderer.LastStats.Instances);
+
+    /// <summary>Milliseconds the last main-camera draw spent choosing and grouping what to draw.</summary>
+    public double CollectMs => RaylibSceneRenderer.LastStats.CollectMs;
+
     public void Render()
     {
+        long t0 = Stopwatch.GetTimestamp();
         m_scene.BeginFrame();
         m_scene.DrawTargets();
+        long t1 = Stopwatch.GetTimestamp();
         RL.BeginDrawing();
         var cameras = Camera.Active;
         RL.ClearBackground(cameras.Count > 0 ? RaylibSceneRenderer.ToRl(cameras[0].BackgroundColor) : Raylib_cs.Color.Black);
@@ -109,10 +121,16 @@ public sealed unsafe class RaylibWindowHost : IHost
             if (i > 0 && cam.ClearFlags == CameraClear.SolidColor) RL.ClearBackground(RaylibSceneRenderer.ToRl(cam.BackgroundColor));
             m_scene.DrawCamera(cam, w, h);
         }
+        long t2 = Stopwatch.GetTimestamp();
         m_ui.Draw();
         DrawOverlay();
+        long t3 = Stopwatch.GetTimestamp();
         RL.EndDrawing();
+        long t4 = Stopwatch.GetTimestamp();
+        LastTimings = new RenderTimings(Ms(t1 - t0), Ms(t2 - t1), Ms(t3 - t2), Ms(t4 - t3));
     }
+
+    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
     /// <summary>Focus and minimising of the window become the application's focus and pause.</summary>
     private void ReportFocus()
