@@ -128,9 +128,10 @@ public sealed class Animator : Behaviour
         m_StateGraph = null;
     }
 
-    /// <summary>Plays a state from its start, cross-fading over <paramref name="fade"/> seconds. An unknown name is
+    /// <summary>Plays a state from its start, cross-fading over <paramref name="fade"/> seconds. The state already
+    /// playing keeps going (so it may be asked for every frame) unless <paramref name="restart"/>. An unknown name is
     /// reported once and changes nothing.</summary>
-    public void Play(string stateName, float fade = 0f)
+    public void Play(string stateName, float fade = 0f, bool restart = false)
     {
         int i = IndexOf(stateName);
         if (i < 0)
@@ -138,6 +139,7 @@ public sealed class Animator : Behaviour
             WarnOnce("state " + stateName, $"animator '{Name}' has no state \"{stateName}\"");
             return;
         }
+        if (i == m_Current && !restart) return;
         Enter(i, fade);
     }
 

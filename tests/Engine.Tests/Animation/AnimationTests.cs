@@ -174,8 +174,14 @@ public class AnimationTests : WorldTest
         animator.SetBool("IsRescue", true);
         RunFrames(1);
         Assert.Equal(("Open", 90f), (animator.CurrentState, MathF.Round(SpineYaw(animator))));
-        RunFrames(40);
+        for (int f = 0; f < 40; f++)
+        {
+            animator.Play("Open"); // asked for every frame, the playing state keeps going
+            RunFrames(1);
+        }
         Assert.Equal(new[] { "Open.Opened", "Open done" }, heard); // once each: the clip holds its end
+        animator.Play("Open", restart: true);
+        Assert.Equal(0f, animator.StateTime);
 
         // a state without a clip rests the bones the others move
         animator.Play("null");
