@@ -381,6 +381,7 @@ public sealed class GameEntry : Behaviour
     /// <summary>Forgets the run's static state (lists, managers, instance). For tests that start several runs in one process.</summary>
     internal static void ResetStatics()
     {
+        GameUtil.ResetNotices();
         s_UpdateList.Clear();
         s_LateUpdateList.Clear();
         Instance = null;

@@ -19,6 +19,10 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
         public int Glyphs;
         public int MissingGlyphs;
         public bool FallbackFont;
+        /// <summary>Glyphs rasterised into font atlases during the draw (new atlases and new codepoints).</summary>
+        public int RasterisedGlyphs;
+        /// <summary>The tallest font atlas texture the draw used, in pixels.</summary>
+        public int AtlasHeight;
     }
 
     internal static DrawStats LastStats;
@@ -76,6 +80,9 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
     private float[] m_LineWidth = new float[8];
     private int[] m_Codepoint = new int[16];
     private DrawStats m_Stats;
+    private readonly RaylibSceneRenderer? m_scene;
+
+    public RaylibUiRenderer(RaylibSceneRenderer? scene = null) => m_scene = scene;
 
     public void Draw()
     {
@@ -195,8 +202,8 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
         uint tex;
         if (raw.RenderTexture is { } rtex)
         {
-            if (rtex.BackendHandle is not RenderTexture2D native) return;
-            tex = native.Texture.Id;
+            if (rtex.IsGone() || m_scene == null) return;
+            tex = m_scene.Target(rtex).Native.Texture.Id;
             // render targets are stored bottom row first
             v0 = 1f - v0;
             v1 = 1f - v1;
@@ -274,6 +281,7 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
             m_Faces[font] = ttf;
         }
         m_Atlases[(font, size)] = a = new RaylibFontAtlas(ttf, size);
+        m_Stats.RasterisedGlyphs += a.Rasterised;
         return a;
     }
 
@@ -285,7 +293,13 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
         var atlas = Atlas(label.Font ?? Engine.Font.Default, pixelSize);
         string text = label.Text;
         // a new text, or the same text on another atlas size (a scaled label), may need glyphs that atlas lacks
-        if ((!ReferenceEquals(layout.Text, text) && layout.Text != text) || !ReferenceEquals(layout.Atlas, atlas)) atlas.Require(text);
+        if ((!ReferenceEquals(layout.Text, text) && layout.Text != text) || !ReferenceEquals(layout.Atlas, atlas))
+        {
+            int rasterised = atlas.Rasterised;
+            atlas.Require(text);
+            m_Stats.RasterisedGlyphs += atlas.Rasterised - rasterised;
+        }
+        m_Stats.AtlasHeight = Math.Max(m_Stats.AtlasHeight, atlas.TextureSize.Height);
         if (ReferenceEquals(layout.Atlas, atlas) && layout.Generation == atlas.Generation && (ReferenceEquals(layout.Text, text) || layout.Text == text)
             && layout.FontSize == label.FontSize && layout.Width == rect.Width && layout.Height == rect.Height
             && layout.Alignment == label.Alignment && layout.LineSpacing == label.LineSpacing

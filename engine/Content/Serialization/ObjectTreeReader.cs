@@ -274,11 +274,29 @@ public sealed class ObjectTreeReader
             foreach (var p in v.EnumerateObject())
             {
                 if (p.Name == "color") m.Color = (Color)ConvertCore(p.Value, typeof(Color), path, field + ".color", _ => { })!;
-                else if (p.Name == "shader") m.Shader = p.Value.GetString() ?? "Standard";
+                else if (p.Name == "shader")
+                {
+                    string sn = p.Value.GetString() ?? "";
+                    m.Shader = Shader.Find(sn) ?? throw new ContentFormatException(m_file, path, field + ".shader",
+                        $"unknown shader '{sn}' (known: {string.Join(", ", Shader.Names)})");
+                }
                 else if (p.Value.ValueKind == JsonValueKind.Number) m.SetFloat(p.Name, p.Value.GetSingle());
                 else m.SetColor(p.Name, (Color)ConvertCore(p.Value, typeof(Color), path, field + "." + p.Name, _ => { })!);
             }
             return m;
+        }
+        if (type == typeof(RenderTexture) && v.ValueKind == JsonValueKind.Object)
+        {
+            // {"width": W, "height": H, "depth": bits, "format": "Color" | "Depth"}
+            int w = v.TryGetProperty("width", out var we) ? we.GetInt32() : 256;
+            int h = v.TryGetProperty("height", out var he) ? he.GetInt32() : 256;
+            int d = v.TryGetProperty("depth", out var de) ? de.GetInt32() : 24;
+            var fmt = RenderTextureFormat.Color;
+            if (v.TryGetProperty("format", out var fe) && !Enum.TryParse(fe.GetString(), out fmt))
+                throw new ContentFormatException(m_file, path, field + ".format", $"'{fe.GetString()}' is not Color or Depth");
+            if (w <= 0 || h <= 0 || w > 8192 || h > 8192)
+                throw new ContentFormatException(m_file, path, field, $"a render texture needs a size of 1 to 8192, got {w}x{h}");
+            return new RenderTexture(w, h, d, fmt);
         }
         if (type.IsArray)
         {

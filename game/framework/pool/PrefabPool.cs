@@ -37,8 +37,8 @@ public sealed class PrefabPool
     public SpawnPool? spawnPool;
     public bool cullingActive;
 
-    private readonly List<Transform> _spawned = new();
-    private readonly List<Transform> _despawned = new();
+    private readonly InstanceList _spawned = new();
+    private readonly InstanceList _despawned = new();
     public bool _preloaded;
 
     // Changes whenever the pool is cleared, so a cull routine of the template it held stops.
@@ -107,7 +107,7 @@ public sealed class PrefabPool
     private void RecycleOldestWhenLimited()
     {
         if (!limitInstances || !limitFIFO || _spawned.Count < limitAmount || _spawned.Count == 0) return;
-        Transform oldest = _spawned[0];
+        Transform oldest = _spawned.First!;
         DespawnInstance(oldest);
         spawnPool?.ForgetSpawned(oldest);
     }
@@ -115,10 +115,8 @@ public sealed class PrefabPool
     /// <summary>The first despawned instance that still exists; one destroyed behind the pool's back is skipped.</summary>
     private Transform? TakeDespawned()
     {
-        while (_despawned.Count > 0)
+        while (_despawned.RemoveFirst() is { } inst)
         {
-            Transform inst = _despawned[0];
-            _despawned.RemoveAt(0);
             if (!inst.IsGone() && !inst.GameObject.IsGone()) return inst;
             Log.Warning($"SpawnPool {GroupName} ({PrefabName}): Make sure you didn't delete a despawned instance directly. Skipping it.");
         }
@@ -154,8 +152,21 @@ public sealed class PrefabPool
 
     internal void DespawnInstance(Transform instance)
     {
-        if (LogMessages) Log.Info($"SpawnPool {GroupName} ({PrefabName}): Despawning '{instance.Name}'");
         _spawned.Remove(instance);
+        MoveToDespawned(instance);
+    }
+
+    /// <summary>Despawns <paramref name="instance"/> when it is handed out from here; false otherwise.</summary>
+    internal bool TryDespawnInstance(Transform instance)
+    {
+        if (!_spawned.Remove(instance)) return false;
+        MoveToDespawned(instance);
+        return true;
+    }
+
+    private void MoveToDespawned(Transform instance)
+    {
+        if (LogMessages) Log.Info($"SpawnPool {GroupName} ({PrefabName}): Despawning '{instance.Name}'");
         _despawned.Add(instance);
         instance.GameObject.SetActive(false);
         if (!cullingActive && cullDespawned && totalCount > cullAbove && spawnPool != null)
@@ -196,8 +207,7 @@ public sealed class PrefabPool
                     if (LogMessages) Log.Info($"SpawnPool {GroupName} ({PrefabName}): CULLING waiting for despawn. Checking again in {cullDelay}sec");
                     break;
                 }
-                Transform inst = _despawned[0];
-                _despawned.RemoveAt(0);
+                Transform inst = _despawned.RemoveFirst()!;
                 if (!inst.IsGone() && !inst.GameObject.IsGone()) spawnPool?.DestroyInstance(inst.GameObject);
                 if (LogMessages) Log.Info($"SpawnPool {GroupName} ({PrefabName}): CULLING to {cullAbove} instances. Now at {totalCount}.");
             }
@@ -230,8 +240,8 @@ public sealed class PrefabPool
     {
         m_Generation++;
         cullingActive = false;
-        for (int i = 0; i < _despawned.Count; i++) DestroyIfAlive(_despawned[i]);
-        for (int i = 0; i < _spawned.Count; i++) DestroyIfAlive(_spawned[i]);
+        foreach (Transform inst in _despawned) DestroyIfAlive(inst);
+        foreach (Transform inst in _spawned) DestroyIfAlive(inst);
         _despawned.Clear();
         _spawned.Clear();
         prefab = null;

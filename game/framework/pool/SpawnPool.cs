@@ -27,7 +27,7 @@ public sealed class SpawnPool : Behaviour
     [NonSerializedField] public Action<GameObject>? destroyDelegates;
 
     private readonly List<PrefabPool> m_PrefabPools = new();
-    private readonly List<Transform> m_Spawned = new();
+    private readonly InstanceList m_Spawned = new();
 
     public IReadOnlyList<PrefabPool> PrefabPools => m_PrefabPools;
 
@@ -135,9 +135,8 @@ public sealed class SpawnPool : Behaviour
         for (int i = 0; i < m_PrefabPools.Count; i++)
         {
             PrefabPool pp = m_PrefabPools[i];
-            if (pp.HasSpawned(instance))
+            if (pp.TryDespawnInstance(instance))
             {
-                pp.DespawnInstance(instance);
                 m_Spawned.Remove(instance);
                 return;
             }

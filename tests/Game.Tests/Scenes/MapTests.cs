@@ -49,7 +49,11 @@ internal static class MapFiles
     public static bool Has(JsonElement o, string type, string? kind = null) => Components(o).Any(c =>
         c.GetProperty("type").GetString() == type && (kind == null || (c.TryGetProperty("Kind", out var k) && k.GetString() == kind)));
 
-    public static int ObjectCount(int sceneId) => Parts()[sceneId].Sum(p => Objects(p).Count);
+    /// <summary>The objects a loaded scene holds: those of its files, and the crates each demonstration scatter makes when it starts.</summary>
+    public static int ObjectCount(int sceneId) => Parts()[sceneId].Sum(p => Objects(p).Sum(o => 1 + ScatteredCrates(o)));
+
+    private static int ScatteredCrates(JsonElement o) =>
+        Components(o).Where(c => c.GetProperty("type").GetString() == "DemoScatter").Sum(c => c.GetProperty("Count").GetInt32());
 }
 
 public class MapContentTests

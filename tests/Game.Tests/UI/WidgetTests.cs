@@ -129,6 +129,15 @@ public sealed class LocalisedWidgetTests : IDisposable
         Assert.Equal("A/B分组：0", lines[4]);
         var shared = GameEntry.Data.UserDataManager.ShareUserData;
         Assert.Equal($"关卡号：{shared.CurrTask}-{shared.CurrLevelIndex + 1}", lines[5]);
+
+        // once the ad manager has started, its test group shows
+        GameEntry.Ad.IsInit = true;
+        foreach (var (test, shown) in new[] { (true, "A/B分组：1"), (false, "A/B分组：0") })
+        {
+            GameEntry.Ad.InterstitialTest = test;
+            m_World.Frames(35);
+            Assert.Equal(shown, label.Text.Split("\r\n")[4]);
+        }
     }
 }
 
