@@ -264,3 +264,43 @@ internal static class Analytics
     public static List<JsonElement> Events(string dataDir, string name) =>
         Lines(dataDir).Where(e => e.GetProperty("event").GetString() == name).Select(e => e.GetProperty("params")).ToList();
 }
+
+/// <summary>The panel as the viewer uses it: taps through the real input path.</summary>
+public sealed class AdPanelTapTests
+{
+    private static System.Numerics.Vector2 ScreenCentre(string name)
+    {
+        var rect = (RectTransform)AdPanel.Current!.Transform.Find(name)!;
+        Span<System.Numerics.Vector3> corners = stackalloc System.Numerics.Vector3[4];
+        rect.GetWorldCorners(corners);
+        return RectTransformUtility.WorldToScreenPoint(null, (corners[0] + corners[2]) * 0.5f);
+    }
+
+    [Fact]
+    public void The_close_button_works_only_once_the_countdown_has_run_out_and_a_tap_on_the_ad_is_a_click()
+    {
+        using var world = new AdsWorld(Knobs.All(k => k.AdSeconds = 2).NoFill("Admob", "admob-rewarded-high")).Start();
+        world.RunUntilLoaded();
+        var results = new List<MyCommonEnum.ADState>();
+        AdsWorld.Ad.RewardedVideo.Show(MyCommonEnum.ADPosition.Rebirth, results.Add);
+        var close = ScreenCentre("Close");
+        var body = ScreenCentre("Body");
+        world.Inner.Run(2);
+
+        world.Inner.Script.Tap(InputScript.NextFrame, 0, close);
+        world.Inner.Run(4);
+        Assert.NotNull(AdPanel.Current);
+
+        world.Inner.Script.Tap(InputScript.NextFrame, 0, body);
+        world.Inner.Run(4);
+        Assert.Single(Analytics.Events(world.DataDir, CommonConst.Ad_open));
+        var click = Assert.Single(Analytics.Events(world.DataDir, CommonConst.Ad_clicks));
+        Assert.Equal(("Rebirth", "Facebook"), (click.GetProperty(CommonConst.Clicks_position).GetString(), click.GetProperty(CommonConst.Clicks_source).GetString()));
+        world.RunUntil(() => AdPanel.Current!.CanClose, 600);
+        world.Inner.Script.Tap(InputScript.NextFrame, 0, close);
+        world.Inner.Run(4);
+        Assert.Null(AdPanel.Current);
+        Assert.Equal([MyCommonEnum.ADState.success], results);
+        Assert.Equal(1f, Time.TimeScale);
+    }
+}
