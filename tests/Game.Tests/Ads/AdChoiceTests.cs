@@ -103,6 +103,38 @@ public sealed class AdChoiceTests
     }
 
     [Fact]
+    public void A_rewarded_kind_switched_off_gives_the_reward_state_at_once_without_asking_anyone()
+    {
+        using var world = new AdsWorld(Knobs.All(), editSettings: s => AdsWorld.SetGeneral(s, CommonConst.Controler,
+            JsonNodeOf("""[{ "AdName": "RewarderVideo", "Switch": 0, "View_ad": 1 }]"""))).Start();
+        world.RunUntilLoaded();
+        AdsWorld.Ad.m_IsPlayAds = true;
+        var results = new List<MyCommonEnum.ADState>();
+        AdsWorld.Ad.RewardedVideo.Show(MyCommonEnum.ADPosition.Rebirth, results.Add);
+        Assert.Equal([MyCommonEnum.ADState.FailGiveReward], results);
+        Assert.Null(AdPanel.Current);
+        Assert.False(AdsWorld.Ad.m_IsPlayAds);
+        Assert.DoesNotContain(Analytics.Events(world.DataDir, CommonConst.Ad_needs), e => e.GetProperty(CommonConst.Needs_type).GetString() == "RewarderVideo");
+    }
+
+    [Fact]
+    public void The_scene_ad_component_starts_the_vendor_service_and_shows_its_placement_when_ready()
+    {
+        using var world = new AdsWorld(Knobs.All()).Start();
+        var component = new GameObject("Ad").AddComponent<Ad>();
+        world.Inner.Run(2);
+        component.ShowRewardedVideo();
+        Assert.Null(AdPanel.Current);
+        world.RunUntilLoaded();
+        component.ShowRewardedVideo();
+        Assert.Equal(("Brenwick", "Rewarded_refreshitemD"), (AdPanel.Current!.NetworkName, AdPanel.Current.UnitId));
+        Assert.Equal("3910472", AdNetworks.Brenwick.GameId);
+        world.WatchAndClose();
+        Assert.False(world.MusicPaused);
+        EngineObject.DestroyImmediate(component.GameObject);
+    }
+
+    [Fact]
     public void When_every_network_fails_to_show_its_loaded_ad_the_request_fails_once_and_the_music_resumes()
     {
         using var world = new AdsWorld(Knobs.All(k => k.ShowFailRate = 1)).Start();

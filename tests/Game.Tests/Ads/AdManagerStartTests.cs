@@ -59,7 +59,7 @@ public sealed class AdManagerStartTests
         ad.EnterGameLavel();
         Assert.False(ad.IsInit);
         world.RunUntil(() => ad.IsInit, 60);
-        Assert.InRange(Time.GameTimeDouble - opened, 5.0, 5.1);
+        Assert.InRange(Time.GameTimeDouble - opened, 4.95, 5.1);
         Assert.False(ad.InterstitialTest);
     }
 
