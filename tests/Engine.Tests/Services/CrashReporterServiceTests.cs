@@ -19,6 +19,8 @@ public sealed class CrashReporterServiceTests
             for (int i = 0; i < CrashReporterService.MaxBreadcrumbs + 5; i++) CrashReporterService.Log("step " + i);
             Log.Exception(new FormatException("bad row"), null, "table worker");
             Log.Exception(new FormatException("bad row again"), null, "table worker");
+            // a failure that repeats every frame is reported once
+            for (int i = 0; i < 3; i++) Log.Exception(new FormatException("bad row"), null, "table worker");
 
             var files = Directory.GetFiles(Path.Combine(world.DataDir, CrashReporterService.FolderName), "crash-*.txt");
             Assert.Equal(2, files.Length);
@@ -30,7 +32,7 @@ public sealed class CrashReporterServiceTests
             Assert.Contains("  step 5\n", report);
             Assert.Contains("  step " + (CrashReporterService.MaxBreadcrumbs + 4) + "\n", report);
             // the engine's log still gets every exception
-            Assert.Equal(3, sinkErrors.Count);
+            Assert.Equal(6, sinkErrors.Count);
         }
         finally
         {
