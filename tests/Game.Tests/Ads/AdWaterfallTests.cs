@@ -70,6 +70,25 @@ public sealed class AdWaterfallTests
     }
 
     [Fact]
+    public void Every_failed_Google_load_raises_the_failure_event_with_the_units_type_and_carries_the_ad_request()
+    {
+        var knobs = Knobs.All(k => { k.FillRate = 0; k.LoadSeconds = 0; });
+        using var world = new AdsWorld(knobs, editSettings: s => AdsWorld.SetGeneral(s, CommonConst.Ad_controler, RewardedUnits("Admob", "a0", "a1"))).Start();
+        var payloads = new List<object?>();
+        GameEntry.Event.CommonEvent.AddEventListener(CommonEventId.AD_PLAY_FAILE, payloads.Add);
+        int before = Loads(AdNetworks.Admob).Count;
+        world.RunSeconds(14);
+        int failed = Loads(AdNetworks.Admob).Count - before;
+        Assert.True(failed >= 4, $"{failed} loads");
+        // each load that was answered in the window raised it once
+        Assert.InRange(payloads.Count, failed - 1, failed + 1);
+        Assert.All(payloads, p => Assert.Equal(MyCommonEnum.ADType.RewarderVideo, p));
+        var request = AdNetworks.Admob.LastRequest!;
+        Assert.Equal(["brenwick-admob-sample"], request.Keywords);
+        Assert.Equal("9B30FF", request.Extras["color_bg"]);
+    }
+
+    [Fact]
     public void Retries_wait_while_the_game_is_paused()
     {
         var knobs = Knobs.All(k => { k.FillRate = 0; k.LoadSeconds = 0; });
