@@ -336,3 +336,27 @@ public sealed class AdPanelTapTests
         Assert.Equal(1f, Time.TimeScale);
     }
 }
+
+/// <summary>The interstitials the map-progress manager asks for on the death screen's retry and on the next task.</summary>
+public sealed class ProgressInterstitialTests
+{
+    [Theory]
+    [InlineData(CommonEventId.OnGo, 3, false, true)]
+    [InlineData(CommonEventId.OnGo, 0, false, false)]
+    [InlineData(CommonEventId.OnGo, 3, true, false)]
+    [InlineData(CommonEventId.RoleDeath, 0, false, true)]
+    [InlineData(CommonEventId.RoleDeath, 3, true, false)]
+    public void Retry_and_next_task_show_an_interstitial_except_on_the_tutorial_and_after_a_rewarded_ad(int eventId, int task, bool watchedRewarded, bool shown)
+    {
+        using var world = new AdsWorld(Knobs.All(), new Dictionary<string, string> { [CommonConst.Interstitial_test] = "1" }).Start();
+        world.RunUntilLoaded();
+        GameEntry.Data.UserDataManager.ShareUserData.CurrTask = task;
+        AdsWorld.Ad.m_IsPlayAds = watchedRewarded;
+        GameEntry.Event.CommonEvent.Dispatch((ushort)eventId);
+        Assert.Equal(shown, AdPanel.Current != null);
+        if (!shown) return;
+        Assert.Equal("Interstitial", AdPanel.Current!.Format.ToString());
+        world.WatchAndClose();
+        Assert.False(world.MusicPaused);
+    }
+}
