@@ -13,7 +13,7 @@ public partial class RoleCtrl
     /// <summary>Graph build when a skin arrives: a new graph on the skin's animator, slots of the role's group.</summary>
     internal void BuildAnimationGraph(Animator animator)
     {
-        m_RoleAnimation.Build(m_SkinId + "-" + (RoleInfo?.Index ?? 0), animator, m_CurrDTRole.AnimGroupId);
+        m_RoleAnimation.Build(m_SkinId + "-" + (RoleInfo?.Index ?? 0), animator, m_CurrDTRole?.AnimGroupId ?? 0);
         SyncAnimationFields();
     }
 
@@ -39,14 +39,15 @@ public partial class RoleCtrl
 
     partial void PlayAnimByAnimCategory(MyCommonEnum.RoleAnimCategory category, ref float clipLength, ref float cutInAdvance)
     {
+        if (m_CurrDTRoleAnimCategory is not { } row) return;
         int attackIndex = EquipmentCtrl.IsAlive() ? EquipmentCtrl!.AttackAniIndex : 0;
-        var slot = m_RoleAnimation.PlayAnimByAnimCategory(category, m_CurrDTRoleAnimCategory, attackIndex);
+        var slot = m_RoleAnimation.PlayAnimByAnimCategory(category, row, attackIndex);
         SyncAnimationFields();
         TakeClipTimes(slot, ref clipLength, ref cutInAdvance);
     }
 
     /// <summary>The current category row.</summary>
-    public DTRoleAnimCategory GetRoleAnimCategory() => m_CurrDTRoleAnimCategory;
+    public DTRoleAnimCategory? GetRoleAnimCategory() => m_CurrDTRoleAnimCategory;
 
     /// <summary>Starts or stops aiming the spine at <paramref name="targetPos"/> (enemy weapons in their aiming state).</summary>
     public void SetIK(bool Value, Transform? targetPos)

@@ -115,9 +115,8 @@ public partial class RoleCtrl
         if (Time.GameTime - m_LastAttackTime < info.AttackSpeed) return;
         m_LastAttackTime = Time.GameTime;
         IsInAttack = true;
-        var category = m_CurrDTRoleAnimCategory;
         int index = EquipmentCtrl!.AttackAniIndex;
-        int animId = index >= 0 && index < category.AttackLength ? category.Attack(index) : 0;
+        int animId = m_CurrDTRoleAnimCategory is { } category && index >= 0 && index < category.AttackLength ? category.Attack(index) : 0;
         float keyframe = default(DTRoleAnimationList).GetEntity(animId)?.KeyframeTime ?? 0f;
         if (!IsMainPlayer && RoleMonsterAI != null) GameUtil.OrientedTargetPos(Transform, LockEnemy!.Transform.Position);
         var audio = GameEntry.Audio;

@@ -36,7 +36,7 @@ public partial class RoleCtrl
     public void ChangeSkin(int skinId, int RoleActionType)
     {
         if (skinId == m_SkinId) return;
-        m_CurrDTRoleAnimCategory = default(DTRoleAnimCategoryList).GetEntity(AnimCategoryId(skinId, RoleActionType)) ?? default;
+        m_CurrDTRoleAnimCategory = default(DTRoleAnimCategoryList).GetEntity(AnimCategoryId(skinId, RoleActionType));
         m_isChangeSkin = true;
         m_SkinId = skinId;
         LoadSkin();

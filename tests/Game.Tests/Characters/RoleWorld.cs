@@ -78,6 +78,8 @@ internal sealed class RoleWorld : IDisposable
     private RoleCtrl Ready(RoleCtrl role)
     {
         m_World.Frames(3);
+        // the skin arrives from the pool a few frames later
+        for (int i = 0; i < 300 && role.m_CurrSkinTransform == null; i++) m_World.Frames(1);
         if (role.m_CurrSkinTransform == null)
         {
             Transform? skin = null;
