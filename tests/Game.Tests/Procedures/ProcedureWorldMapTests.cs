@@ -185,7 +185,9 @@ public class ProcedureWorldMapTests
         Assert.InRange(moved.Z, -0.1f, 0.1f);
         var forward = Vector3.Transform(Vector3.UnitZ, agent.Transform.Rotation);
         Assert.True(forward.X > 0.95f, $"faces {forward}");
-        Assert.Equal(MyCommonEnum.RoleFSMState.Run, agent.CurrRoleFSMState);
+        // the agent now holds its job's weapon: with a sword or hammer it walks while the soldier is near
+        var gait = agent.EquipmentCtrl is { IsSaberOrHammer: true } ? MyCommonEnum.RoleFSMState.Walk : MyCommonEnum.RoleFSMState.Run;
+        Assert.Equal(gait, agent.CurrRoleFSMState);
 
         // released: it stops and idles
         world.Run(15);
