@@ -144,18 +144,24 @@ internal sealed class Bvh
         return true;
     }
 
-    /// <summary>Walks the colliders whose bounds the ray crosses within the visitor's current length (which it may shorten).</summary>
+    /// <summary>
+    /// Walks the colliders whose bounds the ray crosses within the visitor's current length (which it may
+    /// shorten), nearer subtrees first, so a first-hit search skips what lies beyond its best hit.
+    /// </summary>
     public void Ray<TVisitor>(Vector3 origin, Vector3 dir, ref TVisitor visitor) where TVisitor : struct, IRayVisitor
     {
         if (m_nodeCount == 0) return;
         var inv = new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
-        Span<int> stack = stackalloc int[128];
+        if (!Geometry.RayAabb(origin, inv, m_nodes[0].Min, m_nodes[0].Max, visitor.MaxDistance, out float t0)) return;
+        Span<int> stack = stackalloc int[64];
+        Span<float> entry = stackalloc float[64];
         int sp = 0;
-        stack[sp++] = 0;
+        stack[sp] = 0; entry[sp++] = t0;
         while (sp > 0)
         {
-            ref var n = ref m_nodes[stack[--sp]];
-            if (!Geometry.RayAabb(origin, inv, n.Min, n.Max, visitor.MaxDistance, out _)) continue;
+            sp--;
+            if (entry[sp] > visitor.MaxDistance) continue;
+            ref var n = ref m_nodes[stack[sp]];
             if (n.Left < 0)
             {
                 for (int k = n.Start; k < n.Start + n.Count; k++)
@@ -165,12 +171,20 @@ internal sealed class Bvh
                     if (!Geometry.RayAabb(origin, inv, c.m_min, c.m_max, visitor.MaxDistance, out _)) continue;
                     visitor.Visit(c);
                 }
+                continue;
             }
-            else if (sp + 2 <= stack.Length)
+            if (sp + 2 > stack.Length) continue;
+            float max = visitor.MaxDistance;
+            bool hitL = Geometry.RayAabb(origin, inv, m_nodes[n.Left].Min, m_nodes[n.Left].Max, max, out float tl);
+            bool hitR = Geometry.RayAabb(origin, inv, m_nodes[n.Right].Min, m_nodes[n.Right].Max, max, out float tr);
+            if (hitL && hitR)
             {
-                stack[sp++] = n.Left;
-                stack[sp++] = n.Right;
+                // the farther one goes under, so the nearer is walked first
+                if (tl <= tr) { stack[sp] = n.Right; entry[sp++] = tr; stack[sp] = n.Left; entry[sp++] = tl; }
+                else { stack[sp] = n.Left; entry[sp++] = tl; stack[sp] = n.Right; entry[sp++] = tr; }
             }
+            else if (hitL) { stack[sp] = n.Left; entry[sp++] = tl; }
+            else if (hitR) { stack[sp] = n.Right; entry[sp++] = tr; }
         }
     }
 }

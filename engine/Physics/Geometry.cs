@@ -140,13 +140,18 @@ internal static class Geometry
     /// <summary>Ray against an axis-aligned box; the entry distance (0 when the origin is inside).</summary>
     public static bool RayAabb(Vector3 o, Vector3 invDir, Vector3 min, Vector3 max, float maxT, out float tEnter)
     {
-        float t1 = (min.X - o.X) * invDir.X, t2 = (max.X - o.X) * invDir.X;
-        float tmin = MathF.Min(t1, t2), tmax = MathF.Max(t1, t2);
-        t1 = (min.Y - o.Y) * invDir.Y; t2 = (max.Y - o.Y) * invDir.Y;
-        tmin = MathF.Max(tmin, MathF.Min(t1, t2)); tmax = MathF.Min(tmax, MathF.Max(t1, t2));
-        t1 = (min.Z - o.Z) * invDir.Z; t2 = (max.Z - o.Z) * invDir.Z;
-        tmin = MathF.Max(tmin, MathF.Min(t1, t2)); tmax = MathF.Min(tmax, MathF.Max(t1, t2));
-        tEnter = MathF.Max(tmin, 0f);
+        // PERF: the hottest test of every ray: plain compares (MathF.Min/Max and Vector3.Min/Max also handle NaN and are slower)
+        float x1 = (min.X - o.X) * invDir.X, x2 = (max.X - o.X) * invDir.X;
+        float y1 = (min.Y - o.Y) * invDir.Y, y2 = (max.Y - o.Y) * invDir.Y;
+        float z1 = (min.Z - o.Z) * invDir.Z, z2 = (max.Z - o.Z) * invDir.Z;
+        float tmin = x1 < x2 ? x1 : x2, tmax = x1 < x2 ? x2 : x1;
+        float ylo = y1 < y2 ? y1 : y2, yhi = y1 < y2 ? y2 : y1;
+        float zlo = z1 < z2 ? z1 : z2, zhi = z1 < z2 ? z2 : z1;
+        if (ylo > tmin) tmin = ylo;
+        if (zlo > tmin) tmin = zlo;
+        if (yhi < tmax) tmax = yhi;
+        if (zhi < tmax) tmax = zhi;
+        tEnter = tmin > 0f ? tmin : 0f;
         // NaN from 0 * inf (origin on a slab face) compares false and keeps the box
         return !(tmax < tEnter) && !(tEnter > maxT);
     }
