@@ -191,3 +191,48 @@ public class RigidbodyTests : WorldTest
         protected override void FixedUpdate() => Seen.Add(Transform.Position.Y);
     }
 }
+
+public class PhysicsStepAllocationTests : WorldTest
+{
+    private sealed class Mover : Behaviour, ITriggerHandler, ICollisionHandler
+    {
+        public CharacterController? Controller;
+        public int Events;
+        private float m_t;
+        protected override void FixedUpdate()
+        {
+            m_t += Time.DeltaTime;
+            Controller?.Move(new Vector3(MathF.Cos(m_t), -0.1f, MathF.Sin(m_t)) * 0.05f);
+        }
+        public void OnTriggerEnter(Collider other) => Events++;
+        public void OnTriggerExit(Collider other) => Events++;
+        public void OnCollisionEnter(Collision c) => Events++;
+    }
+
+    [Fact]
+    public void A_step_with_bodies_a_walking_controller_triggers_and_collisions_allocates_nothing()
+    {
+        Make.Box(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20), name: "floor");
+        for (int i = 0; i < 10; i++)
+        {
+            var c = i % 2 == 0 ? (Collider)Make.Box(new Vector3(i - 5, 1 + i * 0.3f, 0), new Vector3(0.5f, 0.5f, 0.5f)) : Make.Sphere(new Vector3(i - 5, 1 + i * 0.3f, 1), 0.3f);
+            c.GameObject.AddComponent<Rigidbody>();
+            c.GameObject.AddComponent<Mover>();
+        }
+        var zone = Make.Box(new Vector3(0, 1, 0), new Vector3(3, 2, 3), name: "zone");
+        zone.IsTrigger = true;
+        var hero = new GameObject("hero");
+        var cc = hero.AddComponent<CharacterController>();
+        cc.Center = new Vector3(0, 1, 0);
+        hero.Transform.Position = new Vector3(0, 0.1f, -3);
+        var mover = hero.AddComponent<Mover>();
+        mover.Controller = cc;
+        var blast = RagdollFixture.Build(new Vector3(3, 1.2f, 3));
+        RunFrames(120, 0.02);     // past the first contacts, so every pool has grown
+        blast[1].AddExplosionForce(200f, new Vector3(3, 0, 2), 3f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        RunFrames(60, 0.02);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(mover.Events > 0, "the controller never met the zone or the floor");
+    }
+}
