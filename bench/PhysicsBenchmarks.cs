@@ -113,9 +113,38 @@ public static class PhysicsWorlds
     {
         Measure("level world: 300 static, 60 bodies, 25 controllers, 1,000 rays + 100 overlaps", 300, true);
         Measure("level world, physics step only (no queries)", 300, false);
+        Queries();
         foreach (int total in new[] { 100, 300, 1000 })
             Measure($"growth: {total} colliders in all ({total - 86} static), with the queries", total - 86, true);
         return 0;
+    }
+
+    /// <summary>Single queries against the level world at rest between steps: time per call.</summary>
+    private static void Queries()
+    {
+        Build(300, probe: false);
+        for (int i = 0; i < 100; i++) FrameDriver.RunFrame(Step);
+        var found = new Collider[32];
+        double rays = 0, spheres = 0;
+        long hits = 0;
+        var sw = new Stopwatch();
+        for (int round = 0; round < 6; round++)
+        {
+            sw.Restart();
+            for (int i = 0; i < 20000; i++)
+            {
+                float a = (i * 0.37f) % 6.2831f;
+                var origin = new Vector3((i % 40) - 20f, 1.2f, (i / 40 % 25) * 1.6f - 20f);
+                if (Physics.Raycast(origin, new Vector3(MathF.Cos(a), -0.05f, MathF.Sin(a)), out _, 15f)) hits++;
+            }
+            if (round > 0) rays += sw.Elapsed.TotalMilliseconds * 1000 / 20000;
+            sw.Restart();
+            for (int i = 0; i < 20000; i++)
+                hits += Physics.OverlapSphere(new Vector3((i % 10) * 4f - 18f, 1f, (i / 10 % 10) * 4f - 18f), 1.5f, found);
+            if (round > 0) spheres += sw.Elapsed.TotalMilliseconds * 1000 / 20000;
+        }
+        Console.WriteLine($"level world queries: raycast {rays / 5:0.000} us, sphere overlap {spheres / 5:0.000} us per call ({hits} hits)");
+        FrameDriver.ResetWorld();
     }
 
     private static void Measure(string label, int statics, bool probe)

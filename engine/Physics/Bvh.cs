@@ -151,8 +151,8 @@ internal sealed class Bvh
     public void Ray<TVisitor>(Vector3 origin, Vector3 dir, ref TVisitor visitor) where TVisitor : struct, IRayVisitor
     {
         if (m_nodeCount == 0) return;
-        var inv = new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
-        if (!Geometry.RayAabb(origin, inv, m_nodes[0].Min, m_nodes[0].Max, visitor.MaxDistance, out float t0)) return;
+        var ray = new Geometry.RaySlab(origin, dir);
+        if (!ray.Hit(m_nodes[0].Min, m_nodes[0].Max, visitor.MaxDistance, out float t0)) return;
         Span<int> stack = stackalloc int[64];
         Span<float> entry = stackalloc float[64];
         int sp = 0;
@@ -168,15 +168,15 @@ internal sealed class Bvh
                 {
                     var c = m_colliders[m_items[k]];
                     if (c == null) continue;
-                    if (!Geometry.RayAabb(origin, inv, c.m_min, c.m_max, visitor.MaxDistance, out _)) continue;
+                    if (!ray.Hit(c.m_min, c.m_max, visitor.MaxDistance, out _)) continue;
                     visitor.Visit(c);
                 }
                 continue;
             }
             if (sp + 2 > stack.Length) continue;
             float max = visitor.MaxDistance;
-            bool hitL = Geometry.RayAabb(origin, inv, m_nodes[n.Left].Min, m_nodes[n.Left].Max, max, out float tl);
-            bool hitR = Geometry.RayAabb(origin, inv, m_nodes[n.Right].Min, m_nodes[n.Right].Max, max, out float tr);
+            bool hitL = ray.Hit(m_nodes[n.Left].Min, m_nodes[n.Left].Max, max, out float tl);
+            bool hitR = ray.Hit(m_nodes[n.Right].Min, m_nodes[n.Right].Max, max, out float tr);
             if (hitL && hitR)
             {
                 // the farther one goes under, so the nearer is walked first

@@ -137,23 +137,37 @@ internal static class Geometry
         && Vector3.Dot(Vector3.Cross(c - b, x - b), n) >= -Epsilon
         && Vector3.Dot(Vector3.Cross(a - c, x - c), n) >= -Epsilon;
 
-    /// <summary>Ray against an axis-aligned box; the entry distance (0 when the origin is inside).</summary>
-    public static bool RayAabb(Vector3 o, Vector3 invDir, Vector3 min, Vector3 max, float maxT, out float tEnter)
+    /// <summary>A ray prepared for many box tests: the inverse direction and, per axis, which face it meets first.</summary>
+    public readonly struct RaySlab
     {
-        // PERF: the hottest test of every ray: plain compares (MathF.Min/Max and Vector3.Min/Max also handle NaN and are slower)
-        float x1 = (min.X - o.X) * invDir.X, x2 = (max.X - o.X) * invDir.X;
-        float y1 = (min.Y - o.Y) * invDir.Y, y2 = (max.Y - o.Y) * invDir.Y;
-        float z1 = (min.Z - o.Z) * invDir.Z, z2 = (max.Z - o.Z) * invDir.Z;
-        float tmin = x1 < x2 ? x1 : x2, tmax = x1 < x2 ? x2 : x1;
-        float ylo = y1 < y2 ? y1 : y2, yhi = y1 < y2 ? y2 : y1;
-        float zlo = z1 < z2 ? z1 : z2, zhi = z1 < z2 ? z2 : z1;
-        if (ylo > tmin) tmin = ylo;
-        if (zlo > tmin) tmin = zlo;
-        if (yhi < tmax) tmax = yhi;
-        if (zhi < tmax) tmax = zhi;
-        tEnter = tmin > 0f ? tmin : 0f;
-        // NaN from 0 * inf (origin on a slab face) compares false and keeps the box
-        return !(tmax < tEnter) && !(tEnter > maxT);
+        private readonly Vector3 m_origin, m_inv;
+        private readonly bool m_px, m_py, m_pz;
+
+        public RaySlab(Vector3 origin, Vector3 dir)
+        {
+            m_origin = origin;
+            m_inv = new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
+            m_px = dir.X >= 0f; m_py = dir.Y >= 0f; m_pz = dir.Z >= 0f;
+        }
+
+        /// <summary>Whether the ray meets the box within <paramref name="maxT"/>; the entry distance (0 from inside).</summary>
+        public bool Hit(Vector3 min, Vector3 max, float maxT, out float tEnter)
+        {
+            // PERF: the near face per axis is fixed for the ray, so these picks always branch the same way
+            float tmin = ((m_px ? min.X : max.X) - m_origin.X) * m_inv.X;
+            float tmax = ((m_px ? max.X : min.X) - m_origin.X) * m_inv.X;
+            float ymin = ((m_py ? min.Y : max.Y) - m_origin.Y) * m_inv.Y;
+            float ymax = ((m_py ? max.Y : min.Y) - m_origin.Y) * m_inv.Y;
+            float zmin = ((m_pz ? min.Z : max.Z) - m_origin.Z) * m_inv.Z;
+            float zmax = ((m_pz ? max.Z : min.Z) - m_origin.Z) * m_inv.Z;
+            if (ymin > tmin) tmin = ymin;
+            if (zmin > tmin) tmin = zmin;
+            if (ymax < tmax) tmax = ymax;
+            if (zmax < tmax) tmax = zmax;
+            tEnter = tmin > 0f ? tmin : 0f;
+            // NaN from 0 * inf (origin on a slab face) compares false and keeps the box
+            return !(tmax < tEnter) && !(tEnter > maxT);
+        }
     }
 
     public static bool RaySphere(Vector3 o, Vector3 d, Vector3 c, float r, out float t, out Vector3 normal)
