@@ -22,6 +22,8 @@ public sealed partial class GridGraph : Behaviour
     public Vector3 center;
     /// <summary>Layers that are ground or obstacles.</summary>
     public int heightMask = Physics.AllLayers;
+    /// <summary>Names of the layers of <see cref="heightMask"/>, for content; when given they replace it on waking.</summary>
+    public string[] heightLayers = Array.Empty<string>();
     /// <summary>Whether the scan uses colliders at all; without, every node is walkable.</summary>
     public bool collision = true;
     /// <summary>Height above the ground that must be free of obstacles.</summary>
@@ -33,6 +35,8 @@ public sealed partial class GridGraph : Behaviour
     /// <summary>Where the scan's ground rays start, above the grid's height.</summary>
     public float scanHeight = 30f;
     public bool scanOnAwake = true;
+    /// <summary>Room a straightened path keeps on both sides (world units), so agents do not graze walls' corners.</summary>
+    public float clearance = 0.3f;
 
     private bool[] m_Walkable = Array.Empty<bool>();
     private float[] m_Height = Array.Empty<float>();
@@ -41,7 +45,13 @@ public sealed partial class GridGraph : Behaviour
     private Vector3 m_Origin; // world corner of node (0, 0)
 
     /// <summary>The graph agents use when they have none of their own: the last one enabled.</summary>
-    public static GridGraph? Current { get; private set; }
+    public static GridGraph? Current
+    {
+        get => s_Current != null && !s_Current.IsGone() ? s_Current : null;
+        private set => s_Current = value;
+    }
+
+    private static GridGraph? s_Current;
 
     /// <summary>Bumped by every scan; agents repath when it changes.</summary>
     public int ScanCount { get; private set; }
@@ -51,6 +61,16 @@ public sealed partial class GridGraph : Behaviour
 
     protected override void Awake()
     {
+        if (heightLayers.Length > 0)
+        {
+            heightMask = 0;
+            for (int i = 0; i < heightLayers.Length; i++)
+            {
+                int layer = Layers.NameToLayer(heightLayers[i]);
+                if (layer < 0) Log.Warning($"grid graph on '{Name}' names layer \"{heightLayers[i]}\", which does not exist", this);
+                else heightMask |= 1 << layer;
+            }
+        }
         if (scanOnAwake) Scan();
     }
 
@@ -58,7 +78,7 @@ public sealed partial class GridGraph : Behaviour
 
     protected override void OnDisable()
     {
-        if (Current == this) Current = null;
+        if (s_Current == this) s_Current = null;
     }
 
     /// <summary>

@@ -71,7 +71,12 @@ public sealed class ShippedRoleContentTests : ContentTest
         foreach ((Row row, GameObject instance) in spawned)
         {
             Assert.False(instance.IsGone(), row.Name);
-            if (row.Id != SysPrefabId.RoleCtrl) Assert.True(Renderers(instance.Transform).Count > 0, $"{row.Name} draws nothing");
+            if (row.Id != SysPrefabId.RoleCtrl) Assert.True(instance.GetComponentsInChildren<Renderer>().Length > 0, $"{row.Name} draws nothing");
+            // held weapons strike with their colliders and fall as bodies; flying bullets touch by trigger
+            if (category == AssetCategory.RoleSources)
+                Assert.True(instance.GetComponent<Collider>() != null && instance.GetComponent<Rigidbody>() != null, $"{row.Name} has no hit box or body");
+            if (category == AssetCategory.RoleEffectPrefab && row.Path.Contains("/Bullet/") && instance.GetComponent<LineRenderer>() == null)
+                Assert.True(instance.GetComponent<Collider>() is { IsTrigger: true }, $"{row.Name} has no trigger collider");
         }
     }
 
@@ -82,18 +87,25 @@ public sealed class ShippedRoleContentTests : ContentTest
         var role = shell.GetComponent<RoleCtrl>();
         Assert.NotNull(role);
         Assert.Same(shell.Transform.Find("HeadBarPos"), role!.m_HeadBarPos);
-        Assert.NotNull(shell.Transform.Find("Sector"));
-        Assert.NotNull(shell.Transform.Find("FootPrint"));
+        Assert.Equal(ShaderKind.SightCone, shell.Transform.Find("Sector/sector")!.GetComponent<MeshRenderer>()!.SharedMaterial!.Shader.Kind);
+        Assert.NotNull(shell.Transform.Find("FootPrint")!.GetComponent<TrailRenderer>());
         Assert.NotNull(shell.Transform.Find("eye")!.GetComponent<Camera>());
         Assert.Equal(Layers.NameToLayer(CommonConst.Role), shell.Layer);
+        Assert.NotNull(shell.GetComponent<CapsuleCollider>());
+        Assert.NotNull(shell.GetComponent<PathAgent>());
 
         foreach (Row skin in PrefabRows(AssetCategory.RolePrefab).Where(r => r.Id != SysPrefabId.RoleCtrl))
         {
             Transform t = Spawn(skin).Transform;
+            // the role takes its first child on the bone layer as the bone root, and its "Bip001" as the rig's root
+            Assert.Equal(Layers.NameToLayer(CommonConst.RoleBones), t.GameObject.Layer);
+            Assert.NotNull(t.GetComponent<Animator>());
             Transform? bones = t.Find("Bip001");
             Assert.True(bones != null, skin.Name);
             Assert.Equal(Layers.NameToLayer(CommonConst.RoleBones), bones!.GameObject.Layer);
-            Assert.NotNull(GameObjectUtil.FindChildEx(t, "Bip001 Pelvis"));
+            Assert.NotNull(GameObjectUtil.FindChildEx(t, "Bip001 Pelvis")!.GetComponent<Rigidbody>()); // takes the death push
+            Rigidbody[] ragdoll = t.GetComponentsInChildren<Rigidbody>();
+            Assert.True(ragdoll.Length >= 10 && ragdoll.All(b => b.IsKinematic && b.GetComponent<Collider>() != null), $"{skin.Name}: ragdoll bodies");
             Transform prop = GameObjectUtil.FindChildEx(t, "Prop")!, shieldProp = GameObjectUtil.FindChildEx(t, "Prop_1")!;
             Assert.True(prop.Position.X > t.Position.X && shieldProp.Position.X < t.Position.X, $"{skin.Name}: weapon in the right hand, shield in the left");
         }
@@ -115,16 +127,19 @@ public sealed class ShippedRoleContentTests : ContentTest
     }
 
     [Fact]
-    public void Every_clip_of_the_animation_table_is_indexed_where_the_character_loads_it()
+    public void Every_clip_of_the_animation_table_loads_where_the_character_asks_and_moves_bones_of_the_rig()
     {
-        var index = ResourceLoaderManager.ParseIndex(File.ReadAllBytes(Path.Combine(Shipped, "AssetBundles", "AssetInfo.bytes")))
-            .ToDictionary(e => e.AssetFullName);
+        Transform rig = Spawn(PrefabRows(AssetCategory.RolePrefab).First(r => r.Id != SysPrefabId.RoleCtrl)).Transform;
         using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(RepoFiles.Tables, "DTRoleAnimation.json")));
         foreach (JsonElement r in doc.RootElement.GetProperty("rows").EnumerateArray())
         {
             string path = GameUtil.GetRoleAnimationPath(r.GetProperty("AnimPath").GetString()!);
-            Assert.True(index.TryGetValue(path, out AssetEntity? e), path);
-            Assert.Equal(AssetCategory.RolePrefab, e!.Category);
+            var clip = Assert.IsType<AnimationClip>(LoadMain(AssetCategory.RolePrefab, path).Target);
+            Assert.True(clip.Length >= r.GetProperty("KeyframeTime").GetSingle() + r.GetProperty("CutInAdvance").GetSingle(), path);
+            Assert.NotEmpty(clip.Curves);
+            foreach (BoneCurve curve in clip.Curves)
+                Assert.True(GameObjectUtil.FindChildEx(rig, curve.Path[(curve.Path.LastIndexOf('/') + 1)..]) != null, $"{path}: no bone '{curve.Path}'");
         }
+        Assert.Empty(Errors);
     }
 }

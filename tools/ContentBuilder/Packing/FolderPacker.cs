@@ -86,8 +86,8 @@ public static class FolderPacker
         string fullName = AssetNamePrefix + rel;
         AssetType type = TypeOf(rel);
         byte[] bytes = File.ReadAllBytes(Path.Combine(package.AssetsFolder, rel));
-        if (type == AssetType.AnimationClip) bytes = ClipStep.Compile(rel, bytes);
         if (type is AssetType.Template or AssetType.Scene) bytes = expander.Expand(rel, bytes);
+        if (type == AssetType.AnimationClip) bytes = ClipStep.Compile(rel, bytes);
         IReadOnlyList<string> deps = type is AssetType.Template or AssetType.Scene ? ReadTree(rel, bytes, type) : Array.Empty<string>();
         if (type == AssetType.Template && rule.RequiredChildren.Count > 0) CheckRequiredChildren(rel, bytes, rule);
         try
