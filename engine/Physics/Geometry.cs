@@ -147,7 +147,8 @@ internal static class Geometry
         {
             m_origin = origin;
             m_inv = new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
-            m_px = dir.X >= 0f; m_py = dir.Y >= 0f; m_pz = dir.Z >= 0f;
+            // from the inverse, so a zero of either sign picks the faces its infinity expects
+            m_px = m_inv.X >= 0f; m_py = m_inv.Y >= 0f; m_pz = m_inv.Z >= 0f;
         }
 
         /// <summary>Whether the ray meets the box within <paramref name="maxT"/>; the entry distance (0 from inside).</summary>

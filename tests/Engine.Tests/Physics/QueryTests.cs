@@ -60,6 +60,21 @@ public class QueryTests : WorldTest
         Assert.Equal(expected, hit.GameObject.Name);
     }
 
+    // straight along an axis, with the other components zero of either sign
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void Axis_rays_with_negative_zeros_hit(bool negativeX, bool negativeZ)
+    {
+        var floor = Box(new Vector3(3, -0.5f, -2), new Vector3(20, 1, 20));
+        var down = new Vector3(negativeX ? -0f : 0f, -1f, negativeZ ? -0f : 0f);
+        Assert.True(Engine.Physics.Raycast(new Vector3(1, 5, 1), down, out var hit, 10f));
+        Assert.Same(floor, hit.Collider);
+        Assert.Equal(5f, hit.Distance, 3);
+    }
+
     [Fact]
     public void Ray_default_mask_skips_the_ignore_raycast_layer()
     {
