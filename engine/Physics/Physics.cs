@@ -168,7 +168,7 @@ public static partial class Physics
         return true;
     }
 
-    private static Vector3 BoxExtent(Vector3 half, Quaternion rot)
+    internal static Vector3 BoxExtent(Vector3 half, Quaternion rot)
     {
         var m = Matrix4x4.CreateFromQuaternion(rot);
         return new Vector3(
@@ -218,6 +218,14 @@ public static partial class Physics
         var v = c.m_worldVerts; var tris = c.m_tris;
         if (v == null || tris == null) return false;
         if (c.m_convex && Narrowphase.InsideConvex(o, c, out _, out _)) { t = 0f; normal = -d; return true; }
+        if (c.m_triTree != null)
+        {
+            if (!c.m_triTree.Ray(o, d, max, out t, out int tri)) return false;
+            var a0 = v[tris[tri]]; var b0 = v[tris[tri + 1]]; var c0 = v[tris[tri + 2]];
+            var n0 = Vector3.Normalize(Vector3.Cross(b0 - a0, c0 - a0));
+            normal = Vector3.Dot(n0, d) > 0f ? -n0 : n0;
+            return true;
+        }
         bool hit = false;
         for (int i = 0; i + 2 < tris.Length; i += 3)
         {

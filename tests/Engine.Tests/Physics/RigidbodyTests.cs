@@ -46,6 +46,31 @@ public class RigidbodyTests : WorldTest
     }
 
     [Fact]
+    public void On_a_large_sloped_mesh_a_box_holds_a_ball_rolls_down_and_a_controller_walks_up()
+    {
+        SlopeMesh(16);
+        var box = Drop("box", new Vector3(1, 3, 1));
+        box.Friction = 1f;
+        var ball = Drop("sphere", new Vector3(4, 3, 4));
+        var go = new GameObject("hero");
+        go.Transform.Position = new Vector3(-4, SlopeHeight(-4, -4) + 0.1f, -4);
+        var cc = go.AddComponent<CharacterController>();
+        cc.Center = new Vector3(0, 1, 0);
+        for (int i = 0; i < 60; i++) cc.Move(new Vector3(0, -0.1f, 0.05f));
+        RunUntil(() => box.IsSleeping, 400);
+        var p = box.Transform.Position;
+        Assert.InRange(p.Y - SlopeHeight(p.X, p.Z), 0.2f, 0.33f);       // half its height, measured upright on a 12 degree slope
+        RunFrames(100);
+        Near(p, box.Transform.Position, 0.005f);                           // friction holds it: no creeping down
+        var b = ball.Transform.Position;
+        Assert.True(b.X < 3f && b.Z < 2f, $"the ball did not roll down: {b}");  // downhill is toward -x, -z
+        var feet = cc.Transform.Position;
+        Assert.True(feet.Z > -1.2f, $"did not walk: {feet}");
+        Assert.InRange(feet.Y - SlopeHeight(feet.X, feet.Z), -0.02f, 0.08f);
+        Assert.True(cc.IsGrounded);
+    }
+
+    [Fact]
     public void A_stack_of_boxes_settles_and_a_dropped_box_wakes_a_sleeping_one()
     {
         Floor("box");
