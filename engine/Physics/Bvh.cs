@@ -6,6 +6,8 @@ namespace Engine;
 /// Bounding-volume tree over the registered colliders' world bounds: rebuilt when the set changes or at each
 /// physics step, refitted in between when colliders move. Arrays are kept and grown, so neither allocates once warm.
 /// </summary>
+// PERF: the walk stacks are written before they are read; zeroing them per query is wasted
+[System.Runtime.CompilerServices.SkipLocalsInit]
 internal sealed class Bvh
 {
     private const int LeafSize = 4;

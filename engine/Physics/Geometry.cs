@@ -152,6 +152,7 @@ internal static class Geometry
         }
 
         /// <summary>Whether the ray meets the box within <paramref name="maxT"/>; the entry distance (0 from inside).</summary>
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         public bool Hit(Vector3 min, Vector3 max, float maxT, out float tEnter)
         {
             // PERF: the near face per axis is fixed for the ray, so these picks always branch the same way
@@ -231,29 +232,27 @@ internal static class Geometry
         t = 0f; normal = default;
         float tmin = 0f, tmax = float.MaxValue;
         int axis = -1; float sign = 0f;
-        for (int i = 0; i < 3; i++)
-        {
-            float oi = i == 0 ? lo.X : i == 1 ? lo.Y : lo.Z;
-            float di = i == 0 ? ld.X : i == 1 ? ld.Y : ld.Z;
-            float hi = i == 0 ? half.X : i == 1 ? half.Y : half.Z;
-            if (MathF.Abs(di) < 1e-12f)
-            {
-                if (oi < -hi || oi > hi) return false;
-                continue;
-            }
-            float inv_ = 1f / di;
-            float t1 = (-hi - oi) * inv_, t2 = (hi - oi) * inv_;
-            float s = -1f;
-            if (t1 > t2) { (t1, t2) = (t2, t1); s = 1f; }
-            if (t1 > tmin) { tmin = t1; axis = i; sign = s; }
-            if (t2 < tmax) tmax = t2;
-            if (tmin > tmax) return false;
-        }
+        if (!Slab(lo.X, ld.X, half.X, 0, ref tmin, ref tmax, ref axis, ref sign)) return false;
+        if (!Slab(lo.Y, ld.Y, half.Y, 1, ref tmin, ref tmax, ref axis, ref sign)) return false;
+        if (!Slab(lo.Z, ld.Z, half.Z, 2, ref tmin, ref tmax, ref axis, ref sign)) return false;
         t = tmin;
         if (axis < 0) { normal = -d; return true; } // started inside
         var ln = axis == 0 ? new Vector3(sign, 0, 0) : axis == 1 ? new Vector3(0, sign, 0) : new Vector3(0, 0, sign);
         normal = Vector3.Transform(ln, rot);
         return true;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static bool Slab(float o, float d, float h, int index, ref float tmin, ref float tmax, ref int axis, ref float sign)
+    {
+        if (MathF.Abs(d) < 1e-12f) return o >= -h && o <= h;
+        float inv = 1f / d;
+        float t1 = (-h - o) * inv, t2 = (h - o) * inv;
+        float s = -1f;
+        if (t1 > t2) { (t1, t2) = (t2, t1); s = 1f; }
+        if (t1 > tmin) { tmin = t1; axis = index; sign = s; }
+        if (t2 < tmax) tmax = t2;
+        return tmin <= tmax;
     }
 
     /// <summary>Ray against a triangle from either side (Möller-Trumbore).</summary>

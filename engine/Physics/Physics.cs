@@ -195,6 +195,7 @@ public static partial class Physics
         return v.Count > 0;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal static bool Accepts(Collider c, int mask, bool triggers)
         => (mask & (1 << c.GameObject.Layer)) != 0 && (triggers || !c.IsTrigger);
 

@@ -6,6 +6,8 @@ namespace Engine;
 /// Bounding-volume tree over a mesh collider's world triangles, so rays and overlaps against a large (combined)
 /// mesh test the few triangles near them instead of all. Rebuilt when the mesh or its pose changes.
 /// </summary>
+// PERF: the walk stacks are written before they are read; zeroing them per query is wasted
+[System.Runtime.CompilerServices.SkipLocalsInit]
 internal sealed class TriangleTree
 {
     private const int LeafSize = 4;
