@@ -32,6 +32,8 @@ public static class Program
         public int[]? Maps;
         /// <summary>Forms to open once the content is in (developer flag, not in the usage).</summary>
         public List<int> OpenForms = new();
+        /// <summary>Position at which to ask for a rewarded ad once the ads are up (developer flag, not in the usage).</summary>
+        public MyCommonEnum.ADPosition? ShowAd;
 
         /// <summary>The packaged content folder; the one next to the program when null (tests set it).</summary>
         internal string? PackagedFolder;
@@ -86,6 +88,11 @@ public static class Program
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int formId))
                     { error = "--open-form needs a form id"; return null; }
                     o.OpenForms.Add(formId);
+                    break;
+                case "--show-ad":
+                    if (!Enum.TryParse(Next(), false, out MyCommonEnum.ADPosition position) || position == MyCommonEnum.ADPosition.Node)
+                    { error = "--show-ad needs an ad position such as Rebirth"; return null; }
+                    o.ShowAd = position;
                     break;
                 case "--help": case "-h": return null;
                 default: error = $"unknown option '{a}'"; return null;
@@ -144,6 +151,7 @@ public static class Program
                 StartupScene.Load(o.PackagedFolder);
             }
             if (o.OpenForms.Count > 0) UIFormPreview.Create(o.OpenForms);
+            if (o.ShowAd is { } adPosition) AdShowcase.Create(adPosition);
             var wall = Stopwatch.StartNew();
             long allocStart = 0;
             int steadyFrom = Math.Max(1, o.Frames / 2), measured = 0;

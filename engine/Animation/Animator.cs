@@ -69,7 +69,27 @@ public sealed class Animator : Behaviour
 
     protected override void Awake()
     {
-        for (int i = 0; i < bools.Count; i++) m_Bools[bools[i]] = false;
+        for (int i = 0; i < bools.Count; i++) m_Bools.TryAdd(bools[i], false);
+        BuildStates(defaultState);
+    }
+
+    /// <summary>Adds a state (for clips that arrive after the animator woke); the state playing stays.</summary>
+    public void AddState(string stateName, AnimationClip? clip, float stateSpeed = 1f)
+    {
+        ArgumentNullException.ThrowIfNull(stateName);
+        if (IndexOf(stateName) >= 0) throw new ArgumentException($"animator '{Name}' has a state \"{stateName}\" already", nameof(stateName));
+        if (states.Count >= AnimationMixer.MaxInputs) throw new InvalidOperationException($"animator '{Name}' has {AnimationMixer.MaxInputs} states already");
+        states.Add(new AnimatorState { name = stateName, clip = clip, speed = stateSpeed });
+        if (m_gameObject != null && m_awoken) BuildStates(m_Current >= 0 ? states[m_Current].name : IndexOf(defaultState) >= 0 ? defaultState : "");
+    }
+
+    private void BuildStates(string enter)
+    {
+        m_StateGraph?.Destroy();
+        m_StateGraph = null;
+        m_StateMixer = null;
+        m_Current = m_Previous = -1;
+        m_Fade = 0f;
         if (states.Count == 0) return;
         m_StateGraph = new AnimationGraph(Name + " states");
         m_StateGraph.CreateOutput("output", this);
@@ -78,10 +98,10 @@ public sealed class Animator : Behaviour
         {
             if (states[i].clip is { } clip) m_StateMixer.Connect(m_StateGraph.CreateClip(clip), i, 0f);
         }
-        int first = defaultState.Length > 0 ? IndexOf(defaultState) : 0;
+        int first = enter.Length > 0 ? IndexOf(enter) : 0;
         if (first < 0)
         {
-            Log.Warning($"animator '{Name}' has no state \"{defaultState}\"; it starts in \"{states[0].name}\"", this);
+            Log.Warning($"animator '{Name}' has no state \"{enter}\"; it starts in \"{states[0].name}\"", this);
             first = 0;
         }
         Enter(first, 0f);

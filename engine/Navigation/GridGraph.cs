@@ -22,6 +22,8 @@ public sealed partial class GridGraph : Behaviour
     public Vector3 center;
     /// <summary>Layers that are ground or obstacles.</summary>
     public int heightMask = Physics.AllLayers;
+    /// <summary>Names of the layers of <see cref="heightMask"/>, for content; when given they replace it on waking.</summary>
+    public string[] heightLayers = Array.Empty<string>();
     /// <summary>Whether the scan uses colliders at all; without, every node is walkable.</summary>
     public bool collision = true;
     /// <summary>Height above the ground that must be free of obstacles.</summary>
@@ -51,6 +53,16 @@ public sealed partial class GridGraph : Behaviour
 
     protected override void Awake()
     {
+        if (heightLayers.Length > 0)
+        {
+            heightMask = 0;
+            for (int i = 0; i < heightLayers.Length; i++)
+            {
+                int layer = Layers.NameToLayer(heightLayers[i]);
+                if (layer < 0) Log.Warning($"grid graph on '{Name}' names layer \"{heightLayers[i]}\", which does not exist", this);
+                else heightMask |= 1 << layer;
+            }
+        }
         if (scanOnAwake) Scan();
     }
 

@@ -79,6 +79,9 @@ public sealed class PathAgent : Behaviour
     /// <summary>The velocity of the last frame's step.</summary>
     public Vector3 Velocity { get; private set; }
 
+    /// <summary>Bumped by every path search.</summary>
+    public int PathVersion { get; private set; }
+
     /// <summary>The corners of the current path (start first).</summary>
     public IReadOnlyList<Vector3> Path => m_Path;
 
@@ -108,6 +111,7 @@ public sealed class PathAgent : Behaviour
         }
         m_ScanSeen = g.ScanCount;
         g.FindPath(Transform.Position, m_Destination, m_Path);
+        PathVersion++;
     }
 
     protected override void Awake()

@@ -410,5 +410,18 @@ public sealed class GameEntry : Behaviour
         CameraCtrl = null;
         LifecycleObserver = null;
         ScrambleKeyProvider.Reset();
+        ResetServices();
+    }
+
+    /// <summary>The outside services' stand-ins and their wrappers start afresh with the run.</summary>
+    private static void ResetServices()
+    {
+        ServiceQueue.Reset();
+        ServiceSettings.Reset();
+        AnalyticsService.Reset();
+        RemoteConfigService.Reset();
+        CrashReporterService.Reset();
+        AdNetworks.Reset();
+        FirebaseManage.ResetInstance();
     }
 }
