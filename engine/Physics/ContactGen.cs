@@ -80,7 +80,7 @@ internal static class ContactGen
     private static int BoxBox(Collider a, Collider b, float margin, Span<ContactPoint> output)
     {
         var ha = a.m_half + new Vector3(margin * 0.5f); var hb = b.m_half + new Vector3(margin * 0.5f);
-        if (!Narrowphase.BoxBox(a.m_center, a.m_rotation, ha, b.m_center, b.m_rotation, hb, out var normal, out _)) return 0;
+        if (!Narrowphase.BoxBox(a.m_center, a.m_rotation, ha, b.m_center, b.m_rotation, hb, out var normal, out float satDepth)) return 0;
         var A = new Narrowphase.BoxAxes(a.m_rotation); var B = new Narrowphase.BoxAxes(b.m_rotation);
         float planeB = Vector3.Dot(b.m_center, normal) + Support(B, b.m_half, normal);   // B's face toward A
         float planeA = Vector3.Dot(a.m_center, normal) - Support(A, a.m_half, normal);   // A's face toward B
@@ -104,11 +104,10 @@ internal static class ContactGen
         if (n == 0)
         {
             // edge across edge: one point between the boxes
-            var onA = Geometry.ClosestOnBox(b.m_center, a.m_center, a.m_rotation, a.m_half, out _);
-            var onB = Geometry.ClosestOnBox(onA, b.m_center, b.m_rotation, b.m_half, out _);
-            float depth = MathF.Max(0f, planeB - planeA) > 0f ? MathF.Min(planeB - planeA, Vector3.Dot(onB - onA, normal) + margin) : 0f;
-            depth = MathF.Max(depth, 0f);
+            // the overlap along the separating axis, less the margin the boxes were grown by
+            float depth = satDepth - margin;
             if (depth <= 0f) return 0;
+            var onA = Geometry.ClosestOnBox(b.m_center, a.m_center, a.m_rotation, a.m_half, out _);
             output[n++] = new ContactPoint { PointA = onA, PointB = onA + normal * depth, Normal = normal, Depth = depth };
         }
         return n;

@@ -89,6 +89,27 @@ public class RigidbodyTests : WorldTest
     }
 
     [Fact]
+    public void A_box_dropped_edge_first_across_a_ridge_rests_on_it_not_inside()
+    {
+        Floor("box");
+        var ridge = Box(new Vector3(0, 0.6f, 0), new Vector3(4, 0.8f, 0.8f), name: "ridge");
+        ridge.Transform.EulerAngles = new Vector3(45, 0, 0);            // an edge along x on top, at y = 0.6 + 0.566
+        var box = Drop("box", new Vector3(0.2f, 2.5f, 0));
+        box.Transform.EulerAngles = new Vector3(0, 45, 45);             // a corner-ish edge down
+        RunUntil(() => box.IsSleeping, 600);
+        var p = box.Transform.Position;
+        // it slid off one side and lies on the floor and against the ridge, or balances on the ridge: never inside it
+        Assert.False(PointInsideRidge(p, ridge), $"box came to rest inside the ridge at {p}");
+        Assert.True(p.Y > 0.2f, $"sank into the floor: {p}");
+    }
+
+    private static bool PointInsideRidge(Vector3 p, BoxCollider ridge)
+    {
+        var local = ridge.Transform.InverseTransformPoint(p);
+        return MathF.Abs(local.X) < 2f && MathF.Abs(local.Y) < 0.4f && MathF.Abs(local.Z) < 0.4f;
+    }
+
+    [Fact]
     public void An_explosion_lifts_the_nearest_body_most_and_misses_one_out_of_range()
     {
         Floor("box");
