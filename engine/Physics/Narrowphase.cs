@@ -87,7 +87,10 @@ internal static class Narrowphase
             if (len > 1e-5f) n = d / len;
             else
             {
-                n = Vector3.Normalize(Vector3.Cross(p1 - p0, p2 - p0));
+                n = Vector3.Cross(p1 - p0, p2 - p0);
+                float nl = n.Length();
+                if (!(nl > 1e-12f)) continue; // a triangle with no area has no side to push toward
+                n /= nl;
                 // the segment crosses the triangle: push toward the side its first end is on
                 if (Vector3.Dot(a - p0, n) < 0f) n = -n;
             }

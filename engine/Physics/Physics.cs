@@ -223,7 +223,7 @@ public static partial class Physics
         {
             if (!c.m_triTree.Ray(o, d, max, out t, out int tri)) return false;
             var a0 = v[tris[tri]]; var b0 = v[tris[tri + 1]]; var c0 = v[tris[tri + 2]];
-            var n0 = Vector3.Normalize(Vector3.Cross(b0 - a0, c0 - a0));
+            var n0 = SafeNormal(Vector3.Cross(b0 - a0, c0 - a0), d);
             normal = Vector3.Dot(n0, d) > 0f ? -n0 : n0;
             return true;
         }
@@ -234,11 +234,18 @@ public static partial class Physics
             if (Geometry.RayTriangle(o, d, a, b, cc, out float ti) && ti <= t)
             {
                 t = ti; hit = true;
-                var n = Vector3.Normalize(Vector3.Cross(b - a, cc - a));
+                var n = SafeNormal(Vector3.Cross(b - a, cc - a), d);
                 normal = Vector3.Dot(n, d) > 0f ? -n : n;
             }
         }
         return hit;
+    }
+
+    /// <summary>A triangle's unit normal, or facing the ray for a sliver too thin to have one.</summary>
+    private static Vector3 SafeNormal(Vector3 cross, Vector3 rayDir)
+    {
+        float l = cross.Length();
+        return l > 1e-12f ? cross / l : -rayDir;
     }
 
     private struct FirstHitVisitor : IRayVisitor

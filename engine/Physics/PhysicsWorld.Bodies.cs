@@ -611,7 +611,7 @@ internal static partial class PhysicsWorld
             // stack hit from above does not spring apart); slow contacts do not bounce at all
             float bounce = MathF.Abs(c.NormalSpeedBefore) <= 2f * h * 9.81f ? 0f : c.Bounce;
             dv += c.Normal * (-vn + MathF.Max(-bounce * c.NormalSpeedBefore, 0f));
-            if (dv != Vector3.Zero) Impulse(a, b, dv, rA, rB);
+            Impulse(a, b, dv, rA, rB);
         }
     }
 
@@ -657,6 +657,8 @@ internal static partial class PhysicsWorld
     private static void Impulse(Rigidbody a, Rigidbody? b, Vector3 dv, Vector3 rA, Vector3 rB)
     {
         float len = dv.Length();
+        // a change too small to have a direction (its square underflows) is no change
+        if (!(len > 1e-9f)) return;
         var n = dv / len;
         float w = GeneralizedInverseMass(a, rA, n) + (b != null ? GeneralizedInverseMass(b, rB, n) : 0f);
         if (w <= 1e-12f) return;

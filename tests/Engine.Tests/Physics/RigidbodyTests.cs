@@ -282,3 +282,48 @@ public class PhysicsStepAllocationTests : WorldTest
         Assert.True(mover.Events > 0, "the controller never met the zone or the floor");
     }
 }
+
+public class PhysicsSoakTests : WorldTest
+{
+    [Fact]
+    public void A_busy_world_of_blasted_bodies_stays_finite_and_inside_its_walls()
+    {
+        Make.Box(new Vector3(0, -0.5f, 0), new Vector3(30, 1, 30), name: "floor");
+        for (int i = 0; i < 4; i++)
+        {
+            var wall = Make.Box(new Vector3(i < 2 ? (i == 0 ? -15 : 15) : 0, 2, i >= 2 ? (i == 2 ? -15 : 15) : 0), i < 2 ? new Vector3(1, 4, 30) : new Vector3(30, 4, 1), name: "wall");
+            _ = wall;
+        }
+        Make.Box(new Vector3(0, 6, 0), new Vector3(30, 1, 30), name: "ceiling");
+        var bodies = new List<Rigidbody>();
+        for (int i = 0; i < 40; i++)
+        {
+            var at = new Vector3((i % 6) * 1.2f - 3f, 1f + i / 6 * 0.7f, (i / 6 % 6) * 1.2f - 3f);
+            Collider c = (i % 3) switch
+            {
+                0 => Make.Box(at, new Vector3(0.6f, 0.4f, 0.5f)),
+                1 => Make.Sphere(at, 0.3f),
+                _ => Make.Capsule(at, 0.2f, 0.9f),
+            };
+            bodies.Add(c.GameObject.AddComponent<Rigidbody>());
+        }
+        var ragdoll = RagdollFixture.Build(new Vector3(5, 1.2f, 5));
+        bodies.AddRange(ragdoll);
+        for (int step = 0; step < 600; step++)
+        {
+            if (step % 25 == 0)
+            {
+                var at = new Vector3(MathF.Sin(step) * 4f, 0f, MathF.Cos(step) * 4f);
+                foreach (var b in bodies) b.AddExplosionForce(400f, at, 10f, 1f);
+            }
+            FrameDriver.RunFrame(0.02);
+        }
+        Assert.Empty(Errors);
+        foreach (var b in bodies)
+        {
+            var p = b.Transform.Position;
+            Assert.True(Make.Finite(p) && Make.Finite(b.Velocity), $"{b.Name} at {p}");
+            Assert.True(MathF.Abs(p.X) < 15f && MathF.Abs(p.Z) < 15f && p.Y > -0.1f && p.Y < 6f, $"{b.Name} escaped to {p}");
+        }
+    }
+}
