@@ -65,6 +65,9 @@ public sealed class Animator : Behaviour
     /// <summary>Seconds into the current state's clip; 0 without one.</summary>
     public float StateTime => m_Current >= 0 && m_StateMixer?.GetInput(m_Current) is { } p ? p.Time : 0f;
 
+    /// <summary>Share of the current state's clip played, 0 to 1 (a looping clip starts over at each round).</summary>
+    public float StateNormalizedTime => m_Current >= 0 && m_StateMixer?.GetInput(m_Current) is { } p ? Math.Clamp(p.SampleTime / p.Clip.Length, 0f, 1f) : 0f;
+
     public bool IsInState(string name) => CurrentState == name;
 
     protected override void Awake()

@@ -2,8 +2,8 @@ using System.Text.Json;
 using Engine;
 
 /// <summary>
-/// Files of the writable folder, addressed by relative paths ("/"-separated; paths leaving the folder are refused),
-/// the writable copy of the version list ("VersionFile.bytes" there, as JSON) and the "ResourceVersion" preference.
+/// Downloaded files, addressed by relative paths ("/"-separated) under the content folder, a subfolder of the writable
+/// folder that holds nothing else: a path leaving it, or naming a work file, is refused. Also the writable copy of the version list ("VersionFile.bytes" there, as JSON) and the "ResourceVersion" preference.
 /// </summary>
 public sealed class LocalAssetsManager
 {
@@ -11,6 +11,9 @@ public sealed class LocalAssetsManager
     public const string ResourceVersionKey = "ResourceVersion";
 
     public static string LocalFolder => EngineServices.Paths.WritableFolder;
+
+    /// <summary>Downloaded bundles (and the asset index) live here, under their listed names.</summary>
+    public static string ContentFolder => EngineServices.Paths.ContentFolder;
 
     /// <summary>The writable folder, "/" and "VersionFile.bytes".</summary>
     public string LocalVersionFilePath => LocalFolder + "/" + VersionFileName;
@@ -115,8 +118,9 @@ public sealed class LocalAssetsManager
         return list;
     }
 
-    /// <summary>The file's full path, or null for a path that would leave the writable folder.</summary>
-    public static string? GetFullPath(string path) => AppPaths.TryCombineUnder(LocalFolder, path, out string full) ? full : null;
+    /// <summary>The downloaded file's full path, or null for a name that would leave the content folder or name a work file.</summary>
+    public static string? GetFullPath(string path) =>
+        Kalmir.DownloadManager.IsSafeBundleName(path) && AppPaths.TryCombineUnder(ContentFolder, path, out string full) ? full : null;
 
     public bool CheckFileExists(string path)
     {
