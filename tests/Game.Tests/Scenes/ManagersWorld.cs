@@ -48,6 +48,15 @@ internal sealed class ManagersWorld : IDisposable
         }
         // past the preload, in a procedure of its own: the play procedure would switch to the saved task's map
         GameEntry.Procedure.ChangeState(ProcedureState.GameLevel);
+        // and the loads the start had in flight (the asset index, bundles) end before the test's own frames
+        var resource = GameEntry.Resource;
+        clock.Restart();
+        while ((resource.ResourceLoaderManager.BundleLoadsInProgress > 0 || resource.ResourceManager.StreamingAssetsManager.PendingCount > 0)
+               && clock.ElapsedMilliseconds < 15_000)
+        {
+            FrameDriver.RunFrame(Step);
+            Thread.Sleep(1);
+        }
     }
 
     public string Packaged { get; }
