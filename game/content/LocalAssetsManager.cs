@@ -10,6 +10,9 @@ public sealed class LocalAssetsManager
     public const string VersionFileName = "VersionFile.bytes";
     public const string ResourceVersionKey = "ResourceVersion";
 
+    /// <summary>Largest writable version list or asset index read into memory; a larger file counts as damaged.</summary>
+    public const int MaxListBytes = 16 * 1024 * 1024;
+
     public static string LocalFolder => EngineServices.Paths.WritableFolder;
 
     /// <summary>Downloaded bundles (and the asset index) live here, under their listed names.</summary>
@@ -79,6 +82,12 @@ public sealed class LocalAssetsManager
         try
         {
             if (!File.Exists(path)) return null;
+            long length = new FileInfo(path).Length;
+            if (length > MaxListBytes)
+            {
+                ContentLog.Error($"writable version list of {length} bytes is over the {MaxListBytes} byte cap and is ignored");
+                return null;
+            }
             bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -128,13 +137,19 @@ public sealed class LocalAssetsManager
         return full != null && File.Exists(full);
     }
 
-    /// <summary>All bytes of the file, or null when it does not exist or cannot be read.</summary>
-    public byte[]? GetFileBuffer(string path)
+    /// <summary>All bytes of the file, or null when it does not exist, cannot be read or is longer than <paramref name="maxBytes"/>.</summary>
+    public byte[]? GetFileBuffer(string path, long maxBytes = int.MaxValue)
     {
         string? full = GetFullPath(path);
         if (full == null || !File.Exists(full)) return null;
         try
         {
+            long length = new FileInfo(full).Length;
+            if (length > maxBytes)
+            {
+                ContentLog.Error($"writable file '{path}' of {length} bytes is over the {maxBytes} byte cap and is not read");
+                return null;
+            }
             return File.ReadAllBytes(full);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

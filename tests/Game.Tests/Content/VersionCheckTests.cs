@@ -474,4 +474,33 @@ public sealed class VersionCheckTests : IClassFixture<HttpTestServer>
         Assert.Equal("1201,1202,1203", string.Join(",", s.Events));
         Assert.Equal("v3", ResourceVersion);
     }
+
+    [Fact]
+    public void OversizedWritableListIsNotReadAndCountsAsAbsent()
+    {
+        var s = new Scenario
+        {
+            Folder = "oversized",
+            HotUpdate = true,
+            Packaged = ("v1", [A, B]),
+            Server = ("v1", [A, B]),
+            BeforeStart = w =>
+            {
+                // valid JSON, but far past any list of ours: padding after an empty object
+                using (var file = new FileStream(Path.Combine(w.WritableFolder, LocalAssetsManager.VersionFileName), FileMode.Create))
+                {
+                    file.Write("{}"u8);
+                    var padding = new byte[LocalAssetsManager.MaxListBytes];
+                    Array.Fill(padding, (byte)' ');
+                    file.Write(padding);
+                }
+                EngineServices.Prefs.SetString(LocalAssetsManager.ResourceVersionKey, "v1");
+            },
+        };
+
+        using HttpTestWorld world = Run(s);
+
+        Assert.Equal(ProcedureState.Preload, GameEntry.Procedure.CurrProcedureState);
+        Assert.Equal([A.Name, B.Name], WritableNames());
+    }
 }
