@@ -119,8 +119,8 @@ public sealed class PathAgent : Behaviour
 
     protected override void Awake()
     {
-        // spread the agents' repaths over the repath interval instead of all in one frame
-        m_RepathOffset = (uint)GetHashCode() % 1000 / 1000f;
+        // spread the agents' repaths over the repath interval instead of all in one frame (by id: the same every run)
+        m_RepathOffset = (uint)(InstanceId * 7919) % 1000 / 1000f;
     }
 
     protected override void OnEnable()
@@ -148,7 +148,11 @@ public sealed class PathAgent : Behaviour
             return;
         }
         GridGraph? g = m_PathGraph;
-        if (Time.GameTime >= m_NextRepath || g == null || g.IsGone() || g.ScanCount != m_ScanSeen) SearchPath();
+        if (Time.GameTime >= m_NextRepath || g == null || g.IsGone() || g.ScanCount != m_ScanSeen)
+        {
+            SearchPath();
+            g = m_PathGraph;
+        }
 
         Vector3 pos = Transform.Position;
         Vector3 desired = Vector3.Zero;

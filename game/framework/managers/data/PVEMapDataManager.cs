@@ -163,16 +163,22 @@ public sealed class PVEMapDataManager
     /// <summary>The open level is the task's last (the boss or helicopter level).</summary>
     public bool IsBossLevel() => TaskTableRules.IsBossLevel(TaskList.GetEntity(Progress.CurrTask), Progress.CurrLevelIndex);
 
+    /// <summary>The death screen's retry: an interstitial unless a rewarded ad was watched in the level (the retry itself comes with the game state).</summary>
     private void OnRoleDeath(object? userData)
     {
+        var ad = GameEntry.Ad;
+        if (ad != null && !ad.m_IsPlayAds) ad.Interstitial?.Show(MyCommonEnum.ADPosition.Level_completes, null);
     }
 
     private void OnResurrectioGame(object? userData)
     {
     }
 
+    /// <summary>The next task: an interstitial, not after the tutorial and not after a rewarded ad (the switch itself comes with the game state).</summary>
     private void OnGo(object? userData)
     {
+        var ad = GameEntry.Ad;
+        if (Progress.CurrTask > 0 && ad != null && !ad.m_IsPlayAds) ad.Interstitial?.Show(MyCommonEnum.ADPosition.Level_completes, null);
     }
 
     public void Clear()
