@@ -12,11 +12,11 @@ public sealed class Spinner : Behaviour
     protected override void Update() => m_angle += Speed * Time.DeltaTime;
 }
 
-/// <summary>One frame of a scene of 1,000 objects, each with a frame callback.</summary>
+/// <summary>One frame of a scene of 1,000 or 10,000 objects, each with a frame callback.</summary>
 [MemoryDiagnoser]
 public class FrameDriverBench
 {
-    [Params(1000)]
+    [Params(1000, 10_000)]
     public int Objects;
 
     [GlobalSetup]

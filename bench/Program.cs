@@ -7,8 +7,9 @@ namespace Bench;
 /// <summary>
 /// Benchmarks. `dotnet run -c Release --project bench -- timed` runs the quick timed headless measurement
 /// (`-- timed tables`: the table load beside JSON parsing; `-- timed scenes`: map switches and sound bursts;
-/// `-- timed startup`: process start to the first play frame; `-- timed draw [FRAMES]`: the window's drawing, old
-/// settings beside new, under a display);
+/// `-- timed startup`: process start to the first play frame; `-- timed growth`: pools, objects, frames and
+/// transforms at play sizes; `-- timed navanim`: path agents, rescans and animation; `-- timed draw [FRAMES]`: the
+/// window's drawing, old settings beside new, under a display);
 /// any other arguments go to BenchmarkDotNet (for example `-- --filter *FrameDriver*`).
 /// </summary>
 public static class Program
@@ -18,6 +19,8 @@ public static class Program
         if (args.Length > 1 && args[0] == "timed" && args[1] == "tables") return TableBenchmarks.Timed();
         if (args.Length > 1 && args[0] == "timed" && args[1] == "scenes") return SceneBenchmarks.Timed();
         if (args.Length > 1 && args[0] == "timed" && args[1] == "startup") return StartupBenchmarks.Timed();
+        if (args.Length > 1 && args[0] == "timed" && args[1] == "growth") return Growth.Timed();
+        if (args.Length > 1 && args[0] == "timed" && args[1] == "navanim") return NavAnimWorlds.Timed();
         if (args.Length > 1 && args[0] == "timed" && args[1] is "draw" or "draw-one") return DrawBenchmarks.Timed(args);
         if (args.Length > 0 && args[0] == "timed") return Timed();
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
@@ -28,6 +31,9 @@ public static class Program
     private static int Timed()
     {
         Scenes.Build(1000);
+        // past the JIT's tiers first, so the figure is of optimised code
+        var warm = Stopwatch.StartNew();
+        while (warm.ElapsedMilliseconds < 600) FrameDriver.RunFrame(1.0 / 60.0);
         const int frames = 5000;
         var times = new double[frames];
         long alloc0 = GC.GetAllocatedBytesForCurrentThread();

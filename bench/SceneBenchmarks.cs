@@ -8,7 +8,7 @@ namespace Bench;
 
 /// <summary>
 /// The map switch and the sound burst on the real game, headless: the start-up scene with every manager over the
-/// packaged content, the shipped tables and the audio banks loaded. <c>SwitchMap</c> switches to the next map
+/// packaged content, run through the real start to its first map. <c>SwitchMap</c> switches to the next map
 /// (office, laboratory, warehouse, test room, round again) and runs 1/60 s frames until the switch completes;
 /// <c>PlayAndStopHundredSounds</c> plays and stops 100 sounds in one frame. `dotnet run -c Release --project bench --
 /// --filter *SceneBenchmarks*`, or `-- timed scenes` for a stopwatch run that fails when a switch takes 1 s or more.
@@ -31,14 +31,11 @@ public class SceneBenchmarks
         GameEntry.ResetStatics();
         EngineServices.Start(m_Data, StartupScene.PackagedFolder);
         StartupScene.Load();
-        GameEntry.DataTable.LoadDataAllTable();
-        RunUntil(() => GameEntry.DataTable.IsLoadComplete, "the tables");
-        bool banks = false;
-        GameEntry.Audio.LoadBanks(() => banks = true);
-        RunUntil(() => banks, "the audio banks");
-        // sounds play past the preload only
-        RunUntil(() => !GameEntry.Resource.ResourceManager.IsChecking, "the version check");
-        GameEntry.Procedure.ChangeState(ProcedureState.LogOn);
+        // the real start: version check, preload (tables, banks), then the saved task's map; the switches measured
+        // here begin once that map is in, so none asks for the map the start is loading
+        RunUntil(() => GameEntry.Procedure?.CurrFsm != null && GameEntry.Procedure.CurrProcedureState == ProcedureState.WorldMap
+            && GameEntry.Scene.CurrSceneEntity.HasValue && !GameEntry.Scene.IsLoading, "the start's first map");
+        m_Next = Array.IndexOf(s_Maps, GameEntry.Scene.CurrLoadSceneId) + 1;
         m_OnDone = () => m_Done = true;
         for (int i = 0; i < s_Maps.Length; i++) SwitchMap(); // every bundle loaded once
     }

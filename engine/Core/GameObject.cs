@@ -1,8 +1,12 @@
 namespace Engine;
 
 /// <summary>A scene object: a name, an active flag, a layer, a tag, a transform and an ordered list of components.</summary>
-public sealed class GameObject : EngineObject
+public sealed class GameObject : EngineObject, ISlotted
 {
+    private int m_rootSlot = -1;
+
+    int ISlotted.Slot { get => m_rootSlot; set => m_rootSlot = value; }
+
     internal readonly List<Component> m_components = new(4);
     internal Transform m_transform;
     internal bool m_activeSelf = true;

@@ -5,7 +5,7 @@ public enum LoadSceneMode { Single, Additive }
 /// <summary>A loaded scene: a named list of root objects.</summary>
 public sealed class Scene
 {
-    internal readonly List<GameObject> m_roots = new();
+    internal readonly SlotList<GameObject> m_roots = new();
 
     internal Scene(string name, bool persistent = false)
     {
@@ -19,13 +19,16 @@ public sealed class Scene
     public bool IsPersistent { get; }
     public int RootCount => m_roots.Count;
 
-    public void GetRootGameObjects(List<GameObject> results) => results.AddRange(m_roots);
+    public void GetRootGameObjects(List<GameObject> results)
+    {
+        foreach (var root in m_roots) results.Add(root);
+    }
     public GameObject[] GetRootGameObjects() => m_roots.ToArray();
 
     internal void AddRoot(GameObject go)
     {
         go.m_scene = this;
-        if (!m_roots.Contains(go)) m_roots.Add(go);
+        m_roots.Add(go);
     }
 
     internal void RemoveRoot(GameObject go)

@@ -6,10 +6,11 @@ namespace Engine;
 /// Position, rotation and scale of a scene object relative to its parent, and the object's place in the hierarchy.
 /// World math is left-handed, Y up, Z forward, angles in degrees; a positive yaw turns clockwise seen from above.
 /// </summary>
-public class Transform : Component
+public class Transform : Component, ISlotted
 {
     internal Transform? m_parent;
-    internal readonly List<Transform> m_children = new();
+    internal readonly SlotList<Transform> m_children = new();
+    private int m_slot = -1;
     private Vector3 m_localPosition;
     private Quaternion m_localRotation = Quaternion.Identity;
     private Vector3 m_localScale = Vector3.One;
@@ -18,8 +19,14 @@ public class Transform : Component
     private Quaternion m_worldRotation;
     private Vector3 m_lossyScale;
 
-    /// <summary>Bumped on every change of this transform or an ancestor (for renderers caching world data).</summary>
+    /// <summary>
+    /// Bumped on every change of this transform, and on a change of an ancestor since its world pose was last read
+    /// (for renderers caching world data: a cache taken from a read sees the next change).
+    /// </summary>
     public int Version { get; private set; }
+
+    /// <summary>Bumped on every change of any transform (lets physics skip its sync when nothing moved).</summary>
+    internal static int ChangeCount;
 
     public Transform? Parent
     {
@@ -36,6 +43,8 @@ public class Transform : Component
             return t;
         }
     }
+
+    int ISlotted.Slot { get => m_slot; set => m_slot = value; }
 
     public int ChildCount => m_children.Count;
     public Transform GetChild(int index) => m_children[index];
@@ -259,10 +268,13 @@ public class Transform : Component
         return m_parent == null ? GameObject.Name : m_parent.GetPath() + "/" + GameObject.Name;
     }
 
+    // A dirty transform's descendants are all dirty (a child is refreshed only after its parent, and every clean
+    // transform turned dirty marks its subtree), so the walk stops at a subtree that is dirty already.
     private void MarkDirty()
     {
         Version++;
-        if (m_dirty) { MarkChildrenDirty(); return; }
+        ChangeCount++;
+        if (m_dirty) return;
         m_dirty = true;
         MarkChildrenDirty();
     }
@@ -270,7 +282,14 @@ public class Transform : Component
     private void MarkChildrenDirty()
     {
         var kids = m_children;
-        for (int i = 0; i < kids.Count; i++) kids[i].MarkDirty();
+        for (int i = 0; i < kids.Count; i++)
+        {
+            var kid = kids[i];
+            if (kid.m_dirty) continue;
+            kid.Version++;
+            kid.m_dirty = true;
+            kid.MarkChildrenDirty();
+        }
     }
 
     private void Refresh()
@@ -303,11 +322,12 @@ public class Transform : Component
         replacement.m_parent = m_parent;
         if (m_parent != null) m_parent.m_children[m_parent.m_children.IndexOf(this)] = replacement;
         replacement.m_children.AddRange(m_children);
-        foreach (var c in m_children) c.m_parent = replacement;
+        foreach (var c in replacement.m_children) c.m_parent = replacement;
         m_children.Clear();
         m_parent = null;
         go.ReplaceTransformComponent(this, replacement);
         m_destroyed = true;
         replacement.MarkDirty();
+        replacement.MarkChildrenDirty(); // the children came over clean; a new transform starts dirty
     }
 }

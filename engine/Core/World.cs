@@ -42,30 +42,68 @@ internal sealed class BehaviourList
         }
     }
 
+    private int m_cursor;
+
     /// <summary>Runs the callback on every entry present when the pass began.</summary>
     public void Run()
     {
         int n = m_count;
-        var items = m_items;
-        for (int i = 0; i < n; i++)
+        m_cursor = 0;
+        while (m_cursor < n)
         {
-            var b = items[i];
-            if (b == null) continue;
+            // PERF: one protected region per pass, re-entered after a failing callback, instead of one per entry
             try
             {
                 switch (m_kind)
                 {
-                    case Kind.Update: b.CallUpdate(); break;
-                    case Kind.Late: b.CallLateUpdate(); break;
-                    default: b.CallFixedUpdate(); break;
+                    case Kind.Update: RunUpdates(n); break;
+                    case Kind.Late: RunLateUpdates(n); break;
+                    default: RunFixedUpdates(n); break;
                 }
             }
             catch (Exception e)
             {
-                Log.Exception(e, b, m_kind.ToString());
+                Log.Exception(e, m_failing, m_kind.ToString());
+                m_cursor++;
             }
         }
+        m_failing = null;
         Compact();
+    }
+
+    private Behaviour? m_failing;
+
+    private void RunUpdates(int n)
+    {
+        for (; m_cursor < n; m_cursor++)
+        {
+            var b = m_items[m_cursor];
+            if (b == null) continue;
+            m_failing = b;
+            b.CallUpdate();
+        }
+    }
+
+    private void RunLateUpdates(int n)
+    {
+        for (; m_cursor < n; m_cursor++)
+        {
+            var b = m_items[m_cursor];
+            if (b == null) continue;
+            m_failing = b;
+            b.CallLateUpdate();
+        }
+    }
+
+    private void RunFixedUpdates(int n)
+    {
+        for (; m_cursor < n; m_cursor++)
+        {
+            var b = m_items[m_cursor];
+            if (b == null) continue;
+            m_failing = b;
+            b.CallFixedUpdate();
+        }
     }
 
     private void Compact()

@@ -19,6 +19,10 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
         public int Glyphs;
         public int MissingGlyphs;
         public bool FallbackFont;
+        /// <summary>Glyphs rasterised into font atlases during the draw (new atlases and new codepoints).</summary>
+        public int RasterisedGlyphs;
+        /// <summary>The tallest font atlas texture the draw used, in pixels.</summary>
+        public int AtlasHeight;
     }
 
     internal static DrawStats LastStats;
@@ -308,6 +312,7 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
             m_Faces[font] = ttf;
         }
         m_Atlases[(font, size)] = a = new RaylibFontAtlas(ttf, size);
+        m_Stats.RasterisedGlyphs += a.Rasterised;
         return a;
     }
 
@@ -319,7 +324,13 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
         var atlas = Atlas(label.Font ?? Engine.Font.Default, pixelSize);
         string text = label.Text;
         // a new text, or the same text on another atlas size (a scaled label), may need glyphs that atlas lacks
-        if ((!ReferenceEquals(layout.Text, text) && layout.Text != text) || !ReferenceEquals(layout.Atlas, atlas)) atlas.Require(text);
+        if ((!ReferenceEquals(layout.Text, text) && layout.Text != text) || !ReferenceEquals(layout.Atlas, atlas))
+        {
+            int rasterised = atlas.Rasterised;
+            atlas.Require(text);
+            m_Stats.RasterisedGlyphs += atlas.Rasterised - rasterised;
+        }
+        m_Stats.AtlasHeight = Math.Max(m_Stats.AtlasHeight, atlas.TextureSize.Height);
         if (ReferenceEquals(layout.Atlas, atlas) && layout.Generation == atlas.Generation && (ReferenceEquals(layout.Text, text) || layout.Text == text)
             && layout.FontSize == label.FontSize && layout.Width == rect.Width && layout.Height == rect.Height
             && layout.Alignment == label.Alignment && layout.LineSpacing == label.LineSpacing

@@ -48,7 +48,8 @@ public sealed class SceneContentAsset : Asset
 }
 
 /// <summary>
-/// Decoders for template and scene assets (JSON object trees, see <see cref="ObjectTreeReader"/>). A field value
+/// Decoders for template and scene assets (JSON object trees, see <see cref="ObjectTreeReader"/>) and animation clips
+/// (<see cref="ClipText"/>). A field value
 /// <c>{"asset": NAME}</c> is looked up by asset name in the bundles already loaded in the same bundle system, so the
 /// bundles of an asset's dependencies must be loaded first. Text and raw bytes keep their built-in decoders.
 /// </summary>
@@ -62,6 +63,14 @@ public static class ContentDecoders
         ArgumentNullException.ThrowIfNull(bundles);
         Register(bundles.Decoders, (name, type) => Resolve(bundles, name, type));
         UiAssets.RegisterDecoders(bundles.Decoders);
+        RegisterClips(bundles.Decoders);
+    }
+
+    /// <summary>Registers the animation clip decoder (the clip text of <see cref="ClipText"/>).</summary>
+    public static void RegisterClips(AssetDecoders decoders)
+    {
+        ArgumentNullException.ThrowIfNull(decoders);
+        decoders.Register(AssetType.AnimationClip, p => ClipText.Parse(p.Name, p.Bytes));
     }
 
     /// <summary>Registers the template and scene decoders with a resolver of <c>{"asset": NAME}</c> values.</summary>

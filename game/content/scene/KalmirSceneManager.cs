@@ -79,20 +79,23 @@ public sealed class KalmirSceneManager : ManagerBase
     }
 
     /// <summary>
-    /// Switches to the scene <paramref name="sceneId"/>. Refused (logged, and no callback ever runs) while a switch is
-    /// in progress or for the scene last asked for. <paramref name="onComplete"/> runs when the new scene is in;
-    /// <paramref name="onError"/> (scene id, reason) when the switch ends without it.
+    /// Switches to the scene <paramref name="sceneId"/>. <paramref name="onComplete"/> runs when the new scene is in;
+    /// <paramref name="onError"/> (scene id, reason) when the switch ends without it. A request while a switch is in
+    /// progress, or for the scene last asked for, is refused: logged, and <paramref name="onError"/> runs inside this
+    /// call with the refusal (the switch in progress, if any, goes on untouched).
     /// </summary>
     public void LoadScene(int sceneId, bool showLoadingForm, BaseAction? onComplete, BaseAction<int, string>? onError = null)
     {
         if (m_CurrSceneIsLoading)
         {
             GameEntry.LogError("场景{0}正在加载中", m_CurrLoadSceneId);
+            Refuse(sceneId, "场景" + m_CurrLoadSceneId + "正在加载中", onError);
             return;
         }
         if (sceneId == m_CurrLoadSceneId)
         {
             GameEntry.LogError("正在重复加载场景{0}", sceneId);
+            Refuse(sceneId, "正在重复加载场景" + sceneId, onError);
             return;
         }
         GameEntry.Audio?.StopBGM(false);
@@ -115,6 +118,8 @@ public sealed class KalmirSceneManager : ManagerBase
             DoLoadScene();
         }
     }
+
+    private static void Refuse(int sceneId, string reason, BaseAction<int, string>? onError) => onError?.Invoke(sceneId, reason);
 
     private void DoLoadScene()
     {

@@ -37,8 +37,8 @@ public sealed class PrefabPool
     public SpawnPool? spawnPool;
     public bool cullingActive;
 
-    private readonly List<Transform> _spawned = new();
-    private readonly List<Transform> _despawned = new();
+    private readonly InstanceList _spawned;
+    private readonly InstanceList _despawned;
     public bool _preloaded;
 
     // Changes whenever the pool is cleared, so a cull routine of the template it held stops.
@@ -52,6 +52,7 @@ public sealed class PrefabPool
         this.prefab = prefab ?? throw new ArgumentNullException(nameof(prefab));
         prefabGO = prefab.GameObject;
         PrefabPoolId = prefabPoolId;
+        (_spawned, _despawned) = InstanceList.Pair();
     }
 
     public IReadOnlyList<Transform> spawned => _spawned;
@@ -83,7 +84,6 @@ public sealed class PrefabPool
         RecycleOldestWhenLimited();
         Transform? inst = TakeDespawned();
         if (inst == null) return null;
-        _spawned.Add(inst);
         inst.GameObject.SetActive(true);
         return inst;
     }
@@ -98,7 +98,6 @@ public sealed class PrefabPool
             isNew = true;
             return SpawnNew(pos, rot, userData);
         }
-        _spawned.Add(inst);
         inst.SetPositionAndRotation(pos, rot);
         inst.GameObject.SetActive(true);
         return inst;
@@ -107,19 +106,19 @@ public sealed class PrefabPool
     private void RecycleOldestWhenLimited()
     {
         if (!limitInstances || !limitFIFO || _spawned.Count < limitAmount || _spawned.Count == 0) return;
-        Transform oldest = _spawned[0];
-        DespawnInstance(oldest);
+        Transform oldest = _spawned.First!;
+        TryDespawnInstance(oldest);
         spawnPool?.ForgetSpawned(oldest);
     }
 
-    /// <summary>The first despawned instance that still exists; one destroyed behind the pool's back is skipped.</summary>
+    /// <summary>The first despawned instance that still exists, moved to the handed-out list; one destroyed behind the pool's back is skipped.</summary>
     private Transform? TakeDespawned()
     {
-        while (_despawned.Count > 0)
+        while (_despawned.MoveFirstTo(_spawned) is { } inst)
         {
-            Transform inst = _despawned[0];
-            _despawned.RemoveAt(0);
             if (!inst.IsGone() && !inst.GameObject.IsGone()) return inst;
+            _spawned.Remove(inst);
+            spawnPool?.Untrack(inst);
             Log.Warning($"SpawnPool {GroupName} ({PrefabName}): Make sure you didn't delete a despawned instance directly. Skipping it.");
         }
         return null;
@@ -142,6 +141,7 @@ public sealed class PrefabPool
         if (owner.matchPoolScale) inst.LocalScale = Vector3.One;
         if (owner.matchPoolLayer) SetLayerRecursively(inst, owner.GameObject.Layer);
         _spawned.Add(inst);
+        owner.Track(inst, this);
         if (LogMessages) Log.Info($"SpawnPool {GroupName} ({PrefabName}): Spawned new instance '{go.Name}'.");
         return inst;
     }
@@ -152,11 +152,11 @@ public sealed class PrefabPool
         for (int i = 0; i < t.ChildCount; i++) SetLayerRecursively(t.GetChild(i), layer);
     }
 
-    internal void DespawnInstance(Transform instance)
+    /// <summary>Despawns <paramref name="instance"/> when it is handed out from here; false otherwise.</summary>
+    internal bool TryDespawnInstance(Transform instance)
     {
+        if (!_spawned.MoveTo(_despawned, instance)) return false;
         if (LogMessages) Log.Info($"SpawnPool {GroupName} ({PrefabName}): Despawning '{instance.Name}'");
-        _spawned.Remove(instance);
-        _despawned.Add(instance);
         instance.GameObject.SetActive(false);
         if (!cullingActive && cullDespawned && totalCount > cullAbove && spawnPool != null)
         {
@@ -164,12 +164,14 @@ public sealed class PrefabPool
             m_CullHost = spawnPool;
             m_CullRoutine = spawnPool.StartRoutine(CullDespawned(m_Generation));
         }
+        return true;
     }
 
     internal void ReleaseInstance(Transform instance)
     {
         instance.GameObject.SetActive(false);
         _spawned.Remove(instance);
+        spawnPool?.Untrack(instance);
         spawnPool?.DestroyInstance(instance.GameObject);
         if (totalCount == 0) Clear();
     }
@@ -196,8 +198,8 @@ public sealed class PrefabPool
                     if (LogMessages) Log.Info($"SpawnPool {GroupName} ({PrefabName}): CULLING waiting for despawn. Checking again in {cullDelay}sec");
                     break;
                 }
-                Transform inst = _despawned[0];
-                _despawned.RemoveAt(0);
+                Transform inst = _despawned.RemoveFirst()!;
+                spawnPool?.Untrack(inst);
                 if (!inst.IsGone() && !inst.GameObject.IsGone()) spawnPool?.DestroyInstance(inst.GameObject);
                 if (LogMessages) Log.Info($"SpawnPool {GroupName} ({PrefabName}): CULLING to {cullAbove} instances. Now at {totalCount}.");
             }
@@ -230,8 +232,8 @@ public sealed class PrefabPool
     {
         m_Generation++;
         cullingActive = false;
-        for (int i = 0; i < _despawned.Count; i++) DestroyIfAlive(_despawned[i]);
-        for (int i = 0; i < _spawned.Count; i++) DestroyIfAlive(_spawned[i]);
+        foreach (Transform inst in _despawned) DestroyIfAlive(inst);
+        foreach (Transform inst in _spawned) DestroyIfAlive(inst);
         _despawned.Clear();
         _spawned.Clear();
         prefab = null;

@@ -27,7 +27,11 @@ public sealed class SpawnPool : Behaviour
     [NonSerializedField] public Action<GameObject>? destroyDelegates;
 
     private readonly List<PrefabPool> m_PrefabPools = new();
-    private readonly List<Transform> m_Spawned = new();
+    private readonly InstanceList m_Spawned = new();
+
+    // PERF: the template pool holding each instance this group made, so a give-back needs no walk over the
+    // group's template pools (a group may hold a hundred templates); an instance it does not know is still walked for.
+    private readonly Dictionary<Transform, PrefabPool> m_Holder = new(ReferenceEqualityComparer.Instance);
 
     public IReadOnlyList<PrefabPool> PrefabPools => m_PrefabPools;
 
@@ -52,6 +56,7 @@ public sealed class SpawnPool : Behaviour
         PoolManager.Pools.Remove(this);
         StopAllRoutines();
         m_Spawned.Clear();
+        m_Holder.Clear();
         for (int i = 0; i < m_PrefabPools.Count; i++)
         {
             PrefabPool pp = m_PrefabPools[i];
@@ -132,12 +137,25 @@ public sealed class SpawnPool : Behaviour
     /// <summary>Gives an instance back: deactivated and kept for reuse. Twice, or an instance not held, is logged.</summary>
     public void Despawn(Transform instance)
     {
+        PrefabPool? holder = Holder(instance);
+        if (holder != null)
+        {
+            if (holder.TryDespawnInstance(instance))
+            {
+                m_Spawned.Remove(instance);
+                return;
+            }
+            if (holder.HasDespawned(instance))
+            {
+                Log.Error($"SpawnPool {poolName}: {instance.Name} has already been despawned. You cannot despawn something more than once!");
+                return;
+            }
+        }
         for (int i = 0; i < m_PrefabPools.Count; i++)
         {
             PrefabPool pp = m_PrefabPools[i];
-            if (pp.HasSpawned(instance))
+            if (pp.TryDespawnInstance(instance))
             {
-                pp.DespawnInstance(instance);
                 m_Spawned.Remove(instance);
                 return;
             }
@@ -153,6 +171,13 @@ public sealed class SpawnPool : Behaviour
     /// <summary>Destroys a handed-out instance; a template pool left with none is cleared.</summary>
     public void Release(Transform instance)
     {
+        PrefabPool? holder = Holder(instance);
+        if (holder != null && holder.HasSpawned(instance))
+        {
+            holder.ReleaseInstance(instance);
+            m_Spawned.Remove(instance);
+            return;
+        }
         for (int i = 0; i < m_PrefabPools.Count; i++)
         {
             PrefabPool pp = m_PrefabPools[i];
@@ -171,6 +196,13 @@ public sealed class SpawnPool : Behaviour
     }
 
     internal void ForgetSpawned(Transform instance) => m_Spawned.Remove(instance);
+
+    internal void Track(Transform instance, PrefabPool holder) => m_Holder[instance] = holder;
+
+    internal void Untrack(Transform instance) => m_Holder.Remove(instance);
+
+    private PrefabPool? Holder(Transform instance)
+        => m_Holder.TryGetValue(instance, out PrefabPool? pp) && ReferenceEquals(pp.spawnPool, this) ? pp : null;
 
     internal GameObject Instantiate(GameObject prefab, Vector3 pos, Quaternion rot, object? userData)
         => instantiateDelegates != null ? instantiateDelegates(prefab, pos, rot, userData) : InstanceHandler.InstantiatePrefab(prefab, pos, rot, userData);

@@ -138,4 +138,62 @@ public sealed class UiWindowTests : IDisposable
         HostRunner.Run(host, 30);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+    [WindowFact]
+    public void New_characters_are_rasterised_alone_and_a_growing_atlas_keeps_the_glyphs_it_had()
+    {
+        if (Font.FindSystemCjkFont() == null) return; // the built-in font has no atlas to grow
+        using var host = new RaylibWindowHost("atlas", 640, 360);
+        var canvas = UiWorld.RootCanvas();
+        UiWorld.Rect("Back", canvas.Transform, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero)
+            .GameObject.AddComponent<Image>().Color = Background;
+        // both at 100 px on screen: one atlas
+        var word = Place("Word", canvas.Transform, new(1, 0.5f), new(-200, 40), new(300, 300)).GameObject.AddComponent<Label>();
+        word.Text = "中";
+        word.FontSize = 200;
+        word.Alignment = TextAnchor.MiddleCenter;
+        var line = Place("Line", canvas.Transform, new(0, 0.5f), new(300, 0), new(560, 680)).GameObject.AddComponent<Label>();
+        line.FontSize = 200;
+        line.VerticalOverflow = VerticalWrapMode.Truncate;
+
+        HostRunner.Run(host, 1);
+        var first = RaylibUiRenderer.LastStats;
+        Assert.Equal(95 + 1, first.RasterisedGlyphs); // printable ASCII, then the one new character
+        var before = Shot(host, "before.png");
+
+        line.Text = "中文 ab";
+        HostRunner.Run(host, 1);
+        Assert.Equal(1, RaylibUiRenderer.LastStats.RasterisedGlyphs);
+        HostRunner.Run(host, 1);
+        Assert.Equal(0, RaylibUiRenderer.LastStats.RasterisedGlyphs);
+
+        // 400 more characters at 100 px do not fit the atlas as it is
+        var many = new System.Text.StringBuilder();
+        for (int cp = 0x4E01; many.Length < 400; cp++)
+            if (cp != '中' && cp != '文') many.Append((char)cp);
+        line.Text = many.ToString();
+        HostRunner.Run(host, 1);
+        var grown = RaylibUiRenderer.LastStats;
+        Assert.Equal(400, grown.RasterisedGlyphs);
+        Assert.Equal(0, grown.MissingGlyphs);
+        Assert.True(grown.AtlasHeight > first.AtlasHeight, $"atlas {first.AtlasHeight} px tall before, {grown.AtlasHeight} after");
+
+        // the glyph drawn before the growth draws the same from the grown atlas
+        var after = Shot(host, "after.png");
+        int differ = 0, ink = 0;
+        for (int y = 100; y < 280; y++)
+            for (int x = 420; x < 610; x++)
+            {
+                if (!Near(At(before, x, y), At(after, x, y), 0.02f)) differ++;
+                if (At(after, x, y).R > 0.8f) ink++;
+            }
+        Assert.True(ink > 300, $"glyph ink {ink}");
+        Assert.Equal(0, differ);
+    }
+
+    private Texture2D Shot(RaylibWindowHost host, string name)
+    {
+        string path = Path.Combine(m_dir, name);
+        Assert.True(host.SaveScreenshot(path));
+        return Png.Decode(File.ReadAllBytes(path));
+    }
 }

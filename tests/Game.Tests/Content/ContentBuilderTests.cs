@@ -86,6 +86,7 @@ public sealed class ContentBuilderTests
         { "Download/Effect/Spark.prefab", Fixture.Template("Spark", 1, Fixture.Smoke), "depend on each other in a circle" },
         { "Download/Effect/Spark.prefab", """{ "root": { "name": "Spark" """, "Download/Effect/Spark.prefab: not valid JSON" },
         { "Download/Effect/Spark.prefab", """{ "objects": [] }""", "a template needs a \"root\" object" },
+        { "Download/Role/Walk.anim", """{ "length": 1, "bones": { "Hip": { "rot": [[0.5, 0, 0, 0], [0.2, 0, 0, 0]] } } }""", "Download/Role/Walk.anim: bone \"Hip\" \"rot\" key 1: times must ascend" },
         { "bundles.json", Fixture.BundlesJson().Replace("\"DataTable\"", "\"Tables\""), "'Tables' is not an asset category" },
         { "bundles.json", Fixture.BundlesJson().Replace("download/text.assetbundle", "../text.assetbundle"), "is not a plain relative path" },
         { "bundles.json", Fixture.BundlesJson().Replace("\"Download/Text\"", "\"Download/Texts\""), "folder 'Download/Texts' of bundle 'download/text.assetbundle' does not exist" },
@@ -161,9 +162,9 @@ public sealed class ContentBuilderTests
         string version = "";
         var list = ResourceManager.GetAssetBundleVersionList(File.ReadAllBytes(Path.Combine(Bundles(packaged), "VersionFile.bytes")), ref version)!;
         Assert.NotEmpty(version);
-        Assert.Contains(AddressableManager.GetSceneAssetBundlePath("Demo"), list.Keys);
+        Assert.Contains(AddressableManager.GetSceneAssetBundlePath("Test"), list.Keys);
         foreach (string bundle in list.Keys) Assert.True(File.Exists(Fixture.BundleFile(packaged, bundle)), bundle);
         Assert.Contains(ResourceLoaderManager.ParseIndex(File.ReadAllBytes(Path.Combine(Bundles(packaged), "AssetInfo.bytes"))),
-            e => e.AssetFullName == "Assets/scenes/Demo.scene.json" && e.Category == AssetCategory.Scenes);
+            e => e.AssetFullName == "Assets/scenes/Test.scene.json" && e.Category == AssetCategory.Scenes);
     }
 }

@@ -193,30 +193,39 @@ public class KalmirSceneManagerTests
     }
 
     [Fact]
-    public void Refused_switches_never_call_back()
+    public void Refused_switches_call_back_with_the_refusal_and_leave_the_switch_in_progress_alone()
     {
         using var world = SceneFixture.World();
         using var rec = new SwitchRecorder();
-        int refusedCalls = 0;
+        var refusals = new List<(int Scene, string Reason)>();
+        int refusedCompletions = 0;
+        void Refusable(int sceneId, bool form) =>
+            Scenes.LoadScene(sceneId, form, () => refusedCompletions++, (id, reason) => refusals.Add((id, reason)));
+
         rec.Switch(SceneFixture.FiveParts);
         world.Frames(2);
-        Scenes.LoadScene(SceneFixture.OnePart, false, () => refusedCalls++, (_, _) => refusedCalls++);
+        Refusable(SceneFixture.OnePart, false);
         Assert.Contains(world.Errors, e => e.Contains("场景10正在加载中", StringComparison.Ordinal));
+        Assert.Equal((SceneFixture.OnePart, "场景10正在加载中"), Assert.Single(refusals));
+        Assert.True(Scenes.IsLoading);
         world.RunUntil(() => rec.Completions == 1, 300);
 
-        Scenes.LoadScene(SceneFixture.FiveParts, true, () => refusedCalls++, (_, _) => refusedCalls++);
+        Refusable(SceneFixture.FiveParts, true);
         Assert.Contains(world.Errors, e => e.Contains("正在重复加载场景10", StringComparison.Ordinal));
+        Assert.Equal((SceneFixture.FiveParts, "正在重复加载场景10"), refusals[1]);
         Assert.False(Scenes.IsLoading);
 
         // a request while the loading form is still opening is refused too
         var form = new SlowLoadingForm(5);
         Scenes.LoadingForm = form;
         rec.Switch(SceneFixture.OnePart, form: true);
-        Scenes.LoadScene(SceneFixture.NoParts, false, () => refusedCalls++, (_, _) => refusedCalls++);
+        Refusable(SceneFixture.NoParts, false);
         Assert.Contains(world.Errors, e => e.Contains("场景20正在加载中", StringComparison.Ordinal));
+        Assert.Equal((SceneFixture.NoParts, "场景20正在加载中"), refusals[2]);
         world.RunUntil(() => rec.Completions == 2, 300);
         world.Frames(30);
-        Assert.Equal(0, refusedCalls);
+        Assert.Equal(3, refusals.Count);
+        Assert.Equal(0, refusedCompletions);
         Assert.Equal(2, rec.Completions);
         Assert.Equal(0, rec.Errors);
     }
