@@ -179,6 +179,9 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
 
     private readonly RlMesh m_fan;
 
+    /// <summary>The faces the solid pass drops: the renderer calls them front (0), as the mirror into its space flips the winding.</summary>
+    internal const int CullFace = 0;
+
     private static Program Compile(string fragment)
     {
         var p = new Program { Shader = RL.LoadShaderFromMemory(RaylibShaders.Vertex, fragment) };
@@ -314,14 +317,17 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         double top = near * Math.Tan(cam.FieldOfView * 0.5 * Math.PI / 180.0), right = top * width / Math.Max(1, height);
         Rlgl.Frustum(-right, right, -top, top, near, far);
         Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.DisableBackfaceCulling();
 
         long c0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Collect(cam, width, height, depthOnly);
         m_stats.CollectMs = System.Diagnostics.Stopwatch.GetElapsedTime(c0).TotalMilliseconds;
         var vp = Matrix4x4.Multiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         SetCommon(cam, depthOnly);
+        // solid meshes show their outside only: half the triangles, and an eye inside its own head sees out
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFace);
         DrawBatches(transparent: false, depthOnly);
+        Rlgl.DisableBackfaceCulling();
         if (!depthOnly)
         {
             DrawShadows();
