@@ -15,7 +15,8 @@ internal interface ISlotted
 internal sealed class SlotList<T> where T : class, ISlotted
 {
     // PERF: scene roots and children are added and removed by the ten thousand; List.Remove would search and shift.
-    private T?[] m_Items = new T?[4];
+    // most transforms have no children: the array comes with the first item
+    private T?[] m_Items = [];
     private int m_Tail;
     private int m_Count;
 
@@ -51,8 +52,8 @@ internal sealed class SlotList<T> where T : class, ISlotted
         if (Contains(item)) return;
         if (m_Tail == m_Items.Length)
         {
-            if (m_Count <= m_Items.Length / 2) Compact();
-            else Array.Resize(ref m_Items, m_Items.Length * 2);
+            if (m_Items.Length > 0 && m_Count <= m_Items.Length / 2) Compact();
+            else Array.Resize(ref m_Items, Math.Max(4, m_Items.Length * 2));
         }
         item.Slot = m_Tail;
         m_Items[m_Tail++] = item;
@@ -82,7 +83,7 @@ internal sealed class SlotList<T> where T : class, ISlotted
         if ((uint)index > (uint)m_Count) throw new ArgumentOutOfRangeException(nameof(index));
         Remove(item);
         if (m_Tail != m_Count) Compact();
-        if (m_Count == m_Items.Length) Array.Resize(ref m_Items, m_Items.Length * 2);
+        if (m_Count == m_Items.Length) Array.Resize(ref m_Items, Math.Max(4, m_Items.Length * 2));
         Array.Copy(m_Items, index, m_Items, index + 1, m_Count - index);
         m_Items[index] = item;
         m_Count++;

@@ -1,6 +1,9 @@
 namespace Engine;
 
-/// <summary>A flat list of behaviours walked by index; removal leaves a hole that is compacted after the pass.</summary>
+/// <summary>
+/// A flat list of behaviours walked by index. An entry counts while its behaviour's index for this list points at
+/// it; removal only clears that index, and the entries left behind are compacted after the pass.
+/// </summary>
 internal sealed class BehaviourList
 {
     public enum Kind { Update, Late, Fixed }
@@ -8,6 +11,7 @@ internal sealed class BehaviourList
     private Behaviour?[] m_items = new Behaviour?[64];
     private int m_count;
     private bool m_holes;
+    private int m_cursor;
     private readonly Kind m_kind;
 
     public BehaviourList(Kind kind) { m_kind = kind; }
@@ -23,11 +27,12 @@ internal sealed class BehaviourList
         m_items[m_count++] = b;
     }
 
+    // The slot keeps the behaviour until the next compaction, so a callback that removes itself and then fails is
+    // still logged with its object, and a pass walking an array replaced by a growing Add skips it all the same.
     public void Remove(Behaviour b)
     {
         ref int index = ref IndexOf(b);
         if (index < 0) return;
-        m_items[index] = null;
         index = -1;
         m_holes = true;
     }
@@ -42,8 +47,6 @@ internal sealed class BehaviourList
         }
     }
 
-    private int m_cursor;
-
     /// <summary>Runs the callback on every entry present when the pass began.</summary>
     public void Run()
     {
@@ -51,59 +54,63 @@ internal sealed class BehaviourList
         m_cursor = 0;
         while (m_cursor < n)
         {
-            // PERF: one protected region per pass, re-entered after a failing callback, instead of one per entry
+            // PERF: the walk itself has no protected region (the JIT inlines and devirtualises better there); a
+            // failing callback unwinds to here, is logged, and the walk goes on after it.
             try
             {
                 switch (m_kind)
                 {
-                    case Kind.Update: RunUpdates(n); break;
-                    case Kind.Late: RunLateUpdates(n); break;
-                    default: RunFixedUpdates(n); break;
+                    case Kind.Update: WalkUpdates(n); break;
+                    case Kind.Late: WalkLateUpdates(n); break;
+                    default: WalkFixedUpdates(n); break;
                 }
             }
             catch (Exception e)
             {
-                Log.Exception(e, m_failing, m_kind.ToString());
+                Log.Exception(e, m_items[m_cursor], m_kind.ToString());
                 m_cursor++;
             }
         }
-        m_failing = null;
         Compact();
     }
 
-    private Behaviour? m_failing;
-
-    private void RunUpdates(int n)
+    private void WalkUpdates(int n)
     {
-        for (; m_cursor < n; m_cursor++)
+        var items = m_items;
+        for (int i = m_cursor; i < n; i++)
         {
-            var b = m_items[m_cursor];
-            if (b == null) continue;
-            m_failing = b;
+            var b = items[i];
+            if (b == null || b.m_updateIndex != i) continue;
+            m_cursor = i;
             b.CallUpdate();
         }
+        m_cursor = n;
     }
 
-    private void RunLateUpdates(int n)
+    private void WalkLateUpdates(int n)
     {
-        for (; m_cursor < n; m_cursor++)
+        var items = m_items;
+        for (int i = m_cursor; i < n; i++)
         {
-            var b = m_items[m_cursor];
-            if (b == null) continue;
-            m_failing = b;
+            var b = items[i];
+            if (b == null || b.m_lateIndex != i) continue;
+            m_cursor = i;
             b.CallLateUpdate();
         }
+        m_cursor = n;
     }
 
-    private void RunFixedUpdates(int n)
+    private void WalkFixedUpdates(int n)
     {
-        for (; m_cursor < n; m_cursor++)
+        var items = m_items;
+        for (int i = m_cursor; i < n; i++)
         {
-            var b = m_items[m_cursor];
-            if (b == null) continue;
-            m_failing = b;
+            var b = items[i];
+            if (b == null || b.m_fixedIndex != i) continue;
+            m_cursor = i;
             b.CallFixedUpdate();
         }
+        m_cursor = n;
     }
 
     private void Compact()
@@ -114,8 +121,10 @@ internal sealed class BehaviourList
         {
             var b = m_items[r];
             if (b == null) continue;
+            ref int index = ref IndexOf(b);
+            if (index != r) continue; // removed, or added again further on
             m_items[w] = b;
-            IndexOf(b) = w;
+            index = w;
             w++;
         }
         for (int i = w; i < m_count; i++) m_items[i] = null;
@@ -125,7 +134,8 @@ internal sealed class BehaviourList
 
     public void Clear()
     {
-        for (int i = 0; i < m_count; i++) if (m_items[i] is { } b) IndexOf(b) = -1;
+        for (int i = 0; i < m_count; i++)
+            if (m_items[i] is { } b && IndexOf(b) == i) IndexOf(b) = -1;
         Array.Clear(m_items);
         m_count = 0;
         m_holes = false;

@@ -15,6 +15,36 @@ namespace Engine;
 /// </summary>
 public sealed unsafe class RaylibWindowHost : IHost
 {
+    /// <summary>Where the drawing library's own log lines go (standard error: standard output carries the program's results).</summary>
+    internal static Action<string> LibraryLogSink = static line => Console.Error.WriteLine(line);
+
+    /// <summary>Sends the library's log lines to <see cref="LibraryLogSink"/> instead of its own printing to standard output.</summary>
+    internal static void RouteLibraryLog() => RL.SetTraceLogCallback(&OnLibraryLog);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static void OnLibraryLog(int level, sbyte* text, sbyte* args)
+    {
+        try
+        {
+            string message = Logging.GetLogMessage(new IntPtr(text), new IntPtr(args)) ?? "";
+            string prefix = (TraceLogLevel)level switch
+            {
+                TraceLogLevel.Trace => "TRACE",
+                TraceLogLevel.Debug => "DEBUG",
+                TraceLogLevel.Info => "INFO",
+                TraceLogLevel.Warning => "WARNING",
+                TraceLogLevel.Error => "ERROR",
+                TraceLogLevel.Fatal => "FATAL",
+                _ => "LOG",
+            };
+            LibraryLogSink(prefix + ": " + message);
+        }
+        catch (Exception)
+        {
+            // nothing may leave a native callback
+        }
+    }
+
     private readonly Stopwatch m_clock = Stopwatch.StartNew();
     private readonly Dictionary<string, byte[]> m_utf8 = new(StringComparer.Ordinal);
     private readonly RaylibSceneRenderer m_scene;
@@ -28,6 +58,7 @@ public sealed unsafe class RaylibWindowHost : IHost
 
     public RaylibWindowHost(string title, int width = 1280, int height = 720, WindowOptions? options = null)
     {
+        RouteLibraryLog();
         Options = options ?? WindowOptions.Default;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
