@@ -171,7 +171,7 @@ public static class DrawBenchmarks
             cone.ShadowCasting = ShadowCastingMode.Off;
             var coneMat = new Material(Shader.Find("SightCone")!) { Color = new Color(1, 1, 1, 0.5f) };
             coneMat.SetFloat(Shader.ConeFov, 70);
-            coneMat.SetFloat(Shader.ConeRadius, float.Parse(Environment.GetEnvironmentVariable("DRAW_CONE_R") ?? "6", System.Globalization.CultureInfo.InvariantCulture) / 16f);
+            coneMat.SetFloat(Shader.ConeRadius, 6f / 16f);
             coneMat.MainTexture = eye.TargetTexture;
             cone.SharedMaterial = coneMat;
         }
