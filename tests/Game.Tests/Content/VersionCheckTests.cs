@@ -437,7 +437,9 @@ public sealed class VersionCheckTests : IClassFixture<HttpTestServer>
     [InlineData("/loop/", "redirect")]
     public void HostileVersionFileReplyFailsTheCheckWithItsMessage(string served, string reason)
     {
-        var s = new Scenario { Folder = "hostile-reply", Served = served, HotUpdate = true, Packaged = ("v1", [A]) };
+        // a small cap, so the endless reply passes it quickly even on a loaded machine
+        var s = new Scenario { Folder = "hostile-reply", Served = served, HotUpdate = true, Packaged = ("v1", [A]),
+            BeforeStart = _ => GameEntry.Http.MaxReplyBytes = 256 * 1024 };
 
         using HttpTestWorld world = Run(s);
 
