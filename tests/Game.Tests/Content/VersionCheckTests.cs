@@ -437,9 +437,7 @@ public sealed class VersionCheckTests : IClassFixture<HttpTestServer>
     [InlineData("/loop/", "redirect")]
     public void HostileVersionFileReplyFailsTheCheckWithItsMessage(string served, string reason)
     {
-        // a small cap, so the endless reply passes it quickly even on a loaded machine
-        var s = new Scenario { Folder = "hostile-reply", Served = served, HotUpdate = true, Packaged = ("v1", [A]),
-            BeforeStart = _ => GameEntry.Http.MaxReplyBytes = 256 * 1024 };
+        var s = new Scenario { Folder = "hostile-reply", Served = served, HotUpdate = true, Packaged = ("v1", [A]) };
 
         using HttpTestWorld world = Run(s);
 
