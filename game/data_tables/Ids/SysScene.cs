@@ -9,4 +9,5 @@ public static class SysScene
     public const int Test = 901;
     public const int PhysicsTest = 902;
     public const int PathWalk = 903;
+    public const int Effects = 904;
 }
