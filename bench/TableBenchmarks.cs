@@ -216,11 +216,10 @@ internal sealed class ShippedTables
 
     public static ShippedTables Read()
     {
-        string packaged = Path.Combine(StartupScene.PackagedFolder, PackagedTableSource.TablesFolder);
-        var compressed = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-        foreach (string file in Directory.EnumerateFiles(packaged, "*" + PackagedTableSource.Extension))
-            compressed[Path.GetFileNameWithoutExtension(file)] = File.ReadAllBytes(file);
+        // the table bundle's assets, compiled from the sources as the content builder does
         string sources = Path.Combine(RepoRoot(), "assets", "tables");
+        var compressed = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        foreach (var (name, bytes) in TableContent.Pack(TableContent.CompileAndValidate(sources))) compressed[name] = bytes;
         var names = JsonTableNames();
         var json = new byte[names.Length][];
         for (int i = 0; i < names.Length; i++) json[i] = File.ReadAllBytes(Path.Combine(sources, names[i] + ".json"));

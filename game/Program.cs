@@ -32,6 +32,8 @@ public static class Program
         public int[]? Maps;
         /// <summary>Forms to open once the content is in (developer flag, not in the usage).</summary>
         public List<int> OpenForms = new();
+        /// <summary>Position at which to ask for a rewarded ad once the ads are up (developer flag, not in the usage).</summary>
+        public MyCommonEnum.ADPosition? ShowAd;
 
         /// <summary>The packaged content folder; the one next to the program when null (tests set it).</summary>
         internal string? PackagedFolder;
@@ -87,6 +89,11 @@ public static class Program
                     { error = "--open-form needs a form id"; return null; }
                     o.OpenForms.Add(formId);
                     break;
+                case "--show-ad":
+                    if (!Enum.TryParse(Next(), false, out MyCommonEnum.ADPosition position) || position == MyCommonEnum.ADPosition.Node)
+                    { error = "--show-ad needs an ad position such as Rebirth"; return null; }
+                    o.ShowAd = position;
+                    break;
                 case "--help": case "-h": return null;
                 default: error = $"unknown option '{a}'"; return null;
             }
@@ -141,9 +148,10 @@ public static class Program
             }
             else
             {
-                LoadStartScene(o.PackagedFolder);
+                StartupScene.Load(o.PackagedFolder);
             }
             if (o.OpenForms.Count > 0) UIFormPreview.Create(o.OpenForms);
+            if (o.ShowAd is { } adPosition) AdShowcase.Create(adPosition);
             var wall = Stopwatch.StartNew();
             long allocStart = 0;
             int steadyFrom = Math.Max(1, o.Frames / 2), measured = 0;
@@ -182,24 +190,12 @@ public static class Program
             }
             if (o.Headless)
             {
-                var scatter = FindScatter();
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{{\"frames\":{frames},\"procedure\":\"{CurrentProcedure()}\",\"worldmap_ms\":{worldMapMs:0.###},\"sim_seconds\":{Time.GameTimeDouble:0.######},\"wall_ms\":{wall.Elapsed.TotalMilliseconds:0.###},\"alloc_bytes_per_frame\":{(measured > 0 ? (double)allocated / measured : 0):0.##},\"seed\":{o.Seed},\"checksum\":{scatter?.Checksum() ?? 0:0.######}{MapsJson(tour)}}}"));
+                    $"{{\"frames\":{frames},\"procedure\":\"{CurrentProcedure()}\",\"worldmap_ms\":{worldMapMs:0.###},\"sim_seconds\":{Time.GameTimeDouble:0.######},\"wall_ms\":{wall.Elapsed.TotalMilliseconds:0.###},\"alloc_bytes_per_frame\":{(measured > 0 ? (double)allocated / measured : 0):0.##},\"seed\":{o.Seed},\"checksum\":{WorldChecksum():0.######}{MapsJson(tour)}}}"));
             }
             EngineServices.Stop();
         }
         return 0;
-    }
-
-    /// <summary>Starts the game from the start-up scene; the demo scene, when packaged, stays as a backdrop.</summary>
-    private static void LoadStartScene(string? packagedFolder)
-    {
-        StartupScene.Load(packagedFolder);
-        string demo = Path.Combine(packagedFolder ?? StartupScene.PackagedFolder, "scenes", "Demo.scene.json");
-        if (!File.Exists(demo)) return;
-        var asset = new ObjectTreeReader(demo).ReadScene(File.ReadAllText(demo), "Demo");
-        SceneManager.Register(asset);
-        SceneManager.LoadScene("Demo", LoadSceneMode.Additive);
     }
 
     /// <summary>Wall milliseconds since this process started.</summary>
@@ -292,9 +288,31 @@ public static class Program
     private static string CurrentProcedure()
         => GameEntry.Procedure?.CurrFsm == null ? "none" : GameEntry.Procedure.CurrProcedureState.ToString();
 
-    private static DemoScatter? FindScatter()
+    /// <summary>
+    /// A number that changes with the pose of every active object in the loaded scenes, for comparing runs (the
+    /// demonstration crates of the test scene are scattered from the seeded random source).
+    /// </summary>
+    private static double WorldChecksum()
     {
-        var go = GameObject.Find("Crates");
-        return go?.GetComponent<DemoScatter>();
+        double sum = 0;
+        int n = 0;
+        var roots = new List<GameObject>();
+        var scenes = SceneManager.LoadedScenes;
+        for (int i = 0; i < scenes.Count; i++)
+        {
+            roots.Clear();
+            scenes[i].GetRootGameObjects(roots);
+            for (int r = 0; r < roots.Count; r++) sum += PoseSum(roots[r].Transform, ref n);
+        }
+        return Math.Round(sum, 6);
+    }
+
+    private static double PoseSum(Transform t, ref int n)
+    {
+        if (!t.GameObject.ActiveSelf) return 0;
+        var p = t.Position;
+        double sum = ++n * (p.X * 1.0 + p.Y * 3.0 + p.Z * 7.0);
+        for (int i = 0; i < t.ChildCount; i++) sum += PoseSum(t.GetChild(i), ref n);
+        return sum;
     }
 }

@@ -14,9 +14,10 @@ public interface IFrameSystem
 /// Runs one frame, in this order:
 /// 1. time advances; engine systems' early work (input, polls);
 /// 2. pending Start callbacks;
-/// 3. fixed steps (0.02 s of scaled time each, with catch-up): FixedUpdate callbacks, then routines waiting for a fixed step;
+/// 3. fixed steps (0.02 s of scaled time each, with catch-up): the physics step, FixedUpdate callbacks, then routines waiting for a fixed step;
 /// 4. pending Start callbacks of objects made during fixed steps; Update callbacks;
-/// 5. routines (all other waits), then scene loads and unloads;
+/// 5. routines (all other waits), then scene loads and unloads; animation: playing graphs advance, report clip
+///    events, blend into the bones and run their post-blend hooks;
 /// 6. LateUpdate callbacks; engine systems' late work (audio);
 /// 7. end-of-frame destroys (including delayed destroys that fell due);
 /// 8. render (by the host).
@@ -49,6 +50,7 @@ public static class FrameDriver
             s_fixedAccumulator -= fixedStep;
             Time.AdvanceFixed();
             InFixedStep = true;
+            PhysicsWorld.Step(fixedStep);
             World.FixedUpdates.Run();
             Routines.RunFixed();
             InFixedStep = false;
@@ -58,6 +60,7 @@ public static class FrameDriver
         World.Updates.Run();
         Routines.RunFrame();
         SceneManager.Poll();
+        AnimationSystem.Evaluate(Time.DeltaTime);
         World.LateUpdates.Run();
         for (int i = 0; i < s_systems.Count; i++) RunSystem(s_systems[i], false);
 
@@ -91,8 +94,12 @@ public static class FrameDriver
         Layers.Reset();
         MeshRenderer.ResetAll();
         EffectSystem.ResetAll();
+        Application.Reset();
         Camera.ResetAll();
         Light.ResetAll();
+        AnimationSystem.Reset();
+        AgentAvoidance.Reset();
+        PhysicsWorld.Reset();
         s_systems.Clear();
         s_fixedAccumulator = 0;
         InFixedStep = false;

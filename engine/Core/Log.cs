@@ -19,9 +19,20 @@ public static class Log
     public static void Warning(string message, EngineObject? context = null) => Write(LogLevel.Warning, message, context);
     public static void Error(string message, EngineObject? context = null) => Write(LogLevel.Error, message, context);
 
+    /// <summary>Sees every exception passed to <see cref="Exception"/> (a crash reporter), on the thread that logged it.</summary>
+    public static event Action<Exception, string>? ExceptionLogged;
+
     /// <summary>Logs an exception raised by a callback, naming the object it ran on.</summary>
     public static void Exception(Exception e, EngineObject? context, string where)
     {
+        try
+        {
+            ExceptionLogged?.Invoke(e, where + " on '" + Describe(context) + "'");
+        }
+        catch (System.Exception observerFailure)
+        {
+            Write(LogLevel.Error, "exception observer failed: " + observerFailure.Message, null);
+        }
         Write(LogLevel.Error, $"{where} failed on '{Describe(context)}': {e.GetType().Name}: {e.Message}\n{e.StackTrace}", context);
     }
 

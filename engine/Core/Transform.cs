@@ -25,6 +25,9 @@ public class Transform : Component, ISlotted
     /// </summary>
     public int Version { get; private set; }
 
+    /// <summary>Bumped on every change of any transform (lets physics skip its sync when nothing moved).</summary>
+    internal static int ChangeCount;
+
     public Transform? Parent
     {
         get => m_parent;
@@ -270,6 +273,7 @@ public class Transform : Component, ISlotted
     private void MarkDirty()
     {
         Version++;
+        ChangeCount++;
         if (m_dirty) return;
         m_dirty = true;
         MarkChildrenDirty();

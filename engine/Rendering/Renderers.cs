@@ -192,6 +192,18 @@ public class Camera : Behaviour
     public CameraClear ClearFlags = CameraClear.SolidColor;
     public Color BackgroundColor = new(0.19f, 0.3f, 0.47f);
 
+    /// <summary>
+    /// A view without perspective, for point conversions (<see cref="ScreenToWorldPoint"/>); the window host draws
+    /// every camera in perspective.
+    /// </summary>
+    public bool Orthographic;
+
+    /// <summary>
+    /// Half the orthographic view's height in world units, centred on the camera; 0 or less is one unit per screen
+    /// pixel from the camera's position at the screen's bottom-left corner, the space of the screen-covering canvases.
+    /// </summary>
+    public float OrthographicSize;
+
     /// <summary>When set, the camera draws into this texture instead of the screen.</summary>
     public RenderTexture? TargetTexture;
 
@@ -237,6 +249,34 @@ public class Camera : Behaviour
         float nx = local.X / (local.Z * tan * aspect);
         float ny = local.Y / (local.Z * tan);
         return new Vector3((nx * 0.5f + 0.5f) * screenWidth, (ny * 0.5f + 0.5f) * screenHeight, local.Z);
+    }
+
+    /// <summary>
+    /// The world point under a screen pixel (origin bottom-left) at <c>screen.Z</c> world units in front of the camera:
+    /// the inverse of <see cref="WorldToScreenPoint"/>.
+    /// </summary>
+    public Vector3 ScreenToWorldPoint(Vector3 screen, int screenWidth, int screenHeight)
+    {
+        int h = Math.Max(1, screenHeight);
+        Vector3 local;
+        if (Orthographic && OrthographicSize <= 0f)
+        {
+            local = screen;
+        }
+        else if (Orthographic)
+        {
+            float unit = 2f * OrthographicSize / h;
+            local = new Vector3((screen.X - screenWidth * 0.5f) * unit, (screen.Y - h * 0.5f) * unit, screen.Z);
+        }
+        else
+        {
+            float tan = MathF.Tan(FieldOfView * 0.5f * MathEx.Deg2Rad);
+            float aspect = screenWidth / (float)h;
+            float nx = screen.X / Math.Max(1, screenWidth) * 2f - 1f;
+            float ny = screen.Y / h * 2f - 1f;
+            local = new Vector3(nx * tan * aspect * screen.Z, ny * tan * screen.Z, screen.Z);
+        }
+        return Transform.TransformPoint(local);
     }
 
     /// <summary>The world ray through a screen pixel (origin bottom-left).</summary>

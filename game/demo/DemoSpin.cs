@@ -12,16 +12,18 @@ public sealed class DemoSpin : Behaviour
     }
 }
 
-/// <summary>Scatters a few coloured crates from the seeded random source and bobs them.</summary>
+/// <summary>Scatters a few coloured crates from the seeded random source and bobs them (developer test scene).</summary>
 public sealed class DemoScatter : Behaviour
 {
     public int Count = 12;
     public float Radius = 6f;
     private readonly List<Transform> m_crates = new();
     private float[] m_phase = [];
+    private double m_startTime;
 
     protected override void Start()
     {
+        m_startTime = Time.GameTimeDouble;
         m_phase = new float[Count];
         for (int i = 0; i < Count; i++)
         {
@@ -41,24 +43,13 @@ public sealed class DemoScatter : Behaviour
 
     protected override void Update()
     {
-        float t = Time.GameTime;
+        // bobbing counts from the scatter's start, so a run that reaches the scene later still poses the crates alike
+        float t = (float)(Time.GameTimeDouble - m_startTime);
         for (int i = 0; i < m_crates.Count; i++)
         {
             var p = m_crates[i].LocalPosition;
             p.Y = 0.5f + 0.25f * MathF.Sin(t * 2f + m_phase[i]);
             m_crates[i].LocalPosition = p;
         }
-    }
-
-    /// <summary>A number that changes with every crate's pose, for comparing runs.</summary>
-    public double Checksum()
-    {
-        double sum = 0;
-        for (int i = 0; i < m_crates.Count; i++)
-        {
-            var p = m_crates[i].Position;
-            sum += (i + 1) * (p.X * 1.0 + p.Y * 3.0 + p.Z * 7.0);
-        }
-        return Math.Round(sum, 6);
     }
 }

@@ -381,6 +381,7 @@ public sealed class GameEntry : Behaviour
     /// <summary>Forgets the run's static state (lists, managers, instance). For tests that start several runs in one process.</summary>
     internal static void ResetStatics()
     {
+        GameUtil.ResetNotices();
         s_UpdateList.Clear();
         s_LateUpdateList.Clear();
         Instance = null;
@@ -409,5 +410,18 @@ public sealed class GameEntry : Behaviour
         CameraCtrl = null;
         LifecycleObserver = null;
         ScrambleKeyProvider.Reset();
+        ResetServices();
+    }
+
+    /// <summary>The outside services' stand-ins and their wrappers start afresh with the run.</summary>
+    private static void ResetServices()
+    {
+        ServiceQueue.Reset();
+        ServiceSettings.Reset();
+        AnalyticsService.Reset();
+        RemoteConfigService.Reset();
+        CrashReporterService.Reset();
+        AdNetworks.Reset();
+        FirebaseManage.ResetInstance();
     }
 }

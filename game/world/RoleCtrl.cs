@@ -9,6 +9,9 @@ public class RoleCtrl : BaseSprite
     /// <summary>The character's stats record.</summary>
     public RoleInfoBase? RoleInfo;
 
+    /// <summary>Anchor of the head bar and the door-key marker, set in the template.</summary>
+    public Engine.Transform? m_HeadBarPos;
+
     /// <summary>Shows money just gained over the character.</summary>
     public virtual void ShowEatMoney(int money)
     {

@@ -149,8 +149,21 @@ public class UserDataManager
         ReadPropList(prefs, CommonConst.ListEquipmentPropIdCount, CommonConst.ListEquipmentPropId, GetUnLockPropId());
         ReadPropList(prefs, CommonConst.ListClickPropIdCount, CommonConst.ListClickPropId, GetClickItemsID());
         ReadPropList(prefs, CommonConst.NoClearListClickPropIdCount, CommonConst.NoClearListClickPropId, GetNoClearClickItemsID());
+        ReadHostages(prefs);
 
         IsDataLoadcomplete = true;
+    }
+
+    /// <summary>The rescued-hostage list, when one is stored; an unreadable text is reported and leaves the list as it was.</summary>
+    private static void ReadHostages(Preferences prefs)
+    {
+        string text = prefs.GetString(CommonConst.ListLastGameLevelRescueHostage);
+        if (text.Length == 0) return;
+        var roles = GameEntry.Data?.RoleDataManager;
+        if (roles == null) return;
+        var list = new List<MyCommonEnum.EnemyType>();
+        if (SavedRecordText.TryReadHostageList(text, list)) roles.ListLastGameLevelRescueHostage = list;
+        else Engine.Log.Warning("saved rescued-hostage list \"" + text + "\" is unreadable; no hostages are carried over");
     }
 
     /// <summary>The stored mask, or the default (job 1) when it is missing or not an unsigned 32-bit decimal number.</summary>
@@ -239,7 +252,8 @@ public class UserDataManager
 
     /// <summary>
     /// Writes the saved progress; nothing before <see cref="Load"/> has finished. The position keys are written from
-    /// the progress record.
+    /// the progress record, except on a quit save (<paramref name="isApplicationQuit"/>) with a level in play, whose
+    /// own save writes them.
     /// </summary>
     public void Save(bool isApplicationQuit)
     {
@@ -259,8 +273,18 @@ public class UserDataManager
         prefs.SetInt(CommonConst.CurrShield, s.CurrShield);
         WritePropList(prefs, CommonConst.ListClickPropIdCount, CommonConst.ListClickPropId, GetClickItemsID());
         WritePropList(prefs, CommonConst.NoClearListClickPropIdCount, CommonConst.NoClearListClickPropId, GetNoClearClickItemsID());
+        var hostages = GameEntry.Data?.RoleDataManager.ListLastGameLevelRescueHostage;
+        if (hostages != null) prefs.SetString(CommonConst.ListLastGameLevelRescueHostage, SavedRecordText.WriteHostageList(hostages));
         prefs.SetInt(CommonConst.CurrLevelIndex, s.CurrLevelIndex);
         prefs.SetInt(CommonConst.PlayerHP, s.PlayerHP >= 1 ? s.PlayerHP : JobList.GetEntityValue(s.CurrJobId).HP);
+        // on a quit save the level in play decides the stored position
+        var level = isApplicationQuit ? GameEntry.Data?.PVEMapDataManager.CurrGameLevel : null;
+        if (level != null)
+        {
+            level.Save(true);
+            return;
+        }
+        prefs.SetInt(CommonConst.CurrLevelIndex, s.CurrLevelIndex);
         prefs.SetInt(CommonConst.CurrLevelId, s.CurrLevelId);
         prefs.SetInt(CommonConst.CurrMapId, s.CurrMapId);
         prefs.SetInt(CommonConst.CurrTask, s.CurrTask);

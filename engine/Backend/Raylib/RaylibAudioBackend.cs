@@ -34,12 +34,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     /// </summary>
     public static IAudioBackend CreateOrSilent(Action<string>? onLog = null, int sampleRate = DefaultSampleRate)
     {
-        if (OperatingSystem.IsLinux() && !Directory.Exists("/dev/snd"))
-        {
-            // no sound card at all: skip the device probe and its driver noise
-            onLog?.Invoke("audio: this machine has no sound card; playing silently");
-            return new SilentAudioBackend();
-        }
+        // the device is tried even without a sound card folder: a sound server (PulseAudio, PipeWire) plays without one
         try
         {
             Raylib.InitAudioDevice();

@@ -80,6 +80,9 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
     private float[] m_LineWidth = new float[8];
     private int[] m_Codepoint = new int[16];
     private DrawStats m_Stats;
+    private readonly RaylibSceneRenderer? m_scene;
+
+    public RaylibUiRenderer(RaylibSceneRenderer? scene = null) => m_scene = scene;
 
     public void Draw()
     {
@@ -199,8 +202,8 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
         uint tex;
         if (raw.RenderTexture is { } rtex)
         {
-            if (rtex.BackendHandle is not RenderTexture2D native) return;
-            tex = native.Texture.Id;
+            if (rtex.IsGone() || m_scene == null) return;
+            tex = m_scene.Target(rtex).Native.Texture.Id;
             // render targets are stored bottom row first
             v0 = 1f - v0;
             v1 = 1f - v1;

@@ -15,66 +15,34 @@ namespace Engine;
 /// </summary>
 public sealed unsafe class RaylibWindowHost : IHost
 {
-    private const string VertexShader = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        out vec3 fragNormal;
-        void main() {
-            fragNormal = normalize(mat3(matModel) * vertexNormal);
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    private const string FragmentShader = """
-        #version 330
-        in vec3 fragNormal;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform float ambient;
-        out vec4 finalColor;
-        void main() {
-            float d = max(dot(normalize(fragNormal), -lightDir), 0.0);
-            vec3 c = colDiffuse.rgb * (ambient + (1.0 - ambient) * d * lightColor);
-            finalColor = vec4(c, colDiffuse.a);
-        }
-        """;
-
     private readonly Stopwatch m_clock = Stopwatch.StartNew();
-    private readonly Dictionary<PrimitiveShape, Model> m_models = new();
     private readonly Dictionary<string, byte[]> m_utf8 = new(StringComparer.Ordinal);
-    private readonly RlShader m_shader;
-    private readonly RaylibUiRenderer m_ui = new();
+    private readonly RaylibSceneRenderer m_scene;
+    private readonly RaylibUiRenderer m_ui;
     private readonly RaylibInputSource m_input = new();
-    private readonly int m_lightDirLoc, m_lightColorLoc, m_ambientLoc;
+    private bool? m_focused;
+    private bool m_minimised;
     private double m_last;
     private int m_appliedFps = int.MinValue;
     private bool m_disposed;
 
-    public RaylibWindowHost(string title, int width = 1280, int height = 720)
+    public RaylibWindowHost(string title, int width = 1280, int height = 720, WindowOptions? options = null)
     {
+        Options = options ?? WindowOptions.Default;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        var flags = ConfigFlags.ResizableWindow;
+        if (Options.Multisampling >= 2) flags |= ConfigFlags.Msaa4xHint;
+        RL.SetConfigFlags(flags);
         RL.InitWindow(width, height, title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is a display available?)");
-        m_shader = RL.LoadShaderFromMemory(VertexShader, FragmentShader);
-        m_lightDirLoc = RL.GetShaderLocation(m_shader, "lightDir");
-        m_lightColorLoc = RL.GetShaderLocation(m_shader, "lightColor");
-        m_ambientLoc = RL.GetShaderLocation(m_shader, "ambient");
-        foreach (PrimitiveShape s in Enum.GetValues<PrimitiveShape>())
-        {
-            if (s == PrimitiveShape.Custom) continue;
-            var model = RL.LoadModelFromMesh(MakeMesh(s));
-            model.Materials[0].Shader = m_shader;
-            m_models[s] = model;
-        }
+        m_scene = new RaylibSceneRenderer(Options);
+        m_ui = new RaylibUiRenderer(m_scene);
         Screen.Set(RL.GetScreenWidth(), RL.GetScreenHeight());
         Input.Reset();
         m_last = m_clock.Elapsed.TotalSeconds;
     }
+
+    public WindowOptions Options { get; }
 
     public bool IsHeadless => false;
     public bool ShouldClose => RL.WindowShouldClose();
@@ -87,6 +55,7 @@ public sealed unsafe class RaylibWindowHost : IHost
             RL.SetTargetFPS(m_appliedFps > 0 ? m_appliedFps : 0);
         }
         Screen.Set(RL.GetScreenWidth(), RL.GetScreenHeight());
+        ReportFocus();
         Input.ReadFrom(m_input);
         double now = m_clock.Elapsed.TotalSeconds;
         double dt = now - m_last;
@@ -96,73 +65,34 @@ public sealed unsafe class RaylibWindowHost : IHost
 
     public void Render()
     {
+        m_scene.BeginFrame();
+        m_scene.DrawTargets();
         RL.BeginDrawing();
         var cameras = Camera.Active;
-        RL.ClearBackground(cameras.Count > 0 ? ToRl(cameras[0].BackgroundColor) : Raylib_cs.Color.Black);
-        SetLight();
+        RL.ClearBackground(cameras.Count > 0 ? RaylibSceneRenderer.ToRl(cameras[0].BackgroundColor) : Raylib_cs.Color.Black);
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
         for (int i = 0; i < cameras.Count; i++)
         {
             var cam = cameras[i];
             if (cam.TargetTexture != null) continue;
-            if (i > 0 && cam.ClearFlags == CameraClear.SolidColor) RL.ClearBackground(ToRl(cam.BackgroundColor));
-            DrawCamera(cam);
+            if (i > 0 && cam.ClearFlags == CameraClear.SolidColor) RL.ClearBackground(RaylibSceneRenderer.ToRl(cam.BackgroundColor));
+            m_scene.DrawCamera(cam, w, h);
         }
         m_ui.Draw();
         DrawOverlay();
         RL.EndDrawing();
     }
 
-    private void SetLight()
+    /// <summary>Focus and minimising of the window become the application's focus and pause.</summary>
+    private void ReportFocus()
     {
-        Vector3 dir = Vector3.Normalize(new Vector3(0.4f, -1f, 0.3f));
-        Vector3 color = Vector3.One;
-        float best = -1f;
-        var lights = Light.Active;
-        for (int i = 0; i < lights.Count; i++)
-        {
-            var l = lights[i];
-            if (l.Kind != LightKind.Directional || l.Intensity <= best) continue;
-            best = l.Intensity;
-            dir = Mirror(l.Transform.Forward);
-            color = new Vector3(l.Color.R, l.Color.G, l.Color.B) * Math.Min(l.Intensity, 2f);
-        }
-        float ambient = 0.35f;
-        RL.SetShaderValue(m_shader, m_lightDirLoc, dir, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(m_shader, m_lightColorLoc, color, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(m_shader, m_ambientLoc, ambient, ShaderUniformDataType.Float);
+        bool focused = RL.IsWindowFocused();
+        bool minimised = RL.IsWindowMinimized();
+        // the first look only sets the baseline: a window that opens without focus (a virtual screen) is not a pause
+        if (m_focused == null) { m_focused = focused; m_minimised = minimised; return; }
+        if (focused != m_focused) { m_focused = focused; Application.ReportFocus(focused); }
+        if (minimised != m_minimised) { m_minimised = minimised; Application.ReportPause(minimised || !focused); }
     }
-
-    private void DrawCamera(Camera cam)
-    {
-        var t = cam.Transform;
-        var pos = t.Position;
-        var cam3 = new Camera3D
-        {
-            Position = Mirror(pos),
-            Target = Mirror(pos + t.Forward),
-            Up = Mirror(t.Up),
-            FovY = cam.FieldOfView,
-            Projection = CameraProjection.Perspective,
-        };
-        RL.BeginMode3D(cam3);
-        Rlgl.DisableBackfaceCulling();
-        var renderers = MeshRenderer.Active;
-        for (int i = 0; i < renderers.Count; i++)
-        {
-            var r = renderers[i];
-            if (r.Mesh == null || (cam.CullingMask & (1 << r.GameObject.Layer)) == 0) continue;
-            if (!m_models.TryGetValue(r.Mesh.Shape, out var model)) continue;
-            // row-vector world matrix, mirrored in Z on both sides, transposed for the renderer
-            var m = r.Transform.LocalToWorld;
-            var mirrored = s_mirror * m * s_mirror;
-            model.Transform = Matrix4x4.Transpose(mirrored);
-            RL.DrawModel(model, Vector3.Zero, 1f, ToRl(r.Color));
-        }
-        Rlgl.EnableBackfaceCulling();
-        RL.EndMode3D();
-    }
-
-    private static readonly Matrix4x4 s_mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
 
     private void DrawOverlay()
     {
@@ -216,25 +146,8 @@ public sealed unsafe class RaylibWindowHost : IHost
         if (m_disposed) return;
         m_disposed = true;
         m_ui.Dispose();
-        foreach (var m in m_models.Values) RL.UnloadModel(m);
-        RL.UnloadShader(m_shader);
+        m_scene.Dispose();
         RL.CloseWindow();
     }
 
-    private static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
-
-    private static Raylib_cs.Color ToRl(Color c) => new(
-        (byte)Math.Clamp(c.R * 255f, 0f, 255f), (byte)Math.Clamp(c.G * 255f, 0f, 255f),
-        (byte)Math.Clamp(c.B * 255f, 0f, 255f), (byte)Math.Clamp(c.A * 255f, 0f, 255f));
-
-    private static Raylib_cs.Mesh MakeMesh(PrimitiveShape s) => s switch
-    {
-        PrimitiveShape.Cube => RL.GenMeshCube(1, 1, 1),
-        PrimitiveShape.Sphere => RL.GenMeshSphere(0.5f, 16, 16),
-        PrimitiveShape.Cylinder => RL.GenMeshCylinder(0.5f, 2f, 16),
-        PrimitiveShape.Capsule => RL.GenMeshSphere(0.5f, 16, 16),
-        PrimitiveShape.Plane => RL.GenMeshPlane(10, 10, 1, 1),
-        PrimitiveShape.Quad => RL.GenMeshPlane(1, 1, 1, 1),
-        _ => RL.GenMeshCube(1, 1, 1),
-    };
 }

@@ -28,6 +28,7 @@ public sealed class MapTour : Behaviour
     private readonly List<int> m_Queue = new();
     private Phase m_Phase = Phase.Tables;
     private bool m_BanksLoaded;
+    private bool m_ScreenClosed;
     private int m_Index;
     private int m_StartFrame;
     private int m_Shown;
@@ -53,6 +54,12 @@ public sealed class MapTour : Behaviour
         switch (m_Phase)
         {
             case Phase.Tables:
+                // no start road runs beside the tour: its first frame closes the start screen (1207)
+                if (!m_ScreenClosed)
+                {
+                    m_ScreenClosed = true;
+                    GameEntry.Event.CommonEvent.Dispatch(SysEventId.CloseCheckVersionUI);
+                }
                 var tables = GameEntry.DataTable;
                 if (tables.TotalTableCount == 0) tables.LoadDataAllTable();
                 if (!tables.IsLoadComplete) return;

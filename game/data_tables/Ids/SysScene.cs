@@ -7,4 +7,5 @@ public static class SysScene
     public const int Laboratory = 2;
     public const int Warehouse = 3;
     public const int Test = 901;
+    public const int PathWalk = 903;
 }

@@ -75,7 +75,7 @@ public sealed class DataTableManager : ManagerBase, IDataTableHost
 
     /// <summary>
     /// Where the table assets come from; set before <see cref="LoadDataAllTable"/> to replace the default
-    /// (the packaged folder of this run).
+    /// (the table bundle through the bundle loader).
     /// </summary>
     public IDataTableSource? Source { get; set; }
 
@@ -117,7 +117,7 @@ public sealed class DataTableManager : ManagerBase, IDataTableHost
         m_LoadStarted = true;
         m_Bus = GameEntry.Event?.CommonEvent;
         m_LanguageName = GameEntry.CurrLanguage.ToString();
-        Source ??= PackagedTableSource.ForThisRun();
+        Source ??= new BundleTableSource();
         // a fresh run starts from empty stores (tests run several in one process)
         DataTableLoader.ResetStores();
         bool answered = false;

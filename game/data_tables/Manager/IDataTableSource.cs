@@ -1,8 +1,8 @@
 namespace Kalmir.DataTable;
 
 /// <summary>
-/// Where the data-table manager takes the compressed table assets from (the table bundle, or the packaged folder
-/// until the bundle ships). Called on the main thread only.
+/// Where the data-table manager takes the compressed table assets from (the table bundle in the game; tests put
+/// assets of their own here). Called on the main thread only.
 /// </summary>
 public interface IDataTableSource
 {

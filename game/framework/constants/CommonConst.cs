@@ -135,6 +135,20 @@ public static class CommonConst
     public const string Source_choose_role = "Source_choose_role";
     public const string Source_unlock_role = "Source_unlock_role";
     public const string Role_unlock = "Role_unlock";
+    public const string First_floor = "First_floor";
+    public const string Sessinon_start = "sessinon_start";
+    public const string Earn_virtual_currency = "earn_virtual_currency";
+    public const string Spend_virtual_currency = "spend_virtual_currency";
+    public const string Virtual_currency_name = "virtual_currency_name";
+    public const string Value = "value";
+    public const string Earn_money = "Earn_money";
+    public const string Spend_money = "Spend_money";
+    public const string Item_name = "item_name";
+    public const string Select_content = "select_content";
+    public const string Content_type = "content_type";
+    public const string Item_id = "item_id";
+    public const string Double_reward = "Double_reward";
+    public const string No_reward = "No_reward";
 
     // Remote-configuration keys (Level_reward is also a preference key).
     public const string Controler = "Controler";

@@ -40,9 +40,28 @@ public static class LayerTable
         "wuzei",
     ];
 
-    /// <summary>Names the game's layers in the engine's table. Safe to call again (after a world reset, say).</summary>
+    /// <summary>Names the game's layers in the engine's table and sets which layers collide. Safe to call again (after a world reset, say).</summary>
     public static void Apply()
     {
         for (int i = 0; i < GameLayers.Count; i++) Layers.SetName(FirstGameLayer + i, GameLayers[i]);
+        ApplyCollisionMatrix();
+    }
+
+    /// <summary>Layer pairs that neither collide nor report triggers; every other pair does both.</summary>
+    public static readonly IReadOnlyList<(string, string)> IgnoredPairs =
+    [
+        // a body's ragdoll bones ride inside its own controller capsule
+        (CommonConst.RoleBones, CommonConst.Role),
+        // shots pass one another
+        (CommonConst.Bullet, CommonConst.Bullet),
+    ];
+
+    private static void ApplyCollisionMatrix()
+    {
+        for (int i = 0; i < IgnoredPairs.Count; i++)
+        {
+            var (a, b) = IgnoredPairs[i];
+            Engine.Physics.IgnoreLayerCollision(Layers.NameToLayer(a), Layers.NameToLayer(b));
+        }
     }
 }

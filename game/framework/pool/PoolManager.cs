@@ -89,6 +89,7 @@ public sealed class PoolManager : ManagerBase
         GameObjectPool.StartInit(RoutineHost, PoolGroups, PoolParent);
         m_LockedAssetBundleLength = LockedAssetBundle.Length;
 
+        ClassObjectPool.SetResideCount<HttpRoutine>(3);
         ClassObjectPool.SetResideCount<Dictionary<string, object>>(3);
         ClassObjectPool.SetResideCount<AssetBundleLoaderRoutine>(10);
         ClassObjectPool.SetResideCount<AssetLoaderRoutine>(10);

@@ -6,7 +6,8 @@ namespace Kalmir;
 /// <summary>
 /// The play procedure, never left: loads the saved progress, switches to the saved task (its map scene loads), binds
 /// the joystick and fills the second half of the check-version screen's bar (1205 from 50 up to 95, then on past 100
-/// once the task's map is ready).
+/// once the task's map is ready). Until the map object creates levels, this procedure also closes the check-version
+/// screen: it raises 1207 three seconds after the task's map is ready, the delay the map object keeps after its first level.
 /// </summary>
 public sealed class ProcedureWorldMap : ProcedureBase
 {
@@ -19,6 +20,12 @@ public sealed class ProcedureWorldMap : ProcedureBase
 
     /// <summary>The bar's speed in percent per second of game time.</summary>
     public const float ProgressPerSecond = 10f;
+
+    /// <summary>Seconds of game time from the task's map being ready to the close of the check-version screen.</summary>
+    public const float CloseScreenDelay = 3f;
+
+    private double m_ReadyTime = -1;
+    private bool m_ScreenClosed;
 
     private float m_CurrProgress;
     private BaseParams? m_PreloadParams;
@@ -65,6 +72,8 @@ public sealed class ProcedureWorldMap : ProcedureBase
         m_PreloadParams = GameEntry.Pool.DequeueClassObject<BaseParams>();
         m_PreloadParams.Reset();
         FirstFrameTime = -1;
+        m_ReadyTime = -1;
+        m_ScreenClosed = false;
 
         var user = GameEntry.Data.UserDataManager;
         user.Load();
@@ -90,6 +99,7 @@ public sealed class ProcedureWorldMap : ProcedureBase
     private void OnTaskReady()
     {
         m_TargetProgress = ReadyTarget;
+        if (m_ReadyTime < 0) m_ReadyTime = Engine.Time.GameTimeDouble;
         GameEntry.Log(LogCategory.Procedure, "task map ready");
     }
 
@@ -97,6 +107,12 @@ public sealed class ProcedureWorldMap : ProcedureBase
     {
         base.OnUpdate();
         if (FirstFrameTime < 0) FirstFrameTime = Engine.Time.GameTimeDouble;
+        if (!m_ScreenClosed && m_ReadyTime >= 0 && Engine.Time.GameTimeDouble - m_ReadyTime >= CloseScreenDelay)
+        {
+            // stand-in for the map object's close, three seconds after its first level
+            m_ScreenClosed = true;
+            GameEntry.Event.CommonEvent.Dispatch(SysEventId.CloseCheckVersionUI);
+        }
         var bag = m_PreloadParams;
         if (bag == null) return;
         float step = ProgressPerSecond * Engine.Time.DeltaTime;

@@ -7,6 +7,9 @@ public class Singleton<T> where T : class, new()
 
     public static T Instance => s_Instance ??= new T();
 
+    /// <summary>Forgets the instance (a new run in the same process).</summary>
+    internal static void ResetInstance() => s_Instance = null;
+
     public virtual void Dispose()
     {
     }

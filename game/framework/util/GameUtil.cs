@@ -31,6 +31,24 @@ public static class GameUtil
     /// <summary>The role registry's effect pool; effects are not shown while it is not set.</summary>
     public static IEffectSpawner? Effects;
 
+    private static bool s_EffectsNoticed;
+    private static bool s_ParticlesNoticed;
+
+    /// <summary>Logs a missing hook the first time it is met in a run, so a call is never silently lost.</summary>
+    private static void NoticeOnce(ref bool noticed, string message)
+    {
+        if (noticed) return;
+        noticed = true;
+        Log.Warning(message);
+    }
+
+    /// <summary>Forgets which missing hooks were logged (a new run).</summary>
+    internal static void ResetNotices()
+    {
+        s_EffectsNoticed = false;
+        s_ParticlesNoticed = false;
+    }
+
     /// <summary>Plays a sound by table id with default parameters (set by the audio manager); silent while not set.</summary>
     public static BaseAction<int>? PlaySound;
 
@@ -48,7 +66,11 @@ public static class GameUtil
     public static void PlayEffect(int effectId, Vector3 pos, Transform? parent = null, bool isShowsingle = false)
     {
         var spawner = Effects;
-        if (spawner == null) return;
+        if (spawner == null)
+        {
+            NoticeOnce(ref s_EffectsNoticed, "effects are not available yet: the role registry's effect pool is not set; effect " + effectId + " is not shown");
+            return;
+        }
         spawner.CreateEffectByPrefabIdId(effectId, instance =>
         {
             if (instance.IsGone()) return;
@@ -68,7 +90,12 @@ public static class GameUtil
                 instance.LocalPosition = Vector3.Zero;
             }
             var play = PlayParticles;
-            if (play == null || !play(instance.GameObject)) return;
+            if (play == null)
+            {
+                NoticeOnce(ref s_ParticlesNoticed, "particles are not available yet: effect " + effectId + " is shown without playing its particles");
+                return;
+            }
+            if (!play(instance.GameObject)) return;
             var entry = GameEntry.Instance;
             if (entry.IsAlive() && entry!.GameObject.ActiveInHierarchy)
                 entry.StartRoutine(spawner.StartDespawnEffect(effectId, instance, EffectLifetime));
@@ -177,14 +204,17 @@ public static class GameUtil
     }
 
     /// <summary>
-    /// A world point as the UI sees it: its screen point through the main camera, which on the screen-covering
-    /// canvases is also the UI world point; z is 0.
+    /// A world point as the UI sees it: its screen point through the main camera, turned back into a world point by
+    /// the entry component's UI camera; z is 0. Without a UI camera the screen point is taken as is (the space of the
+    /// screen-covering canvases); without a main camera the point keeps its x and y.
     /// </summary>
     public static Vector3 WorldPointToUIPoint(Vector3 world)
     {
         var cam = Camera.Main;
         if (cam == null) return new Vector3(world.X, world.Y, 0f);
         var s = cam.WorldToScreenPoint(world, Screen.Width, Screen.Height);
+        var ui = GameEntry.Instance?.UICamera;
+        if (ui.IsAlive()) s = ui!.ScreenToWorldPoint(s, Screen.Width, Screen.Height);
         return new Vector3(s.X, s.Y, 0f);
     }
 

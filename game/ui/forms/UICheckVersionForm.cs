@@ -15,12 +15,23 @@ public sealed class UICheckVersionForm : UIFormBase
     public const string VersionFormat = "资源版本号 {0}";
     private const float BytesToMegabytes = 1f / 1048576f;
 
+    private static readonly string[] s_PreloadTexts = MakePreloadTexts();
+
+    private static string[] MakePreloadTexts()
+    {
+        var texts = new string[101];
+        for (int i = 0; i < texts.Length; i++) texts[i] = string.Format(CultureInfo.InvariantCulture, PreloadFormat, i);
+        return texts;
+    }
+
     public Label? txtTip;
     public Label? txtSize;
     public Label? txtResourceVersion;
     /// <summary>The progress bar: a filled image.</summary>
     public Image? scrollbar;
 
+    /// <summary>The percentage the tip shows; other texts in the tip reset it.</summary>
+    private int m_ShownPercent = int.MinValue;
     private CommonEvent.OnActionHandler? m_BeginDownload, m_DownloadUpdate, m_DownloadComplete, m_PreloadBegin, m_PreloadUpdate, m_PreloadComplete, m_Close, m_Fail;
 
     protected override void OnInit(object? userData)
@@ -56,6 +67,7 @@ public sealed class UICheckVersionForm : UIFormBase
         string text = p.StringParam1 ?? "";
         SetShown(txtTip, true);
         if (txtTip != null) txtTip.Text = text;
+        m_ShownPercent = int.MinValue;
         BaseAction? retry = p.ActionParam1; // the bag goes back to its pool after the dispatch
         if (retry != null) GameEntry.UI?.OpenDialogForm(DialogFormType.Normal, text, null, retry, null);
     }
@@ -79,6 +91,7 @@ public sealed class UICheckVersionForm : UIFormBase
     {
         if (userData is not BaseParams p) return;
         if (txtTip != null) txtTip.Text = string.Format(CultureInfo.InvariantCulture, DownloadFormat, p.IntParam1, p.IntParam2);
+        m_ShownPercent = int.MinValue;
         // nothing to fetch shows an empty bar rather than an undefined fill
         if (scrollbar != null) scrollbar.FillAmount = p.IntParam2 != 0 ? (float)p.IntParam1 / p.IntParam2 : 0f;
         if (txtSize != null)
@@ -98,7 +111,13 @@ public sealed class UICheckVersionForm : UIFormBase
     public void OnPreloadUpdate(object? userData)
     {
         if (userData is not BaseParams p) return;
-        if (txtTip != null) txtTip.Text = string.Format(CultureInfo.InvariantCulture, PreloadFormat, Math.Min(p.FloatParam1, 100f));
+        // PERF: 1205 comes every frame; the text changes only with its whole percentage, and 0 to 100 are made once
+        int percent = (int)Math.Round(Math.Min(p.FloatParam1, 100f), MidpointRounding.AwayFromZero);
+        if (txtTip != null && percent != m_ShownPercent)
+        {
+            m_ShownPercent = percent;
+            txtTip.Text = percent is >= 0 and <= 100 ? s_PreloadTexts[percent] : string.Format(CultureInfo.InvariantCulture, PreloadFormat, percent);
+        }
         if (scrollbar != null) scrollbar.FillAmount = p.FloatParam1 * 0.01f;
     }
 

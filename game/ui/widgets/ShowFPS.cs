@@ -47,8 +47,8 @@ public sealed class ShowFPS : Behaviour
         sb.Append("分辨率:W").Append(Screen.Width.ToString(ci)).Append("\r\n");
         sb.Append("分辨率:H").Append(Screen.Height.ToString(ci)).Append("\r\n");
         sb.Append("帧时间:").Append(Time.DeltaTime.ToString(ci)).Append("\r\n");
-        // the advertising test group is known once the ad manager reports it; until then the group is pending
-        sb.Append("A/B分组：等待分组").Append("\r\n");
+        // the advertising test group (the interstitial flag) once the ad manager has started; pending before
+        sb.Append("A/B分组：").Append(GameEntry.Ad is { IsInit: true } ad ? (ad.InterstitialTest ? "1" : "0") : "等待分组").Append("\r\n");
         var shared = GameEntry.Data?.UserDataManager?.ShareUserData;
         if (shared != null)
             sb.Append("关卡号：").Append(shared.CurrTask.ToString(ci)).Append('-').Append((shared.CurrLevelIndex + 1).ToString(ci));

@@ -162,9 +162,9 @@ public sealed class ContentBuilderTests
         string version = "";
         var list = ResourceManager.GetAssetBundleVersionList(File.ReadAllBytes(Path.Combine(Bundles(packaged), "VersionFile.bytes")), ref version)!;
         Assert.NotEmpty(version);
-        Assert.Contains(AddressableManager.GetSceneAssetBundlePath("Demo"), list.Keys);
+        Assert.Contains(AddressableManager.GetSceneAssetBundlePath("Test"), list.Keys);
         foreach (string bundle in list.Keys) Assert.True(File.Exists(Fixture.BundleFile(packaged, bundle)), bundle);
         Assert.Contains(ResourceLoaderManager.ParseIndex(File.ReadAllBytes(Path.Combine(Bundles(packaged), "AssetInfo.bytes"))),
-            e => e.AssetFullName == "Assets/scenes/Demo.scene.json" && e.Category == AssetCategory.Scenes);
+            e => e.AssetFullName == "Assets/scenes/Test.scene.json" && e.Category == AssetCategory.Scenes);
     }
 }

@@ -12,12 +12,27 @@ namespace Game.Tests.DataTables;
 [Collection(TableStoresCollection.Name)]
 public class DataTableManagerTests
 {
-    private static string PackagedTables => Path.Combine(StartupScene.PackagedFolder, PackagedTableSource.TablesFolder);
+    /// <summary>The engine services over the packaged folder and a fresh writable folder, so the bundle loader works.</summary>
+    private sealed class PackagedServices : IDisposable
+    {
+        private readonly Game.Tests.Content.TempDir m_Data = new("tables-data");
+
+        public PackagedServices() => EngineServices.Start(m_Data.Path, StartupScene.PackagedFolder);
+
+        public void Dispose()
+        {
+            EngineServices.Stop();
+            m_Data.Dispose();
+        }
+    }
+
+    private static IDataTableSource Shipped() => new StoredTableSource(TableStores.Shipped.Value);
 
     [Fact]
     public void EveryShippedTableIsFiledOnAWorkerAndTheEndComesOnceAfterTheLast()
     {
         using var world = new FrameworkWorld();
+        using var services = new PackagedServices();
         GameEntry.CurrLanguage = KalmirLanguage.English;
         var run = new LoadWatch();
         var dt = GameEntry.DataTable;
@@ -60,7 +75,7 @@ public class DataTableManagerTests
     {
         using var world = new FrameworkWorld();
         GameEntry.CurrLanguage = KalmirLanguage.Portuguese;
-        var source = new DeferredSource(new PackagedTableSource(StartupScene.PackagedFolder), seed: 7);
+        var source = new DeferredSource(Shipped(), seed: 7);
         GameEntry.RegisterUpdateComponent(source);
         var run = new LoadWatch();
         GameEntry.DataTable.Source = source;
@@ -96,8 +111,7 @@ public class DataTableManagerTests
     {
         using var world = new FrameworkWorld();
         GameEntry.CurrLanguage = KalmirLanguage.English;
-        var packaged = new PackagedTableSource(StartupScene.PackagedFolder);
-        var source = new DamagedSource(packaged, asset, damage);
+        var source = new DamagedSource(Shipped(), asset, damage);
         var run = new LoadWatch();
         var reported = new ConcurrentQueue<(string Name, string Reason)>();
         var dt = GameEntry.DataTable;
@@ -125,8 +139,9 @@ public class DataTableManagerTests
     public void ASourceThatCannotOpenFailsEveryTableAndStillEnds()
     {
         using var world = new FrameworkWorld();
+        using var services = new PackagedServices();
         var run = new LoadWatch();
-        GameEntry.DataTable.Source = new PackagedTableSource(Path.Combine(Path.GetTempPath(), "no-such-packaged-" + Guid.NewGuid().ToString("N")));
+        GameEntry.DataTable.Source = new BundleTableSource("download/no-such-tables.assetbundle");
         GameEntry.DataTable.LoadDataAllTable();
         run.WaitForEnd(world);
         Assert.Equal((1, 0), (run.Ends, run.LoadedAtEnd));
@@ -134,22 +149,29 @@ public class DataTableManagerTests
         Assert.Equal(34, GameEntry.DataTable.CurrLoadTableCount);
     }
 
-    [Theory]
-    [InlineData("DTJob", true)]
-    [InlineData("../tables/DTJob", false)]
-    [InlineData("sub/DTJob", false)]
-    [InlineData("..", false)]
-    [InlineData("", false)]
-    [InlineData("NoSuchTable", false)]
-    public void ThePackagedSourceReadsOnlyPlainNamesInsideItsFolder(string assetName, bool found)
+    [Fact]
+    public void TheBundleSourceHandsOutTheBundlesAssetsByName()
     {
-        var source = new PackagedTableSource(StartupScene.PackagedFolder);
-        byte[]? got = null;
-        bool answered = false;
-        source.LoadAsset(assetName, b => { answered = true; got = b; });
-        Assert.True(answered);
-        Assert.Equal(found, got != null);
-        if (found) Assert.Equal(File.ReadAllBytes(Path.Combine(PackagedTables, assetName + ".bytes")), got);
+        using var world = new FrameworkWorld();
+        using var services = new PackagedServices();
+        var source = new BundleTableSource();
+        bool? opened = null;
+        source.Open(ok => opened = ok);
+        for (int i = 0; i < 600 && opened == null; i++) world.Frames(1);
+        Assert.True(opened);
+        Assert.NotNull(source.DataTableBundle);
+
+        var got = new Dictionary<string, byte[]?>();
+        foreach (string name in new[] { "DTJob", "English", "NoSuchTable", "../tables/DTJob", "" })
+            source.LoadAsset(name, b => got[name] = b);
+        for (int i = 0; i < 600 && got.Count < 5; i++) world.Frames(1);
+        Assert.Equal(TableStores.Shipped.Value["DTJob"], got["DTJob"]);
+        Assert.Equal(TableStores.Shipped.Value["English"], got["English"]);
+        Assert.Null(got["NoSuchTable"]);
+        Assert.Null(got["../tables/DTJob"]);
+        Assert.Null(got[""]);
+        // no loose copies beside the bundle
+        Assert.False(Directory.Exists(Path.Combine(StartupScene.PackagedFolder, "tables")));
     }
 
     [Fact]

@@ -24,6 +24,12 @@ public class ConstantsTests
         Assert.All(Enum.GetNames<MyCommonEnum.BrokenLayer>(), n => Assert.True(Layers.NameToLayer(n) >= LayerTable.FirstGameLayer, n));
         Assert.Equal(Layers.UI, Layers.NameToLayer("UI"));
         Assert.Equal(Layers.Default, Layers.NameToLayer("Default"));
+        // which layers collide is set with the names
+        int role = Layers.NameToLayer(CommonConst.Role), bones = Layers.NameToLayer(CommonConst.RoleBones), bullet = Layers.NameToLayer(CommonConst.Bullet);
+        Assert.True(Engine.Physics.GetIgnoreLayerCollision(bones, role));
+        Assert.True(Engine.Physics.GetIgnoreLayerCollision(bullet, bullet));
+        Assert.False(Engine.Physics.GetIgnoreLayerCollision(bullet, bones));
+        Assert.False(Engine.Physics.GetIgnoreLayerCollision(role, Layers.NameToLayer(CommonConst.Floor)));
     }
 
     [Fact]

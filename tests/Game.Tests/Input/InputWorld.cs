@@ -16,7 +16,12 @@ internal sealed class InputWorld : IDisposable
         GameEntry.ResetStatics();
         Engine.Log.SetSink((_, _, _) => { });
         Host = new HeadlessHost();
-        if (withEntry) StartupScene.Load();
+        if (withEntry)
+        {
+            StartupScene.Load();
+            // these tests drive controls of their own: the check-version screen over them is put away at once
+            GameObject.Find("UICheckVersionForm")?.SetActive(false);
+        }
     }
 
     public HeadlessHost Host { get; }

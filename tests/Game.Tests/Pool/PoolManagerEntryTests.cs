@@ -25,4 +25,25 @@ public sealed class PoolManagerEntryTests
         Assert.Same(pool, PoolManager.Current);
         Assert.Same(pool, GameEntry.Resource.ResourceLoaderManager.Pool);
     }
+
+    [Fact]
+    public void The_class_object_pool_keeps_its_reside_counts_through_a_trim()
+    {
+        using var world = new FrameworkWorld();
+        var pool = GameEntry.Pool.ClassObjectPool;
+        (Type Type, byte Count)[] expected =
+        [
+            (typeof(HttpRoutine), 3), (typeof(Dictionary<string, object>), 3), (typeof(AssetBundleLoaderRoutine), 10),
+            (typeof(AssetLoaderRoutine), 10), (typeof(ResourceEntity), 10), (typeof(MainAssetLoaderRoutine), 30),
+        ];
+        foreach (var (type, count) in expected) Assert.Equal(count, pool.ClassObjectCount[type]);
+
+        // five idle HTTP routines trim down to three; a type without a count empties
+        var routines = Enumerable.Range(0, 5).Select(_ => pool.Dequeue<HttpRoutine>()).ToList();
+        var bags = Enumerable.Range(0, 2).Select(_ => pool.Dequeue<BaseParams>()).ToList();
+        routines.ForEach(pool.Enqueue);
+        bags.ForEach(pool.Enqueue);
+        pool.Release();
+        Assert.Equal((3, 0), (pool.IdleCount<HttpRoutine>(), pool.IdleCount<BaseParams>()));
+    }
 }

@@ -73,9 +73,27 @@ public class ProcedurePreloadTests
         Assert.Equal(shaderFrame, targetFrame);
     }
 
+    /// <summary>Marks a table asset to leave out of the table bundle, where the other cases delete a packaged file.</summary>
+    private const string TablePrefix = "table:";
+
+    private static void Remove(string root, string removed)
+    {
+        if (!removed.StartsWith(TablePrefix, StringComparison.Ordinal))
+        {
+            File.Delete(Path.Combine(root, removed));
+            return;
+        }
+        string file = ProcedureContent.BundleFile(root, DataTableManager.DataTableBundlePath);
+        var bundle = new BundleSystem(new AssetDecoders()).LoadFromMemory(File.ReadAllBytes(file), "tables");
+        var writer = new BundleWriter();
+        foreach (string name in bundle.GetAllAssetNames())
+            if (name != removed[TablePrefix.Length..]) writer.Add(name, AssetType.RawBytes, ((BytesAsset)bundle.LoadAsset(name)).Bytes);
+        writer.WriteFile(file);
+    }
+
     public static TheoryData<string, string> Failures => new()
     {
-        { "tables/DTTask.bytes", "DTTask" },
+        { TablePrefix + "DTTask", "DTTask" },
         { "AssetBundles/" + ConstDefine.AudioAssetBundlePath, ConstDefine.AudioAssetBundlePath },
         { "AssetBundles/" + ConstDefine.CusShadersAssetBundlePath, ConstDefine.CusShadersAssetBundlePath },
     };
@@ -84,7 +102,7 @@ public class ProcedurePreloadTests
     [MemberData(nameof(Failures))]
     public void A_missing_table_audio_bundle_or_shader_bundle_stops_the_preload_with_its_name_on_the_check_version_screen(string removed, string named)
     {
-        string packaged = ProcedureContent.Make(root => File.Delete(Path.Combine(root, removed)));
+        string packaged = ProcedureContent.Make(root => Remove(root, removed));
         try
         {
             using var world = new ProcedureWorld(packaged);

@@ -123,6 +123,11 @@ public class ProcedureWorldMapTests
         Assert.NotNull(joystick.OnUp);
         Assert.NotSame(before, joystick.OnChanged);
 
+        // the check-version screen covers the joystick until it closes, three seconds after the map is in
+        world.RunUntil(() => world.Bar.Any(e => e.Id == SysEventId.CloseCheckVersionUI), 900);
+        world.Run(1);
+        Assert.Null(GameObject.Find("UICheckVersionForm"));
+
         // a press, a drag and a release through the touch path, with no agent spawned
         joystick.SetActive(true);
         int f = InputScript.NextFrame;

@@ -35,9 +35,10 @@ public class StartupRunTests : IDisposable
     }
 
     [Fact]
-    public void Six_hundred_headless_frames_reach_the_play_procedure_and_a_second_run_reads_the_saved_progress_back()
+    public void Twenty_seconds_of_headless_frames_reach_the_play_procedure_and_a_second_run_reads_the_saved_progress_back()
     {
-        var first = RunHeadless(600, ProcedureContent.Shipped);
+        // the second half, measured for allocations, runs after the check-version screen has closed
+        var first = RunHeadless(1200, ProcedureContent.Shipped);
         Assert.Equal("WorldMap", first.GetProperty("procedure").GetString());
         Assert.True(first.GetProperty("worldmap_ms").GetDouble() > 0);
         Assert.Equal(0, first.GetProperty("alloc_bytes_per_frame").GetDouble());

@@ -17,10 +17,10 @@ public class ProgramTests : IDisposable
         GC.SuppressFinalize(this);
     }
 
-    private static JsonElement RunHeadless(int frames, int seed)
+    private static JsonElement RunHeadless(int frames, int seed, params string[] more)
     {
         FrameDriver.ResetWorld();
-        var opts = Program.Parse(["--headless", "--frames", frames.ToString(), "--seed", seed.ToString(), "--data-dir", DataDir], out var error);
+        var opts = Program.Parse(["--headless", "--frames", frames.ToString(), "--seed", seed.ToString(), "--data-dir", DataDir, .. more], out var error);
         Assert.Null(error);
         var output = new StringWriter();
         Assert.Equal(0, Program.Run(opts!, output));
@@ -32,9 +32,10 @@ public class ProgramTests : IDisposable
     [Fact]
     public void Headless_run_prints_one_json_line_with_the_frame_figures()
     {
-        var r = RunHeadless(600, 1);
-        Assert.Equal(600, r.GetProperty("frames").GetInt32());
-        Assert.Equal(10.0, r.GetProperty("sim_seconds").GetDouble(), 6);
+        // the second half, measured for allocations, runs after the check-version screen has closed
+        var r = RunHeadless(1200, 1);
+        Assert.Equal(1200, r.GetProperty("frames").GetInt32());
+        Assert.Equal(20.0, r.GetProperty("sim_seconds").GetDouble(), 6);
         Assert.True(r.GetProperty("wall_ms").GetDouble() >= 0);
         Assert.Equal(0, r.GetProperty("alloc_bytes_per_frame").GetDouble());
     }
@@ -42,9 +43,10 @@ public class ProgramTests : IDisposable
     [Fact]
     public void Two_runs_with_the_same_seed_give_the_same_result()
     {
-        var a = RunHeadless(120, 42);
-        var b = RunHeadless(120, 42);
-        var c = RunHeadless(120, 43);
+        // the test scene scatters its demonstration crates from the seeded source
+        var a = RunHeadless(120, 42, "--map", "901");
+        var b = RunHeadless(120, 42, "--map", "901");
+        var c = RunHeadless(120, 43, "--map", "901");
         Assert.Equal(a.GetProperty("checksum").GetDouble(), b.GetProperty("checksum").GetDouble());
         Assert.NotEqual(a.GetProperty("checksum").GetDouble(), c.GetProperty("checksum").GetDouble());
     }

@@ -10,7 +10,7 @@ namespace Game.Tests.Scenes;
 /// <summary>The map scenes as authored in assets/scenes and listed by the scene tables.</summary>
 internal static class MapFiles
 {
-    public static readonly int[] MapIds = { SysScene.Office, SysScene.Laboratory, SysScene.Warehouse, SysScene.Test };
+    public static readonly int[] MapIds = { SysScene.Office, SysScene.Laboratory, SysScene.Warehouse, SysScene.Test, SysScene.PathWalk };
 
     public static string SceneFile(string scenePath) => Path.Combine(RepoFiles.Root, "assets", "scenes", scenePath + ".scene.json");
 
@@ -49,7 +49,11 @@ internal static class MapFiles
     public static bool Has(JsonElement o, string type, string? kind = null) => Components(o).Any(c =>
         c.GetProperty("type").GetString() == type && (kind == null || (c.TryGetProperty("Kind", out var k) && k.GetString() == kind)));
 
-    public static int ObjectCount(int sceneId) => Parts()[sceneId].Sum(p => Objects(p).Count);
+    /// <summary>The objects a loaded scene holds: those of its files, and the crates each demonstration scatter makes when it starts.</summary>
+    public static int ObjectCount(int sceneId) => Parts()[sceneId].Sum(p => Objects(p).Sum(o => 1 + ScatteredCrates(o)));
+
+    private static int ScatteredCrates(JsonElement o) =>
+        Components(o).Where(c => c.GetProperty("type").GetString() == "DemoScatter").Sum(c => c.GetProperty("Count").GetInt32());
 }
 
 public class MapContentTests
@@ -78,6 +82,8 @@ public class MapContentTests
 [Collection(TableStoresCollection.Name)]
 public class MapTourTests
 {
+    private const int LineupSceneId = 905;
+
     [Fact]
     public void Each_map_loads_in_turn_through_the_scene_manager_with_all_its_objects()
     {
@@ -101,6 +107,26 @@ public class MapTourTests
     }
 
     [Fact]
+    public void The_developer_lineup_stands_every_skin_and_weapon_of_the_template_table_in_its_scene()
+    {
+        ManagersWorld.LoadShippedTables();
+        using var world = new ManagersWorld();
+        bool done = false;
+        GameEntry.Scene.LoadScene(LineupSceneId, false, () => done = true, (_, reason) => Assert.Fail(reason));
+        world.RunUntil(() => done, 600);
+        RoleLineup lineup = SceneManager.LoadedScenes.SelectMany(s => s.GetRootGameObjects())
+            .Select(g => g.GetComponent<RoleLineup>()).Single(l => l != null)!;
+        world.RunUntil(() => lineup.Shown.Count > 0 && lineup.Pending == 0, 600);
+
+        var rows = default(DTSys_PrefabList).GetList();
+        var expected = rows.Where(r => r.AssetCategory == (int)AssetCategory.RoleSources
+            || (r.AssetCategory == (int)AssetCategory.RolePrefab && r.Id != SysPrefabId.RoleCtrl)).Select(r => r.Name).Order();
+        Assert.Equal(expected, lineup.Shown.Select(g => g.Name).Order());
+        Assert.Equal(lineup.Shown.Count, lineup.Shown.Select(g => g.Transform.Position).Distinct().Count()); // no two in one place
+        Assert.Empty(world.Errors);
+    }
+
+    [Fact]
     public void The_headless_map_tour_reports_every_map_with_its_object_count()
     {
         FrameDriver.ResetWorld();
@@ -113,13 +139,15 @@ public class MapTourTests
             Assert.Equal(0, Program.Run(opts!, output));
             using var doc = JsonDocument.Parse(output.ToString().Trim());
             var maps = doc.RootElement.GetProperty("maps").EnumerateArray().ToList();
-            Assert.Equal(MapFiles.MapIds, maps.Select(m => m.GetProperty("id").GetInt32()));
-            Assert.Equal(new[] { "Office", "Laboratory", "Warehouse", "Test" }, maps.Select(m => m.GetProperty("name").GetString()));
+            Assert.Equal(MapFiles.MapIds.Append(LineupSceneId), maps.Select(m => m.GetProperty("id").GetInt32()));
+            Assert.Equal(new[] { "Office", "Laboratory", "Warehouse", "Test", "PathWalk", "Lineup" }, maps.Select(m => m.GetProperty("name").GetString()));
             foreach (var m in maps)
             {
                 int id = m.GetProperty("id").GetInt32();
                 Assert.Equal(MapFiles.Parts()[id].Count, m.GetProperty("parts").GetInt32());
-                Assert.Equal(MapFiles.ObjectCount(id), m.GetProperty("objects").GetInt32());
+                // the developer lineup adds the templates it loads to its scene as they arrive
+                if (id == LineupSceneId) Assert.InRange(m.GetProperty("objects").GetInt32(), MapFiles.ObjectCount(id), int.MaxValue);
+                else Assert.Equal(MapFiles.ObjectCount(id), m.GetProperty("objects").GetInt32());
                 Assert.InRange(m.GetProperty("switch_ms").GetDouble(), 0, 1000);
             }
             Assert.Equal(0, doc.RootElement.GetProperty("alloc_bytes_per_frame").GetDouble());

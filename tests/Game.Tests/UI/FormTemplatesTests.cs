@@ -48,7 +48,13 @@ public sealed class FormTemplatesTests
         }
         Assert.IsType<UIDialogForm>(Read(Rows().Single(r => r.Id == UIFormWindowId.UI_Dialog).Asset).GetComponent<UIFormBase>());
         Assert.IsType<UIMessageTipForm>(Read(Rows().Single(r => r.Id == UIFormWindowId.UI_MessageTIp).Asset).GetComponent<UIFormBase>());
-        Assert.IsType<UICheckVersionForm>(Read("UICheckVersionForm").GetComponent<UIFormBase>());
+        // the check-version screen has no form id: it is content of the start-up scene
+        Assert.False(File.Exists(Path.Combine(UiFolder, "UICheckVersionForm.prefab")));
+        string launch = Path.Combine(RepoFiles.Root, "assets", "scenes", "Launch.scene.json");
+        string packaged = Path.GetFullPath(StartupScene.PackagedFolder);
+        var scene = new ObjectTreeReader(launch, (name, type) => StartupScene.ResolveAsset(packaged, name, type)).ReadScene(File.ReadAllText(launch), "Launch");
+        var screen = Assert.Single(scene.Roots, r => r.GetComponent<UICheckVersionForm>() != null);
+        Assert.True(screen.GetComponent<Canvas>() != null && screen.Transform is RectTransform && screen.Layer == Layers.UI);
     }
 
     [Fact]

@@ -116,7 +116,7 @@ public sealed class UIFormsTests : IDisposable
     }
 }
 
-/// <summary>The check-version screen placed from its template, driven by events 1201 to 1207.</summary>
+/// <summary>The check-version screen that the start-up scene places, driven by events 1201 to 1207.</summary>
 [Collection(TableStoresCollection.Name)]
 public sealed class UICheckVersionFormTests : IDisposable
 {
@@ -125,12 +125,9 @@ public sealed class UICheckVersionFormTests : IDisposable
 
     public UICheckVersionFormTests()
     {
-        ResourceEntity? entity = null;
-        GameEntry.Resource.ResourceLoaderManager.LoadMainAsset(AssetCategory.UIPrefab, UIManager.GetAssetFullName("UICheckVersionForm"), e => entity = e);
-        m_World.RunUntil(() => entity != null);
-        var go = GameObject.Instantiate((GameObject)entity!.Target!);
+        // the world parks past the preload, before the play procedure would close the screen
+        var go = GameObject.Find("UICheckVersionForm") ?? throw new InvalidOperationException("the start-up scene has no check-version screen");
         m_Form = go.GetComponent<UICheckVersionForm>()!;
-        m_World.Frames(1);
     }
 
     public void Dispose() => m_World.Dispose();

@@ -125,9 +125,19 @@ public sealed class LocalisedWidgetTests : IDisposable
         Assert.Equal("分辨率:W1280", lines[1]);
         Assert.Equal("分辨率:H720", lines[2]);
         Assert.StartsWith("帧时间:", lines[3]);
-        Assert.Equal("A/B分组：等待分组", lines[4]);
+        // the ad manager has started by now, with the shipped interstitial test flag 0
+        Assert.Equal("A/B分组：0", lines[4]);
         var shared = GameEntry.Data.UserDataManager.ShareUserData;
         Assert.Equal($"关卡号：{shared.CurrTask}-{shared.CurrLevelIndex + 1}", lines[5]);
+
+        // once the ad manager has started, its test group shows
+        GameEntry.Ad.IsInit = true;
+        foreach (var (test, shown) in new[] { (true, "A/B分组：1"), (false, "A/B分组：0") })
+        {
+            GameEntry.Ad.InterstitialTest = test;
+            m_World.Frames(35);
+            Assert.Equal(shown, label.Text.Split("\r\n")[4]);
+        }
     }
 }
 

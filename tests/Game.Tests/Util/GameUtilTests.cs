@@ -207,4 +207,47 @@ public sealed class GameUtilTests : IDisposable
         world.Run(160);
         Assert.Equal("despawned at 2.50", fx.Log[^1]);
     }
+
+    [Fact]
+    public void Missing_effect_and_particle_hooks_are_logged_once_each()
+    {
+        var warnings = new List<string>();
+        Log.SetSink((level, message, _) => { if (level == LogLevel.Warning) warnings.Add(message); });
+        GameUtil.PlayEffect(7, Vector3.Zero);
+        GameUtil.PlayEffect(8, Vector3.One);
+        Assert.Equal(["effects are not available yet: the role registry's effect pool is not set; effect 7 is not shown"], warnings);
+
+        var fx = new FakeEffects();
+        GameUtil.Effects = fx;
+        GameUtil.PlayEffect(3, Vector3.Zero);
+        GameUtil.PlayEffect(4, Vector3.Zero);
+        Assert.Equal(2, fx.Live.Count); // shown, though without particles
+        Assert.Equal("particles are not available yet: effect 3 is shown without playing its particles", Assert.Single(warnings.Skip(1)));
+    }
+
+    [Fact]
+    public void World_points_reach_the_UI_through_the_main_camera_and_the_UI_camera()
+    {
+        m_world.Dispose();
+        using var world = new InputWorld();
+        var main = new GameObject("Main Camera") { Tag = "MainCamera" };
+        main.Transform.Position = new Vector3(0, 7, -12);
+        main.Transform.EulerAngles = new Vector3(28, 0, 0);
+        var cam = main.AddComponent<Camera>();
+        var point = new Vector3(2, 0, 3);
+        var screen = cam.WorldToScreenPoint(point, Screen.Width, Screen.Height);
+
+        // the start-up scene's UI camera sees the screen-covering canvases: UI points are screen pixels
+        var ui = GameEntry.Instance!.UICamera!;
+        Assert.True(ui.Orthographic);
+        var got = GameUtil.WorldPointToUIPoint(point);
+        Assert.Equal(new Vector3(screen.X, screen.Y, 0), got);
+
+        // a UI camera elsewhere moves the UI point with it, and z stays 0
+        ui.Transform.Position = new Vector3(100, -40, 9);
+        got = GameUtil.WorldPointToUIPoint(point);
+        Assert.Equal(screen.X + 100, got.X, 3);
+        Assert.Equal(screen.Y - 40, got.Y, 3);
+        Assert.Equal(0, got.Z);
+    }
 }

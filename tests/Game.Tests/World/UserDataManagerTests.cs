@@ -396,6 +396,65 @@ public class UserDataManagerSaveTests
         Assert.Equal(1, w.Prefs.GetInt(" IsSpyCamouflage"));
         Assert.False(w.Prefs.HasKey("IsMasterKey"));
     }
+
+    [Fact]
+    public void The_rescued_hostages_are_saved_when_held_and_read_back_in_order()
+    {
+        using var w = new SavedProgressWorld();
+        w.User.Load();
+        var roles = GameEntry.Data.RoleDataManager;
+        Assert.Null(roles.ListLastGameLevelRescueHostage);
+        w.User.Save(false);
+        Assert.False(w.Prefs.HasKey(CommonConst.ListLastGameLevelRescueHostage)); // no list held, no key
+
+        roles.ListLastGameLevelRescueHostage = [(MyCommonEnum.EnemyType)1102, (MyCommonEnum.EnemyType)1101];
+        w.User.Save(false);
+        Assert.Equal("[1102,1101]", w.Prefs.GetString(CommonConst.ListLastGameLevelRescueHostage));
+        w.RestartAndLoad();
+        Assert.Equal([(MyCommonEnum.EnemyType)1102, (MyCommonEnum.EnemyType)1101], GameEntry.Data.RoleDataManager.ListLastGameLevelRescueHostage);
+
+        // an empty list held is written as such; an unreadable text leaves no list and says so
+        GameEntry.Data.RoleDataManager.ListLastGameLevelRescueHostage = [];
+        w.User.Save(false);
+        Assert.Equal("[]", w.Prefs.GetString(CommonConst.ListLastGameLevelRescueHostage));
+        w.Prefs.SetString(CommonConst.ListLastGameLevelRescueHostage, "[1101,\"x\"]");
+        w.RestartAndLoad();
+        Assert.Null(GameEntry.Data.RoleDataManager.ListLastGameLevelRescueHostage);
+        Assert.Contains(w.Frames.LogLines, l => l.Message.Contains("rescued-hostage list", StringComparison.Ordinal));
+    }
+
+    private sealed class QuitSavingLevel : ISavingLevel
+    {
+        public readonly List<bool> Calls = new();
+
+        public void Save(bool isApplicationQuit)
+        {
+            Calls.Add(isApplicationQuit);
+            EngineServices.Prefs.SetInt(CommonConst.CurrLevelIndex, 7);
+        }
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_quit_save_with_a_level_in_play_leaves_the_position_to_the_level(bool quit, bool levelInPlay)
+    {
+        using var w = new SavedProgressWorld();
+        w.User.Load();
+        var level = new QuitSavingLevel();
+        if (levelInPlay) GameEntry.Data.PVEMapDataManager.CurrGameLevel = level;
+        var s = w.Shared;
+        (s.CurrTask, s.CurrLevelIndex, s.CurrLevelId, s.Money) = (3, 2, 201007, 40);
+        w.User.Save(quit);
+
+        bool levelDecides = quit && levelInPlay;
+        Assert.Equal(levelDecides ? [true] : [], level.Calls);
+        Assert.Equal(40, w.Prefs.GetInt(CommonConst.Money)); // the rest is written either way
+        Assert.Equal(levelDecides ? 7 : 2, w.Prefs.GetInt(CommonConst.CurrLevelIndex));
+        Assert.Equal(levelDecides ? -1 : 201007, w.Prefs.GetInt(CommonConst.CurrLevelId, -1));
+        Assert.Equal(levelDecides ? -1 : 3, w.Prefs.GetInt(CommonConst.CurrTask, -1));
+    }
 }
 
 [Collection(TableStoresCollection.Name)]

@@ -20,6 +20,10 @@ public sealed class BundleRule
     public IReadOnlyList<string> Exclude { get; init; } = Array.Empty<string>();
 
     public AssetCategory Category { get; init; }
+
+    /// <summary>Object names every template of the folder must hold (the game looks them up by name).</summary>
+    public IReadOnlyList<string> RequiredChildren { get; init; } = Array.Empty<string>();
+
     public bool IsFirstData { get; init; }
     public bool IsEncrypt { get; init; }
 
@@ -40,7 +44,8 @@ public sealed class BundleRule
 /// { "version": "1.0.0",
 ///   "loose": ["scenes"],
 ///   "bundles": [ { "bundle": "download/scenes/initscene/{name}.assetbundle", "folder": "scenes",
-///                  "category": "Scenes", "firstData": true, "encrypt": false, "exclude": ["Launch.scene.json"] } ] }
+///                  "category": "Scenes", "firstData": true, "encrypt": false, "exclude": ["Launch.scene.json"],
+///                  "requireChildren": ["Sector"] } ] }
 /// </code>
 /// "loose" folders are also copied as plain files into the packaged folder.
 /// </summary>
@@ -146,6 +151,7 @@ public sealed class BundleManifest
         AssetCategory category = AssetCategory.None;
         bool firstData = false, encrypt = false;
         var exclude = new List<string>();
+        var required = new List<string>();
         foreach (JsonProperty p in e.EnumerateObject())
         {
             switch (p.Name)
@@ -163,6 +169,10 @@ public sealed class BundleManifest
                     if (p.Value.ValueKind != JsonValueKind.Array) throw new ContentException($"{fileName}: {where}.exclude must be an array of files");
                     foreach (JsonElement f in p.Value.EnumerateArray()) exclude.Add(String(f, fileName, where + ".exclude"));
                     break;
+                case "requireChildren":
+                    if (p.Value.ValueKind != JsonValueKind.Array) throw new ContentException($"{fileName}: {where}.requireChildren must be an array of object names");
+                    foreach (JsonElement f in p.Value.EnumerateArray()) required.Add(String(f, fileName, where + ".requireChildren"));
+                    break;
                 default: throw new ContentException($"{fileName}: {where}: unknown property \"{p.Name}\"");
             }
         }
@@ -175,7 +185,8 @@ public sealed class BundleManifest
         if (folder != null && category == AssetCategory.None)
             throw new ContentException($"{fileName}: {where}: a bundle packed from a folder needs a \"category\"");
         if (exclude.Count > 0 && folder == null) throw new ContentException($"{fileName}: {where}: \"exclude\" needs a \"folder\"");
-        return new BundleRule { Bundle = bundle, Folder = folder, Exclude = exclude, Category = category, IsFirstData = firstData, IsEncrypt = encrypt };
+        if (required.Count > 0 && folder == null) throw new ContentException($"{fileName}: {where}: \"requireChildren\" needs a \"folder\"");
+        return new BundleRule { Bundle = bundle, Folder = folder, Exclude = exclude, Category = category, RequiredChildren = required, IsFirstData = firstData, IsEncrypt = encrypt };
     }
 
     private static void CheckUnique(List<BundleRule> rules, string fileName)

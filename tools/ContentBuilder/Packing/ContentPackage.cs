@@ -86,6 +86,18 @@ public sealed class ContentPackage
         m_Assets.Add(fullName, new PendingAsset(fullName, category, bundle, dependencies, source));
     }
 
+    /// <summary>The category and source file of an asset added so far; false when no step packed it.</summary>
+    public bool TryGetAsset(string fullName, out AssetCategory category, out string source)
+    {
+        if (m_Assets.TryGetValue(fullName, out PendingAsset? a))
+        {
+            (category, source) = (a.Category, a.Source);
+            return true;
+        }
+        (category, source) = (AssetCategory.None, "");
+        return false;
+    }
+
     /// <summary>Checks the index, takes in bundle files written directly by steps, and writes the two index files.</summary>
     public void Finish()
     {

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using ContentBuilder.Animation;
+using ContentBuilder.Templates;
 using Engine;
 
 namespace ContentBuilder.Packing;
@@ -8,8 +9,9 @@ namespace ContentBuilder.Packing;
 /// Packs the folders named in the manifest into bundles. Every file becomes one asset named "Assets/" followed by its
 /// path under assets/ (so assets/Download/UI/UIRes/Icon.png is "Assets/Download/UI/UIRes/Icon.png"), typed by its
 /// extension, and one index entry in its rule's category. Templates and scenes are checked as JSON, and every
-/// <c>{"asset": NAME}</c> value in them becomes a dependency of the asset. Clips are checked and packed with their
-/// waves expanded (<see cref="ClipStep"/>).
+/// <c>{"asset": NAME}</c> value in them becomes a dependency of the asset. Shared parts are expanded first
+/// (<see cref="TemplateExpander"/>), and a template of a folder whose rule lists "requireChildren" must hold objects
+/// of those names. Clips are checked and packed with their waves expanded (<see cref="ClipStep"/>).
 /// </summary>
 public static class FolderPacker
 {
@@ -45,6 +47,7 @@ public static class FolderPacker
     {
         var writers = new SortedDictionary<string, BundleWriter>(StringComparer.Ordinal);
         var firstSource = new Dictionary<string, string>(StringComparer.Ordinal);
+        var expander = new TemplateExpander(package.AssetsFolder);
         foreach (BundleRule rule in package.Manifest.Rules)
         {
             if (rule.Folder == null) continue;
@@ -72,19 +75,21 @@ public static class FolderPacker
                 {
                     throw new ContentException($"{rel}: its bundle '{bundle}' is also made from {firstSource[bundle]}; per-file bundles need distinct names");
                 }
-                PackFile(package, writer, rel, bundle, rule);
+                PackFile(package, writer, rel, bundle, rule, expander);
             }
         }
         foreach ((string bundle, BundleWriter writer) in writers) package.AddBundle(bundle, writer, firstSource[bundle]);
     }
 
-    private static void PackFile(ContentPackage package, BundleWriter writer, string rel, string bundle, BundleRule rule)
+    private static void PackFile(ContentPackage package, BundleWriter writer, string rel, string bundle, BundleRule rule, TemplateExpander expander)
     {
         string fullName = AssetNamePrefix + rel;
         AssetType type = TypeOf(rel);
         byte[] bytes = File.ReadAllBytes(Path.Combine(package.AssetsFolder, rel));
+        if (type is AssetType.Template or AssetType.Scene) bytes = expander.Expand(rel, bytes);
         if (type == AssetType.AnimationClip) bytes = ClipStep.Compile(rel, bytes);
         IReadOnlyList<string> deps = type is AssetType.Template or AssetType.Scene ? ReadTree(rel, bytes, type) : Array.Empty<string>();
+        if (type == AssetType.Template && rule.RequiredChildren.Count > 0) CheckRequiredChildren(rel, bytes, rule);
         try
         {
             writer.Add(fullName, type, bytes, deps);
@@ -94,6 +99,29 @@ public static class FolderPacker
             throw new ContentException($"{rel}: {e.Message}");
         }
         package.AddAsset(fullName, rule.Category, bundle, deps, rel);
+    }
+
+    /// <summary>Fails naming the first object name of <see cref="BundleRule.RequiredChildren"/> the template lacks.</summary>
+    public static void CheckRequiredChildren(string rel, byte[] bytes, BundleRule rule)
+    {
+        using JsonDocument doc = JsonDocument.Parse(bytes, s_JsonOptions);
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        CollectNames(doc.RootElement.GetProperty("root"), names);
+        foreach (string required in rule.RequiredChildren)
+        {
+            if (!names.Contains(required))
+                throw new ContentException($"{rel}: the template has no object named '{required}', which the game looks up by name in every template of {rule.Folder}/");
+        }
+    }
+
+    private static void CollectNames(JsonElement obj, HashSet<string> names)
+    {
+        if (obj.ValueKind != JsonValueKind.Object) return;
+        if (obj.TryGetProperty("name", out JsonElement n) && n.ValueKind == JsonValueKind.String) names.Add(n.GetString()!);
+        if (obj.TryGetProperty("children", out JsonElement kids) && kids.ValueKind == JsonValueKind.Array)
+        {
+            foreach (JsonElement k in kids.EnumerateArray()) CollectNames(k, names);
+        }
     }
 
     /// <summary>Checks a template or scene file and returns the assets it names, in order of first mention.</summary>

@@ -24,15 +24,4 @@ public static class TableStep
             throw new ContentException("table content: " + e.Message);
         }
     }
-
-    /// <summary>Builds the tables and writes them to OUT/tables/NAME.bytes for the bundle step.</summary>
-    public static IReadOnlyList<(string TableName, byte[] Bytes)> Run(string assets, string output)
-    {
-        var tables = BuildTables(assets);
-        string dir = Path.Combine(output, SourceFolder);
-        Directory.CreateDirectory(dir);
-        foreach (var (name, bytes) in tables) File.WriteAllBytes(Path.Combine(dir, name + ".bytes"), bytes);
-        Console.WriteLine($"ContentBuilder: {tables.Count} tables -> {dir}");
-        return tables;
-    }
 }

@@ -18,6 +18,9 @@ public sealed class PVEMapDataManager
     /// <summary>The current task's enemy roster.</summary>
     public DTEnemyMuster? CurrEnemyMuster;
 
+    /// <summary>The level being played, for the quit save of the saved progress; null between levels.</summary>
+    public ISavingLevel? CurrGameLevel;
+
     private BaseAction? m_OnMapSceneLoaded;
     private readonly BaseAction m_OnSceneLoaded;
 

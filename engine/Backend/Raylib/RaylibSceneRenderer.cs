@@ -1,0 +1,758 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using RlShader = Raylib_cs.Shader;
+using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Engine;
+
+/// <summary>A camera's render target on the GPU, with the eye pose of its last draw (read by the sight cones).</summary>
+internal sealed class RaylibRenderTarget
+{
+    public RenderTexture2D Native;
+    public bool Drawn;
+    public Vector3 EyePos, EyeFwd, EyeRight;
+    public float EyeTanHalf, EyeFar;
+}
+
+/// <summary>
+/// Draws the world for one camera: culls renderers against the view (and per-layer distances), groups what shares a
+/// mesh part and a material look into instanced draws, then draws planar shadows, see-through and additive
+/// materials, sight cones, world sprites, lines, trails and particles. All per-frame lists are reused.
+/// </summary>
+internal sealed unsafe class RaylibSceneRenderer : IDisposable
+{
+    /// <summary>What the last camera draw did (tests, the bench and the debug overlay read it).</summary>
+    internal struct Stats
+    {
+        public int Renderers, Culled, Batches, DrawCalls, Instances, Effects;
+    }
+
+    internal static Stats LastStats;
+
+    private sealed class GpuMesh
+    {
+        public int Version = -1;
+        public RlMesh[] Parts = [];
+        public int[] Ids = [];
+        public Bounds LocalBounds;
+    }
+
+    private sealed class LookCache
+    {
+        public int Version = -1;
+        public Look Look;
+    }
+
+    /// <summary>A material's resolved values, minus its base colour (that goes per instance).</summary>
+    private struct Look : IEquatable<Look>
+    {
+        public ShaderKind Kind;
+        public Color Tint, ShadowColor;
+        public Vector3 Emission;
+        public float Hit, Injured, Found, Glow, Dissolve, ShadowVisible, PlaneHeight, ClipOffset, ConeFov, ConeRadius;
+        public object? Texture;
+
+        public readonly bool Equals(Look o) => Kind == o.Kind && Tint == o.Tint && ShadowColor == o.ShadowColor && Emission == o.Emission
+            && Hit == o.Hit && Injured == o.Injured && Found == o.Found && Glow == o.Glow && Dissolve == o.Dissolve
+            && ShadowVisible == o.ShadowVisible && PlaneHeight == o.PlaneHeight && ClipOffset == o.ClipOffset
+            && ConeFov == o.ConeFov && ConeRadius == o.ConeRadius && ReferenceEquals(Texture, o.Texture);
+
+        public override readonly bool Equals(object? obj) => obj is Look l && Equals(l);
+
+        public override readonly int GetHashCode()
+            => HashCode.Combine(Kind, Hit, Injured, Found, Glow, Dissolve, HashCode.Combine(ShadowVisible, PlaneHeight, Tint.R, Tint.G, Emission, Texture is null ? 0 : RuntimeHelpers.GetHashCode(Texture)));
+    }
+
+    private sealed class Batch
+    {
+        public RlMesh Part;
+        public int LookId;
+        public bool Transparent;
+        public int Count;
+        public Matrix4x4[] Matrices = new Matrix4x4[16];
+
+        public void Add(in Matrix4x4 m)
+        {
+            if (Count == Matrices.Length) Array.Resize(ref Matrices, Count * 2);
+            Matrices[Count++] = m;
+        }
+    }
+
+    private struct ConeDraw
+    {
+        public MeshRenderer Renderer;
+        public RlMesh Part;
+        public Look Look;
+        public Color Color;
+        public Matrix4x4 Matrix;
+    }
+
+    private readonly RlShader m_shader;
+    private RlMaterial m_material;
+    private readonly Dictionary<Mesh, GpuMesh> m_meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Texture2D, (Raylib_cs.Texture2D Native, int Version)> m_textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Look, int> m_lookIds = new();
+    private readonly List<Look> m_looks = new();
+    private readonly Dictionary<long, int> m_batchIndex = new();
+    private readonly List<Batch> m_batches = new();
+    private int m_batchCount;
+    private readonly Dictionary<int, int> m_shadowIndex = new();
+    private readonly List<Batch> m_shadowBatches = new();
+    private int m_shadowCount;
+    private ConeDraw[] m_cones = new ConeDraw[8];
+    private int m_coneCount;
+    private readonly RaylibEffectsRenderer m_effects;
+    private int m_nextPartId = 1;
+    private readonly Dictionary<RlMesh, int> m_partIds = new();
+    private readonly int[] m_loc = new int[Enum.GetValues<U>().Length];
+    private Stats m_stats;
+    private float m_time;
+
+    private enum U
+    {
+        Mode, BaseColor, TintColor, Emission, HitFlash, Injured, Found, Glow, Dissolve, ShadowColor, LightDir, LightColor,
+        Ambient, ViewPos, ViewFwd, FarClip, Time, PlaneHeight, ClipOffset, ConeCenter, ConeFwd, ConeRight, ConeHalfAngle,
+        ConeRadius, ConeHasDepth, EyePos, EyeFwd, EyeRight, EyeTanHalf, EyeFar,
+    }
+
+    private static readonly string[] s_uniformNames =
+    [
+        "mode", "baseColor", "tintColor", "emission", "hitFlash", "injured", "found", "glow", "dissolve", "shadowColor", "lightDir", "lightColor",
+        "ambient", "viewPos", "viewFwd", "farClip", "time", "planeHeight", "clipOffset", "coneCenter", "coneFwd", "coneRight", "coneHalfAngle",
+        "coneRadius", "coneHasDepth", "eyePos", "eyeFwd", "eyeRight", "eyeTanHalf", "eyeFar",
+    ];
+
+    private static readonly int s_baseColor = Shader.PropertyToID(Shader.BaseColor);
+    private static readonly int s_baseMap = Shader.PropertyToID(Shader.BaseMap);
+    private static readonly int s_tint = Shader.PropertyToID(Shader.TintColor);
+    private static readonly int s_emission = Shader.PropertyToID(Shader.EmissionColor);
+    private static readonly int s_hit = Shader.PropertyToID(Shader.HitFlash);
+    private static readonly int s_injured = Shader.PropertyToID(Shader.Injured);
+    private static readonly int s_found = Shader.PropertyToID(Shader.Found);
+    private static readonly int s_glow = Shader.PropertyToID(Shader.Glow);
+    private static readonly int s_dissolve = Shader.PropertyToID(Shader.Dissolve);
+    private static readonly int s_shadowVisible = Shader.PropertyToID(Shader.ShadowVisible);
+    private static readonly int s_shadowColor = Shader.PropertyToID(Shader.ShadowColor);
+    private static readonly int s_planeHeight = Shader.PropertyToID(Shader.PlaneHeight);
+    private static readonly int s_clipOffset = Shader.PropertyToID(Shader.ClipOffset);
+    private static readonly int s_coneFov = Shader.PropertyToID(Shader.ConeFov);
+    private static readonly int s_coneRadius = Shader.PropertyToID(Shader.ConeRadius);
+    private static readonly Matrix4x4 s_mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
+    private static readonly Color s_engineShadow = new(0f, 0f, 0f, 0.35f);
+
+    private Vector3 m_lightDir = Vector3.Normalize(new Vector3(0.4f, -1f, -0.3f));
+    private Vector3 m_lightColor = Vector3.One;
+
+    public RaylibSceneRenderer(WindowOptions options)
+    {
+        Options = options;
+        m_shader = RL.LoadShaderFromMemory(RaylibShaders.Vertex, RaylibShaders.Fragment);
+        m_shader.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(m_shader, "instanceTransform");
+        for (int i = 0; i < s_uniformNames.Length; i++) m_loc[i] = RL.GetShaderLocation(m_shader, s_uniformNames[i]);
+        m_material = RL.LoadMaterialDefault();
+        m_material.Shader = m_shader;
+        m_effects = new RaylibEffectsRenderer(this);
+    }
+
+    public WindowOptions Options { get; set; }
+
+    /// <summary>Draws the cameras that target textures (depth first, so the cones of this frame read fresh depth).</summary>
+    public void DrawTargets()
+    {
+        m_time = Time.UnscaledTime;
+        SetLight();
+        var cams = Camera.Active;
+        for (int pass = 0; pass < 2; pass++)
+            for (int i = 0; i < cams.Count; i++)
+            {
+                var cam = cams[i];
+                var rt = cam.TargetTexture;
+                if (rt == null || rt.IsGone()) continue;
+                if ((rt.Format == RenderTextureFormat.Depth) != (pass == 0)) continue;
+                var target = Target(rt);
+                RL.BeginTextureMode(target.Native);
+                if (rt.Format == RenderTextureFormat.Depth)
+                {
+                    RL.ClearBackground(Raylib_cs.Color.White);
+                    // the cones read the middle row only: the rest of the depth picture is never shaded
+                    int rows = Math.Max(2, rt.Height / 32);
+                    Rlgl.EnableScissorTest();
+                    Rlgl.Scissor(0, rt.Height / 2 - rows, rt.Width, rows * 2);
+                    DrawCamera(cam, rt.Width, rt.Height, depthOnly: true);
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.DisableScissorTest();
+                }
+                else
+                {
+                    if (cam.ClearFlags == CameraClear.SolidColor) RL.ClearBackground(ToRl(cam.BackgroundColor));
+                    DrawCamera(cam, rt.Width, rt.Height, depthOnly: false);
+                }
+                RL.EndTextureMode();
+                var t = cam.Transform;
+                target.Drawn = true;
+                target.EyePos = Mirror(t.Position);
+                target.EyeFwd = Mirror(t.Forward);
+                target.EyeRight = Mirror(t.Right);
+                target.EyeTanHalf = MathF.Tan(cam.FieldOfView * 0.5f * MathEx.Deg2Rad) * rt.Width / (float)rt.Height;
+                target.EyeFar = cam.FarClip;
+                rt.DrawnFrames++;
+            }
+    }
+
+    public RaylibRenderTarget Target(RenderTexture rt)
+    {
+        if (rt.BackendHandle is RaylibRenderTarget t) return t;
+        t = new RaylibRenderTarget { Native = RL.LoadRenderTexture(rt.Width, rt.Height) };
+        RL.SetTextureFilter(t.Native.Texture, TextureFilter.Bilinear);
+        rt.BackendHandle = t;
+        m_targets.Add(rt);
+        return t;
+    }
+
+    private readonly List<RenderTexture> m_targets = new();
+
+    public void DrawCamera(Camera cam, int width, int height, bool depthOnly = false)
+    {
+        m_stats = default;
+        var t = cam.Transform;
+        var pos = t.Position;
+        var cam3 = new Camera3D
+        {
+            Position = Mirror(pos),
+            Target = Mirror(pos + t.Forward),
+            Up = Mirror(t.Up),
+            FovY = cam.FieldOfView,
+            Projection = CameraProjection.Perspective,
+        };
+        RL.BeginMode3D(cam3);
+        // the camera's own clip planes instead of the renderer's fixed ones
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        double near = Math.Max(0.01, cam.NearClip), far = Math.Max(near + 0.01, cam.FarClip);
+        double top = near * Math.Tan(cam.FieldOfView * 0.5 * Math.PI / 180.0), right = top * width / Math.Max(1, height);
+        Rlgl.Frustum(-right, right, -top, top, near, far);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.DisableBackfaceCulling();
+
+        Collect(cam, width, height, depthOnly);
+        var vp = Matrix4x4.Multiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        SetCommon(cam, depthOnly);
+        DrawBatches(transparent: false, depthOnly);
+        if (!depthOnly)
+        {
+            DrawShadows();
+            DrawBatches(transparent: true, false);
+            DrawCones();
+            Rlgl.DrawRenderBatchActive();
+            m_effects.Draw(cam, width, height);
+        }
+        _ = vp;
+        Rlgl.EnableBackfaceCulling();
+        RL.EndMode3D();
+        LastStats = m_stats;
+    }
+
+    private void Collect(Camera cam, int width, int height, bool depthOnly)
+    {
+        m_batchIndex.Clear();
+        m_lookIds.Clear();
+        m_looks.Clear();
+        m_shadowIndex.Clear();
+        for (int i = 0; i < m_batchCount; i++) m_batches[i].Count = 0;
+        for (int i = 0; i < m_shadowCount; i++) m_shadowBatches[i].Count = 0;
+        m_batchCount = 0;
+        m_shadowCount = 0;
+        m_coneCount = 0;
+
+        var frustum = new Frustum(cam, width / (float)Math.Max(1, height));
+        bool cull = Options.Culling;
+        bool engineShadows = Options.Shadows && !depthOnly;
+        var renderers = MeshRenderer.Active;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            int layer = r.GameObject.Layer;
+            if ((cam.CullingMask & (1 << layer)) == 0) continue;
+            var mesh = r.DrawnMesh;
+            if (mesh == null) continue;
+            m_stats.Renderers++;
+            var gpu = Gpu(mesh);
+            if (gpu.Parts.Length == 0) continue;
+            var world = r.Transform.LocalToWorld;
+            if (cull)
+            {
+                var b = gpu.LocalBounds.Transformed(world);
+                if (!frustum.Visible(b.Center, b.Extents.Length(), cam.CullDistance(layer), cam.LayerCullSpherical))
+                {
+                    m_stats.Culled++;
+                    continue;
+                }
+            }
+            var rl = Matrix4x4.Transpose(world * s_mirror);
+            int parts = gpu.Parts.Length;
+            for (int p = 0; p < parts; p++)
+            {
+                var mat = r.MaterialFor(Math.Min(p, r.MaterialCount - 1));
+                Color color;
+                Look look = ResolveLook(r, mat, out color);
+                if (depthOnly)
+                {
+                    if (look.Kind != ShaderKind.Lit) continue;
+                    AddInstance(gpu.Parts[p], gpu.Ids[p], 0, false, rl, Color.White);
+                    continue;
+                }
+                if (look.Kind == ShaderKind.SightCone)
+                {
+                    if (m_coneCount == m_cones.Length) Array.Resize(ref m_cones, m_coneCount * 2);
+                    m_cones[m_coneCount++] = new ConeDraw { Renderer = r, Part = gpu.Parts[p], Look = look, Color = color, Matrix = rl };
+                    continue;
+                }
+                if (r.ShadowCasting != ShadowCastingMode.ShadowsOnly)
+                {
+                    bool transparent = look.Kind != ShaderKind.Lit || color.A < 0.999f;
+                    AddInstance(gpu.Parts[p], gpu.Ids[p], LookId(look), transparent, rl, color);
+                }
+                if (engineShadows && r.ShadowCasting != ShadowCastingMode.Off && look.ShadowVisible <= 0f && look.Kind == ShaderKind.Lit)
+                    AddShadow(gpu.Parts[p], gpu.Ids[p], rl);
+            }
+        }
+    }
+
+    private void AddInstance(RlMesh part, int partId, int lookId, bool transparent, Matrix4x4 rl, Color color)
+    {
+        long key = ((long)partId << 32) | ((long)lookId << 1) | (transparent ? 1L : 0L);
+        if (!Options.Batching) key = m_batchCount;
+        if (!m_batchIndex.TryGetValue(key, out int bi))
+        {
+            bi = m_batchCount++;
+            if (bi == m_batches.Count) m_batches.Add(new Batch());
+            var nb = m_batches[bi];
+            nb.Part = part;
+            nb.LookId = lookId;
+            nb.Transparent = transparent;
+            nb.Count = 0;
+            m_batchIndex[key] = bi;
+        }
+        // the instance colour rides in the matrix's last row (unused by affine transforms)
+        rl.M41 = color.R; rl.M42 = color.G; rl.M43 = color.B; rl.M44 = color.A;
+        m_batches[bi].Add(rl);
+        m_stats.Instances++;
+    }
+
+    private void AddShadow(RlMesh part, int partId, Matrix4x4 rl)
+    {
+        if (!m_shadowIndex.TryGetValue(partId, out int bi))
+        {
+            bi = m_shadowCount++;
+            if (bi == m_shadowBatches.Count) m_shadowBatches.Add(new Batch());
+            m_shadowBatches[bi].Part = part;
+            m_shadowBatches[bi].Count = 0;
+            m_shadowIndex[partId] = bi;
+        }
+        rl.M41 = 0; rl.M42 = 0; rl.M43 = 0; rl.M44 = 1;
+        m_shadowBatches[bi].Add(rl);
+    }
+
+    private int LookId(in Look look)
+    {
+        if (m_lookIds.TryGetValue(look, out int id)) return id;
+        id = m_looks.Count;
+        m_looks.Add(look);
+        m_lookIds[look] = id;
+        return id;
+    }
+
+    private Look ResolveLook(Renderer r, Material? mat, out Color color)
+    {
+        Look look;
+        if (mat == null)
+        {
+            look = DefaultLook;
+            color = r.Color;
+        }
+        else
+        {
+            if (mat.m_RenderCache is not LookCache cache) mat.m_RenderCache = cache = new LookCache();
+            if (cache.Version != mat.Version || cache.Version < 0)
+            {
+                cache.Look = FromMaterial(mat);
+                cache.Version = mat.Version;
+            }
+            look = cache.Look;
+            color = mat.Color;
+        }
+        var block = r.PropertyBlock;
+        if (block != null && !block.IsEmpty)
+        {
+            var shader = mat?.Shader ?? Shader.Standard;
+            if (block.TryGetColor(s_baseColor, out var bc)) color = bc;
+            Override(block, shader, s_tint, ref look.Tint);
+            Override(block, shader, s_shadowColor, ref look.ShadowColor);
+            Override(block, shader, s_hit, ref look.Hit);
+            Override(block, shader, s_injured, ref look.Injured);
+            Override(block, shader, s_found, ref look.Found);
+            Override(block, shader, s_glow, ref look.Glow);
+            Override(block, shader, s_dissolve, ref look.Dissolve);
+            Override(block, shader, s_shadowVisible, ref look.ShadowVisible);
+            Override(block, shader, s_planeHeight, ref look.PlaneHeight);
+            Override(block, shader, s_clipOffset, ref look.ClipOffset);
+            Override(block, shader, s_coneFov, ref look.ConeFov);
+            Override(block, shader, s_coneRadius, ref look.ConeRadius);
+            if (shader.HasProperty(s_baseMap) && block.TryGetTexture(s_baseMap, out var tex)) look.Texture = tex;
+        }
+        return look;
+    }
+
+    private static void Override(MaterialPropertyBlock block, Shader shader, int id, ref float value)
+    {
+        if (shader.HasProperty(id) && block.TryGetFloat(id, out var v)) value = v;
+    }
+
+    private static void Override(MaterialPropertyBlock block, Shader shader, int id, ref Color value)
+    {
+        if (shader.HasProperty(id) && block.TryGetColor(id, out var v)) value = v;
+    }
+
+    private static readonly Look DefaultLook = FromMaterial(new Material());
+
+    /// <summary>The values the shader reads; a property the shader lacks keeps the neutral value, whatever was set.</summary>
+    private static Look FromMaterial(Material m)
+    {
+        var s = m.Shader;
+        float F(int id, float neutral) => s.HasProperty(id) ? m.GetFloat(id) : neutral;
+        Color C(int id, Color neutral) => s.HasProperty(id) ? m.GetColor(id) : neutral;
+        var e = C(s_emission, Color.Black);
+        return new Look
+        {
+            Kind = s.Kind,
+            Tint = C(s_tint, Color.White),
+            Emission = new Vector3(e.R, e.G, e.B),
+            Hit = F(s_hit, -1f),
+            Injured = F(s_injured, -1f),
+            Found = F(s_found, 0f),
+            Glow = F(s_glow, 0f),
+            Dissolve = F(s_dissolve, 1f),
+            ShadowVisible = F(s_shadowVisible, -1f),
+            ShadowColor = C(s_shadowColor, Color.Black),
+            PlaneHeight = F(s_planeHeight, 0f),
+            ClipOffset = F(s_clipOffset, 0f),
+            ConeFov = F(s_coneFov, 60f),
+            ConeRadius = F(s_coneRadius, 1f),
+            Texture = s.HasProperty(s_baseMap) ? m.GetTexture(s_baseMap) : null,
+        };
+    }
+
+    private void SetCommon(Camera cam, bool depthOnly)
+    {
+        var t = cam.Transform;
+        SetVec3(U.LightDir, m_lightDir);
+        SetVec3(U.LightColor, m_lightColor);
+        SetFloat(U.Ambient, 0.35f);
+        SetVec3(U.ViewPos, Mirror(t.Position));
+        SetVec3(U.ViewFwd, Mirror(t.Forward));
+        SetFloat(U.FarClip, Math.Max(0.1f, cam.FarClip));
+        SetFloat(U.Time, m_time);
+        SetInt(U.Mode, depthOnly ? RaylibShaders.ModeDepth : RaylibShaders.ModeLit);
+    }
+
+    private void DrawBatches(bool transparent, bool depthOnly)
+    {
+        if (transparent)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+        }
+        int lastLook = -1;
+        for (int i = 0; i < m_batchCount; i++)
+        {
+            var b = m_batches[i];
+            if (b.Transparent != transparent || b.Count == 0) continue;
+            if (!depthOnly && b.LookId != lastLook)
+            {
+                var look = m_looks[b.LookId];
+                ApplyLook(look);
+                lastLook = b.LookId;
+                if (transparent) RL.BeginBlendMode(look.Kind == ShaderKind.Additive ? BlendMode.Additive : BlendMode.Alpha);
+            }
+            else if (depthOnly) SetTexture(null);
+            Draw(b);
+            if (transparent) RL.EndBlendMode();
+        }
+        if (transparent) Rlgl.EnableDepthMask();
+        m_stats.Batches += m_batchCount;
+    }
+
+    private void Draw(Batch b)
+    {
+        fixed (Matrix4x4* p = b.Matrices) RL.DrawMeshInstanced(b.Part, m_material, p, b.Count);
+        m_stats.DrawCalls++;
+    }
+
+    private void ApplyLook(in Look look)
+    {
+        SetInt(U.Mode, look.Kind == ShaderKind.Lit ? RaylibShaders.ModeLit : RaylibShaders.ModeUnlit);
+        SetColor(U.BaseColor, Color.White);
+        SetColor(U.TintColor, look.Tint);
+        SetVec3(U.Emission, look.Emission);
+        SetFloat(U.HitFlash, look.Hit);
+        SetFloat(U.Injured, look.Injured);
+        SetFloat(U.Found, look.Found);
+        SetFloat(U.Glow, look.Glow);
+        SetFloat(U.Dissolve, look.Dissolve);
+        SetFloat(U.PlaneHeight, look.PlaneHeight);
+        SetFloat(U.ClipOffset, look.ClipOffset);
+        SetColor(U.ShadowColor, look.ShadowColor);
+        SetTexture(look.Texture);
+    }
+
+    private void DrawShadows()
+    {
+        bool any = m_shadowCount > 0;
+        for (int i = 0; i < m_batchCount && !any; i++) any = m_looks.Count > 0 && !m_batches[i].Transparent && m_looks[m_batches[i].LookId].ShadowVisible > 0f;
+        if (!any) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        RL.BeginBlendMode(BlendMode.Alpha);
+        SetTexture(null);
+        SetFloat(U.Dissolve, 1f);
+        // planar shadows of materials that ask for them, in their colour and at their plane
+        for (int i = 0; i < m_batchCount; i++)
+        {
+            var b = m_batches[i];
+            if (b.Count == 0 || b.Transparent) continue;
+            var look = m_looks[b.LookId];
+            if (look.ShadowVisible <= 0f) continue;
+            var sc = look.ShadowColor;
+            sc.A *= Math.Clamp(look.ShadowVisible, 0f, 1f);
+            SetInt(U.Mode, RaylibShaders.ModeShadow);
+            SetColor(U.ShadowColor, sc);
+            SetFloat(U.PlaneHeight, look.PlaneHeight);
+            SetFloat(U.ClipOffset, look.ClipOffset);
+            Draw(b);
+        }
+        // the engine's own shadows of casters without a planar one, on the ground
+        SetInt(U.Mode, RaylibShaders.ModeShadow);
+        SetColor(U.ShadowColor, s_engineShadow);
+        SetFloat(U.PlaneHeight, 0f);
+        SetFloat(U.ClipOffset, 0f);
+        for (int i = 0; i < m_shadowCount; i++) if (m_shadowBatches[i].Count > 0) Draw(m_shadowBatches[i]);
+        RL.EndBlendMode();
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawCones()
+    {
+        if (m_coneCount == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        RL.BeginBlendMode(BlendMode.Alpha);
+        SetInt(U.Mode, RaylibShaders.ModeCone);
+        SetFloat(U.Dissolve, 1f);
+        for (int i = 0; i < m_coneCount; i++)
+        {
+            ref var c = ref m_cones[i];
+            var t = c.Renderer.Transform;
+            SetColor(U.BaseColor, c.Color);
+            SetVec3(U.ConeCenter, Mirror(t.Position));
+            var fwd = t.Forward; fwd.Y = 0;
+            fwd = fwd.LengthSquared() > 1e-6f ? Vector3.Normalize(fwd) : Vector3.UnitZ;
+            // right of forward seen from above (left-handed: +90 degrees of yaw)
+            var right = new Vector3(fwd.Z, 0, -fwd.X);
+            SetVec3(U.ConeFwd, Mirror(fwd));
+            SetVec3(U.ConeRight, Mirror(right));
+            SetFloat(U.ConeHalfAngle, Math.Clamp(c.Look.ConeFov, 0f, 359f) * 0.5f * MathEx.Deg2Rad);
+            // the fan's radius is a share of 16 units
+            SetFloat(U.ConeRadius, Math.Max(0f, c.Look.ConeRadius) * 16f);
+            RaylibRenderTarget? eye = c.Look.Texture is RenderTexture { BackendHandle: RaylibRenderTarget rt } && rt.Drawn ? rt : null;
+            SetFloat(U.ConeHasDepth, eye != null ? 1f : 0f);
+            if (eye != null)
+            {
+                SetVec3(U.EyePos, eye.EyePos);
+                SetVec3(U.EyeFwd, eye.EyeFwd);
+                SetVec3(U.EyeRight, eye.EyeRight);
+                SetFloat(U.EyeTanHalf, eye.EyeTanHalf);
+                SetFloat(U.EyeFar, eye.EyeFar);
+            }
+            SetTexture(c.Look.Texture);
+            var m = c.Matrix;
+            m.M41 = 1; m.M42 = 1; m.M43 = 1; m.M44 = 1;
+            RL.DrawMeshInstanced(c.Part, m_material, &m, 1);
+            m_stats.DrawCalls++;
+        }
+        RL.EndBlendMode();
+        Rlgl.EnableDepthMask();
+        SetInt(U.Mode, RaylibShaders.ModeLit);
+    }
+
+    private void SetLight()
+    {
+        Vector3 dir = Vector3.Normalize(new Vector3(0.4f, -1f, 0.3f));
+        Vector3 color = Vector3.One;
+        float best = -1f;
+        var lights = Light.Active;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (l.Kind != LightKind.Directional || l.Intensity <= best) continue;
+            best = l.Intensity;
+            dir = l.Transform.Forward;
+            color = new Vector3(l.Color.R, l.Color.G, l.Color.B) * Math.Min(l.Intensity, 2f);
+        }
+        m_lightDir = Mirror(dir);
+        m_lightColor = color;
+    }
+
+    /// <summary>Sets the light for this frame's draws (the window host calls it once per frame).</summary>
+    public void BeginFrame()
+    {
+        m_time = Time.UnscaledTime;
+        SetLight();
+    }
+
+    internal void SetTexture(object? tex)
+    {
+        uint id = TextureId(tex);
+        m_material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Raylib_cs.Texture2D { Id = id, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+    }
+
+    internal uint TextureId(object? tex)
+    {
+        switch (tex)
+        {
+            case RenderTexture rt when !rt.IsGone(): return Target(rt).Native.Texture.Id;
+            case Texture2D t when !t.IsUnloaded: return Upload(t);
+            default: return Rlgl.GetTextureIdDefault();
+        }
+    }
+
+    private uint Upload(Texture2D t)
+    {
+        if (m_textures.TryGetValue(t, out var e))
+        {
+            if (e.Version != t.Version)
+            {
+                fixed (byte* p = t.Pixels) RL.UpdateTexture(e.Native, p);
+                m_textures[t] = (e.Native, t.Version);
+            }
+            return e.Native.Id;
+        }
+        Raylib_cs.Texture2D native;
+        fixed (byte* p = t.Pixels)
+        {
+            var img = new Raylib_cs.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            native = RL.LoadTextureFromImage(img);
+        }
+        RL.SetTextureFilter(native, TextureFilter.Bilinear);
+        m_textures[t] = (native, t.Version);
+        return native.Id;
+    }
+
+    private GpuMesh Gpu(Mesh mesh)
+    {
+        if (!m_meshes.TryGetValue(mesh, out var g)) m_meshes[mesh] = g = new GpuMesh();
+        if (g.Version == mesh.Version) return g;
+        foreach (var part in g.Parts) { var p = part; m_partIds.Remove(p); RL.UnloadMesh(p); }
+        g.Version = mesh.Version;
+        g.LocalBounds = mesh.Bounds;
+        int n = mesh.SubMeshCount;
+        var parts = new List<RlMesh>(n);
+        for (int s = 0; s < n; s++)
+        {
+            var (start, count) = mesh.GetSubMesh(s);
+            if (count < 3) continue;
+            parts.Add(UploadPart(mesh, start, count));
+        }
+        g.Parts = parts.ToArray();
+        g.Ids = new int[g.Parts.Length];
+        for (int i = 0; i < g.Ids.Length; i++) g.Ids[i] = m_nextPartId++;
+        return g;
+    }
+
+    /// <summary>One sub-mesh as its own GPU mesh, flattened into triangles (no index limit), in the renderer's mirrored Z.</summary>
+    private static RlMesh UploadPart(Mesh mesh, int start, int count)
+    {
+        var v = mesh.Vertices;
+        var n = mesh.Normals;
+        var uv = mesh.Uv;
+        var tris = mesh.Triangles;
+        count -= count % 3;
+        var m = new RlMesh { VertexCount = count, TriangleCount = count / 3 };
+        m.Vertices = (float*)RL.MemAlloc((uint)(count * 3 * sizeof(float)));
+        m.Normals = (float*)RL.MemAlloc((uint)(count * 3 * sizeof(float)));
+        m.TexCoords = (float*)RL.MemAlloc((uint)(count * 2 * sizeof(float)));
+        for (int i = 0; i < count; i++)
+        {
+            int k = tris[start + i];
+            var p = (uint)k < (uint)v.Length ? v[k] : Vector3.Zero;
+            var q = (uint)k < (uint)n.Length ? n[k] : Vector3.UnitY;
+            var w = (uint)k < (uint)uv.Length ? uv[k] : Vector2.Zero;
+            // vertex data stays in engine space: the instance matrix carries the mirror
+            m.Vertices[i * 3] = p.X; m.Vertices[i * 3 + 1] = p.Y; m.Vertices[i * 3 + 2] = p.Z;
+            m.Normals[i * 3] = q.X; m.Normals[i * 3 + 1] = q.Y; m.Normals[i * 3 + 2] = q.Z;
+            m.TexCoords[i * 2] = w.X; m.TexCoords[i * 2 + 1] = 1f - w.Y;
+        }
+        RL.UploadMesh(ref m, false);
+        return m;
+    }
+
+    private void SetInt(U u, int v) => RL.SetShaderValue(m_shader, m_loc[(int)u], v, ShaderUniformDataType.Int);
+    private void SetFloat(U u, float v) => RL.SetShaderValue(m_shader, m_loc[(int)u], v, ShaderUniformDataType.Float);
+    private void SetVec3(U u, Vector3 v) => RL.SetShaderValue(m_shader, m_loc[(int)u], v, ShaderUniformDataType.Vec3);
+    private void SetColor(U u, Color c) => RL.SetShaderValue(m_shader, m_loc[(int)u], new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
+
+    internal static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    internal static Raylib_cs.Color ToRl(Color c) => new(
+        (byte)Math.Clamp(c.R * 255f + 0.5f, 0f, 255f), (byte)Math.Clamp(c.G * 255f + 0.5f, 0f, 255f),
+        (byte)Math.Clamp(c.B * 255f + 0.5f, 0f, 255f), (byte)Math.Clamp(c.A * 255f + 0.5f, 0f, 255f));
+
+    public void Dispose()
+    {
+        m_effects.Dispose();
+        foreach (var g in m_meshes.Values) foreach (var p in g.Parts) RL.UnloadMesh(p);
+        m_meshes.Clear();
+        foreach (var e in m_textures.Values) RL.UnloadTexture(e.Native);
+        m_textures.Clear();
+        foreach (var rt in m_targets)
+            if (rt.BackendHandle is RaylibRenderTarget t) { RL.UnloadRenderTexture(t.Native); rt.BackendHandle = null; }
+        m_targets.Clear();
+        RL.UnloadShader(m_shader);
+    }
+
+    /// <summary>The camera's view volume in its own space, for sphere tests.</summary>
+    private readonly struct Frustum
+    {
+        private readonly Matrix4x4 m_worldToCam;
+        private readonly Vector3 m_pos;
+        private readonly float m_near, m_far, m_cx, m_sx, m_cy, m_sy;
+
+        public Frustum(Camera cam, float aspect)
+        {
+            var t = cam.Transform;
+            m_pos = t.Position;
+            // camera space without scale: rotation and position only
+            m_worldToCam = Matrix4x4.CreateTranslation(-t.Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(t.Rotation));
+            m_near = cam.NearClip;
+            m_far = cam.FarClip;
+            float ay = cam.FieldOfView * 0.5f * MathEx.Deg2Rad;
+            float ax = MathF.Atan(MathF.Tan(ay) * aspect);
+            m_cx = MathF.Cos(ax); m_sx = MathF.Sin(ax);
+            m_cy = MathF.Cos(ay); m_sy = MathF.Sin(ay);
+        }
+
+        public bool Visible(Vector3 centre, float radius, float cullDistance, bool spherical)
+        {
+            var c = Vector3.Transform(centre, m_worldToCam);
+            if (c.Z < m_near - radius || c.Z > m_far + radius) return false;
+            if (m_cx * c.X - m_sx * c.Z > radius || -m_cx * c.X - m_sx * c.Z > radius) return false;
+            if (m_cy * c.Y - m_sy * c.Z > radius || -m_cy * c.Y - m_sy * c.Z > radius) return false;
+            if (spherical) return Vector3.Distance(centre, m_pos) - radius <= cullDistance;
+            return c.Z - radius <= cullDistance;
+        }
+    }
+}

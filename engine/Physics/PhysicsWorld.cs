@@ -1,0 +1,149 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// The live physics world: registered colliders, bodies, controllers and joints, the broad-phase tree, and the
+/// fixed step. Main thread only. Step order: sync shapes from transforms, simulate bodies, write their poses
+/// back, then report triggers and collisions.
+/// </summary>
+internal static partial class PhysicsWorld
+{
+    private static Collider?[] s_colliders = new Collider?[64];
+    private static int s_colliderCount;
+    private static int s_liveColliders;
+    private static bool s_membershipDirty;
+    private static int s_seenTransformChange = int.MinValue;
+    internal static readonly Bvh Tree = new();
+    internal static int StepCount { get; private set; }
+
+    internal static int ColliderCount => s_liveColliders;
+
+    internal static void Register(Collider c)
+    {
+        if (c.m_registryIndex >= 0) return;
+        if (s_colliderCount == s_colliders.Length) Compact(grow: true);
+        c.m_registryIndex = s_colliderCount;
+        s_colliders[s_colliderCount++] = c;
+        s_liveColliders++;
+        c.m_bodyResolved = false;
+        c.m_syncedVersion = int.MinValue;
+        s_membershipDirty = true;
+    }
+
+    internal static void Unregister(Collider c)
+    {
+        if (c.m_registryIndex < 0) return;
+        s_colliders[c.m_registryIndex] = null;
+        c.m_registryIndex = -1;
+        s_liveColliders--;
+        s_membershipDirty = true;
+        OnColliderRemoved(c);
+    }
+
+    private static void Compact(bool grow)
+    {
+        int w = 0;
+        for (int r = 0; r < s_colliderCount; r++)
+        {
+            var c = s_colliders[r];
+            if (c == null) continue;
+            s_colliders[w] = c;
+            c.m_registryIndex = w++;
+        }
+        if (grow && w > s_colliders.Length / 2)
+        {
+            // a new array: the tree keeps reading the old one until it is rebuilt
+            var bigger = new Collider?[s_colliders.Length * 2];
+            Array.Copy(s_colliders, bigger, w);
+            s_colliders = bigger;
+        }
+        else Array.Clear(s_colliders, w, s_colliderCount - w);
+        s_colliderCount = w;
+        s_membershipDirty = true;
+    }
+
+    /// <summary>Refreshes colliders whose transforms changed; cheap when nothing moved since the last sync.</summary>
+    internal static void SyncMoved()
+    {
+        if (s_membershipDirty) { SyncAll(); return; }
+        if (s_seenTransformChange == Transform.ChangeCount) return;
+        s_seenTransformChange = Transform.ChangeCount;
+        bool any = false;
+        var arr = s_colliders;
+        for (int i = 0; i < s_colliderCount; i++)
+        {
+            var c = arr[i];
+            if (c == null || c.m_syncedVersion == c.Transform.Version) continue;
+            c.RefreshShape();
+            any = true;
+        }
+        if (any) Tree.Refit();
+    }
+
+    /// <summary>Refreshes every collider (shape fields may have changed too) and rebuilds the tree.</summary>
+    internal static void SyncAll()
+    {
+        if (s_colliderCount != s_liveColliders) Compact(grow: false);
+        s_seenTransformChange = Transform.ChangeCount;
+        var arr = s_colliders;
+        for (int i = 0; i < s_colliderCount; i++)
+        {
+            var c = arr[i]!;
+            ResolveBody(c);
+            c.RefreshShape();
+        }
+        Tree.Build(arr, s_colliderCount);
+        s_membershipDirty = false;
+    }
+
+    /// <summary>The body a collider moves with: the nearest rigid body on its object or a parent.</summary>
+    private static void ResolveBody(Collider c)
+    {
+        var parent = c.Transform.m_parent;
+        if (c.m_bodyResolved && c.m_bodyParentSeen == parent && (c.m_body == null || c.m_body.m_registered)) return;
+        c.m_bodyResolved = true;
+        c.m_bodyParentSeen = parent;
+        Rigidbody? body = null;
+        for (var t = c.Transform; t != null && body == null; t = t.m_parent)
+        {
+            var comps = t.GameObject.m_components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody rb && rb.m_registered) { body = rb; break; }
+        }
+        c.m_body = body;
+    }
+
+    internal static void MarkBodiesChanged()
+    {
+        var arr = s_colliders;
+        for (int i = 0; i < s_colliderCount; i++) if (arr[i] is { } c) c.m_bodyResolved = false;
+        s_membershipDirty = true;
+    }
+
+    internal static ReadOnlySpan<Collider?> Colliders => s_colliders.AsSpan(0, s_colliderCount);
+
+    /// <summary>One fixed step of <paramref name="dt"/> seconds.</summary>
+    internal static void Step(float dt)
+    {
+        StepCount++;
+        SyncAll();
+        Simulate(dt);
+        ReportContacts();
+    }
+
+    internal static void Reset()
+    {
+        for (int i = 0; i < s_colliderCount; i++) if (s_colliders[i] is { } c) c.m_registryIndex = -1;
+        Array.Clear(s_colliders);
+        s_colliderCount = 0;
+        s_liveColliders = 0;
+        s_membershipDirty = true;
+        s_seenTransformChange = int.MinValue;
+        StepCount = 0;
+        ResetBodies();
+        ResetContacts();
+        Physics.ResetSettings();
+        Tree.Build(s_colliders, 0);
+    }
+}

@@ -1,0 +1,48 @@
+using Engine;
+using Kalmir;
+
+/// <summary>
+/// A developer aid for looking at an ad in the running game: once the play procedure runs and the ad manager has
+/// started, it waits until some network holds a rewarded ad and asks for one at the given position, logging the
+/// result. The death screen and the other callers of rewarded ads are not built, so nothing else asks.
+/// </summary>
+public sealed class AdShowcase : Behaviour
+{
+    private MyCommonEnum.ADPosition m_Position = MyCommonEnum.ADPosition.Rebirth;
+    private bool m_Asked;
+
+    /// <summary>The result the request got (Node until it comes).</summary>
+    public MyCommonEnum.ADState Result { get; private set; }
+
+    public static AdShowcase Create(MyCommonEnum.ADPosition position)
+    {
+        var go = new GameObject("AdShowcase");
+        DontDestroyOnLoad(go);
+        var showcase = go.AddComponent<AdShowcase>();
+        showcase.m_Position = position;
+        return showcase;
+    }
+
+    protected override void Update()
+    {
+        if (m_Asked) return;
+        var ad = GameEntry.Ad;
+        if (ad == null || !ad.IsInit || GameEntry.Procedure?.CurrProcedureState != ProcedureState.WorldMap) return;
+        if (!AnyRewardedReady(ad)) return;
+        m_Asked = true;
+        Log.Info("[AdShowcase] asking for a rewarded ad at " + m_Position);
+        ad.RewardedVideo.Show(m_Position, state =>
+        {
+            Result = state;
+            Log.Info("[AdShowcase] result " + state);
+        });
+    }
+
+    private static bool AnyRewardedReady(ADManager ad)
+    {
+        const MyCommonEnum.ADType t = MyCommonEnum.ADType.RewarderVideo;
+        return ad.FBManagers.GetCurrAdAllInfo(t, true) != null || ad.MobAdManagers.GetCurrAdAllInfo(t, true) != null
+            || ad.FBManagers.GetCurrAdAllInfo(t, false) != null || ad.MobAdManagers.GetCurrAdAllInfo(t, false) != null
+            || ad.IronSource.IsRewardedVideoAvailable();
+    }
+}

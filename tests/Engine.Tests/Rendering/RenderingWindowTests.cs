@@ -1,0 +1,169 @@
+using System.Numerics;
+using Engine.Tests.UI;
+
+namespace Engine.Tests.Rendering;
+
+/// <summary>Draws small scenes in a real window and checks the pixels of its screenshot.</summary>
+public sealed class RenderingWindowTests : IDisposable
+{
+    private static readonly Color Background = new(0.1f, 0.1f, 0.15f);
+    private readonly string m_dir = Path.Combine(Path.GetTempPath(), "render-window-" + Guid.NewGuid().ToString("N"));
+
+    public RenderingWindowTests() => FrameDriver.ResetWorld();
+
+    public void Dispose()
+    {
+        FrameDriver.ResetWorld();
+        try { Directory.Delete(m_dir, true); } catch (IOException) { }
+    }
+
+    private static Camera MainCamera(Color? background = null)
+    {
+        var cam = new GameObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 6, -10);
+        cam.Transform.Rotation = MathEx.FromEuler(25, 0, 0);
+        cam.FieldOfView = 40;
+        cam.BackgroundColor = background ?? Background;
+        return cam;
+    }
+
+    private static MeshRenderer Cube(string name, Vector3 pos, Vector3 scale, Material material)
+    {
+        var r = new GameObject(name).AddComponent<MeshRenderer>();
+        r.Transform.Position = pos;
+        r.Transform.LocalScale = scale;
+        r.Mesh = Mesh.Primitive(PrimitiveShape.Cube);
+        r.SharedMaterial = material;
+        r.ShadowCasting = ShadowCastingMode.Off;
+        return r;
+    }
+
+    private static (int x, int y) ToPixel(Vector3 p)
+    {
+        var s = Camera.Main!.WorldToScreenPoint(p, 640, 360);
+        return ((int)MathF.Round(s.X), (int)MathF.Round(s.Y));
+    }
+
+    private Texture2D Shoot(RaylibWindowHost host, int frames = 3)
+    {
+        HostRunner.Run(host, frames);
+        Directory.CreateDirectory(m_dir);
+        string path = Path.Combine(m_dir, "shot.png");
+        Assert.True(host.SaveScreenshot(path));
+        return Png.Decode(File.ReadAllBytes(path));
+    }
+
+    /// <summary>Pixel at engine coordinates (origin bottom-left) of a screenshot.</summary>
+    private static Color At(Texture2D shot, int x, int y) => shot.GetPixel(x, shot.Height - 1 - y);
+    private static Color At(Texture2D shot, Vector3 world) { var (x, y) = ToPixel(world); return At(shot, x, y); }
+
+    private static bool Near(Color a, Color b, float tolerance = 0.08f)
+        => MathF.Abs(a.R - b.R) < tolerance && MathF.Abs(a.G - b.G) < tolerance && MathF.Abs(a.B - b.B) < tolerance;
+
+    [WindowFact]
+    public void Material_properties_and_shadow_switches_change_the_picture()
+    {
+        using var host = new RaylibWindowHost("looks", 640, 360);
+        MainCamera();
+        new GameObject("Sun").AddComponent<Light>().Transform.Rotation = MathEx.FromEuler(90, 0, 0);
+        var grey = new Color(0.5f, 0.5f, 0.5f);
+        var role = Shader.Find("Role")!;
+        Cube("Floor", new Vector3(0, -0.5f, 3), new Vector3(20, 1, 12), new Material { Color = Color.White });
+        var plain = Cube("Plain", new Vector3(-3, 1.5f, 0), Vector3.One, new Material(role) { Color = grey });
+        var flashed = Cube("Flashed", new Vector3(0, 1.5f, 0), Vector3.One, new Material(role) { Color = grey });
+        flashed.Material.SetFloat(Shader.HitFlash, 1f);
+        var gone = Cube("Dissolved", new Vector3(3, 1.5f, 0), Vector3.One, new Material(Shader.Find("Fracture")!) { Color = grey });
+        gone.Material.SetFloat(Shader.Dissolve, -1f);
+        // a planar shadow on the plane y = 0 under a box held above the floor, and the engine's own shadow of another
+        var planar = Cube("Planar", new Vector3(-3, 1.2f, 5), Vector3.One, new Material(role) { Color = Color.Green });
+        planar.Material.SetFloat(Shader.ShadowVisible, 1f);
+        planar.Material.SetColor(Shader.ShadowColor, new Color(0, 0, 0, 0.8f));
+        planar.Material.SetFloat(Shader.PlaneHeight, 0f);
+        var caster = Cube("Caster", new Vector3(3, 1.2f, 5), Vector3.One, new Material { Color = Color.Blue });
+        caster.ShadowCasting = ShadowCastingMode.On;
+        // the light falls straight down: each shadow lies on the floor just in front of its box's foot, seen from above
+        var underPlanar = new Vector3(-3, 0, 4.6f);
+        var underCaster = new Vector3(3, 0, 4.6f);
+        var openFloor = new Vector3(-1.5f, 0, 4.6f);
+
+        var shot = Shoot(host);
+        var plainPx = At(shot, plain.Transform.Position);
+        var flashPx = At(shot, flashed.Transform.Position);
+        Assert.True(MathF.Abs(plainPx.R - plainPx.G) < 0.05f && plainPx.R > 0.1f, $"plain cube is grey: {plainPx}");
+        Assert.True(flashPx.R > flashPx.G + 0.3f, $"flashed cube is red: {flashPx}");
+        var floorPx = At(shot, openFloor);
+        Assert.True(floorPx.R > 0.9f, $"lit floor: {floorPx}");
+        // the dissolved cube is eaten: the floor behind it shows
+        Assert.True(Near(floorPx, At(shot, gone.Transform.Position)), $"dissolved cube is gone: {At(shot, gone.Transform.Position)}");
+        Assert.True(At(shot, underPlanar).R < 0.4f, $"planar shadow: {At(shot, underPlanar)}");
+        Assert.True(At(shot, underCaster).R < 0.8f, $"engine shadow: {At(shot, underCaster)}");
+
+        // the switches off: no flash, no planar shadow, no engine shadow
+        flashed.Material.SetFloat(Shader.HitFlash, -1f);
+        planar.Material.SetFloat(Shader.ShadowVisible, -1f);
+        caster.ShadowCasting = ShadowCastingMode.Off;
+        var shot2 = Shoot(host, 1);
+        Assert.True(Near(plainPx, At(shot2, flashed.Transform.Position), 0.04f), $"unflashed: {At(shot2, flashed.Transform.Position)} vs {plainPx}");
+        Assert.True(Near(floorPx, At(shot2, underPlanar), 0.04f), $"planar shadow off: {At(shot2, underPlanar)}");
+        Assert.True(Near(floorPx, At(shot2, underCaster), 0.04f), $"engine shadow off: {At(shot2, underCaster)}");
+    }
+
+    [WindowFact]
+    public void A_line_is_drawn_between_its_points_and_nowhere_else()
+    {
+        using var host = new RaylibWindowHost("lines", 640, 360);
+        MainCamera();
+        var line = new GameObject("Tracer").AddComponent<LineRenderer>();
+        var a = new Vector3(-4, 1, 2);
+        var b = new Vector3(2, 1, 2);
+        line.SetPositions([a, b]);
+        line.StartWidth = line.EndWidth = 0.3f;
+        line.StartColor = line.EndColor = Color.Yellow;
+
+        var shot = Shoot(host);
+        for (float t = 0.05f; t < 1f; t += 0.15f)
+        {
+            var p = Vector3.Lerp(a, b, t);
+            Assert.True(Near(Color.Yellow, At(shot, p), 0.15f), $"on the line at {t}: {At(shot, p)}");
+        }
+        Assert.True(Near(Background, At(shot, a + new Vector3(0, 0.6f, 0))), "above the line");
+        Assert.True(Near(Background, At(shot, b + new Vector3(0.6f, 0, 0))), "past its end");
+
+        // a faded end colour blends the line into the background toward its head
+        line.EndColor = new Color(1, 0.92f, 0.016f, 0);
+        shot = Shoot(host, 1);
+        var nearTail = At(shot, Vector3.Lerp(a, b, 0.1f));
+        var nearHead = At(shot, Vector3.Lerp(a, b, 0.9f));
+        Assert.True(nearTail.R > nearHead.R + 0.3f, $"fades toward the head: {nearTail} vs {nearHead}");
+    }
+
+    [WindowFact]
+    public void A_render_texture_shows_its_cameras_scene_on_a_ui_raw_image()
+    {
+        using var host = new RaylibWindowHost("preview", 640, 360);
+        MainCamera();
+        var magenta = new Color(1, 0, 1);
+        // the preview stage sits far away on its own layer, seen only by its camera
+        var stage = new GameObject("Preview Camera").AddComponent<Camera>();
+        stage.Transform.Position = new Vector3(100, 0, -5);
+        stage.FieldOfView = 40;
+        stage.BackgroundColor = magenta;
+        stage.CullingMask = 1 << 8;
+        stage.TargetTexture = new RenderTexture(128, 128);
+        var model = Cube("Model", new Vector3(100, 0, 0), Vector3.One, new Material(Shader.Find("Unlit")!) { Color = Color.Green });
+        model.GameObject.Layer = 8;
+        Camera.Main!.CullingMask = ~(1 << 8);
+
+        var canvas = UiWorld.RootCanvas();
+        var raw = UiWorld.Rect("Preview", canvas.Transform, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(400, 400))
+            .GameObject.AddComponent<RawImage>();
+        raw.RenderTexture = stage.TargetTexture;
+
+        var shot = Shoot(host);
+        // the canvas scales 1280x720 to 640x360: the image is 200 px square in the middle
+        Assert.True(Near(Color.Green, At(shot, 320, 180)), $"the model in the middle: {At(shot, 320, 180)}");
+        Assert.True(Near(magenta, At(shot, 230, 270)), $"the preview's background in its corner: {At(shot, 230, 270)}");
+        Assert.True(Near(Background, At(shot, 200, 180)), $"outside the image: {At(shot, 200, 180)}");
+        Assert.True(stage.TargetTexture.DrawnFrames >= 3);
+    }
+}
