@@ -152,16 +152,32 @@ public static class NavAnimWorlds
     public static int Timed()
     {
         GridGraph graph = BuildNavigation();
-        Measure(600);
+        Measure(1800); // past the JIT's later tiers
         var nav = Measure(3600);
+        for (int i = 0; i < 5; i++) graph.Scan();
         var sw = Stopwatch.StartNew();
         const int scans = 20;
         for (int i = 0; i < scans; i++) graph.Scan();
         double scanMs = sw.Elapsed.TotalMilliseconds / scans;
+        // single searches between random walkable points, the worst ones crossing the whole grid
+        var rng = new Random(7);
+        var path = new List<Vector3>(64);
+        double searchTotal = 0, searchWorst = 0;
+        const int searches = 2000;
+        for (int i = 0; i < searches; i++)
+        {
+            Vector3 from = RandomWalkable(graph, rng), to = RandomWalkable(graph, rng);
+            sw.Restart();
+            graph.FindPath(from, to, path);
+            double ms = sw.Elapsed.TotalMilliseconds;
+            searchTotal += ms;
+            searchWorst = Math.Max(searchWorst, ms);
+        }
+        Console.WriteLine($"path search on 100x100: {searchTotal / searches:0.0000} ms average, {searchWorst:0.000} ms worst");
         Console.WriteLine($"navigation, 30 agents on 100x100, repath 1/s: {nav.AvgMs:0.0000} ms per frame average, {nav.MaxMs:0.000} ms worst, {nav.BytesPerFrame:0.##} bytes per frame; full rescan {scanMs:0.00} ms");
 
         BuildAnimation();
-        Measure(600);
+        Measure(1800);
         var anim = Measure(3600);
         Console.WriteLine($"animation, 40 characters x 20 bones x 3 clips: {anim.AvgMs:0.0000} ms per frame average, {anim.MaxMs:0.000} ms worst, {anim.BytesPerFrame:0.##} bytes per frame");
         FrameDriver.ResetWorld();

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text.Json;
 using Engine;
 using Kalmir;
 
@@ -10,14 +12,17 @@ public static class Program
         usage: Game [options]
           (no options)        open the window
           --headless          run without a window; prints one JSON line when done
-          --frames N          stop after N frames
+          --frames N          stop after N frames (0 runs until the window closes or a signal stops it)
           --screenshot PATH   write a PNG of the window after the last frame (needs --frames)
           --seed S            seed the random source
-          --data-dir DIR      writable folder for saved data (default: the user's data folder)
+          --data-dir DIR      writable folder for saved data (default: $GAME_DATA_DIR, else the user's data folder)
           --log               write the game's log calls to the console
           --map IDS           tour the maps: scene ids separated by commas, or "all"; each map shows for
                               --frames N frames (default 60 headless, 300 in the window, where the last one
                               stays); --screenshot then writes one picture per map (PATH-ID.png for several)
+          --help              print this and exit
+        exit codes: 0 done (also after SIGTERM or SIGINT, which save the progress first), 1 the game could not
+        start or run (a missing or damaged packaged file, a map that failed), 2 a bad command line or data folder
         """;
 
     public sealed class Options
@@ -28,6 +33,7 @@ public static class Program
         public int Seed;
         public string? DataDir;
         public bool Log;
+        public bool Help;
         /// <summary>Scene ids of the map tour (empty: every scene); null without --map.</summary>
         public int[]? Maps;
         /// <summary>Forms to open once the content is in (developer flag, not in the usage).</summary>
@@ -47,6 +53,11 @@ public static class Program
             if (error != null) Console.Error.WriteLine(error);
             Console.Error.WriteLine(Usage);
             return 2;
+        }
+        if (options.Help)
+        {
+            Console.Out.Write(Usage);
+            return 0;
         }
         return Run(options, Console.Out);
     }
@@ -94,7 +105,7 @@ public static class Program
                     { error = "--show-ad needs an ad position such as Rebirth"; return null; }
                     o.ShowAd = position;
                     break;
-                case "--help": case "-h": return null;
+                case "--help": case "-h": o.Help = true; return o;
                 default: error = $"unknown option '{a}'"; return null;
             }
         }
@@ -116,39 +127,60 @@ public static class Program
         return ids.ToArray();
     }
 
-    public static int Run(Options o, TextWriter output)
+    /// <summary>Runs the game; <paramref name="errors"/> (standard error when null) gets the one-line reason of a failure.</summary>
+    public static int Run(Options o, TextWriter output, TextWriter? errors = null)
     {
+        errors ??= Console.Error;
         EngineRandom.SetSeed(o.Seed);
         GameEntry.LogEnabled = o.Log;
         if (o.Log) Log.SetSink(static (level, message, _) => Console.Error.WriteLine($"[{level}] {message}"));
+        try
+        {
+            AppPaths.Resolve(EngineServices.AppFolderName, o.DataDir, o.PackagedFolder);
+        }
+        catch (DataDirException e)
+        {
+            errors.WriteLine(e.Message);
+            return 2;
+        }
         if (o.DataDir != null) LoggerManager.WritableFolder = Path.GetFullPath(o.DataDir);
+        using var signals = new StopSignals();
         IHost host;
         try
         {
-            host = o.Headless ? new HeadlessHost() : new RaylibWindowHost("Agent");
+            host = o.Headless ? new HeadlessHost() : new RaylibWindowHost("Agent", options: StartupScene.ReadWindowOptions(o.PackagedFolder));
         }
         catch (Exception e)
         {
-            Console.Error.WriteLine($"cannot open the window: {e.Message}");
+            errors.WriteLine($"cannot open the window: {e.Message}");
             return 1;
         }
         using (host)
         {
             EngineServices.Start(o.DataDir, o.PackagedFolder, audioBackend: host.CreateAudioBackend());
             MapTour? tour = null;
-            if (o.Maps != null)
+            try
             {
-                StartupScene.Load(o.PackagedFolder);
-                // the tour loads the tables, the banks and the maps itself: no start road beside it
-                GameEntry.Procedure.Halt();
-                tour = new GameObject("MapTour").AddComponent<MapTour>();
-                tour.SceneIds = o.Maps;
-                tour.FramesPerMap = o.Frames > 0 ? o.Frames : o.Headless ? 60 : 300;
-                tour.WaitForAdvance = o.Screenshot != null;
+                if (o.Maps != null)
+                {
+                    StartupScene.Load(o.PackagedFolder);
+                    // the tour loads the tables, the banks and the maps itself: no start road beside it
+                    GameEntry.Procedure.Halt();
+                    tour = new GameObject("MapTour").AddComponent<MapTour>();
+                    tour.SceneIds = o.Maps;
+                    tour.FramesPerMap = o.Frames > 0 ? o.Frames : o.Headless ? 60 : 300;
+                    tour.WaitForAdvance = o.Screenshot != null;
+                }
+                else
+                {
+                    StartupScene.Load(o.PackagedFolder);
+                }
             }
-            else
+            catch (PackagedFileException e)
             {
-                StartupScene.Load(o.PackagedFolder);
+                errors.WriteLine(e.Message);
+                EngineServices.Stop();
+                return 1;
             }
             if (o.OpenForms.Count > 0) UIFormPreview.Create(o.OpenForms);
             if (o.ShowAd is { } adPosition) AdShowcase.Create(adPosition);
@@ -169,33 +201,63 @@ public static class Program
             int frames;
             if (tour == null)
             {
-                frames = HostRunner.Run(host, o.Frames, AfterFrame);
+                frames = 0;
+                while (!host.ShouldClose && !signals.Requested && MapFailure() == null && (o.Frames <= 0 || frames < o.Frames))
+                {
+                    HostRunner.RunOne(host);
+                    frames++;
+                    AfterFrame();
+                }
             }
             else
             {
-                frames = RunTour(host, tour, o, out string? failure, out allocStart, out measured);
+                frames = RunTour(host, tour, o, signals, out string? failure, out allocStart, out measured);
                 if (failure != null)
                 {
-                    Console.Error.WriteLine(failure);
+                    errors.WriteLine(failure);
                     EngineServices.Stop();
                     return 1;
                 }
             }
             long allocated = measured > 0 ? GC.GetAllocatedBytesForCurrentThread() - allocStart : 0;
             wall.Stop();
-            if (tour == null && o.Screenshot != null && !host.SaveScreenshot(o.Screenshot))
+            // a stop asked for by a signal keeps what the player has done so far
+            if (signals.Requested) SaveProgress();
+            if (tour == null && !signals.Requested && o.Screenshot != null && !host.SaveScreenshot(o.Screenshot))
             {
-                Console.Error.WriteLine($"could not write the screenshot '{o.Screenshot}'");
+                errors.WriteLine($"could not write the screenshot '{o.Screenshot}'");
                 return 1;
             }
+            string? mapFailure = tour == null ? MapFailure() : null;
+            if (mapFailure != null) worldMapMs = -1;
             if (o.Headless)
             {
+                string signal = signals.Name == null ? "" : ",\"signal\":\"" + signals.Name + "\"";
+                if (mapFailure != null) signal += ",\"error\":\"" + JsonEncodedText.Encode(mapFailure) + "\"";
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{{\"frames\":{frames},\"procedure\":\"{CurrentProcedure()}\",\"worldmap_ms\":{worldMapMs:0.###},\"sim_seconds\":{Time.GameTimeDouble:0.######},\"wall_ms\":{wall.Elapsed.TotalMilliseconds:0.###},\"alloc_bytes_per_frame\":{(measured > 0 ? (double)allocated / measured : 0):0.##},\"seed\":{o.Seed},\"checksum\":{WorldChecksum():0.######}{MapsJson(tour)}}}"));
+                    $"{{\"frames\":{frames},\"procedure\":\"{CurrentProcedure()}\",\"worldmap_ms\":{worldMapMs:0.###},\"sim_seconds\":{Time.GameTimeDouble:0.######},\"wall_ms\":{wall.Elapsed.TotalMilliseconds:0.###},\"alloc_bytes_per_frame\":{(measured > 0 ? (double)allocated / measured : 0):0.##},\"seed\":{o.Seed},\"checksum\":{WorldChecksum():0.######}{signal}{MapsJson(tour)}}}"));
             }
             EngineServices.Stop();
+            if (mapFailure != null)
+            {
+                errors.WriteLine(mapFailure);
+                return 1;
+            }
         }
         return 0;
+    }
+
+    /// <summary>Writes the saved progress (the preferences are written when the engine services stop).</summary>
+    private static void SaveProgress()
+    {
+        try
+        {
+            GameEntry.Data?.UserDataManager?.Save(true);
+        }
+        catch (Exception e)
+        {
+            Log.Error("the progress could not be saved: " + e.Message);
+        }
     }
 
     /// <summary>Wall milliseconds since this process started.</summary>
@@ -214,7 +276,7 @@ public static class Program
         {
             ProcedureCheckVersion => true,
             ProcedurePreload preload => preload.Failure == null,
-            ProcedureWorldMap worldMap => !worldMap.IsTaskReady && GameEntry.Scene.IsLoading,
+            ProcedureWorldMap worldMap => worldMap.Failure == null && !worldMap.IsTaskReady && GameEntry.Scene.IsLoading,
             _ => false,
         };
     }
@@ -224,7 +286,7 @@ public static class Program
     /// map after it has shown its frames. Returns the frames run; <paramref name="failure"/> says why the tour stopped early.
     /// The allocation figures cover the frames of the last map from its tenth frame on.
     /// </summary>
-    private static int RunTour(IHost host, MapTour tour, Options o, out string? failure, out long allocStart, out int measured)
+    private static int RunTour(IHost host, MapTour tour, Options o, StopSignals signals, out string? failure, out long allocStart, out int measured)
     {
         const int HeadlessLimit = 1_000_000;
         const int SettleFrames = 10;
@@ -233,7 +295,7 @@ public static class Program
         measured = 0;
         int frames = 0, visits = 0, sinceVisit = 0;
         bool several = o.Maps!.Length != 1;
-        while (!host.ShouldClose && !tour.IsDone)
+        while (!host.ShouldClose && !tour.IsDone && !signals.Requested)
         {
             if (o.Headless && frames >= HeadlessLimit)
             {
@@ -285,8 +347,15 @@ public static class Program
         return sb.Append(']').ToString();
     }
 
+    /// <summary>Where the start got to; a play procedure whose map did not load is "MapFailed", not "WorldMap".</summary>
     private static string CurrentProcedure()
-        => GameEntry.Procedure?.CurrFsm == null ? "none" : GameEntry.Procedure.CurrProcedureState.ToString();
+        => GameEntry.Procedure?.CurrFsm == null ? "none"
+            : MapFailure() != null ? "MapFailed"
+            : GameEntry.Procedure.CurrProcedureState.ToString();
+
+    /// <summary>Why the task's map did not load; null when it loads, loaded, or the play procedure is not reached.</summary>
+    private static string? MapFailure()
+        => GameEntry.Procedure?.CurrFsm == null ? null : (GameEntry.Procedure.CurrProcedure as ProcedureWorldMap)?.Failure;
 
     /// <summary>
     /// A number that changes with the pose of every active object in the loaded scenes, for comparing runs (the
@@ -314,5 +383,41 @@ public static class Program
         double sum = ++n * (p.X * 1.0 + p.Y * 3.0 + p.Z * 7.0);
         for (int i = 0; i < t.ChildCount; i++) sum += PoseSum(t.GetChild(i), ref n);
         return sum;
+    }
+}
+
+/// <summary>
+/// SIGTERM and SIGINT while the program runs: the first asks the frame loop to stop (the program then saves and ends
+/// as after its last frame); a second one ends the process at once.
+/// </summary>
+internal sealed class StopSignals : IDisposable
+{
+    private readonly PosixSignalRegistration[] m_Registrations;
+    private volatile string? m_Name;
+
+    public StopSignals()
+    {
+        m_Registrations =
+        [
+            PosixSignalRegistration.Create(PosixSignal.SIGTERM, Handle),
+            PosixSignalRegistration.Create(PosixSignal.SIGINT, Handle),
+        ];
+    }
+
+    /// <summary>"SIGTERM" or "SIGINT" once one arrived; null before.</summary>
+    public string? Name => m_Name;
+
+    public bool Requested => m_Name != null;
+
+    private void Handle(PosixSignalContext context)
+    {
+        if (m_Name != null) return;
+        context.Cancel = true;
+        m_Name = context.Signal == PosixSignal.SIGTERM ? "SIGTERM" : "SIGINT";
+    }
+
+    public void Dispose()
+    {
+        foreach (PosixSignalRegistration r in m_Registrations) r.Dispose();
     }
 }

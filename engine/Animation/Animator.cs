@@ -53,6 +53,12 @@ public sealed class Animator : Behaviour
     /// <summary>Runs after the pose is written each animation step (the post-blend, or aiming, pass).</summary>
     public event Action<Animator>? PostBlend;
 
+    /// <summary>An event of a state's clip: the state's name and the event. Only the animator's own states report here.</summary>
+    public event Action<string, ClipEvent>? StateEvent;
+
+    /// <summary>A state's clip reached its end (each round of a looping one).</summary>
+    public event Action<string>? StateCompleted;
+
     public float Speed
     {
         get => speed;
@@ -64,6 +70,9 @@ public sealed class Animator : Behaviour
 
     /// <summary>Seconds into the current state's clip; 0 without one.</summary>
     public float StateTime => m_Current >= 0 && m_StateMixer?.GetInput(m_Current) is { } p ? p.Time : 0f;
+
+    /// <summary>Share of the current state's clip played, 0 to 1 (a looping clip starts over at each round).</summary>
+    public float StateNormalizedTime => m_Current >= 0 && m_StateMixer?.GetInput(m_Current) is { } p ? Math.Clamp(p.SampleTime / p.Clip.Length, 0f, 1f) : 0f;
 
     public bool IsInState(string name) => CurrentState == name;
 
@@ -96,7 +105,12 @@ public sealed class Animator : Behaviour
         m_StateMixer = m_StateGraph.CreateMixer(Math.Min(states.Count, AnimationMixer.MaxInputs));
         for (int i = 0; i < states.Count && i < AnimationMixer.MaxInputs; i++)
         {
-            if (states[i].clip is { } clip) m_StateMixer.Connect(m_StateGraph.CreateClip(clip), i, 0f);
+            if (states[i].clip is not { } clip) continue;
+            ClipPlayable p = m_StateGraph.CreateClip(clip);
+            string state = states[i].name;
+            p.EventReached = (_, e) => StateEvent?.Invoke(state, e);
+            p.Completed = _ => StateCompleted?.Invoke(state);
+            m_StateMixer.Connect(p, i, 0f);
         }
         int first = enter.Length > 0 ? IndexOf(enter) : 0;
         if (first < 0)
@@ -114,9 +128,10 @@ public sealed class Animator : Behaviour
         m_StateGraph = null;
     }
 
-    /// <summary>Plays a state from its start, cross-fading over <paramref name="fade"/> seconds. An unknown name is
+    /// <summary>Plays a state from its start, cross-fading over <paramref name="fade"/> seconds. The state already
+    /// playing keeps going (so it may be asked for every frame) unless <paramref name="restart"/>. An unknown name is
     /// reported once and changes nothing.</summary>
-    public void Play(string stateName, float fade = 0f)
+    public void Play(string stateName, float fade = 0f, bool restart = false)
     {
         int i = IndexOf(stateName);
         if (i < 0)
@@ -124,6 +139,7 @@ public sealed class Animator : Behaviour
             WarnOnce("state " + stateName, $"animator '{Name}' has no state \"{stateName}\"");
             return;
         }
+        if (i == m_Current && !restart) return;
         Enter(i, fade);
     }
 

@@ -26,7 +26,13 @@ public sealed class ClipPlayable
     public bool IsValid { get; private set; } = true;
 
     /// <summary>Playback rate; 1 is the clip's own pace. Read back by game code (the play procedure's joystick speed).</summary>
-    public float Speed { get; set; } = 1f;
+    public float Speed
+    {
+        get => m_Speed;
+        set => m_Speed = float.IsFinite(value) ? value : 0f;
+    }
+
+    private float m_Speed = 1f;
 
     public bool IsPlaying { get; private set; } = true;
 
@@ -74,9 +80,9 @@ public sealed class ClipPlayable
     /// <summary>Advances time; events and completions due are queued on the graph (reported after every input moved).</summary>
     internal void Advance(float dt, bool report)
     {
-        if (!IsPlaying || dt <= 0f || Speed == 0f) return;
+        float step = dt * m_Speed;
+        if (!IsPlaying || !(dt > 0f) || step == 0f || !float.IsFinite(step)) return;
         float len = Clip.Length;
-        float step = dt * Speed;
         if (step < 0f)
         {
             // backwards: no events, wrap or stop at the start

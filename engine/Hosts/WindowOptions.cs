@@ -17,3 +17,12 @@ public sealed record WindowOptions
 
     public static readonly WindowOptions Default = new();
 }
+
+/// <summary>Milliseconds of one drawn frame: cameras into textures, the screen's cameras, the UI, and presenting (the GPU finishing).</summary>
+public readonly record struct RenderTimings(double Targets, double Scene, double Ui, double Present)
+{
+    public double Total => Targets + Scene + Ui + Present;
+}
+
+/// <summary>What the main camera's draw did: renderers considered, culled, draw calls and instances drawn.</summary>
+public readonly record struct RenderStats(int Renderers, int Culled, int DrawCalls, int Instances);

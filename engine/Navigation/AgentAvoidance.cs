@@ -85,7 +85,7 @@ public static class AgentAvoidance
             {
                 PathAgent b = s_Agents[s_Order[oj]];
                 Vector3 pb = b.Transform.Position;
-                if (pb.X - pa.X > 2f * maxReach) break;
+                if (pb.X - pa.X > 2f * maxReach + Margin) break;
                 if (!b.avoid) continue;
                 Pair(a, b, pa, pb);
             }

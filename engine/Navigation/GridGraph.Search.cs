@@ -150,7 +150,7 @@ public sealed partial class GridGraph
         {
             int j = count - 1;
             Vector3 target = last;
-            while (j > i + 1 && !Clear(from, target))
+            while (j > i + 1 && !ClearWide(from, target))
             {
                 j--;
                 target = Center(m_Nodes[j]);
@@ -159,6 +159,19 @@ public sealed partial class GridGraph
             from = target;
             i = j;
         }
+    }
+
+    // the segment and two beside it, clearance away on either side
+    private bool ClearWide(Vector3 a, Vector3 b)
+    {
+        if (!Clear(a, b)) return false;
+        float c = clearance;
+        if (!(c > 0f)) return true;
+        Vector3 d = new(b.X - a.X, 0f, b.Z - a.Z);
+        float len = d.Length();
+        if (len < 1e-5f) return true;
+        Vector3 side = new Vector3(d.Z, 0f, -d.X) * (c / len);
+        return Clear(a + side, b + side) && Clear(a - side, b - side);
     }
 
     /// <summary>Whether a straight walk between two points crosses only walkable nodes and no blocked corner.</summary>

@@ -35,6 +35,8 @@ public sealed partial class GridGraph : Behaviour
     /// <summary>Where the scan's ground rays start, above the grid's height.</summary>
     public float scanHeight = 30f;
     public bool scanOnAwake = true;
+    /// <summary>Room a straightened path keeps on both sides (world units), so agents do not graze walls' corners.</summary>
+    public float clearance = 0.3f;
 
     private bool[] m_Walkable = Array.Empty<bool>();
     private float[] m_Height = Array.Empty<float>();
@@ -43,7 +45,13 @@ public sealed partial class GridGraph : Behaviour
     private Vector3 m_Origin; // world corner of node (0, 0)
 
     /// <summary>The graph agents use when they have none of their own: the last one enabled.</summary>
-    public static GridGraph? Current { get; private set; }
+    public static GridGraph? Current
+    {
+        get => s_Current != null && !s_Current.IsGone() ? s_Current : null;
+        private set => s_Current = value;
+    }
+
+    private static GridGraph? s_Current;
 
     /// <summary>Bumped by every scan; agents repath when it changes.</summary>
     public int ScanCount { get; private set; }
@@ -70,7 +78,7 @@ public sealed partial class GridGraph : Behaviour
 
     protected override void OnDisable()
     {
-        if (Current == this) Current = null;
+        if (s_Current == this) s_Current = null;
     }
 
     /// <summary>

@@ -24,6 +24,8 @@ public sealed class PathAgent : Behaviour
     public float pickNextWaypointDistance = 0.3f;
     /// <summary>Takes part in local avoidance.</summary>
     public bool avoid = true;
+    /// <summary>Moves through the object's character controller (collide and slide) when it has one.</summary>
+    public bool useCharacterController = true;
     public GridGraph? graph;
 
     // PERF: sized for long paths up front, so a path longer than any before does not grow the list during play
@@ -36,6 +38,7 @@ public sealed class PathAgent : Behaviour
     private int m_ScanSeen = -1;
     private GridGraph? m_PathGraph;
     private float m_RepathOffset;
+    private CharacterController? m_Controller;
 
     internal Vector3 m_Desired;        // velocity the path asks for
     internal Vector3 m_Avoid;          // correction from the last avoidance update
@@ -116,12 +119,13 @@ public sealed class PathAgent : Behaviour
 
     protected override void Awake()
     {
-        // spread the agents' repaths over the repath interval instead of all in one frame
-        m_RepathOffset = (uint)GetHashCode() % 1000 / 1000f;
+        // spread the agents' repaths over the repath interval instead of all in one frame (by id: the same every run)
+        m_RepathOffset = (uint)(InstanceId * 7919) % 1000 / 1000f;
     }
 
     protected override void OnEnable()
     {
+        m_Controller = GetComponent<CharacterController>();
         m_NextRepath = Time.GameTime + m_RepathOffset * Math.Max(0.05f, repathRate);
         AgentAvoidance.Add(this);
     }
@@ -144,7 +148,11 @@ public sealed class PathAgent : Behaviour
             return;
         }
         GridGraph? g = m_PathGraph;
-        if (Time.GameTime >= m_NextRepath || g == null || g.IsGone() || g.ScanCount != m_ScanSeen) SearchPath();
+        if (Time.GameTime >= m_NextRepath || g == null || g.IsGone() || g.ScanCount != m_ScanSeen)
+        {
+            SearchPath();
+            g = m_PathGraph;
+        }
 
         Vector3 pos = Transform.Position;
         Vector3 desired = Vector3.Zero;
@@ -192,6 +200,7 @@ public sealed class PathAgent : Behaviour
         if (step.LengthSquared() > 1e-12f)
         {
             if (Mover != null) Mover(step);
+            else if (useCharacterController && m_Controller != null && m_Controller.IsActiveAndEnabled) m_Controller.Move(step);
             else Transform.Position = pos + step;
         }
         if (rotationSpeed > 0f && m_Desired.LengthSquared() > 1e-6f)

@@ -21,6 +21,10 @@ public enum WebRequestResult
     Cancelled,
     /// <summary>The receive callback returned false or threw.</summary>
     ReceiveStopped,
+    /// <summary>A kept body was longer than <see cref="WebRequest.MaxBodyBytes"/>.</summary>
+    TooLarge,
+    /// <summary>The redirects ran past the limit (a loop, most likely).</summary>
+    TooManyRedirects,
 }
 
 /// <summary>
@@ -81,6 +85,7 @@ public sealed class WebRequest : IDisposable
         m_Form = form;
         Timeout = owner.Timeout;
         IdleTimeout = owner.IdleTimeout;
+        MaxBodyBytes = owner.MaxBodyBytes;
     }
 
     public string Url { get; }
@@ -98,6 +103,10 @@ public sealed class WebRequest : IDisposable
     /// <summary>Keep the body for <see cref="Bytes"/> and <see cref="Text"/>. Turn off for downloads that
     /// write chunks elsewhere through <see cref="OnReceive"/>.</summary>
     public bool KeepBody { get; set; } = true;
+
+    /// <summary>Longest kept body: a reply announcing or sending more fails as <see cref="WebRequestResult.TooLarge"/>
+    /// once that much has arrived. Bodies not kept are not limited here. Set before sending.</summary>
+    public long MaxBodyBytes { get; set; }
 
     public WebReceiveHandler? OnReceive { get; set; }
 
@@ -281,7 +290,7 @@ public sealed class WebRequest : IDisposable
             && long.TryParse(length, NumberStyles.None, CultureInfo.InvariantCulture, out long parsed))
         {
             ContentLength = parsed;
-            if (KeepBody && parsed > 0 && parsed <= 64L * 1024 * 1024)
+            if (KeepBody && parsed > 0 && parsed <= Math.Min(MaxBodyBytes, 64L * 1024 * 1024))
             {
                 m_Body = new byte[parsed];
             }
@@ -367,7 +376,7 @@ public sealed class WebRequest : IDisposable
 
     private void Append(byte[] buffer, int length)
     {
-        int limit = StatusCode >= 400 ? WebRequests.ErrorBodyLimit : int.MaxValue - 64;
+        long limit = StatusCode >= 400 ? WebRequests.ErrorBodyLimit : Math.Min(MaxBodyBytes, int.MaxValue - 64);
         if (m_BodyOverflow || m_BodyLength + (long)length > limit)
         {
             m_BodyOverflow = true;
@@ -480,10 +489,25 @@ public sealed class WebRequest : IDisposable
             + (string.IsNullOrEmpty(response.ReasonPhrase) ? "" : " " + response.ReasonPhrase);
         m_Owner.Enqueue(new WebRequests.Event(this, WebRequests.EventKind.Headers, null, 0));
 
-        timers.Restart();
+        // redirects are followed by the handler up to its limit; one still standing here is a loop or a chain too long
+        if (status is >= 300 and < 400 && response.Headers.Location != null)
+        {
+            return (WebRequestResult.TooManyRedirects, "Too many redirects (" + m_WorkerStatusLine + " to " + response.Headers.Location + ")");
+        }
         bool isError = status >= 400;
+        long cap = !isError && KeepBody ? MaxBodyBytes : long.MaxValue;
+        if (response.Content.Headers.ContentLength is long announced && announced > cap)
+        {
+            return (WebRequestResult.TooLarge, TooLargeText(announced));
+        }
+
+        timers.Restart();
         using Stream body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        await PumpAsync(body, isError ? WebRequests.ErrorBodyLimit : long.MaxValue, timers, token).ConfigureAwait(false);
+        long read = await PumpAsync(body, isError ? WebRequests.ErrorBodyLimit : cap == long.MaxValue ? cap : cap + 1, timers, token).ConfigureAwait(false);
+        if (read > cap)
+        {
+            return (WebRequestResult.TooLarge, TooLargeText(-1));
+        }
         return isError ? (WebRequestResult.ProtocolError, m_WorkerStatusLine) : (WebRequestResult.Success, string.Empty);
     }
 
@@ -507,12 +531,21 @@ public sealed class WebRequest : IDisposable
                 ["Content-Length"] = file.Length.ToString(CultureInfo.InvariantCulture),
             };
             m_Owner.Enqueue(new WebRequests.Event(this, WebRequests.EventKind.Headers, null, 0));
+            if (KeepBody && file.Length > MaxBodyBytes)
+            {
+                return (WebRequestResult.TooLarge, TooLargeText(file.Length));
+            }
             await PumpAsync(file, long.MaxValue, timers, token).ConfigureAwait(false);
         }
         return (WebRequestResult.Success, string.Empty);
     }
 
-    private async Task PumpAsync(Stream body, long limit, Timers timers, CancellationToken token)
+    private string TooLargeText(long announced) => announced >= 0
+        ? string.Create(CultureInfo.InvariantCulture, $"Reply of {announced} bytes is over the {MaxBodyBytes} byte cap")
+        : string.Create(CultureInfo.InvariantCulture, $"Reply is over the {MaxBodyBytes} byte cap");
+
+    /// <summary>Hands the body to the main thread in chunks until it ends or <paramref name="limit"/> bytes are read; returns the bytes read.</summary>
+    private async Task<long> PumpAsync(Stream body, long limit, Timers timers, CancellationToken token)
     {
         long read = 0;
         while (read < limit)
@@ -531,7 +564,7 @@ public sealed class WebRequest : IDisposable
             if (n == 0)
             {
                 ArrayPool<byte>.Shared.Return(buffer);
-                return;
+                return read;
             }
             read += n;
             timers.Restart();
@@ -539,6 +572,7 @@ public sealed class WebRequest : IDisposable
             m_Owner.Enqueue(new WebRequests.Event(this, WebRequests.EventKind.Chunk, buffer, n));
             await WaitForMainThreadAsync(timers, token).ConfigureAwait(false);
         }
+        return read;
     }
 
     // Holds the transfer while too much is queued for the main thread; the idle limit is paused meanwhile.

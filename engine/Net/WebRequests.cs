@@ -19,6 +19,9 @@ public sealed class WebRequests : IDisposable
     /// <summary>At most this much of an error reply's body is kept (for the error text); the rest is not read.</summary>
     public const int ErrorBodyLimit = 64 * 1024;
 
+    /// <summary>Longest kept body given to new requests (bundles read whole from the packaged folder stay far below).</summary>
+    public const long DefaultMaxBodyBytes = 256L * 1024 * 1024;
+
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(60);
     public static readonly TimeSpan DefaultIdleTimeout = TimeSpan.FromSeconds(20);
 
@@ -63,6 +66,9 @@ public sealed class WebRequests : IDisposable
 
     /// <summary>Whole-transfer time limit given to new requests; zero or infinite means none.</summary>
     public TimeSpan Timeout { get; set; } = DefaultTimeout;
+
+    /// <summary>Longest kept body given to new requests.</summary>
+    public long MaxBodyBytes { get; set; } = DefaultMaxBodyBytes;
 
     /// <summary>Longest wait for the next bytes given to new requests; zero or infinite means none.</summary>
     public TimeSpan IdleTimeout { get; set; } = DefaultIdleTimeout;

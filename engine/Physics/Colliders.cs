@@ -35,6 +35,9 @@ public abstract class Collider : Behaviour
     internal Transform? m_bodyParentSeen;
     internal bool m_bodyResolved;
     internal bool m_badShapeLogged;
+    // pose in the body's frame (about its centre of mass), for moving the shape with the body inside a step
+    internal Vector3 m_localCenter, m_localP0, m_localP1;
+    internal Quaternion m_localRotation = Quaternion.Identity;
 
     /// <summary>The rigid body this collider moves with, or none for a static collider.</summary>
     public Rigidbody? AttachedRigidbody => m_body;
@@ -230,7 +233,11 @@ public class MeshCollider : Collider
         }
         m_kind = ShapeKind.Mesh;
         m_convex = Convex;
-        m_center = (min + max) * 0.5f;
+        // the local bounding box, used when the mesh rides on a moving body
+        var ls = t.LossyScale;
+        var size = LocalBoundsSize;
+        m_half = new Vector3(MathF.Abs(size.X * ls.X), MathF.Abs(size.Y * ls.Y), MathF.Abs(size.Z * ls.Z)) * 0.5f;
+        m_center = t.TransformPoint(LocalBoundsCenter + offset);
         m_rotation = t.Rotation;
         m_min = min; m_max = max;
     }

@@ -9,11 +9,15 @@ namespace Engine;
 /// </summary>
 internal static class Narrowphase
 {
+    /// <summary>Set inside the body solver: meshes riding on moving bodies then count as their boxes.</summary>
+    internal static bool SolverView;
+
     /// <summary>Deepest contact of a segment-with-radius against the collider (within <paramref name="margin"/> of touching).</summary>
     public static bool Segment(Vector3 a, Vector3 b, float r, Collider c, float margin, out Vector3 normal, out float depth, out Vector3 point)
     {
         normal = Vector3.UnitY; depth = 0f; point = a;
-        switch (c.m_kind)
+        var kind = SolverView && ContactGen.BoxLike(c) ? ShapeKind.Box : c.m_kind;
+        switch (kind)
         {
             case ShapeKind.Sphere:
             case ShapeKind.Capsule:
@@ -172,14 +176,14 @@ internal static class Narrowphase
             {
                 axis = Vector3.Cross(A[(i - 6) / 3], B[(i - 6) % 3]);
                 float l = axis.Length();
-                if (l < 1e-5f) continue; // parallel edges: covered by the face axes
+                if (l < 1e-3f) continue; // (nearly) parallel edges: covered by the face axes
                 axis /= l;
             }
             float dist = Vector3.Dot(d, axis);
             float overlap = Radius(A, ha, axis) + Radius(B, hb, axis) - MathF.Abs(dist);
             if (overlap < 0f) return false;
             // prefer face axes a little, so resting boxes get a face normal
-            float score = i < 6 ? overlap : overlap * 1.05f + 1e-4f;
+            float score = i < 6 ? overlap : overlap * 1.1f + 0.005f;
             if (score < depth) { depth = score; normal = dist >= 0f ? axis : -axis; }
         }
         depth = MathF.Max(0f, depth);

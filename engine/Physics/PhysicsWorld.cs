@@ -128,6 +128,7 @@ internal static partial class PhysicsWorld
     {
         StepCount++;
         SyncAll();
+        BeginContacts();
         Simulate(dt);
         ReportContacts();
     }

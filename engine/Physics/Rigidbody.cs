@@ -48,6 +48,11 @@ public class Rigidbody : Behaviour
     internal int m_writtenVersion = int.MinValue;
     internal int m_depth;
     internal bool m_dynamicNow; // not kinematic, registered, awake this step
+    internal Vector3 m_comLocal;
+    internal Vector3 m_stepStartPos;
+    internal Quaternion m_stepStartRot = Quaternion.Identity;
+    internal readonly List<Collider> m_colliders = new(2);
+    internal readonly List<Rigidbody> m_links = new(2); // bodies joined to this one
 
     public Vector3 Velocity
     {
@@ -66,9 +71,13 @@ public class Rigidbody : Behaviour
 
     public bool IsSleeping => m_sleeping;
 
-    public void Sleep() { m_sleeping = true; m_velocity = m_angularVelocity = Vector3.Zero; }
+    public void Sleep() { m_sleeping = true; m_restTime = 0f; m_velocity = m_angularVelocity = Vector3.Zero; }
 
-    public void WakeUp() { m_sleeping = false; m_restTime = 0f; }
+    public void WakeUp()
+    {
+        m_restTime = 0f;
+        PhysicsWorld.WakeLinked(this);
+    }
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {

@@ -328,9 +328,10 @@ internal static class PrimitiveBuilder
                 // faces -Z (towards a camera looking along +Z)
                 Face(vl, nl, ul, tl, -Vector3.UnitZ, Vector3.UnitY, 0f, 0.5f);
                 break;
-            case PrimitiveShape.Sphere: Lathe(vl, nl, ul, tl, 16, 12, 0.5f, 0f); break;
-            case PrimitiveShape.Capsule: Lathe(vl, nl, ul, tl, 16, 12, 0.5f, 0.5f); break;
-            case PrimitiveShape.Cylinder: Cylinder(vl, nl, ul, tl, 16); break;
+            // PERF: coarse enough for software renderers at the game's camera distance
+            case PrimitiveShape.Sphere: Lathe(vl, nl, ul, tl, 12, 8, 0.5f, 0f); break;
+            case PrimitiveShape.Capsule: Lathe(vl, nl, ul, tl, 12, 8, 0.5f, 0.5f); break;
+            case PrimitiveShape.Cylinder: Cylinder(vl, nl, ul, tl, 12); break;
         }
         v = vl.ToArray(); n = nl.ToArray(); uv = ul.ToArray(); t = tl.ToArray();
     }

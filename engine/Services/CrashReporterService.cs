@@ -7,15 +7,20 @@ namespace Engine;
 /// Stand-in for the crash reporter and its agent: there is no such service here. Once started with an app id and
 /// the exception handler on, every unhandled exception of the process and every exception the engine logs from a
 /// failing callback is written as one text file under "crashes/" in the writable folder: app id, user id, time,
-/// where it happened, the exception with its stack, and the last breadcrumb lines (<see cref="Log"/>).
+/// where it happened, the exception with its stack, and the last breadcrumb lines (<see cref="Log"/>). The same
+/// failure is reported once per run, and at most <see cref="MaxReports"/> reports are written.
 /// </summary>
 public static class CrashReporterService
 {
     public const string FolderName = "crashes";
     public const int MaxBreadcrumbs = 64;
 
+    /// <summary>Reports written per run at most; a callback failing every frame must not fill the disk.</summary>
+    public const int MaxReports = 50;
+
     private static readonly object s_lock = new();
     private static readonly Queue<string> s_breadcrumbs = new();
+    private static readonly HashSet<string> s_reported = new(StringComparer.Ordinal);
     private static bool s_handlerOn;
     private static int s_reportCount;
 
@@ -70,7 +75,10 @@ public static class CrashReporterService
 
     private static void OnLogged(Exception e, string where) => Report(e, where);
 
-    /// <summary>Writes a report of <paramref name="e"/>; the file's path, or null when not started or the write failed.</summary>
+    /// <summary>
+    /// Writes a report of <paramref name="e"/>; the file's path, or null when not started, already reported in this
+    /// run (same place, type and message), past <see cref="MaxReports"/>, or when the write failed.
+    /// </summary>
     public static string? Report(Exception e, string where)
     {
         ArgumentNullException.ThrowIfNull(e);
@@ -81,6 +89,7 @@ public static class CrashReporterService
         int n;
         lock (s_lock)
         {
+            if (s_reportCount >= MaxReports || !s_reported.Add(where + "|" + e.GetType().FullName + "|" + e.Message)) return null;
             crumbs = [.. s_breadcrumbs];
             n = ++s_reportCount;
         }
@@ -121,6 +130,7 @@ public static class CrashReporterService
             }
             s_handlerOn = false;
             s_breadcrumbs.Clear();
+            s_reported.Clear();
             s_reportCount = 0;
         }
         IsStarted = false;

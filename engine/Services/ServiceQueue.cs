@@ -68,6 +68,7 @@ public static class ServiceQueue
         s_ready.Clear();
     }
 
+    // PERF: a handful of answers wait at a time; a linear pick of the earliest is cheaper than a heap here
     private static int NextDue(double now)
     {
         int best = -1;

@@ -1,5 +1,8 @@
 namespace Engine;
 
+/// <summary>The writable folder cannot be used (a file, a device, a path under a file, no write access); the message says which and why.</summary>
+public sealed class DataDirException(string message, Exception? inner = null) : IOException(message, inner);
+
 /// <summary>Where the writable folder came from.</summary>
 public enum DataDirSource
 {
@@ -21,6 +24,9 @@ public sealed class AppPaths
     public const string DataDirArgument = "--data-dir";
     public const string PackagedFolderName = "Packaged";
 
+    /// <summary>Subfolder of the writable folder that holds downloaded content and nothing else.</summary>
+    public const string ContentFolderName = "content";
+
     private AppPaths(string writable, DataDirSource source, string packaged)
     {
         WritableFolder = writable;
@@ -33,6 +39,12 @@ public sealed class AppPaths
 
     public DataDirSource WritableSource { get; }
 
+    /// <summary>
+    /// Where downloaded bundles and their work files go, under names the content server lists: nothing of the
+    /// player's (preferences, device id, version list) lies here, so no listed name can reach those.
+    /// </summary>
+    public string ContentFolder => Path.Combine(WritableFolder, ContentFolderName);
+
     /// <summary>Absolute path of the packaged read-only folder (it may be missing, for example in tests).</summary>
     public string PackagedFolder { get; }
 
@@ -40,7 +52,8 @@ public sealed class AppPaths
     /// Picks the writable folder: <paramref name="commandLineDataDir"/> (the value the program parsed after
     /// <c>--data-dir</c>) when given, else the <see cref="DataDirVariable"/> environment variable when set and
     /// not blank, else LocalApplicationData/<paramref name="appFolderName"/>. Relative overrides are taken
-    /// from the current directory. The folder is created.
+    /// from the current directory. The folder is created and a file written and removed in it: a folder that
+    /// cannot be made or written raises <see cref="DataDirException"/> naming it and where it came from.
     /// The packaged folder is <paramref name="packagedFolder"/> when given, else AppContext.BaseDirectory/Packaged.
     /// <paramref name="readEnvironment"/> replaces the process environment (tests).
     /// </summary>
@@ -78,7 +91,7 @@ public sealed class AppPaths
                 source = DataDirSource.UserData;
             }
         }
-        Directory.CreateDirectory(writable);
+        CheckWritable(writable, source);
 
         string packaged = Path.GetFullPath(packagedFolder ?? Path.Combine(AppContext.BaseDirectory, PackagedFolderName));
         return new AppPaths(writable, source, packaged);
@@ -135,6 +148,29 @@ public sealed class AppPaths
         }
         fullPath = candidate;
         return true;
+    }
+
+    private static void CheckWritable(string folder, DataDirSource source)
+    {
+        string from = source switch
+        {
+            DataDirSource.CommandLine => DataDirArgument,
+            DataDirSource.Environment => DataDirVariable,
+            _ => "the user's data folder",
+        };
+        string probe = Path.Combine(folder, ".write-probe-" + System.Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        try
+        {
+            if (File.Exists(folder)) throw new IOException("it is a file, not a folder");
+            Directory.CreateDirectory(folder);
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            throw new DataDirException($"cannot use the data folder '{folder}' ({from}): {e.Message}", e);
+        }
     }
 
     private static readonly char[] m_FolderNameRefused = ['/', '\\', ':', '\0'];

@@ -6,8 +6,10 @@ namespace Engine;
 /// <summary>
 /// Key-value preferences (int, float, string) kept as one JSON file in the writable folder.
 /// Values live in memory; <see cref="Save"/> writes them through a temp file and a rename, so a crash
-/// leaves either the old file or the new one. A file that cannot be read is moved aside (kept under a
-/// new name, see <see cref="CorruptFileKeptAs"/>) and the store starts empty.
+/// leaves either the old file or the new one; the file it replaces stays as the backup (name and ".bak").
+/// A file that cannot be read, or holds entries that cannot, is moved aside whole (kept under a new name,
+/// see <see cref="CorruptFileKeptAs"/>): its readable entries are kept, and when none could be read the
+/// backup is read instead (<see cref="RecoveredFromBackup"/>).
 /// Keys are compared ordinally and may hold any characters, leading spaces included.
 /// Thread safety: every member takes one lock, so worker threads may read and write; the file is
 /// written on the calling thread.
@@ -18,6 +20,12 @@ public sealed class Preferences
     public const string TempSuffix = ".tmp";
     public const string CorruptSuffix = ".corrupt-";
     public const int FormatVersion = 1;
+
+    /// <summary>Suffix of the copy the previous save left: read when the current file is damaged or gone.</summary>
+    public const string BackupSuffix = ".bak";
+
+    /// <summary>A larger file is not read (no save of ours comes near it): it is kept aside.</summary>
+    public const long MaxFileBytes = 64L * 1024 * 1024;
 
     /// <summary>Seconds between the first unsaved change and the write done by <see cref="Update"/>.</summary>
     public const double DefaultAutoSaveDelay = 2.0;
@@ -54,6 +62,11 @@ public sealed class Preferences
 
     /// <summary>Why the file found at load time was refused; null when it was sound or absent.</summary>
     public string? LoadError { get; private set; }
+
+    /// <summary>The values came from the backup because the file was damaged or missing.</summary>
+    public bool RecoveredFromBackup { get; private set; }
+
+    public string BackupPath => FilePath + BackupSuffix;
 
     public double AutoSaveDelay { get; set; } = DefaultAutoSaveDelay;
 
@@ -201,67 +214,149 @@ public sealed class Preferences
         }
     }
 
+    private enum ReadOutcome { Absent, Sound, Partial, Unreadable }
+
     private void Load()
     {
         // A temp file left by an interrupted write was never renamed, so it is not the current data.
         TryDelete(FilePath + TempSuffix);
 
+        ReadOutcome outcome = Read(FilePath, m_Entries, out string? error);
+        if (outcome == ReadOutcome.Sound)
+        {
+            return;
+        }
+        if (outcome != ReadOutcome.Absent)
+        {
+            LoadError = error;
+            CorruptFileKeptAs = MoveAside(FilePath);
+            // what was readable is written back at the next save
+            m_Dirty = true;
+        }
+        if (outcome == ReadOutcome.Partial && m_Entries.Count > 0)
+        {
+            return;
+        }
+        // nothing usable in the file: the copy the previous save left behind
+        m_Entries.Clear();
+        var fromBackup = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        ReadOutcome backup = Read(BackupPath, fromBackup, out string? backupError);
+        if (backup is ReadOutcome.Sound or ReadOutcome.Partial && fromBackup.Count > 0)
+        {
+            foreach (KeyValuePair<string, Entry> pair in fromBackup)
+            {
+                m_Entries[pair.Key] = pair.Value;
+            }
+            RecoveredFromBackup = true;
+            m_Dirty = true;
+            LoadError ??= "file missing; read the backup";
+        }
+        else if (backup == ReadOutcome.Unreadable && outcome == ReadOutcome.Absent)
+        {
+            LoadError = "backup: " + backupError;
+        }
+    }
+
+    private static ReadOutcome Read(string path, Dictionary<string, Entry> into, out string? error)
+    {
+        error = null;
         byte[] bytes;
         try
         {
-            if (!File.Exists(FilePath))
+            if (Directory.Exists(path))
             {
-                return;
+                error = "a folder stands where the file should be";
+                return ReadOutcome.Unreadable;
             }
-            bytes = File.ReadAllBytes(FilePath);
+            if (!File.Exists(path))
+            {
+                return ReadOutcome.Absent;
+            }
+            long length = new FileInfo(path).Length;
+            if (length > MaxFileBytes)
+            {
+                error = string.Create(CultureInfo.InvariantCulture, $"size {length} bytes is over the {MaxFileBytes} byte cap");
+                return ReadOutcome.Unreadable;
+            }
+            bytes = File.ReadAllBytes(path);
         }
         catch (FileNotFoundException)
         {
-            return;
+            return ReadOutcome.Absent;
         }
-
-        string? error = Parse(bytes, m_Entries);
-        if (error == null)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return;
+            error = "cannot be read: " + ex.Message;
+            return ReadOutcome.Unreadable;
         }
-        m_Entries.Clear();
-        LoadError = error;
-        CorruptFileKeptAs = MoveAside(FilePath);
+        return Parse(bytes, into, out error);
     }
 
-    private static string? Parse(byte[] bytes, Dictionary<string, Entry> into)
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+
+    private static ReadOutcome Parse(byte[] bytes, Dictionary<string, Entry> into, out string? error)
     {
+        error = null;
+        ReadOnlyMemory<byte> text = bytes;
+        if (text.Span.StartsWith(Utf8Bom))
+        {
+            text = text[3..];
+        }
         try
         {
-            using JsonDocument doc = JsonDocument.Parse(bytes);
+            using JsonDocument doc = JsonDocument.Parse(text);
             JsonElement root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
             {
-                return "root is not an object";
+                error = "root is not an object";
+                return ReadOutcome.Unreadable;
             }
             if (!root.TryGetProperty("format", out JsonElement format) || format.ValueKind != JsonValueKind.Number
                 || !format.TryGetInt32(out int version) || version != FormatVersion)
             {
-                return "missing or unknown format";
+                error = "missing or unknown format";
+                return ReadOutcome.Unreadable;
             }
             if (!root.TryGetProperty("entries", out JsonElement entries) || entries.ValueKind != JsonValueKind.Array)
             {
-                return "missing entries";
+                error = "missing entries";
+                return ReadOutcome.Unreadable;
             }
+            int bad = 0;
             foreach (JsonElement item in entries.EnumerateArray())
             {
-                string? itemError = ParseEntry(item, into);
+                string? itemError;
+                try
+                {
+                    itemError = ParseEntry(item, into);
+                }
+                catch (InvalidOperationException ex)
+                {
+                    // text that is not UTF-8
+                    itemError = ex.Message;
+                }
                 if (itemError != null)
                 {
-                    return itemError;
+                    error ??= itemError;
+                    bad++;
                 }
             }
-            return null;
+            if (bad == 0)
+            {
+                return ReadOutcome.Sound;
+            }
+            error = string.Create(CultureInfo.InvariantCulture, $"{bad} unreadable entries (first: {error})");
+            return ReadOutcome.Partial;
         }
         catch (JsonException ex)
         {
-            return "not valid JSON: " + ex.Message;
+            error = "not valid JSON: " + ex.Message;
+            return ReadOutcome.Unreadable;
+        }
+        catch (InvalidOperationException ex)
+        {
+            error = "not valid text: " + ex.Message;
+            return ReadOutcome.Unreadable;
         }
     }
 
@@ -447,7 +542,15 @@ public sealed class Preferences
                 stream.Write(bytes, 0, bytes.Length);
                 stream.Flush(flushToDisk: true);
             }
-            File.Move(temp, FilePath, overwrite: true);
+            if (File.Exists(FilePath))
+            {
+                // the file being replaced was read or written by this store: it becomes the last good copy
+                File.Replace(temp, FilePath, BackupPath, ignoreMetadataErrors: true);
+            }
+            else
+            {
+                File.Move(temp, FilePath, overwrite: true);
+            }
         }
         catch
         {
@@ -456,7 +559,7 @@ public sealed class Preferences
         }
     }
 
-    /// <summary>Renames <paramref name="path"/> to a free "path.corrupt-TIME[-n]" name; null when it cannot be moved.</summary>
+    /// <summary>Renames the file or folder at <paramref name="path"/> to a free "path.corrupt-TIME[-n]" name; null when it cannot be moved.</summary>
     internal static string? MoveAside(string path)
     {
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
@@ -464,16 +567,23 @@ public sealed class Preferences
         for (int attempt = 0; attempt < 100; attempt++)
         {
             string target = attempt == 0 ? baseName : baseName + "-" + attempt.ToString(CultureInfo.InvariantCulture);
-            if (File.Exists(target))
+            if (File.Exists(target) || Directory.Exists(target))
             {
                 continue;
             }
             try
             {
-                File.Move(path, target, overwrite: false);
+                if (Directory.Exists(path))
+                {
+                    Directory.Move(path, target);
+                }
+                else
+                {
+                    File.Move(path, target, overwrite: false);
+                }
                 return target;
             }
-            catch (IOException) when (File.Exists(target))
+            catch (IOException) when (File.Exists(target) || Directory.Exists(target))
             {
                 // Taken between the check and the move; try the next name.
             }

@@ -77,7 +77,81 @@ public class Image : Graphic
     [SerializeField] private bool fillClockwise = true;
     [SerializeField] private float fillAmount = 1f;
     [SerializeField] private bool preserveAspect;
+    [SerializeField] private bool fillCenter = true;
     private Sprite? m_OverrideSprite;
+
+    /// <summary>Most quads a tiled image draws; past that the tiles grow so the count stays bounded.</summary>
+    public const int MaxTiles = 1024;
+
+    /// <summary>Sliced images: draw the middle part (false leaves a frame).</summary>
+    public bool FillCenter { get => fillCenter; set => fillCenter = value; }
+
+    /// <summary>
+    /// The quads of a sliced or tiled image: <paramref name="rects"/> get (x0, y0, x1, y1) in the rectangle's local
+    /// units and <paramref name="uvs"/> (u0, v at the quad's top edge, u1, v at its bottom edge) in texture units (v from
+    /// the texture's top). Sliced: nine parts, the
+    /// sprite's borders kept at their size (shrunk evenly when the rectangle is smaller than both borders). Tiled:
+    /// the sprite repeated at its own size from the bottom-left corner, the last row and column cut. Returns the
+    /// count; 0 when there is no sprite or nothing shows. Both spans need room for <see cref="MaxTiles"/> quads
+    /// (nine for sliced).
+    /// </summary>
+    public int GetQuads(Span<Vector4> rects, Span<Vector4> uvs)
+    {
+        var s = OverrideSprite;
+        if (s == null) return 0;
+        var r = RectTransform.Rect;
+        if (r.Width <= 0 || r.Height <= 0) return 0;
+        float refPpu = Canvas?.ReferencePixelsPerUnit ?? 100f;
+        float unitsPerPixel = refPpu / s.PixelsPerUnit;
+        float tw = s.Texture.Width, th = s.Texture.Height;
+        var sr = s.Rect;
+        if (imageType == ImageType.Tiled)
+        {
+            float tileW = sr.Width * unitsPerPixel, tileH = sr.Height * unitsPerPixel;
+            int nx = (int)MathF.Ceiling(r.Width / tileW - 1e-4f), ny = (int)MathF.Ceiling(r.Height / tileH - 1e-4f);
+            int room = Math.Min(Math.Min(rects.Length, uvs.Length), MaxTiles);
+            while ((long)nx * ny > room)
+            {
+                tileW *= 2; tileH *= 2;
+                nx = (int)MathF.Ceiling(r.Width / tileW - 1e-4f); ny = (int)MathF.Ceiling(r.Height / tileH - 1e-4f);
+            }
+            int n = 0;
+            for (int y = 0; y < ny; y++)
+                for (int x = 0; x < nx; x++)
+                {
+                    float x0 = r.X + x * tileW, y0 = r.Y + y * tileH;
+                    float x1 = Math.Min(x0 + tileW, r.XMax), y1 = Math.Min(y0 + tileH, r.YMax);
+                    float fu = (x1 - x0) / tileW, fv = (y1 - y0) / tileH;
+                    rects[n] = new Vector4(x0, y0, x1, y1);
+                    // a cut tile shows the sprite's left and bottom part (v runs from the top)
+                    uvs[n] = new Vector4(sr.X / tw, (sr.YMax - sr.Height * fv) / th, (sr.X + sr.Width * fu) / tw, sr.YMax / th);
+                    n++;
+                }
+            return n;
+        }
+        if (rects.Length < 9 || uvs.Length < 9) throw new ArgumentException("needs room for 9 quads");
+        var b = s.Border * unitsPerPixel;
+        float shrinkX = b.X + b.Z > r.Width ? r.Width / (b.X + b.Z) : 1f;
+        float shrinkY = b.Y + b.W > r.Height ? r.Height / (b.Y + b.W) : 1f;
+        Span<float> xs = [r.X, r.X + b.X * shrinkX, r.XMax - b.Z * shrinkX, r.XMax];
+        Span<float> ys = [r.Y, r.Y + b.Y * shrinkY, r.YMax - b.W * shrinkY, r.YMax];
+        var pb = s.Border;
+        Span<float> us = [sr.X / tw, (sr.X + pb.X) / tw, (sr.XMax - pb.Z) / tw, sr.XMax / tw];
+        // texture v from the top: the bottom edge of the picture is the rect's YMax row
+        Span<float> vs = [sr.YMax / th, (sr.YMax - pb.Y) / th, (sr.Y + pb.W) / th, sr.Y / th];
+        int count = 0;
+        for (int j = 0; j < 3; j++)
+            for (int i = 0; i < 3; i++)
+            {
+                if (i == 1 && j == 1 && !fillCenter) continue;
+                if (xs[i + 1] - xs[i] <= 1e-5f || ys[j + 1] - ys[j] <= 1e-5f) continue;
+                rects[count] = new Vector4(xs[i], ys[j], xs[i + 1], ys[j + 1]);
+                // uv (u0, v at the quad's top, u1, v at its bottom)
+                uvs[count] = new Vector4(us[i], vs[j + 1], us[i + 1], vs[j]);
+                count++;
+            }
+        return count;
+    }
 
     public Sprite? Sprite
     {

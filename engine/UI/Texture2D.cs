@@ -86,14 +86,18 @@ public sealed class Texture2D : Asset
 /// <summary>A region of a texture drawn by an image, with a pivot and a pixel density.</summary>
 public sealed class Sprite : EngineObject
 {
-    private Sprite(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit)
+    private Sprite(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit, Vector4 border = default)
     {
         Texture = texture;
         Rect = rect;
         Pivot = pivot;
         PixelsPerUnit = pixelsPerUnit;
+        Border = border;
         Name = texture.Name;
     }
+
+    /// <summary>Edges kept unstretched by sliced images, in pixels: left, bottom, right, top.</summary>
+    public Vector4 Border { get; }
 
     public Texture2D Texture { get; }
 
@@ -105,13 +109,18 @@ public sealed class Sprite : EngineObject
 
     public float PixelsPerUnit { get; }
 
-    public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f)
+    public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f) => Create(texture, rect, pivot, pixelsPerUnit, default);
+
+    /// <param name="border">Left, bottom, right and top edges in pixels that sliced images keep unstretched.</param>
+    public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit, Vector4 border)
     {
+        if (border.X < 0 || border.Y < 0 || border.Z < 0 || border.W < 0 || border.X + border.Z > rect.Width || border.Y + border.W > rect.Height)
+            throw new ArgumentException($"sprite border {border} does not fit its {rect.Width}x{rect.Height} rect", nameof(border));
         ArgumentNullException.ThrowIfNull(texture);
         if (rect.Width <= 0 || rect.Height <= 0 || rect.X < 0 || rect.Y < 0 || rect.XMax > texture.Width || rect.YMax > texture.Height)
             throw new ArgumentException($"sprite rect {rect} does not fit texture {texture.Width}x{texture.Height}", nameof(rect));
         if (!(pixelsPerUnit > 0)) throw new ArgumentOutOfRangeException(nameof(pixelsPerUnit), "pixels per unit must be positive");
-        return new Sprite(texture, rect, pivot, pixelsPerUnit);
+        return new Sprite(texture, rect, pivot, pixelsPerUnit, border);
     }
 
     /// <summary>A sprite covering the whole texture with its pivot at the centre.</summary>

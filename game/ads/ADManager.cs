@@ -153,9 +153,14 @@ public sealed class ADManager : ManagerBase, IUpdateComponent, IDisposable
         string text = FirebaseManage.Instance.IsGoogleServer ? FirebaseManage.Instance.GetRemoteConfigValue(key) : packaged;
         if (TestConfig.Instance.IsLocalControlerAndConfig) text = packaged;
         if (TryParse(text, out T[] records, out string? error)) return records;
+        if (string.Equals(text, packaged, StringComparison.Ordinal))
+        {
+            Engine.Log.Error("ad configuration '" + key + "' cannot be read (" + error + "); none is used");
+            return [];
+        }
         Engine.Log.Error("ad configuration '" + key + "' cannot be read (" + error + "); the packaged value is used");
-        if (!ReferenceEquals(text, packaged) && TryParse(packaged, out records, out error)) return records;
-        if (!ReferenceEquals(text, packaged)) Engine.Log.Error("packaged ad configuration '" + key + "' cannot be read (" + error + ")");
+        if (TryParse(packaged, out records, out error)) return records;
+        Engine.Log.Error("packaged ad configuration '" + key + "' cannot be read (" + error + "); none is used");
         return [];
     }
 

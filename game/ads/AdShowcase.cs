@@ -2,14 +2,18 @@ using Engine;
 using Kalmir;
 
 /// <summary>
-/// A developer aid for looking at an ad in the running game: once the play procedure runs and the ad manager has
-/// started, it waits until some network holds a rewarded ad and asks for one at the given position, logging the
-/// result. The death screen and the other callers of rewarded ads are not built, so nothing else asks.
+/// A developer aid for looking at an ad in the running game: once the play procedure's map is ready and shown and the
+/// ad manager has started, it waits until some network holds a rewarded ad and asks for one at the given position,
+/// logging the result. The death screen and the other callers of rewarded ads are not built, so nothing else asks.
 /// </summary>
 public sealed class AdShowcase : Behaviour
 {
+    /// <summary>Game seconds after the map is ready: the check-version screen closes three seconds after it.</summary>
+    public const float AfterMapReady = 3.5f;
+
     private MyCommonEnum.ADPosition m_Position = MyCommonEnum.ADPosition.Rebirth;
     private bool m_Asked;
+    private float m_ReadyAt = -1f;
 
     /// <summary>The result the request got (Node until it comes).</summary>
     public MyCommonEnum.ADState Result { get; private set; }
@@ -27,8 +31,9 @@ public sealed class AdShowcase : Behaviour
     {
         if (m_Asked) return;
         var ad = GameEntry.Ad;
-        if (ad == null || !ad.IsInit || GameEntry.Procedure?.CurrProcedureState != ProcedureState.WorldMap) return;
-        if (!AnyRewardedReady(ad)) return;
+        if (ad == null || !ad.IsInit || GameEntry.Procedure?.CurrProcedure is not ProcedureWorldMap { IsTaskReady: true }) return;
+        if (m_ReadyAt < 0f) m_ReadyAt = Time.GameTime;
+        if (Time.GameTime - m_ReadyAt < AfterMapReady || !AnyRewardedReady(ad)) return;
         m_Asked = true;
         Log.Info("[AdShowcase] asking for a rewarded ad at " + m_Position);
         ad.RewardedVideo.Show(m_Position, state =>

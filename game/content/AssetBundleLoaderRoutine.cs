@@ -4,7 +4,9 @@ using Kalmir;
 /// <summary>
 /// Loads one bundle, trying its sources in order: the writable folder's file (opened directly when it is listed and
 /// not scrambled, else read into memory), the packaged folder, then a download into the writable folder. Scrambled
-/// bundles are unscrambled in memory. Pooled; polled once per frame by the loader.
+/// bundles are unscrambled in memory. A writable file that fails to open and no longer has its listed size and MD5 is
+/// damaged: it is deleted and the bundle taken from the next source (packaged, else fetched again). Pooled; polled once
+/// per frame by the loader.
 /// </summary>
 public sealed class AssetBundleLoaderRoutine
 {
@@ -21,6 +23,8 @@ public sealed class AssetBundleLoaderRoutine
     private string m_Path = "";
     private bool m_Failed;
     private bool m_Waiting;
+    // the current attempt opens the writable folder's file
+    private bool m_FromWritable;
     private readonly BaseAction<byte[]?> m_OnPackagedRead;
     private readonly BaseAction<string, bool> m_OnDownloaded;
 
@@ -38,6 +42,7 @@ public sealed class AssetBundleLoaderRoutine
         m_Path = path;
         m_Failed = false;
         m_Waiting = false;
+        m_FromWritable = false;
         m_CurrAssetBundleInfo = loader.ResourceManager.GetAssetBundleInfo(path);
 
         string? local = LocalAssetsManager.GetFullPath(path);
@@ -48,6 +53,7 @@ public sealed class AssetBundleLoaderRoutine
         }
         if (File.Exists(local))
         {
+            m_FromWritable = true;
             if (m_CurrAssetBundleInfo != null && !m_CurrAssetBundleInfo.IsEncrypt)
             {
                 m_CurrAssetBundleCreateRequest = loader.Bundles.LoadFromFileAsync(local);
@@ -56,8 +62,42 @@ public sealed class AssetBundleLoaderRoutine
             LoadFromMemory(loader.ResourceManager.LocalAssetsManager.GetFileBuffer(path));
             return;
         }
+        ReadPackaged();
+    }
+
+    private void ReadPackaged()
+    {
         m_Waiting = true;
-        loader.ResourceManager.StreamingAssetsManager.ReadAssetBundle(path, m_OnPackagedRead);
+        m_Loader!.ResourceManager.StreamingAssetsManager.ReadAssetBundle(m_Path, m_OnPackagedRead);
+    }
+
+    /// <summary>
+    /// After the writable file failed to open: when it no longer matches its listing it is deleted (true), and the
+    /// bundle is looked for again from the packaged folder on. A file that matches, or an unlisted one, stays (false).
+    /// </summary>
+    private bool DropDamagedWritableFile()
+    {
+        AssetBundleInfoEntity? entry = m_CurrAssetBundleInfo;
+        string? full = LocalAssetsManager.GetFullPath(m_Path);
+        if (entry == null || full == null) return false;
+        string? problem;
+        try
+        {
+            var info = new FileInfo(full);
+            problem = !info.Exists ? null
+                : (ulong)info.Length != entry.Size ? $"{info.Length} bytes instead of {entry.Size}"
+                : !string.Equals(EncryptUtil.GetFileMD5(full), entry.MD5, StringComparison.OrdinalIgnoreCase) ? "MD5 differs from the listed " + entry.MD5
+                : null;
+            if (problem == null) return false;
+            File.Delete(full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ContentLog.Error($"资源包=>{m_Path} is damaged and cannot be deleted: {e.Message}");
+            return false;
+        }
+        ContentLog.Error($"资源包=>{m_Path} on disk is damaged ({problem}): deleted, taken again");
+        return true;
     }
 
     /// <summary>Forgets the engine request.</summary>
@@ -80,9 +120,18 @@ public sealed class AssetBundleLoaderRoutine
             return false;
         }
         Bundle? bundle = request.Error == null ? request.Bundle : null;
+        m_CurrAssetBundleCreateRequest = null;
+        if (bundle == null && m_FromWritable)
+        {
+            m_FromWritable = false;
+            if (DropDamagedWritableFile())
+            {
+                ReadPackaged();
+                return false;
+            }
+        }
         if (bundle != null) ContentLog.Info($"资源包=>{m_Path} 加载完毕");
         else ContentLog.Error($"资源包=>{m_Path} 加载失败: {request.Error?.Message}");
-        m_CurrAssetBundleCreateRequest = null;
         Complete(bundle);
         return true;
     }
@@ -98,6 +147,7 @@ public sealed class AssetBundleLoaderRoutine
         m_Path = "";
         m_Failed = false;
         m_Waiting = false;
+        m_FromWritable = false;
     }
 
     private void OnPackagedRead(byte[]? bytes)

@@ -2,15 +2,21 @@ using System.Text.Json;
 using Engine;
 
 /// <summary>
-/// Files of the writable folder, addressed by relative paths ("/"-separated; paths leaving the folder are refused),
-/// the writable copy of the version list ("VersionFile.bytes" there, as JSON) and the "ResourceVersion" preference.
+/// Downloaded files, addressed by relative paths ("/"-separated) under the content folder, a subfolder of the writable
+/// folder that holds nothing else: a path leaving it, or naming a work file, is refused. Also the writable copy of the version list ("VersionFile.bytes" there, as JSON) and the "ResourceVersion" preference.
 /// </summary>
 public sealed class LocalAssetsManager
 {
     public const string VersionFileName = "VersionFile.bytes";
     public const string ResourceVersionKey = "ResourceVersion";
 
+    /// <summary>Largest writable version list or asset index read into memory; a larger file counts as damaged.</summary>
+    public const int MaxListBytes = 16 * 1024 * 1024;
+
     public static string LocalFolder => EngineServices.Paths.WritableFolder;
+
+    /// <summary>Downloaded bundles (and the asset index) live here, under their listed names.</summary>
+    public static string ContentFolder => EngineServices.Paths.ContentFolder;
 
     /// <summary>The writable folder, "/" and "VersionFile.bytes".</summary>
     public string LocalVersionFilePath => LocalFolder + "/" + VersionFileName;
@@ -76,6 +82,12 @@ public sealed class LocalAssetsManager
         try
         {
             if (!File.Exists(path)) return null;
+            long length = new FileInfo(path).Length;
+            if (length > MaxListBytes)
+            {
+                ContentLog.Error($"writable version list of {length} bytes is over the {MaxListBytes} byte cap and is ignored");
+                return null;
+            }
             bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -115,8 +127,9 @@ public sealed class LocalAssetsManager
         return list;
     }
 
-    /// <summary>The file's full path, or null for a path that would leave the writable folder.</summary>
-    public static string? GetFullPath(string path) => AppPaths.TryCombineUnder(LocalFolder, path, out string full) ? full : null;
+    /// <summary>The downloaded file's full path, or null for a name that would leave the content folder or name a work file.</summary>
+    public static string? GetFullPath(string path) =>
+        Kalmir.DownloadManager.IsSafeBundleName(path) && AppPaths.TryCombineUnder(ContentFolder, path, out string full) ? full : null;
 
     public bool CheckFileExists(string path)
     {
@@ -124,13 +137,19 @@ public sealed class LocalAssetsManager
         return full != null && File.Exists(full);
     }
 
-    /// <summary>All bytes of the file, or null when it does not exist or cannot be read.</summary>
-    public byte[]? GetFileBuffer(string path)
+    /// <summary>All bytes of the file, or null when it does not exist, cannot be read or is longer than <paramref name="maxBytes"/>.</summary>
+    public byte[]? GetFileBuffer(string path, long maxBytes = int.MaxValue)
     {
         string? full = GetFullPath(path);
         if (full == null || !File.Exists(full)) return null;
         try
         {
+            long length = new FileInfo(full).Length;
+            if (length > maxBytes)
+            {
+                ContentLog.Error($"writable file '{path}' of {length} bytes is over the {maxBytes} byte cap and is not read");
+                return null;
+            }
             return File.ReadAllBytes(full);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -95,7 +95,7 @@ public sealed class ResourceLoaderManager
     public void InitAssetInfo(BaseAction? onComplete)
     {
         m_InitAssetInfoComplete = onComplete;
-        byte[]? local = ResourceManager.LocalAssetsManager.GetFileBuffer(AssetInfoFileName);
+        byte[]? local = ResourceManager.LocalAssetsManager.GetFileBuffer(AssetInfoFileName, LocalAssetsManager.MaxListBytes);
         if (local != null)
         {
             ReadIndex(local, "writable " + AssetInfoFileName);

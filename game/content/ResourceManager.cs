@@ -26,6 +26,8 @@ public sealed class ResourceManager : ManagerBase
     private Dictionary<string, AssetBundleInfoEntity>? m_LocalAssetsVersionDic;
 
     private bool m_IsChecking;
+    // writable bundles found damaged by this check (deleted; fetched again unless the packaged copy is current)
+    private readonly HashSet<string> m_Damaged = new(StringComparer.Ordinal);
     private bool m_LocalVersionFileUsable;
     private readonly BaseAction<byte[]?> m_OnStreamingVersionRead;
     private readonly HttpSendDataCallBack m_OnCDNVersionRead;
@@ -196,9 +198,13 @@ public sealed class ResourceManager : ManagerBase
 
     private void CheckVersionChange()
     {
+        m_Damaged.Clear();
         if (m_LocalVersionFileUsable || (!IsHotUpdateSwitch && LocalAssetsManager.GetVersionFileExists()))
         {
-            if (!IsHotUpdateSwitch || (m_LocalAssetsVersion.Length > 0 && string.Equals(m_LocalAssetsVersion, m_CDNVersion, StringComparison.Ordinal)))
+            DeleteDamagedLocalFiles();
+            bool sameVersion = m_LocalAssetsVersion.Length > 0 && string.Equals(m_LocalAssetsVersion, m_CDNVersion, StringComparison.Ordinal);
+            // a damaged download is fetched again even when the versions agree
+            if (!IsHotUpdateSwitch || (sameVersion && m_Damaged.Count == 0))
             {
                 GameEntry.Log(LogCategory.Resource, "可写区资源版本号和CDN资源版本号一致");
                 EnterPreload();
@@ -214,6 +220,36 @@ public sealed class ResourceManager : ManagerBase
         DownloadInitResources();
     }
 
+    /// <summary>
+    /// Deletes the writable bundles of the writable list whose file no longer has the listed size (a cut write, a damaged
+    /// disk) and remembers them, so the comparison fetches them again. Only sizes are read: the MD5 is checked when a
+    /// bundle fails to open.
+    /// </summary>
+    private void DeleteDamagedLocalFiles()
+    {
+        if (m_LocalAssetsVersionDic == null) return;
+        foreach (KeyValuePair<string, AssetBundleInfoEntity> pair in m_LocalAssetsVersionDic)
+        {
+            string? full = LocalAssetsManager.GetFullPath(pair.Key);
+            if (full == null) continue;
+            long length;
+            try
+            {
+                var info = new FileInfo(full);
+                if (!info.Exists) continue;
+                length = info.Length;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                continue;
+            }
+            if ((ulong)length == pair.Value.Size) continue;
+            ContentLog.Error($"writable bundle '{pair.Key}' is {length} bytes instead of {pair.Value.Size}: deleted, fetched again");
+            DeleteLocalFile(pair.Key);
+            m_Damaged.Add(pair.Key);
+        }
+    }
+
     private void BeginCheckVersionChange()
     {
         TakeDownloadingParams();
@@ -227,7 +263,7 @@ public sealed class ResourceManager : ManagerBase
             {
                 if (cdn.TryGetValue(pair.Key, out AssetBundleInfoEntity? server))
                 {
-                    if (!SameMD5(server.MD5, pair.Value.MD5)) changed.Add(pair.Key);
+                    if (!SameMD5(server.MD5, pair.Value.MD5) || m_Damaged.Contains(pair.Key)) changed.Add(pair.Key);
                 }
                 else
                 {

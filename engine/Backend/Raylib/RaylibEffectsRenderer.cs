@@ -94,29 +94,37 @@ internal sealed unsafe class RaylibEffectsRenderer : IDisposable
             End();
         }
 
-        var systems = ParticleSystem.Active;
-        for (int i = 0; i < systems.Count; i++)
+        // alpha-blended systems first, additive ones after: one blend switch at most
+        for (int pass = 0; pass < 2; pass++)
         {
-            var ps = systems[i];
-            int n = ps.ParticleCount;
-            if ((mask & (1 << ps.GameObject.Layer)) == 0 || n == 0) continue;
-            var mat = ps.MaterialFor(0);
-            object? tex = mat != null && mat.HasProperty(Shader.BaseMap) ? mat.GetTexture(Shader.BaseMap) : null;
-            uint texId = tex != null ? m_scene.TextureId(tex) : m_dot.Id;
-            var blend = mat != null && mat.Shader.Kind == ShaderKind.Additive ? BlendMode.Additive : BlendMode.Alpha;
-            Begin(ps, blend, texId, out var tint);
-            for (int k = 0; k < n; k++)
+            var systems = ParticleSystem.Active;
+            for (int i = 0; i < systems.Count; i++)
             {
-                float life = ps.GetParticleLife(k);
-                var c = ps.ColorAt(life) * tint;
-                var p = RaylibSceneRenderer.Mirror(ps.GetParticlePosition(k));
-                float h = ps.SizeAt(life) * 0.5f;
-                var r = camRight * h;
-                var u = camUp * h;
-                Quad(p - r - u, p - r + u, p + r + u, p + r - u, c, c, c, c);
+                var ps = systems[i];
+                int n = ps.ParticleCount;
+                if ((mask & (1 << ps.GameObject.Layer)) == 0 || n == 0) continue;
+                var mat = ps.MaterialFor(0);
+                var blend = mat != null && mat.Shader.Kind == ShaderKind.Additive ? BlendMode.Additive : BlendMode.Alpha;
+                if ((blend == BlendMode.Additive) != (pass == 1)) continue;
+                object? tex = mat != null && mat.HasProperty(Shader.BaseMap) ? mat.GetTexture(Shader.BaseMap) : null;
+                uint texId = tex != null ? m_scene.TextureId(tex) : m_dot.Id;
+                Begin(ps, blend, texId, out var tint);
+                for (int k = 0; k < n; k++)
+                {
+                    float life = ps.GetParticleLife(k);
+                    var c = ps.ColorAt(life) * tint;
+                    var p = RaylibSceneRenderer.Mirror(ps.GetParticlePosition(k));
+                    float h = ps.SizeAt(life) * 0.5f;
+                    var r = camRight * h;
+                    var u = camUp * h;
+                    Quad(p - r - u, p - r + u, p + r + u, p + r - u, c, c, c, c);
+                }
+                End();
             }
-            End();
         }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        RL.EndBlendMode();
         Rlgl.EnableDepthMask();
     }
 
@@ -137,13 +145,8 @@ internal sealed unsafe class RaylibEffectsRenderer : IDisposable
         Rlgl.Begin(DrawMode.Quads);
     }
 
-    private static void End()
-    {
-        Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetTexture(0);
-        RL.EndBlendMode();
-    }
+    /// <summary>Ends a run of quads; the batch is drawn once at the end (a blend or texture change splits it by itself).</summary>
+    private static void End() => Rlgl.End();
 
     /// <summary>A segment from a to b (engine space) as a quad turned toward the eye.</summary>
     private static void Ribbon(Vector3 eye, Vector3 a, Vector3 b, float wa, float wb, Color ca, Color cb)

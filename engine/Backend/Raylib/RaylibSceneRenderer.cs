@@ -29,6 +29,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     internal struct Stats
     {
         public int Renderers, Culled, Batches, DrawCalls, Instances, Effects;
+        public double CollectMs;
     }
 
     internal static Stats LastStats;
@@ -74,12 +75,21 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         public bool Transparent;
         public int Count;
         public Matrix4x4[] Matrices = new Matrix4x4[16];
+        public float[] Depth = new float[16];
 
-        public void Add(in Matrix4x4 m)
+        public void Add(in Matrix4x4 m, float depth)
         {
-            if (Count == Matrices.Length) Array.Resize(ref Matrices, Count * 2);
+            if (Count == Matrices.Length)
+            {
+                Array.Resize(ref Matrices, Count * 2);
+                Array.Resize(ref Depth, Count * 2);
+            }
+            Depth[Count] = depth;
             Matrices[Count++] = m;
         }
+
+        /// <summary>Nearest first, so the depth test drops the hidden pixels before they are shaded.</summary>
+        public void SortFrontToBack() => Array.Sort(Depth, Matrices, 0, Count);
     }
 
     private struct ConeDraw
@@ -91,7 +101,15 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         public Matrix4x4 Matrix;
     }
 
-    private readonly RlShader m_shader;
+    /// <summary>One compiled variant of the shader and its uniform locations.</summary>
+    private sealed class Program
+    {
+        public RlShader Shader;
+        public readonly int[] Loc = new int[s_uniformNames.Length];
+    }
+
+    private readonly Program m_opaque, m_cutout;
+    private Program m_program;
     private RlMaterial m_material;
     private readonly Dictionary<Mesh, GpuMesh> m_meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Texture2D, (Raylib_cs.Texture2D Native, int Version)> m_textures = new(ReferenceEqualityComparer.Instance);
@@ -108,22 +126,22 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     private readonly RaylibEffectsRenderer m_effects;
     private int m_nextPartId = 1;
     private readonly Dictionary<RlMesh, int> m_partIds = new();
-    private readonly int[] m_loc = new int[Enum.GetValues<U>().Length];
     private Stats m_stats;
+    private Vector3 m_eye;
     private float m_time;
 
     private enum U
     {
         Mode, BaseColor, TintColor, Emission, HitFlash, Injured, Found, Glow, Dissolve, ShadowColor, LightDir, LightColor,
         Ambient, ViewPos, ViewFwd, FarClip, Time, PlaneHeight, ClipOffset, ConeCenter, ConeFwd, ConeRight, ConeHalfAngle,
-        ConeRadius, ConeHasDepth, EyePos, EyeFwd, EyeRight, EyeTanHalf, EyeFar,
+        ConeRadius, ConeHasDepth, EyePos, EyeFwd, EyeRight, EyeTanHalf, EyeFar, HasTexture,
     }
 
     private static readonly string[] s_uniformNames =
     [
         "mode", "baseColor", "tintColor", "emission", "hitFlash", "injured", "found", "glow", "dissolve", "shadowColor", "lightDir", "lightColor",
         "ambient", "viewPos", "viewFwd", "farClip", "time", "planeHeight", "clipOffset", "coneCenter", "coneFwd", "coneRight", "coneHalfAngle",
-        "coneRadius", "coneHasDepth", "eyePos", "eyeFwd", "eyeRight", "eyeTanHalf", "eyeFar",
+        "coneRadius", "coneHasDepth", "eyePos", "eyeFwd", "eyeRight", "eyeTanHalf", "eyeFar", "hasTexture",
     ];
 
     private static readonly int s_baseColor = Shader.PropertyToID(Shader.BaseColor);
@@ -150,15 +168,63 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     public RaylibSceneRenderer(WindowOptions options)
     {
         Options = options;
-        m_shader = RL.LoadShaderFromMemory(RaylibShaders.Vertex, RaylibShaders.Fragment);
-        m_shader.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(m_shader, "instanceTransform");
-        for (int i = 0; i < s_uniformNames.Length; i++) m_loc[i] = RL.GetShaderLocation(m_shader, s_uniformNames[i]);
+        m_opaque = Compile(RaylibShaders.Fragment);
+        m_cutout = Compile(RaylibShaders.Cutout(RaylibShaders.Fragment));
         m_material = RL.LoadMaterialDefault();
-        m_material.Shader = m_shader;
+        m_program = m_opaque;
+        m_material.Shader = m_opaque.Shader;
         m_effects = new RaylibEffectsRenderer(this);
+        m_fan = MakeFan(48);
+    }
+
+    private readonly RlMesh m_fan;
+
+    private static Program Compile(string fragment)
+    {
+        var p = new Program { Shader = RL.LoadShaderFromMemory(RaylibShaders.Vertex, fragment) };
+        if (p.Shader.Id == 0 || !RL.IsShaderValid(p.Shader)) throw new InvalidOperationException("the window's shader did not compile (see the log)");
+        p.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(p.Shader, "instanceTransform");
+        for (int i = 0; i < s_uniformNames.Length; i++) p.Loc[i] = RL.GetShaderLocation(p.Shader, s_uniformNames[i]);
+        return p;
+    }
+
+    private void Use(Program p)
+    {
+        if (ReferenceEquals(m_program, p)) return;
+        m_program = p;
+        m_material.Shader = p.Shader;
+    }
+
+    /// <summary>A unit fan: x the share of the half-angle (-1..1), z the share of the radius (0 at the apex).</summary>
+    private static RlMesh MakeFan(int segments)
+    {
+        int count = segments * 3;
+        var m = new RlMesh { VertexCount = count, TriangleCount = segments };
+        m.Vertices = (float*)RL.MemAlloc((uint)(count * 3 * sizeof(float)));
+        m.Normals = (float*)RL.MemAlloc((uint)(count * 3 * sizeof(float)));
+        m.TexCoords = (float*)RL.MemAlloc((uint)(count * 2 * sizeof(float)));
+        for (int i = 0; i < segments; i++)
+        {
+            float a0 = -1f + 2f * i / segments, a1 = -1f + 2f * (i + 1) / segments;
+            int k = i * 9;
+            m.Vertices[k] = 0; m.Vertices[k + 1] = 0; m.Vertices[k + 2] = 0;
+            m.Vertices[k + 3] = a0; m.Vertices[k + 4] = 0; m.Vertices[k + 5] = 1;
+            m.Vertices[k + 6] = a1; m.Vertices[k + 7] = 0; m.Vertices[k + 8] = 1;
+        }
+        for (int i = 0; i < count; i++)
+        {
+            m.Normals[i * 3] = 0; m.Normals[i * 3 + 1] = 1; m.Normals[i * 3 + 2] = 0;
+            m.TexCoords[i * 2] = 0; m.TexCoords[i * 2 + 1] = 0;
+        }
+        RL.UploadMesh(ref m, false);
+        return m;
     }
 
     public WindowOptions Options { get; set; }
+
+    /// <summary>Depth targets refreshed per frame at most; more take turns (a sight cone's depth is then a frame old).</summary>
+    public const int DepthTargetsPerFrame = 10;
+    private int m_depthTurn;
 
     /// <summary>Draws the cameras that target textures (depth first, so the cones of this frame read fresh depth).</summary>
     public void DrawTargets()
@@ -166,6 +232,11 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         m_time = Time.UnscaledTime;
         SetLight();
         var cams = Camera.Active;
+        int depthCams = 0;
+        for (int i = 0; i < cams.Count; i++)
+            if (cams[i].TargetTexture is { Format: RenderTextureFormat.Depth } d && !d.IsGone()) depthCams++;
+        int depthSeen = 0, first = depthCams > DepthTargetsPerFrame ? m_depthTurn % depthCams : 0;
+        if (depthCams > DepthTargetsPerFrame) m_depthTurn += DepthTargetsPerFrame;
         for (int pass = 0; pass < 2; pass++)
             for (int i = 0; i < cams.Count; i++)
             {
@@ -173,6 +244,12 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
                 var rt = cam.TargetTexture;
                 if (rt == null || rt.IsGone()) continue;
                 if ((rt.Format == RenderTextureFormat.Depth) != (pass == 0)) continue;
+                if (pass == 0 && depthCams > DepthTargetsPerFrame)
+                {
+                    // PERF: a window of DepthTargetsPerFrame eyes, moving on each frame
+                    int slot = (depthSeen++ - first + depthCams) % depthCams;
+                    if (slot >= DepthTargetsPerFrame && Target(rt).Drawn) continue;
+                }
                 var target = Target(rt);
                 RL.BeginTextureMode(target.Native);
                 if (rt.Format == RenderTextureFormat.Depth)
@@ -239,7 +316,9 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.DisableBackfaceCulling();
 
+        long c0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Collect(cam, width, height, depthOnly);
+        m_stats.CollectMs = System.Diagnostics.Stopwatch.GetElapsedTime(c0).TotalMilliseconds;
         var vp = Matrix4x4.Multiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         SetCommon(cam, depthOnly);
         DrawBatches(transparent: false, depthOnly);
@@ -270,6 +349,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         m_coneCount = 0;
 
         var frustum = new Frustum(cam, width / (float)Math.Max(1, height));
+        m_eye = cam.Transform.Position;
         bool cull = Options.Culling;
         bool engineShadows = Options.Shadows && !depthOnly;
         var renderers = MeshRenderer.Active;
@@ -293,7 +373,8 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
                     continue;
                 }
             }
-            var rl = Matrix4x4.Transpose(world * s_mirror);
+            // uploaded as is: GL reads each row of this row-vector matrix as a column of its own
+            var rl = world * s_mirror;
             int parts = gpu.Parts.Length;
             for (int p = 0; p < parts; p++)
             {
@@ -338,9 +419,11 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
             nb.Count = 0;
             m_batchIndex[key] = bi;
         }
-        // the instance colour rides in the matrix's last row (unused by affine transforms)
-        rl.M41 = color.R; rl.M42 = color.G; rl.M43 = color.B; rl.M44 = color.A;
-        m_batches[bi].Add(rl);
+        // the instance colour rides in the matrix's last column (unused by affine transforms)
+        // distance from the camera, from the matrix's translation (un-mirrored)
+        float depth = Vector3.DistanceSquared(new Vector3(rl.M41, rl.M42, -rl.M43), m_eye);
+        rl.M14 = color.R; rl.M24 = color.G; rl.M34 = color.B; rl.M44 = color.A;
+        m_batches[bi].Add(rl, depth);
         m_stats.Instances++;
     }
 
@@ -354,8 +437,8 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
             m_shadowBatches[bi].Count = 0;
             m_shadowIndex[partId] = bi;
         }
-        rl.M41 = 0; rl.M42 = 0; rl.M43 = 0; rl.M44 = 1;
-        m_shadowBatches[bi].Add(rl);
+        rl.M14 = 0; rl.M24 = 0; rl.M34 = 0; rl.M44 = 1;
+        m_shadowBatches[bi].Add(rl, 0f);
     }
 
     private int LookId(in Look look)
@@ -449,6 +532,14 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
 
     private void SetCommon(Camera cam, bool depthOnly)
     {
+        Use(m_cutout);
+        SetCommonOn(cam, depthOnly);
+        Use(m_opaque);
+        SetCommonOn(cam, depthOnly);
+    }
+
+    private void SetCommonOn(Camera cam, bool depthOnly)
+    {
         var t = cam.Transform;
         SetVec3(U.LightDir, m_lightDir);
         SetVec3(U.LightColor, m_lightColor);
@@ -472,9 +563,11 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         {
             var b = m_batches[i];
             if (b.Transparent != transparent || b.Count == 0) continue;
+            if (!transparent && Options.Batching) b.SortFrontToBack();
             if (!depthOnly && b.LookId != lastLook)
             {
                 var look = m_looks[b.LookId];
+                Use(look.Dissolve < 0.999f ? m_cutout : m_opaque);
                 ApplyLook(look);
                 lastLook = b.LookId;
                 if (transparent) RL.BeginBlendMode(look.Kind == ShaderKind.Additive ? BlendMode.Additive : BlendMode.Alpha);
@@ -489,7 +582,56 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
 
     private void Draw(Batch b)
     {
-        fixed (Matrix4x4* p = b.Matrices) RL.DrawMeshInstanced(b.Part, m_material, p, b.Count);
+        fixed (Matrix4x4* p = b.Matrices) DrawInstanced(b.Part, p, b.Count);
+    }
+
+    // PERF: instance buffers are kept and each is filled once per frame. Making and deleting one per draw (as the
+    // library's own instanced call does) makes software renderers finish all queued work at every draw.
+    private uint[] m_vbos = new uint[64];
+    private int[] m_vboBytes = new int[64];
+    private int m_vboNext;
+    private uint m_texture;
+
+    private void DrawInstanced(RlMesh mesh, Matrix4x4* matrices, int count)
+    {
+        if (count <= 0) return;
+        int bytes = count * sizeof(Matrix4x4);
+        if (m_vboNext == m_vbos.Length)
+        {
+            Array.Resize(ref m_vbos, m_vbos.Length * 2);
+            Array.Resize(ref m_vboBytes, m_vboBytes.Length * 2);
+        }
+        int slot = m_vboNext++;
+        Rlgl.EnableShader(m_program.Shader.Id);
+        var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        Rlgl.SetUniformMatrix(m_program.Shader.Locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(m_texture);
+        int unit = 0;
+        Rlgl.SetUniform(m_program.Shader.Locs[(int)ShaderLocationIndex.MapAlbedo], &unit, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        if (m_vbos[slot] == 0 || m_vboBytes[slot] < bytes)
+        {
+            if (m_vbos[slot] != 0) Rlgl.UnloadVertexBuffer(m_vbos[slot]);
+            int cap = Math.Max(bytes, 64 * sizeof(Matrix4x4));
+            m_vbos[slot] = Rlgl.LoadVertexBuffer(null, cap, true);
+            m_vboBytes[slot] = cap;
+        }
+        Rlgl.EnableVertexBuffer(m_vbos[slot]);
+        Rlgl.UpdateVertexBuffer(m_vbos[slot], matrices, bytes, 0);
+        uint loc = (uint)m_program.Shader.Locs[(int)ShaderLocationIndex.MatrixModel];
+        for (uint i = 0; i < 4; i++)
+        {
+            Rlgl.EnableVertexAttribute(loc + i);
+            Rlgl.SetVertexAttribute(loc + i, 4, 0x1406 /* float */, false, sizeof(Matrix4x4), (int)(i * 16));
+            Rlgl.SetVertexAttributeDivisor(loc + i, 1);
+        }
+        Rlgl.DisableVertexBuffer();
+        if (mesh.Indices != null) Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, count);
+        else Rlgl.DrawVertexArrayInstanced(0, mesh.VertexCount, count);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
         m_stats.DrawCalls++;
     }
 
@@ -515,6 +657,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         bool any = m_shadowCount > 0;
         for (int i = 0; i < m_batchCount && !any; i++) any = m_looks.Count > 0 && !m_batches[i].Transparent && m_looks[m_batches[i].LookId].ShadowVisible > 0f;
         if (!any) return;
+        Use(m_opaque);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         RL.BeginBlendMode(BlendMode.Alpha);
@@ -551,6 +694,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         RL.BeginBlendMode(BlendMode.Alpha);
+        Use(m_cutout);
         SetInt(U.Mode, RaylibShaders.ModeCone);
         SetFloat(U.Dissolve, 1f);
         for (int i = 0; i < m_coneCount; i++)
@@ -580,13 +724,15 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
             }
             SetTexture(c.Look.Texture);
             var m = c.Matrix;
-            m.M41 = 1; m.M42 = 1; m.M43 = 1; m.M44 = 1;
-            RL.DrawMeshInstanced(c.Part, m_material, &m, 1);
-            m_stats.DrawCalls++;
+            m.M14 = 1; m.M24 = 1; m.M34 = 1; m.M44 = 1;
+            // PERF: a fan of exactly the cone's angle and radius, whatever mesh the cone object has: only the
+            // cone's own pixels are shaded
+            DrawInstanced(m_fan, &m, 1);
         }
         RL.EndBlendMode();
         Rlgl.EnableDepthMask();
         SetInt(U.Mode, RaylibShaders.ModeLit);
+        Use(m_opaque);
     }
 
     private void SetLight()
@@ -610,14 +756,15 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     /// <summary>Sets the light for this frame's draws (the window host calls it once per frame).</summary>
     public void BeginFrame()
     {
+        m_vboNext = 0;
         m_time = Time.UnscaledTime;
         SetLight();
     }
 
     internal void SetTexture(object? tex)
     {
-        uint id = TextureId(tex);
-        m_material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Raylib_cs.Texture2D { Id = id, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        m_texture = TextureId(tex);
+        SetInt(U.HasTexture, tex == null ? 0 : 1);
     }
 
     internal uint TextureId(object? tex)
@@ -673,7 +820,10 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         return g;
     }
 
-    /// <summary>One sub-mesh as its own GPU mesh, flattened into triangles (no index limit), in the renderer's mirrored Z.</summary>
+    /// <summary>
+    /// One sub-mesh as its own GPU mesh with only the vertices it uses, indexed (16-bit) when they fit, else
+    /// flattened into plain triangles. Vertex data stays in engine space: the instance matrix carries the mirror.
+    /// </summary>
     private static RlMesh UploadPart(Mesh mesh, int start, int count)
     {
         var v = mesh.Vertices;
@@ -681,29 +831,43 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         var uv = mesh.Uv;
         var tris = mesh.Triangles;
         count -= count % 3;
-        var m = new RlMesh { VertexCount = count, TriangleCount = count / 3 };
-        m.Vertices = (float*)RL.MemAlloc((uint)(count * 3 * sizeof(float)));
-        m.Normals = (float*)RL.MemAlloc((uint)(count * 3 * sizeof(float)));
-        m.TexCoords = (float*)RL.MemAlloc((uint)(count * 2 * sizeof(float)));
+        // compact the vertices this part uses
+        var remap = new Dictionary<int, int>();
+        var order = new List<int>();
         for (int i = 0; i < count; i++)
         {
             int k = tris[start + i];
+            if (!remap.ContainsKey(k)) { remap[k] = order.Count; order.Add(k); }
+        }
+        bool indexed = order.Count <= ushort.MaxValue;
+        int vc = indexed ? order.Count : count;
+        var m = new RlMesh { VertexCount = vc, TriangleCount = count / 3 };
+        m.Vertices = (float*)RL.MemAlloc((uint)(vc * 3 * sizeof(float)));
+        m.Normals = (float*)RL.MemAlloc((uint)(vc * 3 * sizeof(float)));
+        m.TexCoords = (float*)RL.MemAlloc((uint)(vc * 2 * sizeof(float)));
+        for (int i = 0; i < vc; i++)
+        {
+            int k = indexed ? order[i] : tris[start + i];
             var p = (uint)k < (uint)v.Length ? v[k] : Vector3.Zero;
             var q = (uint)k < (uint)n.Length ? n[k] : Vector3.UnitY;
             var w = (uint)k < (uint)uv.Length ? uv[k] : Vector2.Zero;
-            // vertex data stays in engine space: the instance matrix carries the mirror
             m.Vertices[i * 3] = p.X; m.Vertices[i * 3 + 1] = p.Y; m.Vertices[i * 3 + 2] = p.Z;
             m.Normals[i * 3] = q.X; m.Normals[i * 3 + 1] = q.Y; m.Normals[i * 3 + 2] = q.Z;
             m.TexCoords[i * 2] = w.X; m.TexCoords[i * 2 + 1] = 1f - w.Y;
+        }
+        if (indexed)
+        {
+            m.Indices = (ushort*)RL.MemAlloc((uint)(count * sizeof(ushort)));
+            for (int i = 0; i < count; i++) m.Indices[i] = (ushort)remap[tris[start + i]];
         }
         RL.UploadMesh(ref m, false);
         return m;
     }
 
-    private void SetInt(U u, int v) => RL.SetShaderValue(m_shader, m_loc[(int)u], v, ShaderUniformDataType.Int);
-    private void SetFloat(U u, float v) => RL.SetShaderValue(m_shader, m_loc[(int)u], v, ShaderUniformDataType.Float);
-    private void SetVec3(U u, Vector3 v) => RL.SetShaderValue(m_shader, m_loc[(int)u], v, ShaderUniformDataType.Vec3);
-    private void SetColor(U u, Color c) => RL.SetShaderValue(m_shader, m_loc[(int)u], new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
+    private void SetInt(U u, int v) => RL.SetShaderValue(m_program.Shader, m_program.Loc[(int)u], v, ShaderUniformDataType.Int);
+    private void SetFloat(U u, float v) => RL.SetShaderValue(m_program.Shader, m_program.Loc[(int)u], v, ShaderUniformDataType.Float);
+    private void SetVec3(U u, Vector3 v) => RL.SetShaderValue(m_program.Shader, m_program.Loc[(int)u], v, ShaderUniformDataType.Vec3);
+    private void SetColor(U u, Color c) => RL.SetShaderValue(m_program.Shader, m_program.Loc[(int)u], new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
 
     internal static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
 
@@ -714,6 +878,8 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     public void Dispose()
     {
         m_effects.Dispose();
+        RL.UnloadMesh(m_fan);
+        for (int i = 0; i < m_vbos.Length; i++) if (m_vbos[i] != 0) Rlgl.UnloadVertexBuffer(m_vbos[i]);
         foreach (var g in m_meshes.Values) foreach (var p in g.Parts) RL.UnloadMesh(p);
         m_meshes.Clear();
         foreach (var e in m_textures.Values) RL.UnloadTexture(e.Native);
@@ -721,7 +887,8 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         foreach (var rt in m_targets)
             if (rt.BackendHandle is RaylibRenderTarget t) { RL.UnloadRenderTexture(t.Native); rt.BackendHandle = null; }
         m_targets.Clear();
-        RL.UnloadShader(m_shader);
+        RL.UnloadShader(m_opaque.Shader);
+        RL.UnloadShader(m_cutout.Shader);
     }
 
     /// <summary>The camera's view volume in its own space, for sphere tests.</summary>

@@ -4,7 +4,8 @@ namespace Engine;
 /// GLSL sources of the window host. One program draws every built-in shader: instanced meshes whose per-instance
 /// colour rides in the unused last row of the instance matrix, lit or unlit, with the material looks (hit flash,
 /// injury, found flash, shield glow, emission, tint, dissolve), the planar shadow pass, the sight-cone fan and the
-/// depth pass that feeds it.
+/// depth pass that feeds it. Only the cutout variant may discard fragments: the opaque one keeps the early depth
+/// test, which software renderers lean on.
 /// </summary>
 internal static class RaylibShaders
 {
@@ -21,7 +22,15 @@ internal static class RaylibShaders
         uniform vec3 lightDir;
         uniform float planeHeight;
         uniform float clipOffset;
+        uniform vec3 coneCenter;
+        uniform vec3 coneFwd;
+        uniform vec3 coneRight;
+        uniform float coneHalfAngle;
+        uniform float coneRadius;
+        uniform vec3 lightColor;
+        uniform float ambient;
         out vec3 fragNormal;
+        out vec3 fragLight;
         out vec2 fragUv;
         out vec4 fragColor;
         out vec3 fragLocal;
@@ -31,6 +40,11 @@ internal static class RaylibShaders
             fragColor = vec4(m[0].w, m[1].w, m[2].w, m[3].w);
             m[0].w = 0.0; m[1].w = 0.0; m[2].w = 0.0; m[3].w = 1.0;
             vec4 world = m * vec4(vertexPosition, 1.0);
+            if (mode == 3) {
+                // the cone's own fan: x is the share of the half-angle (-1..1), z the share of the radius
+                float a = vertexPosition.x * coneHalfAngle;
+                world = vec4(coneCenter + (coneRight * sin(a) + coneFwd * cos(a)) * vertexPosition.z * coneRadius * 1.02, 1.0);
+            }
             if (mode == 2) {
                 // flatten along the light onto the plane, lifted a hair so the floor does not hide it
                 float h = planeHeight + 0.003 + clipOffset;
@@ -42,10 +56,20 @@ internal static class RaylibShaders
             fragWorld = world.xyz;
             fragLocal = vertexPosition;
             fragUv = vertexTexCoord;
-            fragNormal = normalize(transpose(inverse(mat3(m))) * vertexNormal);
+            // PERF: for rotation x scale matrices the inverse transpose is the matrix over the squared column
+            // lengths: no per-vertex inverse (software renderers shade vertices on one thread)
+            mat3 r = mat3(m);
+            vec3 s2 = vec3(dot(r[0], r[0]), dot(r[1], r[1]), dot(r[2], r[2]));
+            fragNormal = normalize(r * (vertexNormal / max(s2, vec3(1e-8))));
+            // PERF: lighting per vertex; the pixels only blend it (the shapes are faceted, so it looks the same)
+            float d = max(dot(fragNormal, -lightDir), 0.0);
+            fragLight = mode == 0 ? vec3(ambient) + (1.0 - ambient) * d * lightColor : vec3(1.0);
             gl_Position = mvp * world;
         }
         """;
+
+    /// <summary>The fragment program; <see cref="Cutout"/> makes the variant that may discard (dissolve, sight cones).</summary>
+    public static string Cutout(string source) => source.Replace("#version 330\n", "#version 330\n#define CUTOUT\n");
 
     public const string Fragment = """
         #version 330
@@ -54,7 +78,9 @@ internal static class RaylibShaders
         in vec4 fragColor;
         in vec3 fragLocal;
         in vec3 fragWorld;
+        in vec3 fragLight;
         uniform sampler2D texture0;
+        uniform int hasTexture;
         uniform int mode;
         uniform vec4 baseColor;
         uniform vec4 tintColor;
@@ -111,6 +137,7 @@ internal static class RaylibShaders
                 finalColor = shadowColor;
                 return;
             }
+        #ifdef CUTOUT
             if (mode == 3) {
                 vec3 v = fragWorld - coneCenter;
                 vec2 g = vec2(dot(v, coneRight), dot(v, coneFwd));
@@ -134,13 +161,11 @@ internal static class RaylibShaders
                 return;
             }
             // dissolve: 1 whole, -1 gone; the noise grows holes from the object's own surface
-            if (dissolve < 0.999 && noise(fragLocal * 6.0) * 2.0 - 1.0 > dissolve) discard;
-            vec4 tex = texture(texture0, fragUv);
-            vec4 c = fragColor * baseColor * tex * tintColor;
-            if (mode == 0) {
-                float d = max(dot(normalize(fragNormal), -lightDir), 0.0);
-                c.rgb *= ambient + (1.0 - ambient) * d * lightColor;
-            }
+            if (noise(fragLocal * 6.0) * 2.0 - 1.0 > dissolve) discard;
+        #endif
+            vec4 c = fragColor * baseColor * tintColor;
+            if (hasTexture == 1) c *= texture(texture0, fragUv);
+            c.rgb *= fragLight;
             c.rgb += emission;
             if (injured > 0.0) c.rgb = mix(c.rgb, vec3(0.9, 0.15, 0.1), 0.3 + 0.15 * sin(time * 8.0));
             if (hitFlash > 0.0) c.rgb = mix(c.rgb, vec3(1.0, 0.1, 0.05), clamp(hitFlash, 0.0, 1.0) * 0.85);

@@ -76,6 +76,8 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
     private readonly Dictionary<Engine.Font, byte[]?> m_Faces = new(ReferenceEqualityComparer.Instance);
     private readonly List<Shadow> m_Shadows = new(4);
     private readonly Vector2[] m_Poly = new Vector2[8];
+    private readonly Vector4[] m_QuadRects = new Vector4[Image.MaxTiles];
+    private readonly Vector4[] m_QuadUvs = new Vector4[Image.MaxTiles];
     private int[] m_LineStart = new int[8], m_LineEnd = new int[8];
     private float[] m_LineWidth = new float[8];
     private int[] m_Codepoint = new int[16];
@@ -157,6 +159,11 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
             u0 = r.X / tw; u1 = r.XMax / tw; v0 = r.Y / th; v1 = r.YMax / th;
         }
         else tex = Rlgl.GetTextureIdDefault();
+        if (img.Type is ImageType.Sliced or ImageType.Tiled && sprite != null && !sprite.Texture.IsUnloaded)
+        {
+            DrawQuads(img, map, offset, color, tex);
+            return;
+        }
         var rect = img.GetDrawRect();
         int n = img.GetFillPolygon(m_Poly);
         if (n == 0) return;
@@ -182,6 +189,30 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
                 Vertex(map, rect, offset, m_Poly[k], u0, v0, u1, v1);
                 Vertex(map, rect, offset, m_Poly[k + 1], u0, v0, u1, v1);
             }
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>The nine parts of a sliced image or the tiles of a tiled one.</summary>
+    private void DrawQuads(Image img, in Mapping map, Vector2 offset, Color color, uint tex)
+    {
+        int n = img.GetQuads(m_QuadRects, m_QuadUvs);
+        if (n == 0) return;
+        var c = ToRl(color);
+        Rlgl.SetTexture(tex);
+        for (int i = 0; i < n; i++)
+        {
+            var r = m_QuadRects[i];
+            var uv = m_QuadUvs[i];
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rlgl.Normal3f(0, 0, 1);
+            var p = map.Map(r.X + offset.X, r.Y + offset.Y); Rlgl.TexCoord2f(uv.X, uv.W); Rlgl.Vertex2f(p.X, p.Y);
+            p = map.Map(r.X + offset.X, r.W + offset.Y); Rlgl.TexCoord2f(uv.X, uv.Y); Rlgl.Vertex2f(p.X, p.Y);
+            p = map.Map(r.Z + offset.X, r.W + offset.Y); Rlgl.TexCoord2f(uv.Z, uv.Y); Rlgl.Vertex2f(p.X, p.Y);
+            p = map.Map(r.Z + offset.X, r.Y + offset.Y); Rlgl.TexCoord2f(uv.Z, uv.W); Rlgl.Vertex2f(p.X, p.Y);
             Rlgl.End();
         }
         Rlgl.SetTexture(0);

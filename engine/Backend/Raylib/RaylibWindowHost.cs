@@ -15,6 +15,36 @@ namespace Engine;
 /// </summary>
 public sealed unsafe class RaylibWindowHost : IHost
 {
+    /// <summary>Where the drawing library's own log lines go (standard error: standard output carries the program's results).</summary>
+    internal static Action<string> LibraryLogSink = static line => Console.Error.WriteLine(line);
+
+    /// <summary>Sends the library's log lines to <see cref="LibraryLogSink"/> instead of its own printing to standard output.</summary>
+    internal static void RouteLibraryLog() => RL.SetTraceLogCallback(&OnLibraryLog);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static void OnLibraryLog(int level, sbyte* text, sbyte* args)
+    {
+        try
+        {
+            string message = Logging.GetLogMessage(new IntPtr(text), new IntPtr(args)) ?? "";
+            string prefix = (TraceLogLevel)level switch
+            {
+                TraceLogLevel.Trace => "TRACE",
+                TraceLogLevel.Debug => "DEBUG",
+                TraceLogLevel.Info => "INFO",
+                TraceLogLevel.Warning => "WARNING",
+                TraceLogLevel.Error => "ERROR",
+                TraceLogLevel.Fatal => "FATAL",
+                _ => "LOG",
+            };
+            LibraryLogSink(prefix + ": " + message);
+        }
+        catch (Exception)
+        {
+            // nothing may leave a native callback
+        }
+    }
+
     private readonly Stopwatch m_clock = Stopwatch.StartNew();
     private readonly Dictionary<string, byte[]> m_utf8 = new(StringComparer.Ordinal);
     private readonly RaylibSceneRenderer m_scene;
@@ -28,6 +58,7 @@ public sealed unsafe class RaylibWindowHost : IHost
 
     public RaylibWindowHost(string title, int width = 1280, int height = 720, WindowOptions? options = null)
     {
+        RouteLibraryLog();
         Options = options ?? WindowOptions.Default;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
@@ -63,10 +94,22 @@ public sealed unsafe class RaylibWindowHost : IHost
         return dt;
     }
 
+    /// <summary>Where the last frame's drawing time went.</summary>
+    public RenderTimings LastTimings { get; private set; }
+
+    /// <summary>Draw statistics of the last main-camera draw.</summary>
+    public RenderStats LastStats => new(RaylibSceneRenderer.LastStats.Renderers, RaylibSceneRenderer.LastStats.Culled,
+        RaylibSceneRenderer.LastStats.DrawCalls, RaylibSceneRenderer.LastStats.Instances);
+
+    /// <summary>Milliseconds the last main-camera draw spent choosing and grouping what to draw.</summary>
+    public double CollectMs => RaylibSceneRenderer.LastStats.CollectMs;
+
     public void Render()
     {
+        long t0 = Stopwatch.GetTimestamp();
         m_scene.BeginFrame();
         m_scene.DrawTargets();
+        long t1 = Stopwatch.GetTimestamp();
         RL.BeginDrawing();
         var cameras = Camera.Active;
         RL.ClearBackground(cameras.Count > 0 ? RaylibSceneRenderer.ToRl(cameras[0].BackgroundColor) : Raylib_cs.Color.Black);
@@ -78,10 +121,16 @@ public sealed unsafe class RaylibWindowHost : IHost
             if (i > 0 && cam.ClearFlags == CameraClear.SolidColor) RL.ClearBackground(RaylibSceneRenderer.ToRl(cam.BackgroundColor));
             m_scene.DrawCamera(cam, w, h);
         }
+        long t2 = Stopwatch.GetTimestamp();
         m_ui.Draw();
         DrawOverlay();
+        long t3 = Stopwatch.GetTimestamp();
         RL.EndDrawing();
+        long t4 = Stopwatch.GetTimestamp();
+        LastTimings = new RenderTimings(Ms(t1 - t0), Ms(t2 - t1), Ms(t3 - t2), Ms(t4 - t3));
     }
+
+    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
     /// <summary>Focus and minimising of the window become the application's focus and pause.</summary>
     private void ReportFocus()

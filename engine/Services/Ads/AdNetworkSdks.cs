@@ -125,13 +125,14 @@ public sealed class IronSourceSdk() : StandInAdNetwork("IronSource")
 
     public void ValidateIntegration() => Record("validate");
 
+    /// <summary>Starts at once (loads asked for right after are served); the rewarded video then loads by itself.</summary>
     public void Init(string appKey)
     {
         AppKey = appKey ?? "";
         Start(error =>
         {
             if (error == null) LoadRewarded();
-        });
+        }, atOnce: true);
     }
 
     private void LoadRewarded()

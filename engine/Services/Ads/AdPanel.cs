@@ -74,7 +74,7 @@ public sealed class AdPanel : Behaviour
         m_ClosableAt = knobs.CloseBeforeReward ? knobs.AdSeconds * 0.5 : knobs.AdSeconds;
         var t = Transform;
         var backdrop = Stretch("Backdrop", t).AddComponent<Image>();
-        backdrop.Color = new Color(0.02f, 0.03f, 0.06f, 0.94f);
+        backdrop.Color = new Color(0.02f, 0.03f, 0.06f, 0.8f);
 
         var body = Box("Body", t, new Vector2(0, 10), new Vector2(760, 420));
         var bodyImage = body.GameObject.AddComponent<Image>();

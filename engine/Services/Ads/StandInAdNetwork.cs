@@ -28,7 +28,7 @@ public abstract class StandInAdNetwork
 
     public AdNetworkKnobs Knobs => ServiceSettings.Current.Ads.For(Name);
 
-    /// <summary>The SDK calls made, in order ("init", "load unit", "show unit"...) with their real time, for tests and the log.</summary>
+    /// <summary>The SDK calls made, in order ("init", "load unit", "show unit"...) with their real time, for tests and the log (the latest <see cref="MaxCalls"/> to twice that).</summary>
     public IReadOnlyList<AdSdkCall> Calls => m_Calls;
 
     /// <summary>The error text of a load without connection.</summary>
@@ -36,7 +36,15 @@ public abstract class StandInAdNetwork
 
     public virtual string NoFillError => "No fill";
 
-    internal void Record(string call) => m_Calls.Add(new AdSdkCall(Time.UnscaledTimeDouble, call));
+    /// <summary>Calls kept: the record of a long run keeps its latest ones.</summary>
+    public const int MaxCalls = 1000;
+
+    internal void Record(string call)
+    {
+        // retries go on without end; so that the record cannot grow without bound, the older half goes at twice the cap
+        if (m_Calls.Count >= 2 * MaxCalls) m_Calls.RemoveRange(0, m_Calls.Count - MaxCalls);
+        m_Calls.Add(new AdSdkCall(Time.UnscaledTimeDouble, call));
+    }
 
     /// <summary>
     /// Starts the SDK; <paramref name="done"/> gets null on success or the error, on a later frame, or inside the call

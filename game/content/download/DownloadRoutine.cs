@@ -4,10 +4,11 @@ using Engine;
 namespace Kalmir;
 
 /// <summary>
-/// Fetches one bundle into the writable folder. The bytes go to a work file (the final path and ".temp") whose
+/// Fetches one bundle into the content folder (the writable folder's subfolder that holds downloads only). The bytes go to a work file (the final path and ".temp") whose
 /// bundle MD5 is kept in a preference, so an interrupted download resumes with a "Range" request, at this run or the
 /// next. A ranged reply is appended only when the server answers 206; a whole reply (200) starts the work file again.
-/// A finished file must have the listed size and MD5 before it replaces the bundle and joins the writable list.
+/// No more than the listed size is written (a longer reply fails the attempt). A finished file must have the listed
+/// size and MD5 before it replaces the bundle and joins the writable list.
 /// Failed attempts are retried up to <see cref="DownloadManager.Retry"/> attempts in all. Main thread only.
 /// </summary>
 public sealed class DownloadRoutine
@@ -38,6 +39,7 @@ public sealed class DownloadRoutine
     private bool m_IsRanged;
     private bool m_FirstChunk;
     private string? m_WriteError;
+    private bool m_TooLong;
 
     internal DownloadManager? Manager;
 
@@ -78,7 +80,7 @@ public sealed class DownloadRoutine
         m_PrevRetryTime = 0f;
         m_DownloadLocalFilePath = null;
 
-        if (!AppPaths.TryCombineUnder(EngineServices.Paths.WritableFolder, url, out string finalPath))
+        if (!DownloadManager.IsSafeBundleName(url) || !AppPaths.TryCombineUnder(EngineServices.Paths.ContentFolder, url, out string finalPath))
         {
             GameEntry.LogError("无效资源包=>" + url);
             Fail("bundle name refused: " + url);
@@ -147,6 +149,7 @@ public sealed class DownloadRoutine
         m_IsRanged = range != null;
         m_FirstChunk = true;
         m_WriteError = null;
+        m_TooLong = false;
         m_DownloadHandler = GameEntry.Pool != null ? GameEntry.Pool.DequeueClassObject<DownloadHandler>() : new DownloadHandler();
         m_DownloadHandler.OnReceiveDataAction += m_OnReceive;
         m_DownloadHandler.Attach(request);
@@ -171,6 +174,15 @@ public sealed class DownloadRoutine
                     file.Seek(0, SeekOrigin.Begin);
                     m_BeginPos = 0;
                 }
+            }
+            // never more than the listed size on disk: a longer body is cut there and fails the file
+            long room = (long)m_CurrAssetBundleInfo!.Size - file.Position;
+            if (dataLength > room)
+            {
+                if (room > 0) Sava(file, data, (int)room);
+                m_TooLong = true;
+                m_WriteError = string.Format(CultureInfo.InvariantCulture, "reply longer than the listed {0} bytes", m_CurrAssetBundleInfo.Size);
+                return false;
             }
             Sava(file, data, dataLength);
             return true;
@@ -231,8 +243,8 @@ public sealed class DownloadRoutine
         if (request.HasError || m_WriteError != null)
         {
             string error = m_WriteError ?? request.Error;
-            // a range past the end cannot be continued: the next attempt starts afresh
-            if (request.StatusCode == 416) DeleteWorkFile();
+            // a range past the end cannot be continued, nor a file cut at its listed size: the next attempt starts afresh
+            if (request.StatusCode == 416 || m_TooLong) DeleteWorkFile();
             OnAttemptFailed(request.Url, error);
             return;
         }

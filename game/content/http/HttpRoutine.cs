@@ -83,6 +83,8 @@ public sealed class HttpRoutine
         {
             request = EngineServices.Web.Get(m_Url);
         }
+        // a reply is held in memory whole: one longer than the cap fails the request
+        request.MaxBodyBytes = Manager.MaxReplyBytes;
         m_Request = request;
         GameEntry? host = GameEntry.Instance;
         if (host == null)

@@ -91,9 +91,13 @@ public sealed class DownloadManager : ManagerBase
         RetryInterval = settings.GetGradeParamData(RetryIntervalKey, grade);
     }
 
-    /// <summary>A bundle name that stays inside the writable folder.</summary>
+    /// <summary>
+    /// A bundle name that stays inside the content folder and cannot meet another bundle's work file
+    /// (a name ending with ".temp" is refused).
+    /// </summary>
     public static bool IsSafeBundleName(string assetBundleName) =>
-        AppPaths.TryCombineUnder(EngineServices.Paths.WritableFolder, assetBundleName, out _);
+        !assetBundleName.EndsWith(DownloadRoutine.TempSuffix, StringComparison.OrdinalIgnoreCase)
+        && AppPaths.TryCombineUnder(EngineServices.Paths.ContentFolder, assetBundleName, out _);
 
     /// <summary>
     /// Fetches one bundle of the version list. <paramref name="onComplete"/> gets the path when the file is in place

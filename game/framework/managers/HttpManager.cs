@@ -21,6 +21,11 @@ public sealed class HttpManager : ManagerBase
     /// <summary>Seconds of game time before the second and later retries, and before the final error of a retried request.</summary>
     public int RetryInterval;
 
+    /// <summary>Largest reply kept in memory (the version file and the asset index are far smaller); a longer one is an error.</summary>
+    public const long DefaultMaxReplyBytes = 16L * 1024 * 1024;
+
+    public long MaxReplyBytes = DefaultMaxReplyBytes;
+
     private readonly List<HttpRoutine> m_Running = new();
 
     /// <summary>

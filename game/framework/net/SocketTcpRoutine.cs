@@ -9,7 +9,8 @@ namespace Kalmir;
 /// One TCP connection to a game server. Outgoing messages are framed (compressed above 200 bytes,
 /// then scrambled), queued, and sent in batches from <see cref="OnUpdate"/>, one batch in flight
 /// at a time. Incoming bytes are reassembled into frames on a network thread and decoded and
-/// dispatched to <see cref="ISocketRoutineHost.SocketEvent"/> on the main thread.
+/// dispatched to <see cref="ISocketRoutineHost.SocketEvent"/> on the main thread. The receive queue is bounded
+/// (<see cref="MaxReceiveQueueFrames"/>, <see cref="MaxReceiveQueueBytes"/>): a peer that floods it is dropped.
 /// Main thread: <see cref="Connect"/>, <see cref="DisConnect"/>, <see cref="SendMsg(IProto)"/>, <see cref="OnUpdate"/>.
 /// </summary>
 public sealed class SocketTcpRoutine
@@ -47,6 +48,8 @@ public sealed class SocketTcpRoutine
     private volatile bool m_IsConnectedOk;
     private readonly MMO_MemoryStream m_SocketSendMS = new();
     private readonly Queue<byte[]> m_ReceiveQueue = new();
+    // payload bytes on m_ReceiveQueue (under its lock)
+    private long m_ReceiveQueueBytes;
     private int m_ReceiveCount;
     private int m_SendCount;
     private bool m_IsHasUnDealBytes;
@@ -72,6 +75,12 @@ public sealed class SocketTcpRoutine
 
     /// <summary>Bound of the receive loop: an update dispatches at most this + 1 frames.</summary>
     public int MaxReceiveCount { get; set; } = 5;
+
+    /// <summary>Frames received and not yet dispatched, at most: a peer that sends more is dropped.</summary>
+    public int MaxReceiveQueueFrames { get; set; } = 4096;
+
+    /// <summary>Payload bytes received and not yet dispatched, at most: a peer that sends more is dropped.</summary>
+    public int MaxReceiveQueueBytes { get; set; } = 4 * 1024 * 1024;
 
     /// <summary>Send buffer of new sockets in bytes; 0 leaves the system's own.</summary>
     public int SendBufferSize { get; set; }
@@ -149,7 +158,7 @@ public sealed class SocketTcpRoutine
             m_Connection = connection;
             m_State = StateConnecting;
         }
-        lock (m_ReceiveQueue) m_ReceiveQueue.Clear();
+        lock (m_ReceiveQueue) ClearReceiveQueue();
         m_IsConnectedOk = false;
         _ = ConnectAsync(connection, endPoint, host);
     }
@@ -211,7 +220,7 @@ public sealed class SocketTcpRoutine
             m_IsHasUnDealBytes = false;
             m_UnDealBytes = null;
         }
-        lock (m_ReceiveQueue) m_ReceiveQueue.Clear();
+        lock (m_ReceiveQueue) ClearReceiveQueue();
         Host?.RemoveSocketTcpRoutine(this);
     }
 
@@ -253,9 +262,25 @@ public sealed class SocketTcpRoutine
                         host.LogError($"socket frame of length {dropped} from {connection.Remote} is shorter than its header; dropped");
                         continue;
                     }
+                    string? overflow = null;
                     lock (m_ReceiveQueue)
                     {
-                        if (!connection.Closing) m_ReceiveQueue.Enqueue(payload);
+                        if (connection.Closing) continue;
+                        m_ReceiveQueue.Enqueue(payload);
+                        m_ReceiveQueueBytes += payload.Length;
+                        if (m_ReceiveQueue.Count > MaxReceiveQueueFrames)
+                            overflow = $"more than {MaxReceiveQueueFrames} frames";
+                        else if (m_ReceiveQueueBytes > MaxReceiveQueueBytes)
+                            overflow = $"more than {MaxReceiveQueueBytes} bytes";
+                        if (overflow != null) ClearReceiveQueue();
+                    }
+                    if (overflow != null)
+                    {
+                        // the peer sends faster than frames are dispatched: drop it rather than grow without end
+                        MarkClosed(connection);
+                        CloseConnection(connection);
+                        host.LogError($"socket peer {connection.Remote} dropped: its receive queue passed {overflow}");
+                        return;
                     }
                 }
             }
@@ -294,6 +319,7 @@ public sealed class SocketTcpRoutine
             {
                 if (m_ReceiveQueue.Count == 0) break;
                 frame = m_ReceiveQueue.Dequeue();
+                m_ReceiveQueueBytes -= frame.Length;
             }
             DecodeAndDispatch(frame);
         }
@@ -304,7 +330,18 @@ public sealed class SocketTcpRoutine
     /// <summary>Hands a received frame (without its length field) to the update, as the receive thread does.</summary>
     internal void EnqueueReceived(byte[] payload)
     {
-        lock (m_ReceiveQueue) m_ReceiveQueue.Enqueue(payload);
+        lock (m_ReceiveQueue)
+        {
+            m_ReceiveQueue.Enqueue(payload);
+            m_ReceiveQueueBytes += payload.Length;
+        }
+    }
+
+    // under the m_ReceiveQueue lock
+    private void ClearReceiveQueue()
+    {
+        m_ReceiveQueue.Clear();
+        m_ReceiveQueueBytes = 0;
     }
 
     private void DecodeAndDispatch(byte[] payload)

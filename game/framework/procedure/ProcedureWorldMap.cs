@@ -32,6 +32,7 @@ public sealed class ProcedureWorldMap : ProcedureBase
     private float m_TargetProgress;
 
     private readonly BaseAction m_OnTaskReady;
+    private readonly BaseAction<int, string> m_OnTaskFailed;
     private readonly BaseAction<TouchEventData> m_OnClick;
     private readonly BaseAction<TouchEventData> m_OnBeginDrag;
     private readonly BaseAction<TouchEventData> m_OnEndDrag;
@@ -44,6 +45,7 @@ public sealed class ProcedureWorldMap : ProcedureBase
     public ProcedureWorldMap()
     {
         m_OnTaskReady = OnTaskReady;
+        m_OnTaskFailed = OnTaskFailed;
         m_OnClick = OnClick;
         m_OnBeginDrag = OnBeginDrag;
         m_OnEndDrag = OnEndDrag;
@@ -61,6 +63,9 @@ public sealed class ProcedureWorldMap : ProcedureBase
     /// <summary>The task's map has loaded.</summary>
     public bool IsTaskReady => m_TargetProgress >= ReadyTarget;
 
+    /// <summary>Why the task's map could not be had (the start has failed); null while it loads or once it is in.</summary>
+    public string? Failure { get; private set; }
+
     /// <summary>Game time of the first frame in this procedure; negative before it.</summary>
     public double FirstFrameTime { get; private set; } = -1;
 
@@ -74,10 +79,11 @@ public sealed class ProcedureWorldMap : ProcedureBase
         FirstFrameTime = -1;
         m_ReadyTime = -1;
         m_ScreenClosed = false;
+        Failure = null;
 
         var user = GameEntry.Data.UserDataManager;
         user.Load();
-        GameEntry.Data.PVEMapDataManager.SwitchTask(user.ShareUserData.CurrTask, m_OnTaskReady);
+        GameEntry.Data.PVEMapDataManager.SwitchTask(user.ShareUserData.CurrTask, m_OnTaskReady, m_OnTaskFailed);
 
         var input = GameEntry.Input;
         input.OnClick += m_OnClick;
@@ -101,6 +107,12 @@ public sealed class ProcedureWorldMap : ProcedureBase
         m_TargetProgress = ReadyTarget;
         if (m_ReadyTime < 0) m_ReadyTime = Engine.Time.GameTimeDouble;
         GameEntry.Log(LogCategory.Procedure, "task map ready");
+    }
+
+    private void OnTaskFailed(int sceneId, string reason)
+    {
+        Failure = $"the map (scene {sceneId}) of task {GameEntry.Data.UserDataManager.ShareUserData.CurrTask} did not load: {reason}";
+        Engine.Log.Error(Failure);
     }
 
     public override void OnUpdate()

@@ -2,9 +2,6 @@ using Engine;
 
 namespace Kalmir;
 
-/// <summary>Shadow casting of renderers.</summary>
-public enum ShadowCastingMode { Off = 0, On = 1, TwoSided = 2, ShadowsOnly = 3 }
-
 /// <summary>
 /// Gameplay tuning values (scene values, else these defaults). One instance: a component placed in a scene makes
 /// itself the instance when it wakes; otherwise the first <see cref="Instance"/> makes a persistent object for it.

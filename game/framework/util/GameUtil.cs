@@ -54,9 +54,19 @@ public static class GameUtil
 
     /// <summary>
     /// Plays the first particle system of an effect instance and has it report its stop to its object; false when the
-    /// instance has none (set by the particle renderer; while not set, no instance counts as having one).
+    /// instance has none. The engine's particle systems by default; while unset, effects show without particles.
     /// </summary>
-    public static Func<GameObject, bool>? PlayParticles;
+    public static Func<GameObject, bool>? PlayParticles = PlayFirstParticleSystem;
+
+    /// <summary>The first particle system of the instance (itself or a descendant) plays, its stop reported to its object.</summary>
+    public static bool PlayFirstParticleSystem(GameObject instance)
+    {
+        var particles = instance.GetComponentInChildren<ParticleSystem>();
+        if (particles == null) return false;
+        particles.StopAction = ParticleStopAction.Callback;
+        particles.Play();
+        return true;
+    }
 
     /// <summary>
     /// Shows effect <paramref name="effectId"/> at <paramref name="pos"/>, or at the origin of <paramref name="parent"/>

@@ -160,17 +160,28 @@ public class AnimationTests : WorldTest
         Animator animator = Rig(a =>
         {
             a.states.Add(new AnimatorState { name = "Closed", clip = Hold("Closed", 0f) });
-            a.states.Add(new AnimatorState { name = "Open", clip = Hold("Open", 90f) });
+            a.states.Add(new AnimatorState { name = "Open", clip = Hold("Open", 90f, 0.5f, loop: false, events: """{ "name": "Opened", "time": 0.5 }""") });
             a.states.Add(new AnimatorState { name = "null" });
             a.bools.Add("IsRescue");
             a.transitions.Add(new AnimatorTransition { from = "Closed", to = "Open", when = "IsRescue" });
             a.defaultState = "Closed";
         });
+        var heard = new List<string>();
+        animator.StateEvent += (state, e) => heard.Add(state + "." + e.Name);
+        animator.StateCompleted += state => heard.Add(state + " done");
         RunFrames(3);
         Assert.Equal("Closed", animator.CurrentState);
         animator.SetBool("IsRescue", true);
         RunFrames(1);
         Assert.Equal(("Open", 90f), (animator.CurrentState, MathF.Round(SpineYaw(animator))));
+        for (int f = 0; f < 40; f++)
+        {
+            animator.Play("Open"); // asked for every frame, the playing state keeps going
+            RunFrames(1);
+        }
+        Assert.Equal(new[] { "Open.Opened", "Open done" }, heard); // once each: the clip holds its end
+        animator.Play("Open", restart: true);
+        Assert.Equal(0f, animator.StateTime);
 
         // a state without a clip rests the bones the others move
         animator.Play("null");

@@ -44,6 +44,29 @@ public class NavigationTests : WorldTest
         for (int i = 1; i < path.Count; i++) Assert.True(g.Clear(path[i - 1], path[i]), $"segment {i} crosses a blocked node");
     }
 
+    /// <summary>Nearest approach of the path's segments to a blocked node's square.</summary>
+    private static float Room(GridGraph g, List<Vector3> path)
+    {
+        float room = float.MaxValue;
+        float h = g.NodeSize / 2f;
+        for (int i = 1; i < path.Count; i++)
+        {
+            for (float t = 0f; t <= 1f; t += 0.01f)
+            {
+                Vector3 p = Vector3.Lerp(path[i - 1], path[i], t);
+                for (int x = 0; x < g.Width; x++)
+                    for (int z = 0; z < g.Depth; z++)
+                    {
+                        if (g.IsWalkable(x, z)) continue;
+                        Vector3 c = g.NodeCenter(x, z);
+                        float dx = Math.Max(0f, MathF.Abs(p.X - c.X) - h), dz = Math.Max(0f, MathF.Abs(p.Z - c.Z) - h);
+                        room = Math.Min(room, MathF.Sqrt(dx * dx + dz * dz));
+                    }
+            }
+        }
+        return room;
+    }
+
     [Theory]
     [InlineData(false, true)]  // doors ignored: straight through the doorway
     [InlineData(true, false)]  // doors block: around the end of the wall
@@ -61,6 +84,7 @@ public class NavigationTests : WorldTest
             Assert.Equal(2, path.Count); // smoothed: no zig-zag through the doorway
         }
         else Assert.True(widest >= 6f, $"the path must go round the wall's end, reached only z {widest}");
+        Assert.True(Room(g, path) >= g.clearance - 0.01f, $"the path grazes an obstacle ({Room(g, path)} from it)");
     }
 
     [Fact]
@@ -109,6 +133,25 @@ public class NavigationTests : WorldTest
         Assert.Equal(ew * ed, g.NodeCount);
         Assert.True(g.IsWalkable(ew - 1, ed - 1));
         Assert.False(g.IsWalkable(ew, 0));
+    }
+
+    [Theory]
+    [InlineData(0.3f)]
+    [InlineData(0.45f)]
+    public void A_straightened_path_keeps_its_clearance_from_the_corner_it_turns_round(float clearance)
+    {
+        var go = new GameObject("Graph");
+        go.SetActive(false);
+        var g = go.AddComponent<GridGraph>();
+        (g.width, g.depth, g.collision, g.clearance, g.center) = (12, 12, false, clearance, new Vector3(6, 0, 6));
+        go.SetActive(true);
+        for (int z = 0; z <= 6; z++) g.SetWalkable(5, z, false); // a wall from the near edge to z = 7
+        var path = new List<Vector3>();
+        // from beside the wall to beyond its end: a pulled string would graze the wall's corner
+        g.FindPath(new Vector3(2.5f, 0, 5f), new Vector3(6.5f, 0, 6.5f), path);
+        AssertWalkablePath(g, path);
+        Assert.True(path.Count <= 4, $"the path zig-zags: {path.Count} corners");
+        Assert.True(Room(g, path) >= clearance - 0.01f, $"the path passes {Room(g, path)} from the wall's corner");
     }
 
     [Fact]
@@ -202,6 +245,30 @@ public class NavigationTests : WorldTest
         RunFrames(30);
         Assert.Equal(at, a.Transform.Position); // the mover moves the character, not the agent
         Assert.InRange(moved.Length(), 1.5f, 2.01f); // half a second at 4
+    }
+
+    [Theory]
+    [InlineData(true, true)]   // through the character controller: the crate stops it
+    [InlineData(false, false)] // straight to the transform: it walks through
+    public void An_agent_with_a_character_controller_moves_through_it(bool useController, bool stopped)
+    {
+        var go = new GameObject("Graph");
+        go.SetActive(false);
+        var g = go.AddComponent<GridGraph>();
+        (g.width, g.depth, g.collision) = (20, 20, false); // the graph knows nothing of the crate
+        go.SetActive(true);
+        Box("Crate", Wall, new Vector3(0, 1, 0), new Vector3(1, 2, 6));
+        PathAgent a = Agent("Guard", new Vector3(-4, 0, 0));
+        a.GameObject.SetActive(false);
+        var cc = a.GameObject.AddComponent<CharacterController>();
+        (cc.Center, cc.Radius, cc.Height) = (new Vector3(0, 1.05f, 0), 0.3f, 2f);
+        a.useCharacterController = useController;
+        a.GameObject.SetActive(true);
+        a.Destination = new Vector3(4, 0, 0);
+        RunFrames(120); // at the crate after 1.1 s; the controller keeps it there
+        float x = a.Transform.Position.X;
+        if (stopped) Assert.InRange(x, -1f, -0.5f - 0.3f + 0.02f); // against the crate's near face
+        else Assert.True(x > 1.5f, $"the agent stopped at x {x}");
     }
 
     private static int NodeX(GridGraph g, Vector3 p) { g.NodeAt(p, out int x, out _); return x; }

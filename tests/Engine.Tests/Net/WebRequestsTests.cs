@@ -472,4 +472,29 @@ public sealed class WebRequestsTests : IClassFixture<LocalServer>, IDisposable
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Theory]
+    [InlineData(64 * 1024, true, WebRequestResult.Success)]
+    [InlineData(64 * 1024 + 1, true, WebRequestResult.TooLarge)]
+    [InlineData(1024 * 1024, false, WebRequestResult.Success)]
+    public void KeptBodiesAreCappedAndAnAnnouncedOverlongReplyIsNotRead(int size, bool keepBody, WebRequestResult expected)
+    {
+        WebRequest request = m_Web.Get(m_Server.Url("/big/" + size));
+        request.KeepBody = keepBody;
+        request.MaxBodyBytes = 64 * 1024;
+        Run(request);
+
+        Assert.Equal(expected, request.Result);
+        if (expected == WebRequestResult.TooLarge)
+        {
+            Assert.Contains("cap", request.Error, StringComparison.Ordinal);
+            Assert.Equal(0, request.BytesReceived);
+            Assert.Empty(request.Bytes);
+        }
+        else
+        {
+            Assert.Equal(size, request.BytesReceived);
+            Assert.Equal(keepBody ? size : 0, request.Bytes.Length);
+        }
+    }
 }

@@ -83,6 +83,57 @@ internal static class Make
         _ => throw new ArgumentException(kind),
     };
 
+    public static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
     public static void Near(Vector3 expected, Vector3 actual, float eps = 1e-3f)
         => Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
+}
+
+/// <summary>A small ragdoll: pelvis, spine, head, two arms and two legs, each a body with its collider, joined by character joints.</summary>
+internal static class RagdollFixture
+{
+    public static List<Rigidbody> Build(Vector3 at, int layer = 0)
+    {
+        var bodies = new List<Rigidbody>();
+        var root = new GameObject("ragdoll") { Layer = layer };
+        root.Transform.Position = at;
+
+        Rigidbody Bone(string name, Transform parent, Vector3 local, float mass, Action<GameObject> shape, Rigidbody? joinTo, Vector3 twist)
+        {
+            var go = new GameObject(name) { Layer = layer };
+            go.Transform.SetParent(parent, false);
+            go.Transform.LocalPosition = local;
+            shape(go);
+            var rb = go.AddComponent<Rigidbody>();
+            rb.Mass = mass;
+            if (joinTo != null)
+            {
+                var j = go.AddComponent<CharacterJoint>();
+                j.ConnectedBody = joinTo;
+                j.Axis = twist;
+                j.SwingAxis = Vector3.UnitZ;
+                j.Swing1Limit = 30f; j.Swing2Limit = 30f; j.LowTwistLimit = -20f; j.HighTwistLimit = 20f;
+            }
+            bodies.Add(rb);
+            return rb;
+        }
+
+        static Action<GameObject> BoxOf(Vector3 size) => go => go.AddComponent<BoxCollider>().Size = size;
+        static Action<GameObject> CapsuleOf(float r, float h, int dir, Vector3 center) => go =>
+        {
+            var c = go.AddComponent<CapsuleCollider>();
+            c.Radius = r; c.Height = h; c.Direction = dir; c.Center = center;
+        };
+
+        var pelvis = Bone("pelvis", root.Transform, Vector3.Zero, 3f, BoxOf(new Vector3(0.34f, 0.2f, 0.2f)), null, Vector3.UnitY);
+        var spine = Bone("spine", pelvis.Transform, new Vector3(0, 0.3f, 0), 3f, BoxOf(new Vector3(0.36f, 0.36f, 0.2f)), pelvis, Vector3.UnitY);
+        spine.GetComponent<CharacterJoint>()!.Anchor = new Vector3(0, -0.18f, 0);
+        var head = Bone("head", spine.Transform, new Vector3(0, 0.32f, 0), 1f, go => go.AddComponent<SphereCollider>().Radius = 0.12f, spine, Vector3.UnitY);
+        head.GetComponent<CharacterJoint>()!.Anchor = new Vector3(0, -0.12f, 0);
+        Bone("armL", spine.Transform, new Vector3(-0.2f, 0.12f, 0), 1f, CapsuleOf(0.06f, 0.5f, 0, new Vector3(-0.25f, 0, 0)), spine, -Vector3.UnitX);
+        Bone("armR", spine.Transform, new Vector3(0.2f, 0.12f, 0), 1f, CapsuleOf(0.06f, 0.5f, 0, new Vector3(0.25f, 0, 0)), spine, Vector3.UnitX);
+        Bone("legL", pelvis.Transform, new Vector3(-0.1f, -0.1f, 0), 2f, CapsuleOf(0.08f, 0.8f, 1, new Vector3(0, -0.4f, 0)), pelvis, -Vector3.UnitY);
+        Bone("legR", pelvis.Transform, new Vector3(0.1f, -0.1f, 0), 2f, CapsuleOf(0.08f, 0.8f, 1, new Vector3(0, -0.4f, 0)), pelvis, -Vector3.UnitY);
+        return bodies;
+    }
 }

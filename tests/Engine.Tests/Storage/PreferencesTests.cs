@@ -264,4 +264,151 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal(4000, reopened.Count);
         Assert.Equal(499, reopened.GetInt("t7/499"));
     }
+
+    private static byte[] Utf8(string text) => Encoding.UTF8.GetBytes(text);
+
+    private const string TwoEntries =
+        "{\"format\":1,\"entries\":[{\"key\":\"money\",\"type\":\"int\",\"value\":250},"
+        + "{\"key\":\"name\",\"type\":\"string\",\"value\":\"agent\"}]}";
+
+    // Files that stopped every start: each must be kept aside whole while the store opens.
+    public static TheoryData<string, byte[]> FilesThatMustNotStopTheStart() => new()
+    {
+        { "invalid UTF-8 in the structure", [.. Utf8("{\"format\":1,\"entries\":[{\"key\":\"a\""), 0xC3, 0x28, .. Utf8(":1}]}")] },
+        { "invalid UTF-8 in the only key", [.. Utf8("{\"format\":1,\"entries\":[{\"key\":\"a"), 0xFF, .. Utf8("\",\"type\":\"int\",\"value\":1}]}")] },
+        { "deep nesting", Utf8(new string('[', 5000)) },
+    };
+
+    [Theory]
+    [MemberData(nameof(FilesThatMustNotStopTheStart))]
+    public void UnreadableFileNeverThrowsAndIsKeptAside(string what, byte[] content)
+    {
+        string path = m_Folder.File(Preferences.DefaultFileName);
+        File.WriteAllBytes(path, content);
+
+        var prefs = Open();
+        Assert.NotNull(prefs.LoadError);
+        Assert.False(File.Exists(path), what);
+        Assert.Equal(content, File.ReadAllBytes(prefs.CorruptFileKeptAs!));
+        prefs.SetInt("after", 1);
+        prefs.Save();
+        Assert.Equal(1, Open().GetInt("after"));
+    }
+
+    [Fact]
+    public void ByteOrderMarkIsReadThrough()
+    {
+        File.WriteAllBytes(m_Folder.File(Preferences.DefaultFileName), [0xEF, 0xBB, 0xBF, .. Utf8(TwoEntries)]);
+        var prefs = Open();
+        Assert.Null(prefs.LoadError);
+        Assert.Equal(250, prefs.GetInt("money"));
+        Assert.Equal("agent", prefs.GetString("name"));
+    }
+
+    [Fact]
+    public void FolderInPlaceOfTheFileIsMovedAsideAndSavingWorks()
+    {
+        string path = m_Folder.File(Preferences.DefaultFileName);
+        Directory.CreateDirectory(Path.Combine(path, "inner"));
+
+        var prefs = Open();
+        Assert.NotNull(prefs.LoadError);
+        Assert.True(Directory.Exists(Path.Combine(prefs.CorruptFileKeptAs!, "inner")));
+        prefs.SetInt("v", 3);
+        prefs.Save();
+        Assert.Equal(3, Open().GetInt("v"));
+    }
+
+    [Fact]
+    public void FileOverTheSizeCapIsKeptAsideUnread()
+    {
+        string path = m_Folder.File(Preferences.DefaultFileName);
+        using (var f = File.Create(path))
+        {
+            f.Write(Utf8(TwoEntries));
+            f.SetLength(Preferences.MaxFileBytes + 1);
+        }
+        var prefs = Open();
+        Assert.Contains("size", prefs.LoadError);
+        Assert.Equal(0, prefs.Count);
+        Assert.Equal(Preferences.MaxFileBytes + 1, new FileInfo(prefs.CorruptFileKeptAs!).Length);
+    }
+
+    [Theory]
+    [InlineData("int as text", "{\"key\":\"bad\",\"type\":\"int\",\"value\":\"x\"}")]
+    [InlineData("unknown type", "{\"key\":\"bad\",\"type\":\"long\",\"value\":1}")]
+    [InlineData("no key", "{\"type\":\"int\",\"value\":1}")]
+    [InlineData("not an object", "17")]
+    public void ReadableEntriesBesideABadOneAreKept(string what, string bad)
+    {
+        string path = m_Folder.File(Preferences.DefaultFileName);
+        byte[] content = Utf8(TwoEntries.Replace("[{", "[" + bad + ",{"));
+        File.WriteAllBytes(path, content);
+
+        var prefs = Open();
+        Assert.Equal(250, prefs.GetInt("money"));
+        Assert.Equal("agent", prefs.GetString("name"));
+        Assert.False(prefs.HasKey("bad"), what);
+        Assert.NotNull(prefs.LoadError);
+        // the whole file, bad entry included, is still on disk
+        Assert.Equal(content, File.ReadAllBytes(prefs.CorruptFileKeptAs!));
+        // and the readable entries are written back
+        prefs.Save();
+        Assert.Equal(250, Open().GetInt("money"));
+    }
+
+    [Fact]
+    public void InvalidUtf8InOneValueLosesOnlyThatEntry()
+    {
+        byte[] content = [.. Utf8("{\"format\":1,\"entries\":[{\"key\":\"money\",\"type\":\"int\",\"value\":250},"
+            + "{\"key\":\"name\",\"type\":\"string\",\"value\":\"ag"), 0xFE, .. Utf8("nt\"}]}")];
+        File.WriteAllBytes(m_Folder.File(Preferences.DefaultFileName), content);
+
+        var prefs = Open();
+        Assert.Equal(250, prefs.GetInt("money"));
+        Assert.False(prefs.HasKey("name"));
+        Assert.Equal(content, File.ReadAllBytes(prefs.CorruptFileKeptAs!));
+    }
+
+    [Theory]
+    [InlineData("damaged", "{ \"format\": 1, \"entr")]
+    [InlineData("emptied", "")]
+    [InlineData("missing", null)]
+    public void DamagedSaveFallsBackToTheLastGoodCopy(string what, string? damage)
+    {
+        var prefs = Open();
+        prefs.SetInt("level", 4);
+        prefs.Save();
+        prefs.SetInt("level", 5);
+        prefs.SetString("extra", "x");
+        prefs.Save();
+
+        if (damage == null) File.Delete(prefs.FilePath);
+        else File.WriteAllText(prefs.FilePath, damage);
+
+        var reopened = Open();
+        Assert.True(reopened.RecoveredFromBackup, what);
+        // the copy before the last save
+        Assert.Equal(4, reopened.GetInt("level"));
+        Assert.False(reopened.HasKey("extra"));
+        if (damage != null) Assert.Equal(damage, File.ReadAllText(reopened.CorruptFileKeptAs!));
+
+        // recovered values are written back as the current file
+        reopened.Save();
+        Assert.Equal(4, Open().GetInt("level"));
+    }
+
+    [Fact]
+    public void SoundFileIsReadWithoutTheBackup()
+    {
+        var prefs = Open();
+        prefs.SetInt("level", 1);
+        prefs.Save();
+        prefs.SetInt("level", 2);
+        prefs.Save();
+        var reopened = Open();
+        Assert.False(reopened.RecoveredFromBackup);
+        Assert.Equal(2, reopened.GetInt("level"));
+        Assert.Equal(1, new Preferences(m_Folder.Path, Preferences.DefaultFileName + Preferences.BackupSuffix).GetInt("level"));
+    }
 }

@@ -103,6 +103,38 @@ public sealed class AdChoiceTests
     }
 
     [Fact]
+    public void A_rewarded_kind_switched_off_gives_the_reward_state_at_once_without_asking_anyone()
+    {
+        using var world = new AdsWorld(Knobs.All(), editSettings: s => AdsWorld.SetGeneral(s, CommonConst.Controler,
+            JsonNodeOf("""[{ "AdName": "RewarderVideo", "Switch": 0, "View_ad": 1 }]"""))).Start();
+        world.RunUntilLoaded();
+        AdsWorld.Ad.m_IsPlayAds = true;
+        var results = new List<MyCommonEnum.ADState>();
+        AdsWorld.Ad.RewardedVideo.Show(MyCommonEnum.ADPosition.Rebirth, results.Add);
+        Assert.Equal([MyCommonEnum.ADState.FailGiveReward], results);
+        Assert.Null(AdPanel.Current);
+        Assert.False(AdsWorld.Ad.m_IsPlayAds);
+        Assert.DoesNotContain(Analytics.Events(world.DataDir, CommonConst.Ad_needs), e => e.GetProperty(CommonConst.Needs_type).GetString() == "RewarderVideo");
+    }
+
+    [Fact]
+    public void The_scene_ad_component_starts_the_vendor_service_and_shows_its_placement_when_ready()
+    {
+        using var world = new AdsWorld(Knobs.All()).Start();
+        var component = new GameObject("Ad").AddComponent<Ad>();
+        world.Inner.Run(2);
+        component.ShowRewardedVideo();
+        Assert.Null(AdPanel.Current);
+        world.RunUntilLoaded();
+        component.ShowRewardedVideo();
+        Assert.Equal(("Brenwick", "Rewarded_refreshitemD"), (AdPanel.Current!.NetworkName, AdPanel.Current.UnitId));
+        Assert.Equal("3910472", AdNetworks.Brenwick.GameId);
+        world.WatchAndClose();
+        Assert.False(world.MusicPaused);
+        EngineObject.DestroyImmediate(component.GameObject);
+    }
+
+    [Fact]
     public void When_every_network_fails_to_show_its_loaded_ad_the_request_fails_once_and_the_music_resumes()
     {
         using var world = new AdsWorld(Knobs.All(k => k.ShowFailRate = 1)).Start();
@@ -263,4 +295,68 @@ internal static class Analytics
     /// <summary>The parameters of every event of that name, in order.</summary>
     public static List<JsonElement> Events(string dataDir, string name) =>
         Lines(dataDir).Where(e => e.GetProperty("event").GetString() == name).Select(e => e.GetProperty("params")).ToList();
+}
+
+/// <summary>The panel as the viewer uses it: taps through the real input path.</summary>
+public sealed class AdPanelTapTests
+{
+    private static System.Numerics.Vector2 ScreenCentre(string name)
+    {
+        var rect = (RectTransform)AdPanel.Current!.Transform.Find(name)!;
+        Span<System.Numerics.Vector3> corners = stackalloc System.Numerics.Vector3[4];
+        rect.GetWorldCorners(corners);
+        return RectTransformUtility.WorldToScreenPoint(null, (corners[0] + corners[2]) * 0.5f);
+    }
+
+    [Fact]
+    public void The_close_button_works_only_once_the_countdown_has_run_out_and_a_tap_on_the_ad_is_a_click()
+    {
+        using var world = new AdsWorld(Knobs.All(k => k.AdSeconds = 2).NoFill("Admob", "admob-rewarded-high")).Start();
+        world.RunUntilLoaded();
+        var results = new List<MyCommonEnum.ADState>();
+        AdsWorld.Ad.RewardedVideo.Show(MyCommonEnum.ADPosition.Rebirth, results.Add);
+        var close = ScreenCentre("Close");
+        var body = ScreenCentre("Body");
+        world.Inner.Run(2);
+
+        world.Inner.Script.Tap(InputScript.NextFrame, 0, close);
+        world.Inner.Run(4);
+        Assert.NotNull(AdPanel.Current);
+
+        world.Inner.Script.Tap(InputScript.NextFrame, 0, body);
+        world.Inner.Run(4);
+        Assert.Single(Analytics.Events(world.DataDir, CommonConst.Ad_open));
+        var click = Assert.Single(Analytics.Events(world.DataDir, CommonConst.Ad_clicks));
+        Assert.Equal(("Rebirth", "Facebook"), (click.GetProperty(CommonConst.Clicks_position).GetString(), click.GetProperty(CommonConst.Clicks_source).GetString()));
+        world.RunUntil(() => AdPanel.Current!.CanClose, 600);
+        world.Inner.Script.Tap(InputScript.NextFrame, 0, close);
+        world.Inner.Run(4);
+        Assert.Null(AdPanel.Current);
+        Assert.Equal([MyCommonEnum.ADState.success], results);
+        Assert.Equal(1f, Time.TimeScale);
+    }
+}
+
+/// <summary>The interstitials the map-progress manager asks for on the death screen's retry and on the next task.</summary>
+public sealed class ProgressInterstitialTests
+{
+    [Theory]
+    [InlineData(CommonEventId.OnGo, 3, false, true)]
+    [InlineData(CommonEventId.OnGo, 0, false, false)]
+    [InlineData(CommonEventId.OnGo, 3, true, false)]
+    [InlineData(CommonEventId.RoleDeath, 0, false, true)]
+    [InlineData(CommonEventId.RoleDeath, 3, true, false)]
+    public void Retry_and_next_task_show_an_interstitial_except_on_the_tutorial_and_after_a_rewarded_ad(int eventId, int task, bool watchedRewarded, bool shown)
+    {
+        using var world = new AdsWorld(Knobs.All(), new Dictionary<string, string> { [CommonConst.Interstitial_test] = "1" }).Start();
+        world.RunUntilLoaded();
+        GameEntry.Data.UserDataManager.ShareUserData.CurrTask = task;
+        AdsWorld.Ad.m_IsPlayAds = watchedRewarded;
+        GameEntry.Event.CommonEvent.Dispatch((ushort)eventId);
+        Assert.Equal(shown, AdPanel.Current != null);
+        if (!shown) return;
+        Assert.Equal("Interstitial", AdPanel.Current!.Format.ToString());
+        world.WatchAndClose();
+        Assert.False(world.MusicPaused);
+    }
 }

@@ -311,4 +311,32 @@ public sealed class DownloadManagerTests : IClassFixture<HttpTestServer>
         Assert.Equal(HttpTestServer.StallPrefix, new FileInfo(work).Length);
         Assert.True(EngineServices.Prefs.HasKey(DownloadRoutine.ResumeKey("download/slow.assetbundle")));
     }
+
+    [Theory]
+    [InlineData("/endless/", "longer than")]
+    [InlineData("/loop/", "redirect")]
+    public void HostileReplyFailsTheFileWithItsReasonAndWritesNoMoreThanListed(string served, string reason)
+    {
+        var catalog = new DownloadTestCatalog();
+        AssetBundleInfoEntity entry = catalog.Add("download/hostile.assetbundle", HttpTestServer.RandomBytes(100_000, 8));
+        using HttpTestWorld world = Start(catalog, served, retry: 1);
+        string work = world.WritablePath(entry.AssetBundleName) + DownloadRoutine.TempSuffix;
+        long largest = 0;
+
+        var single = new Single();
+        single.Begin(entry.AssetBundleName);
+        Assert.True(world.PumpUntil(() =>
+        {
+            if (File.Exists(work)) largest = Math.Max(largest, new FileInfo(work).Length);
+            return single.Ended;
+        }));
+
+        Assert.Equal(entry.AssetBundleName, single.Failed);
+        Assert.Contains(reason, single.Error, StringComparison.OrdinalIgnoreCase);
+        Assert.InRange(largest, 0, (long)entry.Size);
+        // a work file left for a resume holds nothing past the listed size
+        if (File.Exists(work)) Assert.InRange(new FileInfo(work).Length, 0, (long)entry.Size - 1);
+        Assert.False(File.Exists(world.WritablePath(entry.AssetBundleName)));
+        Assert.Empty(DownloadTestCatalog.Saved(GameEntry.Resource.ResourceManager));
+    }
 }

@@ -172,4 +172,20 @@ public sealed class HttpManagerTests : IClassFixture<HttpTestServer>
         Assert.Equal(0, GameEntry.Http.RunningCount);
         Assert.Equal(1, world.World.ErrorCount("boom"));
     }
+
+    [Theory]
+    [InlineData("/endless/reply.bin", "cap")]
+    [InlineData("/loop/reply.bin", "redirect")]
+    public void HostileReplyIsAnErrorWithItsReason(string path, string reason)
+    {
+        using HttpTestWorld world = Start(retry: 0);
+        GameEntry.Http.MaxReplyBytes = 1024 * 1024;
+        var reply = new Reply();
+        GameEntry.Http.SendData(m_Server.Url(path), reply.OnCallBack, isPost: false, isGetData: true);
+        Assert.True(world.PumpUntil(() => reply.Calls > 0));
+
+        Assert.True(reply.HasError);
+        Assert.Contains(reason, reply.Value, StringComparison.OrdinalIgnoreCase);
+        Assert.Null(reply.Data);
+    }
 }

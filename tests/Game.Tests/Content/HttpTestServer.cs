@@ -14,7 +14,7 @@ namespace Game.Tests.Content;
 /// <summary>
 /// A content server on 127.0.0.1 (free port): static files of <see cref="Root"/> under "/files/" with ranges, the same
 /// files under "/norange/" with the Range header thrown away (always 200, whole file), failing and echoing
-/// endpoints, and cuts: a file path can be set to drop the connection after a given byte of the file.
+/// endpoints, hostile ones ("/endless/" streams bytes until the client leaves, "/loop/" redirects to itself), and cuts: a file path can be set to drop the connection after a given byte of the file.
 /// Every request is recorded with its Range header.
 /// </summary>
 public sealed class HttpTestServer : IAsyncLifetime
@@ -41,6 +41,14 @@ public sealed class HttpTestServer : IAsyncLifetime
     public string Url(string path) => BaseUrl + path;
 
     public Hit[] Hits => m_Hits.ToArray();
+
+    /// <summary>Most the "/endless/" endpoint sends before it gives up on the client.</summary>
+    public const long EndlessLimit = 512L * 1024 * 1024;
+
+    private long m_EndlessSent;
+
+    /// <summary>Bytes sent by the "/endless/" endpoint since the start.</summary>
+    public long EndlessSent => Interlocked.Read(ref m_EndlessSent);
 
     /// <summary>Requests under "/stall/" that ended because the client went away.</summary>
     public int AbortedStalls => Volatile.Read(ref m_AbortedStalls);
@@ -119,6 +127,30 @@ public sealed class HttpTestServer : IAsyncLifetime
         {
             IFormCollection form = await http.Request.ReadFormAsync();
             await http.Response.WriteAsync(string.Join(",", form.Keys) + "\n" + form["json"].ToString());
+        });
+
+        // a body without end (no length announced): only a client that stops reading ends it
+        app.MapGet("/endless/{**rest}", async (HttpContext http) =>
+        {
+            var block = new byte[64 * 1024];
+            try
+            {
+                while (Interlocked.Read(ref m_EndlessSent) < EndlessLimit)
+                {
+                    await http.Response.Body.WriteAsync(block, http.RequestAborted);
+                    Interlocked.Add(ref m_EndlessSent, block.Length);
+                }
+            }
+            catch (Exception e) when (e is OperationCanceledException or IOException)
+            {
+            }
+        });
+
+        app.MapGet("/loop/{**rest}", (HttpContext http) =>
+        {
+            http.Response.StatusCode = 302;
+            http.Response.Headers.Location = http.Request.Path.Value;
+            return Task.CompletedTask;
         });
 
         // promises a large reply, sends StallPrefix bytes, then waits for the client to give up

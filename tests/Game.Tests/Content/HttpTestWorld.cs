@@ -101,7 +101,8 @@ internal sealed class HttpTestWorld : IDisposable
         list.Add(new JsonObject { ["Key"] = key, ["Value"] = value });
     }
 
-    public string WritablePath(string relative) => Path.Combine(WritableFolder, relative);
+    /// <summary>Where a downloaded file of this listed name lies (the content folder under the writable folder).</summary>
+    public string WritablePath(string relative) => Path.Combine(WritableFolder, AppPaths.ContentFolderName, relative);
 
     /// <summary>Runs frames until the condition holds; false when the wall-time bound ran out first.</summary>
     public bool PumpUntil(Func<bool> condition, int maxMs = MaxWaitMs)

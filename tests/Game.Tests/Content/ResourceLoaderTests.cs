@@ -14,11 +14,18 @@ public sealed class ResourceLoaderTests : ContentTest
     private static Dictionary<string, AssetBundleInfoEntity> Listed(string bundle, bool encrypt)
         => new() { [bundle] = new AssetBundleInfoEntity { AssetBundleName = bundle, IsEncrypt = encrypt } };
 
+    private void WriteContent(string name, byte[] bytes)
+    {
+        string dest = Path.Combine(Data.Path, AppPaths.ContentFolderName, name);
+        Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
+        File.WriteAllBytes(dest, bytes);
+    }
+
     private void CopyToWritable(string bundle, bool scramble)
     {
         byte[] bytes = File.ReadAllBytes(Fixture.BundleFile(Fixture.WritableVariant, bundle));
         if (scramble) SecurityUtil.Xor(bytes);
-        string dest = Path.Combine(Data.Path, bundle);
+        string dest = Path.Combine(Data.Path, AppPaths.ContentFolderName, bundle);
         Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
         File.WriteAllBytes(dest, bytes);
     }
@@ -32,7 +39,7 @@ public sealed class ResourceLoaderTests : ContentTest
         Assert.Null(Loader.GetAssetEntity(AssetCategory.EffectSources, Fixture.Gun)); // the category is part of the key
         Assert.Contains(Errors, e => e.Contains($"assetFullName=>{Fixture.Gun}不存在"));
 
-        File.WriteAllBytes(Path.Combine(Data.Path, "AssetInfo.bytes"), Packing.IndexFiles.WriteAssetInfo(new[]
+        WriteContent("AssetInfo.bytes", Packing.IndexFiles.WriteAssetInfo(new[]
         {
             new Packing.IndexEntry((builder::AssetCategory)AssetCategory.UIRes, "Assets/ui/Only.png", "download/ui.assetbundle", Array.Empty<Packing.IndexDependency>()),
             new Packing.IndexEntry((builder::AssetCategory)99, "Assets/odd.bin", "download/ui.assetbundle", Array.Empty<Packing.IndexDependency>()),
@@ -136,7 +143,7 @@ public sealed class ResourceLoaderTests : ContentTest
             return;
         }
         Assert.Equal(expectedText, Text(bundle));
-        Assert.Equal(fromFile, bundle!.Name == Path.Combine(Data.Path, Fixture.TextBundle));
+        Assert.Equal(fromFile, bundle!.Name == Path.Combine(Data.Path, AppPaths.ContentFolderName, Fixture.TextBundle));
         Assert.True(Pool.AssetBundlePool.TryGet(Fixture.TextBundle, out ResourceEntity entity) && ReferenceEquals(bundle, entity.Target));
     }
 
@@ -251,21 +258,31 @@ public sealed class ResourceLoaderTests : ContentTest
         Loader.LoadMainAsset(AssetCategory.RolePrefab, "Assets/Download/Role/Nobody.prefab", e => answered = e == null);
         Assert.True(answered);
 
-        // a damaged writable copy of a listed bundle: both waiters get nothing; without the copy it loads
-        string damaged = Path.Combine(Data.Path, Fixture.TextBundle);
+        // a writable copy that matches its listing but does not open: both waiters get nothing; without the copy it loads
+        string damaged = Path.Combine(Data.Path, AppPaths.ContentFolderName, Fixture.TextBundle);
         Directory.CreateDirectory(Path.GetDirectoryName(damaged)!);
-        File.WriteAllBytes(damaged, new byte[] { 1, 2, 3 });
+        byte[] junk = [1, 2, 3];
+        File.WriteAllBytes(damaged, junk);
+        AssetBundleInfoEntity listed = Resource.ResourceManager.GetAssetBundleInfo(Fixture.TextBundle)!;
+        (string md5, ulong size) = (listed.MD5, listed.Size);
+        (listed.MD5, listed.Size) = (DownloadTestCatalog.Md5(junk), (ulong)junk.Length);
         var answers = new List<Bundle?>();
         Loader.LoadAssetBundle(Fixture.TextBundle, null, answers.Add);
         Loader.LoadAssetBundle(Fixture.TextBundle, null, answers.Add);
         RunUntil(() => answers.Count == 2);
         Assert.Equal(new Bundle?[] { null, null }, answers);
         Assert.Contains(Errors, e => e.Contains($"资源包=>{Fixture.TextBundle} 加载失败"));
-        File.Delete(damaged);
+        Assert.True(File.Exists(damaged));
+        (listed.MD5, listed.Size) = (md5, size);
+
+        // one that no longer matches its listing is damaged on disk: deleted, and the bundle comes from the packaged folder
+        Errors.Clear();
         Assert.Equal("hello from packaged", Text(LoadBundle(Fixture.TextBundle)));
+        Assert.False(File.Exists(damaged));
+        Assert.Contains(Errors, e => e.Contains($"资源包=>{Fixture.TextBundle} on disk is damaged"));
 
         // an indexed asset its bundle lacks: nothing, nothing pooled, and the share taken of its dependency given back
-        File.WriteAllBytes(Path.Combine(Data.Path, "AssetInfo.bytes"), Packing.IndexFiles.WriteAssetInfo(new[]
+        WriteContent("AssetInfo.bytes", Packing.IndexFiles.WriteAssetInfo(new[]
         {
             new Packing.IndexEntry((builder::AssetCategory)AssetCategory.DataTable, "Assets/Download/Text/gone.txt", Fixture.TextBundle,
                 new[] { new Packing.IndexDependency((builder::AssetCategory)AssetCategory.EffectSources, Fixture.Spark) }),

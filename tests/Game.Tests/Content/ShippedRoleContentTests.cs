@@ -87,8 +87,8 @@ public sealed class ShippedRoleContentTests : ContentTest
         var role = shell.GetComponent<RoleCtrl>();
         Assert.NotNull(role);
         Assert.Same(shell.Transform.Find("HeadBarPos"), role!.m_HeadBarPos);
-        Assert.NotNull(shell.Transform.Find("Sector"));
-        Assert.NotNull(shell.Transform.Find("FootPrint"));
+        Assert.Equal(ShaderKind.SightCone, shell.Transform.Find("Sector/sector")!.GetComponent<MeshRenderer>()!.SharedMaterial!.Shader.Kind);
+        Assert.NotNull(shell.Transform.Find("FootPrint")!.GetComponent<TrailRenderer>());
         Assert.NotNull(shell.Transform.Find("eye")!.GetComponent<Camera>());
         Assert.Equal(Layers.NameToLayer(CommonConst.Role), shell.Layer);
         Assert.NotNull(shell.GetComponent<CapsuleCollider>());

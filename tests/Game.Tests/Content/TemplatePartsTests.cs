@@ -125,6 +125,7 @@ public sealed class TemplatePartsTests : IDisposable
     {
         { "whole", Spark + "," + Level, Clip, [] },
         { "missing template", """{ "Id": 7, "Name": "Smoke", "AssetCategory": 5, "AssetPath": "Assets/Download/Fx/Smoke.prefab" }""", Clip, ["DTSys_Prefab row 7 (Smoke)", "assets/Download/Fx/Smoke.prefab is missing"] },
+        { "path outside every folder", """{ "Id": 8, "Name": "Spark", "AssetCategory": 5, "AssetPath": "Assets/Download/Fxx/Spark.prefab" }""", Clip, ["DTSys_Prefab row 8 (Spark)", "assets/Download/Fxx/Spark.prefab"] },
         { "wrong category", """{ "Id": 6, "Name": "Spark", "AssetCategory": 8, "AssetPath": "Assets/Download/Fx/Spark.prefab" }""", Clip, ["DTSys_Prefab row 6 (Spark)", "EffectSources", "RolePrefab"] },
         { "missing clip", Spark, """{ "Id": 2001, "AnimPath": "Kick", "KeyframeTime": 0, "CutInAdvance": 0 }""", ["DTRoleAnimation row 2001 (Kick)", "Assets/Download/Quillmarn/Role/RolePrefab/Kick.anim"] },
         { "keyframe after the cut-in", Spark, """{ "Id": 1009, "AnimPath": "Slash", "KeyframeTime": 0.45, "CutInAdvance": 0.2 }""", ["DTRoleAnimation row 1009 (Slash)", "KeyframeTime 0.45"] },
@@ -139,7 +140,7 @@ public sealed class TemplatePartsTests : IDisposable
         ContentBuild.Result r = Build();
         if (expected.Length == 0)
         {
-            Assert.True(r.ExitCode == 0, r.Error); // a level row outside every bundled folder is left to its own step
+            Assert.True(r.ExitCode == 0, r.Error); // a level row, of a category no folder packs, is left to its own step
             return;
         }
         Assert.Equal(1, r.ExitCode);

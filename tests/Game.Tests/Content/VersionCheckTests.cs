@@ -40,6 +40,8 @@ public sealed class VersionCheckTests : IClassFixture<HttpTestServer>
     private sealed class Scenario
     {
         public string Folder = "";
+        /// <summary>The server's route: "/files/" serves the folder, the hostile routes of the test server play tricks.</summary>
+        public string Served = "/files/";
         public bool HotUpdate;
         public (string Version, Bundle[] Bundles)? Packaged;
         public (string Version, Bundle[] Bundles)? Writable;
@@ -63,7 +65,7 @@ public sealed class VersionCheckTests : IClassFixture<HttpTestServer>
         var world = new HttpTestWorld(settings =>
         {
             settings["IsHotUpdateSwitch"] = s.HotUpdate;
-            HttpTestWorld.SetGeneral(settings, ContentServer.UrlKey, m_Server.Url("/files/" + s.Folder + "/"));
+            HttpTestWorld.SetGeneral(settings, ContentServer.UrlKey, m_Server.Url(s.Served + s.Folder + "/"));
             HttpTestWorld.SetGrade(settings, DownloadManager.RetryKey, 2);
             HttpTestWorld.SetGrade(settings, HttpManager.RetryKey, 1);
             HttpTestWorld.SetGrade(settings, HttpManager.RetryIntervalKey, 1);
@@ -363,5 +365,142 @@ public sealed class VersionCheckTests : IClassFixture<HttpTestServer>
         Assert.False(File.Exists("/tmp/victim-rooted.txt"));
         Assert.Equal([A.Name], BundleHits("hostile"));
         Assert.Equal(A.Bytes, File.ReadAllBytes(world.WritablePath(A.Name)));
+    }
+
+    [Fact]
+    public void ListedNamesOfThePlayersOwnFilesTouchOnlyTheContentFolder()
+    {
+        // names of files the game keeps beside its content
+        string[] own =
+        [
+            Preferences.DefaultFileName,
+            Preferences.DefaultFileName + Preferences.BackupSuffix,
+            DeviceInfo.DeviceIdFileName,
+            LocalAssetsManager.VersionFileName,
+            LocalAssetsManager.VersionFileName + ".tmp",
+        ];
+        var s = new Scenario { Folder = "own-files", HotUpdate = true };
+        var before = new Dictionary<string, byte[]>();
+        s.BeforeStart = w =>
+        {
+            // the writable list holds them all, so the server's list (which drops or changes them) reaches the delete step
+            var list = new Dictionary<string, AssetBundleInfoEntity>(StringComparer.Ordinal);
+            for (int i = 0; i < own.Length; i++) list[own[i]] = new AssetBundleInfoEntity { AssetBundleName = own[i], MD5 = "00", Size = 3 };
+            new LocalAssetsManager().SaveVersionFile(list);
+            EngineServices.Prefs.SetString(LocalAssetsManager.ResourceVersionKey, "v1");
+            EngineServices.Prefs.SetString("progress", "precious");
+            EngineServices.Prefs.Save();
+            EngineServices.Prefs.Save();
+            File.WriteAllText(Path.Combine(w.WritableFolder, DeviceInfo.DeviceIdFileName), "device-1");
+            File.WriteAllText(Path.Combine(w.WritableFolder, LocalAssetsManager.VersionFileName + ".tmp"), "side");
+            File.WriteAllText(Path.Combine(w.WritableFolder, Preferences.DefaultFileName + Preferences.BackupSuffix), "{}");
+            foreach (string name in own) before[name] = File.ReadAllBytes(Path.Combine(w.WritableFolder, name));
+        };
+        // the server changes half of them (download list) and drops the rest (delete list)
+        var served = new List<AssetBundleInfoEntity>();
+        for (int i = 0; i < own.Length; i += 2)
+        {
+            byte[] body = [1, 2, 3];
+            m_Server.Put("own-files/" + own[i], body);
+            served.Add(new AssetBundleInfoEntity { AssetBundleName = own[i], MD5 = DownloadTestCatalog.Md5(body), Size = 3, IsFirstData = true });
+        }
+        m_Server.Put("own-files/VersionFile.bytes", HttpTestWorld.VersionFileBytes("v2", served));
+
+        using HttpTestWorld world = Run(s);
+
+        Assert.Equal(ProcedureState.Preload, GameEntry.Procedure.CurrProcedureState);
+        foreach (string name in own)
+        {
+            // the list and its side file are rewritten by the check itself
+            if (name.StartsWith(LocalAssetsManager.VersionFileName, StringComparison.Ordinal)) continue;
+            Assert.True(File.Exists(Path.Combine(world.WritableFolder, name)), name);
+            Assert.Equal(before[name], File.ReadAllBytes(Path.Combine(world.WritableFolder, name)));
+        }
+        Assert.Equal("precious", EngineServices.Prefs.GetString("progress"));
+        // the served names landed inside the content folder
+        for (int i = 0; i < served.Count; i++)
+            Assert.Equal([1, 2, 3], File.ReadAllBytes(Path.Combine(EngineServices.Paths.ContentFolder, served[i].AssetBundleName)));
+    }
+
+    [Theory]
+    [InlineData("download/a.assetbundle.temp")]
+    [InlineData("download/../prefs.json")]
+    [InlineData("download/a.assetbundle")]
+    public void NamesThatCouldMeetAWorkFileOrLeaveTheFolderAreRefused(string name)
+    {
+        using var world = new HttpTestWorld();
+        Assert.Equal(name == "download/a.assetbundle", DownloadManager.IsSafeBundleName(name));
+    }
+
+    [Theory]
+    [InlineData("/endless/", "cap")]
+    [InlineData("/loop/", "redirect")]
+    public void HostileVersionFileReplyFailsTheCheckWithItsMessage(string served, string reason)
+    {
+        var s = new Scenario { Folder = "hostile-reply", Served = served, HotUpdate = true, Packaged = ("v1", [A]) };
+
+        using HttpTestWorld world = Run(s);
+
+        Assert.Equal(["1209"], s.Events);
+        Assert.Contains(reason, s.FailText, StringComparison.OrdinalIgnoreCase);
+        Assert.Equal(ProcedureState.CheckVersion, GameEntry.Procedure.CurrProcedureState);
+    }
+
+    [Theory]
+    [InlineData(-5000)]
+    [InlineData(10)]
+    public void DamagedDownloadIsFetchedAgainEvenWhenTheVersionsAgree(int change)
+    {
+        var s = new Scenario
+        {
+            Folder = "damaged-on-disk-" + (change < 0 ? "short" : "long"),
+            HotUpdate = true,
+            Writable = ("v3", [A, B]),
+            Server = ("v3", [A, B]),
+            BeforeStart = _ =>
+            {
+                string path = LocalAssetsManager.GetFullPath(A.Name)!;
+                using var file = new FileStream(path, FileMode.Open);
+                file.SetLength(file.Length + change);
+            },
+        };
+
+        using HttpTestWorld world = Run(s);
+
+        Assert.Equal(ProcedureState.Preload, GameEntry.Procedure.CurrProcedureState);
+        Assert.Equal([A.Name], BundleHits(s.Folder));
+        Assert.Equal(A.Bytes, File.ReadAllBytes(world.WritablePath(A.Name)));
+        Assert.Equal(B.Bytes, File.ReadAllBytes(world.WritablePath(B.Name)));
+        Assert.Equal("1201,1202,1203", string.Join(",", s.Events));
+        Assert.Equal("v3", ResourceVersion);
+    }
+
+    [Fact]
+    public void OversizedWritableListIsNotReadAndCountsAsAbsent()
+    {
+        var s = new Scenario
+        {
+            Folder = "oversized",
+            HotUpdate = true,
+            Packaged = ("v1", [A, B]),
+            Server = ("v1", [A, B]),
+            BeforeStart = w =>
+            {
+                // valid JSON, but far past any list of ours: padding after an empty object
+                using (var file = new FileStream(Path.Combine(w.WritableFolder, LocalAssetsManager.VersionFileName), FileMode.Create))
+                {
+                    file.Write("{}"u8);
+                    var padding = new byte[LocalAssetsManager.MaxListBytes];
+                    Array.Fill(padding, (byte)' ');
+                    file.Write(padding);
+                }
+                EngineServices.Prefs.SetString(LocalAssetsManager.ResourceVersionKey, "v1");
+            },
+        };
+
+        using HttpTestWorld world = Run(s);
+
+        Assert.Equal(ProcedureState.Preload, GameEntry.Procedure.CurrProcedureState);
+        Assert.Equal([A.Name, B.Name], WritableNames());
     }
 }

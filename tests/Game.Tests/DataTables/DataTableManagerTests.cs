@@ -149,6 +149,17 @@ public class DataTableManagerTests
         Assert.Equal(34, GameEntry.DataTable.CurrLoadTableCount);
     }
 
+    /// <summary>Frames until the condition holds; the bundle is read off the main thread, so the bound is wall time.</summary>
+    private static void RunUntil(FrameworkWorld world, Func<bool> condition)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition() && clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            world.Frames(1);
+            Thread.Sleep(1);
+        }
+    }
+
     [Fact]
     public void TheBundleSourceHandsOutTheBundlesAssetsByName()
     {
@@ -157,14 +168,14 @@ public class DataTableManagerTests
         var source = new BundleTableSource();
         bool? opened = null;
         source.Open(ok => opened = ok);
-        for (int i = 0; i < 600 && opened == null; i++) world.Frames(1);
+        RunUntil(world, () => opened != null);
         Assert.True(opened);
         Assert.NotNull(source.DataTableBundle);
 
         var got = new Dictionary<string, byte[]?>();
         foreach (string name in new[] { "DTJob", "English", "NoSuchTable", "../tables/DTJob", "" })
             source.LoadAsset(name, b => got[name] = b);
-        for (int i = 0; i < 600 && got.Count < 5; i++) world.Frames(1);
+        RunUntil(world, () => got.Count == 5);
         Assert.Equal(TableStores.Shipped.Value["DTJob"], got["DTJob"]);
         Assert.Equal(TableStores.Shipped.Value["English"], got["English"]);
         Assert.Null(got["NoSuchTable"]);

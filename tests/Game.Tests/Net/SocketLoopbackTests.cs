@@ -268,4 +268,37 @@ public class SocketLoopbackTests : IDisposable
         m_Routine.Connect("127.0.0.1", 70000);
         Assert.Single(m_Host.Errors, e => e.StartsWith("连接失败=", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData(100, 1 << 30, "frames")]
+    [InlineData(1 << 20, 4096, "bytes")]
+    public void A_peer_that_floods_the_receive_queue_is_dropped_with_its_reason(int maxFrames, int maxBytes, string reason)
+    {
+        m_Routine.MaxReceiveQueueFrames = maxFrames;
+        m_Routine.MaxReceiveQueueBytes = maxBytes;
+        using Socket peer = ConnectAndAccept();
+        byte[] frame = SocketFraming.Server(25001, 3, new WS2C_ReturnCreateRole { RoleId = 1, Result = true }.ToByteArray(), compress: false);
+        var flood = new List<byte>();
+        for (int i = 0; i < 2000; i++) flood.AddRange(frame);
+
+        // nothing is taken off the queue while the peer keeps sending
+        try
+        {
+            for (int i = 0; i < 50 && !m_Host.Errors.Any(e => e.Contains("dropped")); i++)
+            {
+                peer.Send(flood.ToArray());
+                Thread.Sleep(PumpSleepMs);
+            }
+        }
+        catch (SocketException)
+        {
+            // the routine closed the connection while the peer was still writing
+        }
+
+        WaitFor(() => m_Host.Errors.Any(e => e.Contains("dropped")), "the flooding peer to be dropped");
+        Assert.Contains(m_Host.Errors, e => e.Contains("dropped") && e.Contains(reason));
+        Assert.False(m_Routine.IsConnected);
+        Assert.Equal(0, m_Routine.ReceivedFrameCount);
+        Assert.True(LoopbackServer.SeesEndOfStream(peer));
+    }
 }

@@ -157,9 +157,12 @@ public sealed class GameObjectPoolTests : ContentTest
     [Fact]
     public void A_template_that_fails_to_load_drops_its_requests_and_can_be_asked_for_again()
     {
-        string damaged = Path.Combine(Data.Path, Fixture.RoleBundle);
+        // a writable copy that matches its listing but does not open
+        string damaged = Path.Combine(Data.Path, AppPaths.ContentFolderName, Fixture.RoleBundle);
         Directory.CreateDirectory(Path.GetDirectoryName(damaged)!);
         File.WriteAllBytes(damaged, new byte[64]);
+        AssetBundleInfoEntity listed = Resource.ResourceManager.GetAssetBundleInfo(Fixture.RoleBundle)!;
+        (listed.MD5, listed.Size) = (DownloadTestCatalog.Md5(new byte[64]), 64);
         int answered = 0;
         Objects.Spawn(GunId, (_, _) => answered++);
         Objects.Spawn(GunId, (_, _) => answered++);

@@ -26,6 +26,7 @@ public class ProcedureWorldMapTests
 
         // at a device's pace the map is in long before the bar reaches 95
         world.RunUntil(() => WorldMap.IsTaskReady, 300, paceMs: 2);
+        int readyFrame = Time.FrameCount;
         Assert.True(WorldMap.CurrProgress < ProcedureWorldMap.HoldProgress, $"ready only at {WorldMap.CurrProgress}");
         Assert.True(ProcedureWorld.IsSceneLoaded("Office"));
         // the map's music: the scene row's music, fading in
@@ -43,6 +44,11 @@ public class ProcedureWorldMapTests
             Assert.Equal(ProcedureWorldMap.ProgressPerSecond / 60f, reports[i].Value - reports[i - 1].Value, 3);
         }
         Assert.True(reports[^1].Value > 100f);
+
+        // the check-version screen closes once, three seconds after the map was ready, and is gone
+        var close = Assert.Single(world.Bar, e => e.Id == SysEventId.CloseCheckVersionUI);
+        Assert.InRange(close.Frame - readyFrame, 179, 181);
+        Assert.Null(GameObject.Find("UICheckVersionForm"));
         Assert.Empty(world.Errors);
     }
 
@@ -59,8 +65,10 @@ public class ProcedureWorldMapTests
             var reports = PlayReports(world);
             Assert.All(reports, e => Assert.True(e.Value < ProcedureWorldMap.HoldProgress));
             Assert.True(reports[^1].Value > 94f);
-            // nothing more is reported while the bar holds
+            // nothing more is reported while the bar holds, and the check-version screen stays
             Assert.True(reports[^1].Frame < Time.FrameCount - 60);
+            Assert.DoesNotContain(world.Bar, e => e.Id == SysEventId.CloseCheckVersionUI);
+            Assert.NotNull(GameObject.Find("UICheckVersionForm"));
         }
         finally
         {

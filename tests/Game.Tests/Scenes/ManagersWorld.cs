@@ -48,6 +48,15 @@ internal sealed class ManagersWorld : IDisposable
         }
         // past the preload, in a procedure of its own: the play procedure would switch to the saved task's map
         GameEntry.Procedure.ChangeState(ProcedureState.GameLevel);
+        // loads the preload started finish off the main thread and are filed in a later frame: let them land here,
+        // so a test measuring its own frames does not see them
+        var loader = GameEntry.Resource.ResourceLoaderManager;
+        while ((loader.BundleLoadsInProgress > 0 || loader.AssetLoadsInProgress > 0 || EngineServices.Bundles.PendingRequestCount > 0)
+               && clock.ElapsedMilliseconds < 15_000)
+        {
+            FrameDriver.RunFrame(Step);
+            Thread.Sleep(1);
+        }
     }
 
     public string Packaged { get; }

@@ -64,11 +64,12 @@ public sealed class FormWindowTests : IDisposable
         // the tip: a near-black box above the dialog with white text in its middle
         var tipBox = At(310, 130);
         Assert.True(tipBox.R < 24 && tipBox.G < 24 && tipBox.B < 24, $"tip box pixel {tipBox}");
+        // the tip fades in from 0.2 each time the preview shows it again, so its text is lighter than its box, not always white
         int bright = 0;
         for (int y = 110; y < 150; y++)
             for (int x = 560; x < 720; x++)
-                if (At(x, y).R > 200 && At(x, y).G > 200) bright++;
-        Assert.True(bright > 50, $"only {bright} bright pixels where the tip text should be");
+                if (At(x, y).R > tipBox.R + 30 && At(x, y).G > tipBox.G + 30) bright++;
+        Assert.True(bright > 50, $"only {bright} light pixels where the tip text should be");
 
         // the scene still shows around the forms
         var distinct = new HashSet<int>();

@@ -21,7 +21,7 @@ public sealed class GameUtilTests : IDisposable
     {
         GameUtil.Effects = null;
         GameUtil.PlaySound = null;
-        GameUtil.PlayParticles = null;
+        GameUtil.PlayParticles = GameUtil.PlayFirstParticleSystem;
         m_world.Dispose();
     }
 
@@ -153,10 +153,21 @@ public sealed class GameUtilTests : IDisposable
         public readonly List<Transform> Live = new();
         public readonly List<string> Log = new();
 
+        /// <summary>Instances of these templates carry a particle system on a child.</summary>
+        public readonly HashSet<int> WithParticles = new();
+
         public void CreateEffectByPrefabIdId(int templateId, BaseAction<Transform>? onComplete)
         {
             var t = new GameObject("Effect" + templateId).Transform;
             t.Position = new Vector3(-1, -1, -1);
+            if (WithParticles.Contains(templateId))
+            {
+                var sparks = new GameObject("Sparks");
+                sparks.Transform.SetParent(t, false);
+                var ps = sparks.AddComponent<ParticleSystem>();
+                ps.PlayOnAwake = false;
+                ps.Looping = false;
+            }
             Live.Add(t);
             onComplete?.Invoke(t);
         }
@@ -249,5 +260,22 @@ public sealed class GameUtilTests : IDisposable
         Assert.Equal(screen.X + 100, got.X, 3);
         Assert.Equal(screen.Y - 40, got.Y, 3);
         Assert.Equal(0, got.Z);
+    }
+
+    [Fact]
+    public void The_engine_particles_play_the_first_system_of_an_effect_and_report_its_stop()
+    {
+        m_world.Dispose();
+        using var world = new InputWorld();
+        GameUtil.PlayParticles = GameUtil.PlayFirstParticleSystem;
+        var fx = new FakeEffects();
+        fx.WithParticles.Add(5);
+        GameUtil.Effects = fx;
+        GameUtil.PlayEffect(5, Vector3.Zero);
+        GameUtil.PlayEffect(6, Vector3.Zero); // no particle system: left as it is
+        var sparks = fx.Live[0].GetChild(0).GameObject.GetComponent<ParticleSystem>()!;
+        Assert.True(sparks.IsPlaying);
+        Assert.Equal(ParticleStopAction.Callback, sparks.StopAction);
+        Assert.Equal(["despawn in 2.5"], fx.Log);
     }
 }

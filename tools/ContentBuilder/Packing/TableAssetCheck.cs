@@ -5,8 +5,8 @@ using Kalmir;
 namespace ContentBuilder.Packing;
 
 /// <summary>
-/// Checks that what the tables name is packed: every template row of DTSys_Prefab whose asset lies in a folder the
-/// manifest bundles, and every clip of DTRoleAnimation, whose length must leave room for the row's keyframe and
+/// Checks that what the tables name is packed: every template row of DTSys_Prefab of a category that a folder of the
+/// manifest packs, and every clip of DTRoleAnimation, whose length must leave room for the row's keyframe and
 /// cut-in time. Runs after the folders are packed; a fault names the table, the row and the asset.
 /// </summary>
 public static class TableAssetCheck
@@ -29,18 +29,26 @@ public static class TableAssetCheck
     private static void CheckPrefabs(ContentPackage package, string file)
     {
         if (!File.Exists(file)) return;
+        // the categories some folder of the manifest packs; rows of other categories (level templates) come from
+        // their own steps
+        var packed = new HashSet<AssetCategory>();
+        foreach (BundleRule r in package.Manifest.Rules)
+        {
+            if (r.Folder != null) packed.Add(r.Category);
+        }
         using JsonDocument doc = Read(file, PrefabTable);
         foreach (JsonElement row in Rows(doc, PrefabTable))
         {
+            var wanted = (AssetCategory)Int(row, "AssetCategory");
+            if (!packed.Contains(wanted)) continue;
             string path = Text(row, "AssetPath");
-            if (!path.StartsWith(FolderPacker.AssetNamePrefix, StringComparison.Ordinal)) continue;
-            string rel = path[FolderPacker.AssetNamePrefix.Length..];
-            BundleRule? rule = package.Manifest.FindRuleForFile(rel);
-            if (rule == null) continue; // a folder no bundle takes yet (level templates come with their own step)
             string who = $"{PrefabTable} row {Int(row, "Id")} ({Text(row, "Name")})";
             if (!package.TryGetAsset(path, out AssetCategory category, out _))
-                throw new ContentException($"{who}: its template '{path}' is not in the content: assets/{rel} is missing");
-            var wanted = (AssetCategory)Int(row, "AssetCategory");
+            {
+                string source = path.StartsWith(FolderPacker.AssetNamePrefix, StringComparison.Ordinal)
+                    ? "assets/" + path[FolderPacker.AssetNamePrefix.Length..] : "a file under assets/";
+                throw new ContentException($"{who}: its template '{path}' is not in the content: {source} is missing or in no bundled folder");
+            }
             if (category != wanted)
                 throw new ContentException($"{who}: its template '{path}' is packed in category {category}, but the row asks for {wanted}");
         }

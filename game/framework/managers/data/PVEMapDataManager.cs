@@ -22,7 +22,9 @@ public sealed class PVEMapDataManager
     public ISavingLevel? CurrGameLevel;
 
     private BaseAction? m_OnMapSceneLoaded;
+    private BaseAction<int, string>? m_OnMapSceneFailed;
     private readonly BaseAction m_OnSceneLoaded;
+    private readonly BaseAction<int, string> m_OnSceneFailed;
 
     public PVEMapDataManager()
     {
@@ -31,6 +33,7 @@ public sealed class PVEMapDataManager
         bus.AddEventListener(CommonEventId.KeepPlaying, OnResurrectioGame);
         bus.AddEventListener(CommonEventId.OnGo, OnGo);
         m_OnSceneLoaded = OnSceneLoaded;
+        m_OnSceneFailed = OnSceneFailed;
     }
 
     private static ShareUserData Progress => GameEntry.Data.UserDataManager.ShareUserData;
@@ -62,7 +65,8 @@ public sealed class PVEMapDataManager
     /// task's map scene loads; <paramref name="onComplete"/> runs when the scene has loaded. A task whose row or roster
     /// is missing is refused (logged) and nothing changes.
     /// </summary>
-    public void SwitchTask(int taskId, BaseAction? onComplete)
+    /// <param name="onError">(map scene id, reason) when the task cannot be switched or its map does not load.</param>
+    public void SwitchTask(int taskId, BaseAction? onComplete, BaseAction<int, string>? onError = null)
     {
         var user = GameEntry.Data.UserDataManager;
         var s = user.ShareUserData;
@@ -80,9 +84,11 @@ public sealed class PVEMapDataManager
         DTEnemyMuster? muster = row.HasValue ? EnemyMusterList.GetEntity(row.Value.EnemyMusterId) : null;
         if (!row.HasValue || !muster.HasValue)
         {
-            Engine.Log.Error(row.HasValue
+            string reason = row.HasValue
                 ? "task " + taskId + " names enemy roster " + row.Value.EnemyMusterId + ", which has no row; the task is not switched"
-                : "task " + taskId + " has no row; the task is not switched");
+                : "task " + taskId + " has no row; the task is not switched";
+            Engine.Log.Error(reason);
+            onError?.Invoke(row.HasValue ? row.Value.SceneId : 0, reason);
             return;
         }
 
@@ -100,20 +106,30 @@ public sealed class PVEMapDataManager
         CurrEnemyMuster = muster;
 
         // no map object opens on a loaded scene yet, so every switch takes the scene road
-        SwitchGameMapScene(row.Value.SceneId, onComplete);
+        SwitchGameMapScene(row.Value.SceneId, onComplete, onError);
     }
 
     /// <summary>Loads the map scene (no loading form: the screen in front covers it) and runs <paramref name="onComplete"/> when it is in.</summary>
-    public void SwitchGameMapScene(int mapId, BaseAction? onComplete)
+    public void SwitchGameMapScene(int mapId, BaseAction? onComplete, BaseAction<int, string>? onError = null)
     {
         Progress.CurrMapId = mapId;
         m_OnMapSceneLoaded = onComplete;
+        m_OnMapSceneFailed = onError;
         SceneSwitchCount++;
-        GameEntry.Scene.LoadScene(mapId, false, m_OnSceneLoaded);
+        GameEntry.Scene.LoadScene(mapId, false, m_OnSceneLoaded, m_OnSceneFailed);
+    }
+
+    private void OnSceneFailed(int sceneId, string reason)
+    {
+        m_OnMapSceneLoaded = null;
+        var failed = m_OnMapSceneFailed;
+        m_OnMapSceneFailed = null;
+        failed?.Invoke(sceneId, reason);
     }
 
     private void OnSceneLoaded()
     {
+        m_OnMapSceneFailed = null;
         PlayMapMusic();
         var done = m_OnMapSceneLoaded;
         m_OnMapSceneLoaded = null;
@@ -147,16 +163,22 @@ public sealed class PVEMapDataManager
     /// <summary>The open level is the task's last (the boss or helicopter level).</summary>
     public bool IsBossLevel() => TaskTableRules.IsBossLevel(TaskList.GetEntity(Progress.CurrTask), Progress.CurrLevelIndex);
 
+    /// <summary>The death screen's retry: an interstitial unless a rewarded ad was watched in the level (the retry itself comes with the game state).</summary>
     private void OnRoleDeath(object? userData)
     {
+        var ad = GameEntry.Ad;
+        if (ad != null && !ad.m_IsPlayAds) ad.Interstitial?.Show(MyCommonEnum.ADPosition.Level_completes, null);
     }
 
     private void OnResurrectioGame(object? userData)
     {
     }
 
+    /// <summary>The next task: an interstitial, not after the tutorial and not after a rewarded ad (the switch itself comes with the game state).</summary>
     private void OnGo(object? userData)
     {
+        var ad = GameEntry.Ad;
+        if (Progress.CurrTask > 0 && ad != null && !ad.m_IsPlayAds) ad.Interstitial?.Show(MyCommonEnum.ADPosition.Level_completes, null);
     }
 
     public void Clear()
