@@ -8,8 +8,8 @@ namespace Bench;
 /// Benchmarks. `dotnet run -c Release --project bench -- timed` runs the quick timed headless measurement
 /// (`-- timed tables`: the table load beside JSON parsing; `-- timed scenes`: map switches and sound bursts;
 /// `-- timed startup`: process start to the first play frame; `-- timed growth`: pools, objects, frames and
-/// transforms at play sizes; `-- timed navanim`: path agents, rescans and animation; `-- timed draw [FRAMES]`: the
-/// window's drawing, old settings beside new, under a display; `-- timed roles`: spawning the shipped skins, guns and
+/// transforms at play sizes; `-- timed pool`: the game's scene-object pool with the shipped bullet;
+/// `-- timed navanim`: path agents, rescans and animation; `-- timed draw [FRAMES]`: the window's drawing, old settings beside new, under a display; `-- timed roles`: spawning the shipped skins, guns and
 /// effects);
 /// any other arguments go to BenchmarkDotNet (for example `-- --filter *FrameDriver*`).
 /// </summary>
@@ -21,6 +21,7 @@ public static class Program
         if (args.Length > 1 && args[0] == "timed" && args[1] == "scenes") return SceneBenchmarks.Timed();
         if (args.Length > 1 && args[0] == "timed" && args[1] == "startup") return StartupBenchmarks.Timed();
         if (args.Length > 1 && args[0] == "timed" && args[1] == "growth") return Growth.Timed();
+        if (args.Length > 1 && args[0] == "timed" && args[1] == "pool") return ScenePoolBenchmarks.Timed();
         if (args.Length > 1 && args[0] == "timed" && args[1] == "navanim") return NavAnimWorlds.Timed();
         if (args.Length > 1 && args[0] == "timed" && args[1] is "draw" or "draw-one") return DrawBenchmarks.Timed(args);
         if (args.Length > 1 && args[0] == "timed" && args[1] == "roles") return RoleContentBenchmarks.Timed();
