@@ -8,7 +8,7 @@ namespace Bench;
 /// Benchmarks. `dotnet run -c Release --project bench -- timed` runs the quick timed headless measurement
 /// (`-- timed tables`: the table load beside JSON parsing; `-- timed scenes`: map switches and sound bursts;
 /// `-- timed startup`: process start to the first play frame; `-- timed growth`: pools, objects, frames and
-/// transforms at play sizes; `-- timed pool`: the game's scene-object pool with the shipped bullet;
+/// transforms at play sizes; `-- timed pool`: the game's scene-object pool with shipped templates;
 /// `-- timed navanim`: path agents, rescans and animation; `-- timed draw [FRAMES]`: the window's drawing, old settings beside new, under a display; `-- timed roles`: spawning the shipped skins, guns and
 /// effects);
 /// any other arguments go to BenchmarkDotNet (for example `-- --filter *FrameDriver*`).

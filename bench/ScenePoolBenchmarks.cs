@@ -8,14 +8,18 @@ namespace Bench;
 
 /// <summary>
 /// The game's scene-object pool on the real start with the shipped content: a spawn and despawn by template id of
-/// the shipped bullet while <see cref="Out"/> bullets are out, with every bullet and effect template of the
-/// content loaded into the pool groups too. `-- --filter *ScenePool*`, or `-- timed pool` for a stopwatch table.
+/// a shipped template (the bullet, with its body and trigger; the blood hit effect, drawing only) while
+/// <see cref="Out"/> instances of it are out, with every bullet and effect template of the content loaded into the
+/// pool groups too. `-- --filter *ScenePool*`, or `-- timed pool` for a stopwatch table.
 /// </summary>
 [MemoryDiagnoser]
 public class ScenePoolBenchmarks
 {
     [Params(0, 100, 1000, 5000)]
     public int Out;
+
+    [Params(SysPrefabId.Bullet, SysPrefabId.HitBlood)]
+    public int Template;
 
     private string m_Data = "";
     private Transform? m_Last;
@@ -36,15 +40,15 @@ public class ScenePoolBenchmarks
             pool.GameObjectSpawn(row.Id, (t, _) => { pending--; pool.GameObjectDespawn(t); });
         }
         int bullets = 0;
-        // the bullets out stand apart, as in flight, so that they do not all touch one another
+        // the instances out stand apart, as in flight, so that they do not all touch one another
         for (int i = 0; i < Out + 1; i++)
-            pool.GameObjectSpawn(SysPrefabId.Bullet, (t, _) =>
+            pool.GameObjectSpawn(Template, (t, _) =>
             {
                 t.Position = new System.Numerics.Vector3(bullets % 100 * 2f, 50f, bullets / 100 * 2f);
                 bullets++;
             });
         SceneBenchmarks.RunUntil(() => pending <= 0 && bullets == Out + 1, "the bullet and effect templates");
-        // one bullet given back, for the measured spawn to take
+        // one given back, for the measured spawn to take
         SpawnAndDespawn();
     }
 
@@ -55,7 +59,7 @@ public class ScenePoolBenchmarks
     public Transform SpawnAndDespawn()
     {
         PoolManager pool = GameEntry.Pool;
-        pool.GameObjectSpawn(SysPrefabId.Bullet, m_OnSpawned);
+        pool.GameObjectSpawn(Template, m_OnSpawned);
         Transform t = m_Last!;
         pool.GameObjectDespawn(t);
         return t;
@@ -63,10 +67,11 @@ public class ScenePoolBenchmarks
 
     public static int Timed()
     {
-        Console.WriteLine("scene-object pool, shipped bullet      median per spawn+despawn");
+        Console.WriteLine("scene-object pool, shipped templates   median per spawn+despawn");
+        foreach (int template in new[] { SysPrefabId.Bullet, SysPrefabId.HitBlood })
         foreach (int n in new[] { 0, 100, 1000, 5000 })
         {
-            var b = new ScenePoolBenchmarks { Out = n };
+            var b = new ScenePoolBenchmarks { Out = n, Template = template };
             b.Setup();
             try
             {
@@ -84,7 +89,8 @@ public class ScenePoolBenchmarks
                 }
                 long bytes = (GC.GetAllocatedBytesForCurrentThread() - a0) / (9L * ops);
                 Array.Sort(times);
-                Console.WriteLine($"{n,5} bullets out                        {times[4],8:0.000} µs  {bytes} B/op");
+                string name = template == SysPrefabId.Bullet ? "bullet" : "hit effect";
+                Console.WriteLine($"{name,-10} {n,5} out                      {times[4],8:0.000} µs  {bytes} B/op");
             }
             finally
             {
