@@ -8,4 +8,5 @@ public static class SysScene
     public const int Warehouse = 3;
     public const int Test = 901;
     public const int PathWalk = 903;
+    public const int Effects = 904;
 }

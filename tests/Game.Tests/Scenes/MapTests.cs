@@ -139,8 +139,9 @@ public class MapTourTests
             Assert.Equal(0, Program.Run(opts!, output));
             using var doc = JsonDocument.Parse(output.ToString().Trim());
             var maps = doc.RootElement.GetProperty("maps").EnumerateArray().ToList();
-            Assert.Equal(MapFiles.MapIds.Append(LineupSceneId), maps.Select(m => m.GetProperty("id").GetInt32()));
-            Assert.Equal(new[] { "Office", "Laboratory", "Warehouse", "Test", "PathWalk", "Lineup" }, maps.Select(m => m.GetProperty("name").GetString()));
+            // the developer scenes of the drawing effects (several cameras) and of the lineup come after the maps
+            Assert.Equal(MapFiles.MapIds.Append(SysScene.Effects).Append(LineupSceneId), maps.Select(m => m.GetProperty("id").GetInt32()));
+            Assert.Equal(new[] { "Office", "Laboratory", "Warehouse", "Test", "PathWalk", "Effects", "Lineup" }, maps.Select(m => m.GetProperty("name").GetString()));
             foreach (var m in maps)
             {
                 int id = m.GetProperty("id").GetInt32();
