@@ -31,8 +31,10 @@ public sealed class DataManager : ManagerBase
     public RoleDataManager RoleDataManager { get; }
     public UIDataManager UIDataManager { get; }
 
+    /// <summary>Effects played through the game helpers spawn from the role registry's pools from here on.</summary>
     public override void Init()
     {
+        GameUtil.Effects = RoleDataManager;
     }
 
     public void OnUpdate()
@@ -54,5 +56,6 @@ public sealed class DataManager : ManagerBase
         PVEMapDataManager.Dispose();
         RoleDataManager.Dispose();
         UIDataManager.Dispose();
+        if (ReferenceEquals(GameUtil.Effects, RoleDataManager)) GameUtil.Effects = null;
     }
 }

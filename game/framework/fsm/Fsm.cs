@@ -54,6 +54,12 @@ public sealed class Fsm<T> : FsmBase where T : class
         next.OnEnter();
     }
 
+    /// <summary>
+    /// Clears the current state's key but keeps the state object: the next change leaves it (its OnLeave runs) and
+    /// enters the requested state, even when that is the same one.
+    /// </summary>
+    public void ForgetCurrentState() => CurrStateType = -1;
+
     public void SetData<TData>(string key, TData value)
     {
         if (m_ParamDic.TryGetValue(key, out var holder) && holder is Variable<TData> typed)

@@ -185,21 +185,69 @@ public sealed class ProcedureWorldMap : ProcedureBase
 
     private void OnJoystickDown(Vector2 position)
     {
-        if (Agent == null) return;
+        var agent = Agent;
+        if (agent == null) return;
         GameEntry.Data.UserDataManager.IsJoystickOnDown = true;
+        agent.OnJoystickOnDown();
     }
 
     private void OnJoystickUp(Vector2 position)
     {
-        if (Agent == null) return;
+        var agent = Agent;
+        if (agent == null) return;
         GameEntry.Data.UserDataManager.IsJoystickOnDown = false;
+        agent.ChangeState(MyCommonEnum.RoleFSMState.Idle);
+        agent.OnJoystickOnUp();
     }
 
-    // The agent's gait, heading and step for a deflection are JoystickSteering's; the character component that
-    // carries them out (state changes, moves, turns, its own joystick reactions) is not in the game yet, so with an
-    // agent the handlers only keep the user data's joystick flag.
+    /// <summary>
+    /// One frame of deflection: idle at rest; otherwise the gait by the weapon (a sword or hammer walks near an enemy),
+    /// the clip's pace, the step at the record's speed and the heading.
+    /// </summary>
     private void OnJoystickChanged(Vector2 deflection)
     {
-        if (Agent == null) return;
+        var agent = Agent;
+        if (agent == null) return;
+        float m = deflection.Length();
+        if (m < JoystickSteering.RestLength)
+        {
+            agent.ChangeState(MyCommonEnum.RoleFSMState.Idle);
+            return;
+        }
+        bool melee = agent.EquipmentCtrl.IsAlive() && agent.EquipmentCtrl!.IsSaberOrHammer;
+        bool near = melee && IsEnemyNear(agent);
+        var mixer = agent.AnimationMixerPlayable;
+        int input = agent.CurrentAnimId;
+        bool hasInput = mixer != null && input > 0 && input < mixer.InputCount;
+        if (hasInput && !agent.IsInAttack) SetClipSpeed(mixer!, input, m * Engine.Time.TimeScale);
+        var step = JoystickSteering.Decide(deflection, melee, near);
+        agent.ChangeState(step.State);
+        if (near && hasInput) SetClipSpeed(mixer!, input, 1f);
+        var record = GameEntry.Data.UserDataManager.GetCurrRoleInfoMainPlayer();
+        float speed = record != null ? record.MoveSpeed + record.AddSpeed : 0f;
+        agent.Move(JoystickSteering.Displacement(step.Input, Engine.Time.DeltaTime, speed));
+        var euler = MathEx.ToEuler(agent.Transform.Rotation);
+        agent.SetRotate(new Vector3(euler.X, step.Yaw, euler.Z));
+    }
+
+    private static void SetClipSpeed(AnimationMixer mixer, int input, float speed)
+    {
+        var clip = mixer.GetInput(input);
+        if (clip != null) clip.Speed = speed;
+    }
+
+    /// <summary>A living enemy stands within the near distance of the agent.</summary>
+    private static bool IsEnemyNear(RoleCtrl agent)
+    {
+        // PERF: walks the registry's live roles (a few dozen) without allocating.
+        var position = agent.Transform.Position;
+        float limit = JoystickSteering.NearEnemyDistance;
+        foreach (var role in GameEntry.Data.RoleDataManager.Roles)
+        {
+            if (ReferenceEquals(role, agent) || !role.IsEnemy || role.IsGone()) continue;
+            if (role.RoleInfo == null || role.RoleInfo.IsDie) continue;
+            if (Vector3.Distance(position, role.Transform.Position) < limit) return true;
+        }
+        return false;
     }
 }

@@ -17,6 +17,9 @@ public interface IEffectSpawner
 
     /// <summary>A routine that despawns the effect after <paramref name="time"/> seconds when it is still the oldest of its template.</summary>
     IEnumerator StartDespawnEffect(int templateId, Transform transform, float time);
+
+    /// <summary>Gives an effect instance back to its pool.</summary>
+    void DespawnEffect(Transform transform);
 }
 
 /// <summary>Shared game helpers: effects, button wiring, facing, random points, UI points, money text and asset paths.</summary>
@@ -81,9 +84,16 @@ public static class GameUtil
             NoticeOnce(ref s_EffectsNoticed, "effects are not available yet: the role registry's effect pool is not set; effect " + effectId + " is not shown");
             return;
         }
+        bool attached = parent != null;
         spawner.CreateEffectByPrefabIdId(effectId, instance =>
         {
             if (instance.IsGone()) return;
+            // An effect meant for an object that went away (or back to its pool) while it loaded is not shown.
+            if (attached && (parent.IsGone() || !parent!.GameObject.ActiveInHierarchy))
+            {
+                spawner.DespawnEffect(instance);
+                return;
+            }
             instance.Position = pos;
             if (parent.IsAlive())
             {

@@ -180,6 +180,12 @@ public sealed class GameUtilTests : IDisposable
             yield return new WaitForSeconds(time);
             Log.Add($"despawned at {Time.GameTime:0.00}");
         }
+
+        public void DespawnEffect(Transform transform)
+        {
+            Live.Remove(transform);
+            transform.GameObject.SetActive(false);
+        }
     }
 
     [Fact]

@@ -58,3 +58,36 @@ public class MainPlayerEquipmentInfo : EquipmentBaseInfo
         RoleActionType = (MyCommonEnum.RoleActionType)CharacterTableRules.RoleActionTypeOfEquipment(kind.HasValue ? kind.Value.Id : 0);
     }
 }
+
+/// <summary>Record of an enemy's weapon, built from the enemy weapon and weapon attribute rows; always a gun.</summary>
+public class EnemyEquipmentInfo : EquipmentBaseInfo
+{
+    public float WaitingTime;
+    public int DamageOver;
+    public int DamageTime;
+    /// <summary>Shield template; 0 = no shield.</summary>
+    public int ShieldPrefabId;
+
+    public EnemyEquipmentInfo()
+    {
+    }
+
+    public EnemyEquipmentInfo(DTEnemyEquip equip, DTEnemyEquipAttribute attribute)
+    {
+        Id = equip.Id;
+        Name = equip.Name ?? "";
+        PrefabId = equip.PrefabId;
+        ShieldPrefabId = equip.ShieldPrefabId;
+        Attack = attribute.Attack;
+        AmmunitionId = attribute.AmmunitionId;
+        AmmunitionNumber = attribute.AmmunitionNumber;
+        LaunchAngle = attribute.LaunchAngle;
+        Blow = attribute.Blow;
+        AudioId = attribute.AudioId;
+        WaitingTime = attribute.WaitingTime;
+        DamageOver = attribute.DamageOver;
+        DamageTime = attribute.DamageTime;
+        BulletTime = attribute.BulletTime;
+        EquipType = MyCommonEnum.EquipType.Gun;
+    }
+}

@@ -1,0 +1,334 @@
+using System.Collections;
+using System.Numerics;
+using Engine;
+using Kalmir;
+using Kalmir.DataTable;
+
+public partial class RoleCtrl
+{
+    /// <summary>Seconds after death before the ragdoll's bodies get their drag.</summary>
+    public const float RagdollDragDelay = 1f;
+    /// <summary>Seconds after the drag before the ragdoll turns kinematic.</summary>
+    public const float RagdollFreezeDelay = 3f;
+    public const float RagdollDrag = 15f;
+
+    // The layer of a skin's bone root.
+    private const string RoleBonesLayer = "RoleBones";
+
+    private readonly List<Rigidbody> m_ScratchBodies = new();
+
+    /// <summary>
+    /// The one damage entry: a hit of <paramref name="attackValue"/> lands after <paramref name="delay"/> seconds of game
+    /// time, if the role is still active then and the game is in play. <paramref name="OtherParty"/> is where it came
+    /// from (the death push; the player's position when absent); <paramref name="IsPlayEffect"/> adds the stun sound and
+    /// lightning. The shield absorbs first.
+    /// </summary>
+    public void ToHurt(int attackValue, float delay = 0f, Vector3? OtherParty = null, bool IsPlayEffect = false)
+    {
+        if (RoleMonsterAI != null)
+        {
+            int replaced = RoleMonsterAI.GetSubHpValue(attackValue);
+            if (replaced == -2) return;
+            if (replaced >= 0) attackValue = replaced;
+        }
+        if (IsPlayEffect)
+        {
+            GameEntry.Audio?.PlayAudio(SysAudioId.Paralysis);
+            GameUtil.PlayEffect(SysEffectId.LightningEffect, Transform.Position, Transform);
+        }
+        if (GameObject.ActiveInHierarchy && Enabled) StartRoutine(ToHurtCoroutine(attackValue, delay, OtherParty));
+    }
+
+    /// <summary>The delayed hit; it dies with the role's object.</summary>
+    public IEnumerator ToHurtCoroutine(int attackValue, float delay, Vector3? OtherParty)
+    {
+        // A zero delay still lands on a later frame.
+        yield return delay > 0f ? new WaitForSeconds(delay) : null;
+        if (GameObject.IsGone() || !GameObject.ActiveInHierarchy) yield break;
+        if (GameLogic.GameState != MyCommonEnum.GameState.InTheGame) yield break;
+        var info = RoleInfo;
+        // A dead role takes no more hits (a second kill would pay out and raise the death twice).
+        if (info == null || info.IsDie) yield break;
+        info.SubHP(attackValue);
+        if (IsMainPlayer)
+        {
+            ShowHPBar(true, m_IsAlwaysShowHP);
+            BridgeUtilt.Vibrator();
+            m_SubHurt = attackValue;
+            ChangeInjured();
+            if (!IsInAttack) CameraShake(1f, 0f, 0.2f, 100);
+        }
+        else
+        {
+            var weapon = GameEntry.Data?.UserDataManager.GetCurrRoleInfoMainPlayer()?.EquipmentInfo;
+            if (weapon != null && weapon.EquipType == MyCommonEnum.EquipType.Gun) CameraShake(1.2f, 0f, 0.5f, 100);
+        }
+        RoleMonsterAI?.ToHurt();
+        GameUtil.PlayEffect(isGoldman ? SysEffectId.GoldExplodes : SysEffectId.HitBlood, Transform.Position);
+        RefreshHeadBar();
+        if (info.CurrHP > 0) yield break;
+        int kind = RoleMonsterAI != null ? (int)RoleMonsterAI.EnumEnemy : -1;
+        bool isBoss = !IsMainPlayer && kind >= 101 && kind <= 999;
+        if (IsMainPlayer || isBoss)
+        {
+            GameEntry.Audio?.PlayAudio(SysAudioId.Death_6);
+            GameLogic.ChangeGameState(MyCommonEnum.GameState.GameOver, IsMainPlayer);
+        }
+        ToDie(OtherParty);
+    }
+
+    /// <summary>Death of the role: its record marked dead, weapons dropped, the skin left as the body, enemies pushed into a ragdoll.</summary>
+    public void ToDie(Vector3? OtherParty)
+    {
+        if (Sector != null) Sector.GameObject.SetActive(false);
+        bool enemy = IsEnemy;
+        if (IsMainPlayer)
+        {
+            InitCharacterjointPosition();
+            GameEntry.Audio?.PlayAudio(SysAudioId.Death);
+        }
+        else if (enemy)
+        {
+            if (!ComboD.Contains(this))
+            {
+                m_StartTime = 0f;
+                ComboD.Enqueue(this);
+                NewComboD = ComboD.Count;
+                if (ComboD.Count > 1) PlayComboD(ComboD.Count, 0.8f);
+            }
+            BlastDollar(10);
+            if (RoleInfo is RoleInfoMonster { UnlockingKey: true }) HandOverDoorKey();
+        }
+        HideHeadBar();
+        if (RoleInfo != null) RoleInfo.IsDie = true;
+        if (m_Animator != null) m_Animator.Enabled = false;
+        if (PathAgent != null) PathAgent.Enabled = false;
+        RoleMonsterAI?.HideSightMesh();
+        ShowFootPrint(false);
+        if (enemy) RoleMonsterAI!.ToDie();
+        else if (IsHostage) Hostage?.ToDie();
+        SeparateEquipment();
+        Enabled = false;
+        if (IsMainPlayer || isGoldman) return;
+        if (!enemy) return;
+        Promote(OtherParty);
+        var entry = GameEntry.Instance;
+        if (entry.IsAlive() && entry!.GameObject.ActiveInHierarchy) RagdollCoroutine = entry.StartRoutine(RemoveRagdoll());
+    }
+
+    /// <summary>
+    /// A key carrier died: its key goes to the player (one more, whatever the player held) and its marker goes away.
+    /// </summary>
+    private void HandOverDoorKey()
+    {
+        UnLoadRoleHeadKey();
+        var users = GameEntry.Data?.UserDataManager;
+        if (users == null) return;
+        users.ShareUserData.DoorKeyCount += 1;
+        var player = users.CurrRoleCtrl;
+        if (player.IsAlive()) player!.LoadRoleHeadKey();
+    }
+
+    /// <summary>The death push away from <paramref name="OtherParty"/> (or the player), harder with the joystick pushed.</summary>
+    public void Promote(Vector3? OtherParty)
+    {
+        float d = JoystickDisplacement();
+        var player = GameEntry.Data?.UserDataManager.CurrRoleCtrl;
+        Vector3 from = OtherParty ?? (player.IsAlive() ? player!.Transform.Position : Transform.Position);
+        var away = Transform.Position - from;
+        var awayDir = away.LengthSquared() > 1e-12f ? Vector3.Normalize(away) : Vector3.Zero;
+        var lifted = awayDir + new Vector3(0f, 0.25f, 0f);
+        var u = lifted.LengthSquared() > 1e-12f ? Vector3.Normalize(lifted) : Vector3.UnitY;
+        var force = u * (d * 20000f + 30000f);
+        if (Ragdoll != null)
+        {
+            for (int i = 0; i < Ragdoll.Length; i++)
+            {
+                var body = Ragdoll[i];
+                if (body.IsGone()) continue;
+                var joint = body.GetComponent<CharacterJoint>();
+                if (joint != null) joint.EnableCollision = false;
+            }
+        }
+        if (rigidbodies.IsAlive()) rigidbodies!.AddForce(force);
+        var push = awayDir * 250f;
+        if (EquipmentCtrl.IsAlive() && EquipmentCtrl!.Rigidbody != null) EquipmentCtrl.Rigidbody.AddForce(push);
+        if (ShieldEquipmentCtrl.IsAlive() && ShieldEquipmentCtrl!.Rigidbody != null) ShieldEquipmentCtrl.Rigidbody.AddForce(push);
+    }
+
+    /// <summary>The ragdoll settles: drag after 1 s, then after 3 s more its bodies turn kinematic and its colliders off.</summary>
+    public IEnumerator RemoveRagdoll()
+    {
+        yield return new WaitForSeconds(RagdollDragDelay);
+        var bodies = Ragdoll;
+        if (bodies != null)
+            for (int i = 0; i < bodies.Length; i++)
+                if (bodies[i].IsAlive()) bodies[i].Drag = RagdollDrag;
+        yield return new WaitForSeconds(RagdollFreezeDelay);
+        bodies = Ragdoll;
+        if (bodies != null)
+            for (int i = 0; i < bodies.Length; i++)
+                if (bodies[i].IsAlive()) bodies[i].IsKinematic = true;
+        var colliders = RagdollCollider;
+        if (colliders != null)
+            for (int i = 0; i < colliders.Length; i++)
+                if (colliders[i].IsAlive()) colliders[i].Enabled = false;
+        RagdollCoroutine = null;
+    }
+
+    /// <summary>Bone root, "Bip001" and the pelvis's trigger box and rigid body, from the skin just loaded.</summary>
+    public void AddGetRoot()
+    {
+        GetRoot = null;
+        _Bip001Pelvis = null;
+        rigidbodies = null;
+        int bonesLayer = Layers.NameToLayer(RoleBonesLayer);
+        Transform? root = null;
+        for (int i = 0; i < Transform.ChildCount; i++)
+        {
+            var child = Transform.GetChild(i);
+            if (child.GameObject.Layer == bonesLayer)
+            {
+                root = child;
+                break;
+            }
+        }
+        if (root == null) return;
+        GetRoot = GameObjectUtil.FindChildEx(root, "Bip001");
+        if (GetRoot == null) return;
+        var pelvis = GameObjectUtil.FindChildEx(GetRoot, "Bip001 Pelvis");
+        if (pelvis == null) return;
+        _Bip001Pelvis = pelvis;
+        var box = pelvis.GameObject.GetComponent<BoxCollider>();
+        if (box == null)
+        {
+            box = pelvis.GameObject.AddComponent<BoxCollider>();
+            box.IsTrigger = true;
+            box.Size = new Vector3(1.2f, 1.2f, 1.2f);
+        }
+        rigidbodies = pelvis.GameObject.GetComponent<Rigidbody>();
+    }
+
+    /// <summary>The ragdoll's bodies and capsules under the bone root.</summary>
+    public void AddRagdoll()
+    {
+        var root = BoneRoot();
+        if (root == null)
+        {
+            Ragdoll = Array.Empty<Rigidbody>();
+            RagdollCollider = Array.Empty<CapsuleCollider>();
+            return;
+        }
+        Ragdoll = root.GameObject.GetComponentsInChildren<Rigidbody>(true);
+        RagdollCollider = root.GameObject.GetComponentsInChildren<CapsuleCollider>(true);
+    }
+
+    private Transform? BoneRoot()
+    {
+        int bonesLayer = Layers.NameToLayer(RoleBonesLayer);
+        Transform? start = m_CurrSkinTransform.IsAlive() ? m_CurrSkinTransform : Transform;
+        for (int i = 0; i < start!.ChildCount; i++)
+        {
+            var child = start.GetChild(i);
+            if (child.GameObject.Layer == bonesLayer) return child;
+        }
+        for (int i = 0; i < Transform.ChildCount; i++)
+        {
+            var child = Transform.GetChild(i);
+            if (child.GameObject.Layer == bonesLayer) return child;
+        }
+        return null;
+    }
+
+    /// <summary>Frees the pelvis body of its position and rotation constraints.</summary>
+    public void InitCharacterjointPosition()
+    {
+        if (rigidbodies.IsAlive()) rigidbodies!.Constraints = RigidbodyConstraints.None;
+    }
+
+    /// <summary>On: the animator drives the bones; off: they are left to physics.</summary>
+    public void AllBonesRigidbodyKinematic(bool isKinematic)
+    {
+        if (m_Animator != null) m_Animator.Enabled = isKinematic;
+    }
+
+    /// <summary>Drops weapon and shield and leaves the skin in the world as the body; the role's own object goes inactive.</summary>
+    public void SeparateEquipment()
+    {
+        if (EquipmentCtrl.IsAlive()) EquipmentCtrl!.Separate();
+        if (ShieldEquipmentCtrl.IsAlive())
+        {
+            ShieldEquipmentCtrl!.Separate();
+            GameObjectUtil.SetLayer(ShieldEquipmentCtrl.GameObject, "Equipment");
+        }
+        if (!m_CurrSkinTransform.IsAlive()) return;
+        GameObject.SetActive(false);
+        m_CurrSkinTransform!.SetParent(null, true);
+        if (isGoldman) m_CurrSkinTransform.GameObject.SetActive(false);
+    }
+
+    /// <summary>A burst of <paramref name="number"/> money pieces around the role's focus point.</summary>
+    public void BlastDollar(int number)
+    {
+        if (number <= 0) return;
+        var pool = GameEntry.Pool;
+        if (pool == null) return;
+        var centre = GetFocusPoiont();
+        int template = isGoldman ? SysPrefabId.BlastGold : SysPrefabId.BlastDollar;
+        int effect = isGoldman ? SysEffectId.PickGold : SysEffectId.PickDollar;
+        int step = 360 / number;
+        for (int i = 0; i < number; i++)
+        {
+            double angle = i * step * (Math.PI / 180.0);
+            float min = (i / 2) * 0.1f;
+            float r = EngineRandom.Range(min, 1.6f);
+            var p = new Vector3(centre.X + r * (float)Math.Cos(angle), centre.Y, centre.Z + r * (float)Math.Sin(angle));
+            float fly = r * r * r;
+            pool.GameObjectSpawn(template, (instance, isNew) =>
+            {
+                instance.Position = p;
+                var piece = instance.GameObject.GetComponent<global::BlastDollar>();
+                if (piece != null)
+                {
+                    piece.effectID = effect;
+                    piece.Init(centre, fly);
+                }
+            });
+        }
+    }
+
+    /// <summary>After HP was added: the head bar, the HP bar, the injured look and the healing effect.</summary>
+    public virtual void OnAddHP()
+    {
+        RefreshHeadBar();
+        ShowHPBar(true, m_IsAlwaysShowHP);
+        ChangeInjured();
+        GameUtil.PlayEffect(SysEffectId.TreatmentEffect, Transform.Position, Transform);
+    }
+
+    /// <summary>After shield was added: the head bar, the HP bar, the shield effect and glow.</summary>
+    public virtual void OnAddShield()
+    {
+        RefreshHeadBar();
+        ShowHPBar(true, m_IsAlwaysShowHP);
+        GameUtil.PlayEffect(SysEffectId.ShieldEffect, Transform.Position, Transform);
+        IsOpenShieldShader = true;
+        StartShieldShader();
+    }
+
+    /// <summary>After money was picked up.</summary>
+    public void OnAddDollar()
+        => GameUtil.PlayEffect(isGoldman ? SysEffectId.PickGold : SysEffectId.GetMoney, Transform.Position, Transform);
+
+    /// <summary>Shows money just gained over the character.</summary>
+    public virtual void ShowEatMoney(int money) => ShowEatMoneyOnHeadBar(money);
+
+    /// <summary>Looks: the head bar's money pop-up.</summary>
+    partial void ShowEatMoneyOnHeadBar(int money);
+
+    /// <summary>Looks: the planar shadow of the skin on or off.</summary>
+    partial void IsCastShadows(bool isOn);
+
+    /// <summary>Switches the planar shadow (the elevator walk turns it off).</summary>
+    internal void SetCastShadows(bool isOn) => IsCastShadows(isOn);
+}
