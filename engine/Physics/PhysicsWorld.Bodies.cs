@@ -110,7 +110,8 @@ internal static partial class PhysicsWorld
 
     private static void RelinkUnder(Transform t, Rigidbody b, bool top)
     {
-        var comps = t.GameObject.m_components;
+        if (t.m_gameObject is not { } go) return; // torn down
+        var comps = go.m_components;
         if (!top)
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is Rigidbody { m_registered: true } nearer && nearer != b) return; // its colliders are its own
