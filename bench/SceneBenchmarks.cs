@@ -26,30 +26,41 @@ public class SceneBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        m_Data = Path.Combine(Path.GetTempPath(), "bench-scenes-" + Environment.ProcessId);
-        FrameDriver.ResetWorld();
-        GameEntry.ResetStatics();
-        EngineServices.Start(m_Data, StartupScene.PackagedFolder);
-        StartupScene.Load();
-        // the real start: version check, preload (tables, banks), then the saved task's map; the switches measured
-        // here begin once that map is in, so none asks for the map the start is loading
-        RunUntil(() => GameEntry.Procedure?.CurrFsm != null && GameEntry.Procedure.CurrProcedureState == ProcedureState.WorldMap
-            && GameEntry.Scene.CurrSceneEntity.HasValue && !GameEntry.Scene.IsLoading, "the start's first map");
+        m_Data = StartGame("bench-scenes-");
         m_Next = Array.IndexOf(s_Maps, GameEntry.Scene.CurrLoadSceneId) + 1;
         m_OnDone = () => m_Done = true;
         for (int i = 0; i < s_Maps.Length; i++) SwitchMap(); // every bundle loaded once
     }
 
     [GlobalCleanup]
-    public void Cleanup()
+    public void Cleanup() => StopGame(m_Data);
+
+    /// <summary>
+    /// Runs the real start headless over the packaged content (version check, preload of tables and banks, then the
+    /// saved task's map) until that map is in; returns the writable folder it made.
+    /// </summary>
+    internal static string StartGame(string prefix)
+    {
+        string data = Path.Combine(Path.GetTempPath(), prefix + Environment.ProcessId);
+        FrameDriver.ResetWorld();
+        GameEntry.ResetStatics();
+        EngineServices.Start(data, StartupScene.PackagedFolder);
+        StartupScene.Load();
+        // what is measured begins once that map is in, so no switch asks for the map the start is loading
+        RunUntil(() => GameEntry.Procedure?.CurrFsm != null && GameEntry.Procedure.CurrProcedureState == ProcedureState.WorldMap
+            && GameEntry.Scene.CurrSceneEntity.HasValue && !GameEntry.Scene.IsLoading, "the start's first map");
+        return data;
+    }
+
+    internal static void StopGame(string data)
     {
         EngineServices.Stop();
         FrameDriver.ResetWorld();
         GameEntry.ResetStatics();
-        if (Directory.Exists(m_Data)) Directory.Delete(m_Data, true);
+        if (Directory.Exists(data)) Directory.Delete(data, true);
     }
 
-    private static void RunUntil(Func<bool> condition, string what)
+    internal static void RunUntil(Func<bool> condition, string what)
     {
         for (int i = 0; !condition(); i++)
         {

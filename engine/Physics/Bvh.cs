@@ -6,9 +6,18 @@ namespace Engine;
 /// Bounding-volume tree over the registered colliders' world bounds: rebuilt when the set changes or at each
 /// physics step, refitted in between when colliders move. Arrays are kept and grown, so neither allocates once warm.
 /// </summary>
+// PERF: the walk stacks are written before they are read; zeroing them per query is wasted
+[System.Runtime.CompilerServices.SkipLocalsInit]
 internal sealed class Bvh
 {
     private const int LeafSize = 4;
+    private const int Bins = 12;
+
+    private static float Area(Vector3 min, Vector3 max)
+    {
+        var d = max - min;
+        return d.X * d.Y + d.Y * d.Z + d.Z * d.X;
+    }
 
     private struct Node
     {
@@ -68,7 +77,60 @@ internal sealed class Bvh
         }
         var ext = cmax - cmin;
         int axis = ext.X >= ext.Y && ext.X >= ext.Z ? 0 : ext.Y >= ext.Z ? 1 : 2;
-        float split = axis == 0 ? (cmin.X + cmax.X) * 0.5f : axis == 1 ? (cmin.Y + cmax.Y) * 0.5f : (cmin.Z + cmax.Z) * 0.5f;
+        float lo0 = axis == 0 ? cmin.X : axis == 1 ? cmin.Y : cmin.Z;
+        float span = axis == 0 ? ext.X : axis == 1 ? ext.Y : ext.Z;
+        float split = lo0 + span * 0.5f;
+        if (span > 1e-6f && count > 2 * LeafSize)
+        {
+            // PERF: binned surface-area split along the longest axis: rays then walk fewer, tighter boxes
+            Span<float> binMin = stackalloc float[Bins * 3];
+            Span<float> binMax = stackalloc float[Bins * 3];
+            Span<int> binCount = stackalloc int[Bins];
+            for (int b = 0; b < Bins; b++)
+            {
+                binCount[b] = 0;
+                for (int a = 0; a < 3; a++) { binMin[b * 3 + a] = float.MaxValue; binMax[b * 3 + a] = float.MinValue; }
+            }
+            float scale = Bins / span;
+            for (int i = start; i < start + count; i++)
+            {
+                var c = m_colliders[m_items[i]]!;
+                var ce = m_centroids[m_items[i]];
+                float v = axis == 0 ? ce.X : axis == 1 ? ce.Y : ce.Z;
+                int b = Math.Clamp((int)((v - lo0) * scale), 0, Bins - 1);
+                binCount[b]++;
+                binMin[b * 3] = MathF.Min(binMin[b * 3], c.m_min.X); binMin[b * 3 + 1] = MathF.Min(binMin[b * 3 + 1], c.m_min.Y); binMin[b * 3 + 2] = MathF.Min(binMin[b * 3 + 2], c.m_min.Z);
+                binMax[b * 3] = MathF.Max(binMax[b * 3], c.m_max.X); binMax[b * 3 + 1] = MathF.Max(binMax[b * 3 + 1], c.m_max.Y); binMax[b * 3 + 2] = MathF.Max(binMax[b * 3 + 2], c.m_max.Z);
+            }
+            // cost of splitting after bin k: left area x left count + right area x right count
+            Span<float> leftCost = stackalloc float[Bins];
+            var lmin = new Vector3(float.MaxValue); var lmax = new Vector3(float.MinValue); int ln = 0;
+            for (int b = 0; b < Bins - 1; b++)
+            {
+                if (binCount[b] > 0)
+                {
+                    lmin = Vector3.Min(lmin, new Vector3(binMin[b * 3], binMin[b * 3 + 1], binMin[b * 3 + 2]));
+                    lmax = Vector3.Max(lmax, new Vector3(binMax[b * 3], binMax[b * 3 + 1], binMax[b * 3 + 2]));
+                    ln += binCount[b];
+                }
+                leftCost[b] = ln == 0 ? float.MaxValue : Area(lmin, lmax) * ln;
+            }
+            var rmin = new Vector3(float.MaxValue); var rmax = new Vector3(float.MinValue); int rn = 0;
+            float best = float.MaxValue; int bestBin = -1;
+            for (int b = Bins - 1; b > 0; b--)
+            {
+                if (binCount[b] > 0)
+                {
+                    rmin = Vector3.Min(rmin, new Vector3(binMin[b * 3], binMin[b * 3 + 1], binMin[b * 3 + 2]));
+                    rmax = Vector3.Max(rmax, new Vector3(binMax[b * 3], binMax[b * 3 + 1], binMax[b * 3 + 2]));
+                    rn += binCount[b];
+                }
+                if (rn == 0 || leftCost[b - 1] == float.MaxValue) continue;
+                float cost = leftCost[b - 1] + Area(rmin, rmax) * rn;
+                if (cost < best) { best = cost; bestBin = b; }
+            }
+            if (bestBin > 0) split = lo0 + bestBin / scale;
+        }
         int lo = start, hi = start + count - 1;
         while (lo <= hi)
         {
@@ -144,33 +206,47 @@ internal sealed class Bvh
         return true;
     }
 
-    /// <summary>Walks the colliders whose bounds the ray crosses within the visitor's current length (which it may shorten).</summary>
+    /// <summary>
+    /// Walks the colliders whose bounds the ray crosses within the visitor's current length (which it may
+    /// shorten), nearer subtrees first, so a first-hit search skips what lies beyond its best hit.
+    /// </summary>
     public void Ray<TVisitor>(Vector3 origin, Vector3 dir, ref TVisitor visitor) where TVisitor : struct, IRayVisitor
     {
         if (m_nodeCount == 0) return;
-        var inv = new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
-        Span<int> stack = stackalloc int[128];
+        var ray = new Geometry.RaySlab(origin, dir);
+        if (!ray.Hit(m_nodes[0].Min, m_nodes[0].Max, visitor.MaxDistance, out float t0)) return;
+        Span<int> stack = stackalloc int[64];
+        Span<float> entry = stackalloc float[64];
         int sp = 0;
-        stack[sp++] = 0;
+        stack[sp] = 0; entry[sp++] = t0;
         while (sp > 0)
         {
-            ref var n = ref m_nodes[stack[--sp]];
-            if (!Geometry.RayAabb(origin, inv, n.Min, n.Max, visitor.MaxDistance, out _)) continue;
+            sp--;
+            if (entry[sp] > visitor.MaxDistance) continue;
+            ref var n = ref m_nodes[stack[sp]];
             if (n.Left < 0)
             {
                 for (int k = n.Start; k < n.Start + n.Count; k++)
                 {
                     var c = m_colliders[m_items[k]];
                     if (c == null) continue;
-                    if (!Geometry.RayAabb(origin, inv, c.m_min, c.m_max, visitor.MaxDistance, out _)) continue;
+                    if (!ray.Hit(c.m_min, c.m_max, visitor.MaxDistance, out _)) continue;
                     visitor.Visit(c);
                 }
+                continue;
             }
-            else if (sp + 2 <= stack.Length)
+            if (sp + 2 > stack.Length) continue;
+            float max = visitor.MaxDistance;
+            bool hitL = ray.Hit(m_nodes[n.Left].Min, m_nodes[n.Left].Max, max, out float tl);
+            bool hitR = ray.Hit(m_nodes[n.Right].Min, m_nodes[n.Right].Max, max, out float tr);
+            if (hitL && hitR)
             {
-                stack[sp++] = n.Left;
-                stack[sp++] = n.Right;
+                // the farther one goes under, so the nearer is walked first
+                if (tl <= tr) { stack[sp] = n.Right; entry[sp++] = tr; stack[sp] = n.Left; entry[sp++] = tl; }
+                else { stack[sp] = n.Left; entry[sp++] = tl; stack[sp] = n.Right; entry[sp++] = tr; }
             }
+            else if (hitL) { stack[sp] = n.Left; entry[sp++] = tl; }
+            else if (hitR) { stack[sp] = n.Right; entry[sp++] = tr; }
         }
     }
 }

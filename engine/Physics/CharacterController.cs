@@ -22,6 +22,8 @@ public class CharacterController : Collider
 
     private static readonly Collider[] s_candidates = new Collider[128];
     private static int s_candidateCount;
+    private float m_fallSpeed;
+    private float m_stepTop; // while landing from a step-up: edges up to this height are stood on
 
     public bool IsGrounded { get; private set; }
     public CollisionFlags CollisionFlags { get; private set; }
@@ -102,9 +104,6 @@ public class CharacterController : Collider
         Move((v + new Vector3(0f, m_fallSpeed, 0f)) * Time.DeltaTime);
         return IsGrounded;
     }
-
-    private float m_fallSpeed;
-    private float m_stepTop; // while landing from a step-up: edges up to this height are stood on
 
     private enum Phase { Up, Side, Down }
 

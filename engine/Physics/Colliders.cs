@@ -27,6 +27,7 @@ public abstract class Collider : Behaviour
     internal Vector3 m_min, m_max;    // world bounds
     internal Vector3[]? m_worldVerts; // mesh
     internal int[]? m_tris;
+    internal TriangleTree? m_triTree;  // large meshes only
     internal bool m_convex;
     internal int m_syncedVersion = int.MinValue;
     internal int m_registryIndex = -1;
@@ -65,6 +66,18 @@ public abstract class Collider : Behaviour
     }
 
     internal abstract void BuildShape(Transform t);
+
+    /// <summary>Base indices of the mesh triangles that may touch the box (all of them for a small mesh).</summary>
+    internal int MeshCandidates(Vector3 min, Vector3 max, ref int[] buffer)
+    {
+        var tris = m_tris;
+        if (tris == null) return 0;
+        if (m_triTree != null) return m_triTree.Candidates(min, max, ref buffer);
+        int n = tris.Length / 3;
+        if (buffer.Length < n) buffer = new int[Math.Max(n, buffer.Length * 2)];
+        for (int i = 0; i < n; i++) buffer[i] = i * 3;
+        return n;
+    }
 
     // a negative size reads as its magnitude; a non-finite one parks the collider (see RefreshShape)
     internal static float SafeSize(float v) => MathF.Abs(v);
@@ -166,6 +179,9 @@ public class MeshCollider : Collider
     private Mesh? m_builtFrom;
     private int m_builtVersion = -1;
     private Vector3 m_localMin, m_localMax;
+    private int m_vertsVersion = int.MinValue, m_vertsMeshVersion;
+    private Vector3 m_vertsCenter;
+    private Mesh? m_vertsMesh;
 
     internal Vector3 LocalBoundsCenter => (m_localMin + m_localMax) * 0.5f;
     internal Vector3 LocalBoundsSize => m_localMax - m_localMin;
@@ -177,7 +193,7 @@ public class MeshCollider : Collider
         {
             // nothing to collide with: a zero-size sphere at the centre
             SetSphere(t.TransformPoint(Center), 0f);
-            m_tris = null;
+            m_tris = null; m_triTree = null; m_vertsMesh = null;
             return;
         }
         switch (mesh!.Shape)
@@ -199,7 +215,7 @@ public class MeshCollider : Collider
         if (verts.Length == 0 || tris.Length < 3)
         {
             SetSphere(t.TransformPoint(Center), 0f);
-            m_tris = null;
+            m_tris = null; m_triTree = null; m_vertsMesh = null;
             return;
         }
         if (m_builtFrom != mesh || m_builtVersion != mesh.Version || m_worldVerts == null || m_worldVerts.Length != verts.Length)
@@ -221,8 +237,15 @@ public class MeshCollider : Collider
             m_localMin = new Vector3(float.MaxValue); m_localMax = new Vector3(float.MinValue);
             foreach (var v in verts) { m_localMin = Vector3.Min(m_localMin, v); m_localMax = Vector3.Max(m_localMax, v); }
         }
-        var m = t.LocalToWorld;
         var offset = Center;
+        // PERF: the physics step refreshes every collider; a mesh that has not moved keeps its world triangles and tree
+        if (m_vertsVersion == t.Version && m_vertsCenter == offset && m_vertsMeshVersion == mesh.Version && m_vertsMesh == mesh && m_kind == ShapeKind.Mesh
+            && !(m_body is { IsKinematic: false }))
+        {
+            m_convex = Convex;
+            return;
+        }
+        var m = t.LocalToWorld;
         var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
         var world = m_worldVerts;
         for (int i = 0; i < verts.Length; i++)
@@ -240,6 +263,13 @@ public class MeshCollider : Collider
         m_center = t.TransformPoint(LocalBoundsCenter + offset);
         m_rotation = t.Rotation;
         m_min = min; m_max = max;
+        if (m_tris!.Length / 3 >= TriangleTree.MinTriangles)
+        {
+            m_triTree ??= new TriangleTree();
+            m_triTree.Build(world, m_tris);
+        }
+        else m_triTree = null;
+        m_vertsVersion = t.Version; m_vertsCenter = offset; m_vertsMesh = mesh; m_vertsMeshVersion = mesh.Version;
     }
 
     private void BuildBox(Transform t, Vector3 size)
@@ -247,6 +277,6 @@ public class MeshCollider : Collider
         var s = t.LossyScale;
         var half = new Vector3(MathF.Abs(size.X * s.X), MathF.Abs(size.Y * s.Y), MathF.Abs(size.Z * s.Z)) * 0.5f;
         SetBox(t.TransformPoint(Center), t.Rotation, half);
-        m_tris = null;
+        m_tris = null; m_triTree = null; m_vertsMesh = null;
     }
 }

@@ -17,6 +17,8 @@ internal static class ContactGen
 {
     public const int MaxPerPair = 8;
 
+    private static int[] s_tris = new int[64];
+
     /// <summary>Whether the collider collides as a box (boxes, and meshes riding on a moving body).</summary>
     public static bool BoxLike(Collider c) => c.m_kind == ShapeKind.Box || (c.m_kind == ShapeKind.Mesh && c.m_body is { IsKinematic: false });
 
@@ -78,7 +80,7 @@ internal static class ContactGen
     private static int BoxBox(Collider a, Collider b, float margin, Span<ContactPoint> output)
     {
         var ha = a.m_half + new Vector3(margin * 0.5f); var hb = b.m_half + new Vector3(margin * 0.5f);
-        if (!Narrowphase.BoxBox(a.m_center, a.m_rotation, ha, b.m_center, b.m_rotation, hb, out var normal, out _)) return 0;
+        if (!Narrowphase.BoxBox(a.m_center, a.m_rotation, ha, b.m_center, b.m_rotation, hb, out var normal, out float satDepth)) return 0;
         var A = new Narrowphase.BoxAxes(a.m_rotation); var B = new Narrowphase.BoxAxes(b.m_rotation);
         float planeB = Vector3.Dot(b.m_center, normal) + Support(B, b.m_half, normal);   // B's face toward A
         float planeA = Vector3.Dot(a.m_center, normal) - Support(A, a.m_half, normal);   // A's face toward B
@@ -102,11 +104,10 @@ internal static class ContactGen
         if (n == 0)
         {
             // edge across edge: one point between the boxes
-            var onA = Geometry.ClosestOnBox(b.m_center, a.m_center, a.m_rotation, a.m_half, out _);
-            var onB = Geometry.ClosestOnBox(onA, b.m_center, b.m_rotation, b.m_half, out _);
-            float depth = MathF.Max(0f, planeB - planeA) > 0f ? MathF.Min(planeB - planeA, Vector3.Dot(onB - onA, normal) + margin) : 0f;
-            depth = MathF.Max(depth, 0f);
+            // the overlap along the separating axis, less the margin the boxes were grown by
+            float depth = satDepth - margin;
             if (depth <= 0f) return 0;
+            var onA = Geometry.ClosestOnBox(b.m_center, a.m_center, a.m_rotation, a.m_half, out _);
             output[n++] = new ContactPoint { PointA = onA, PointB = onA + normal * depth, Normal = normal, Depth = depth };
         }
         return n;
@@ -117,14 +118,15 @@ internal static class ContactGen
         var v = b.m_worldVerts; var tris = b.m_tris;
         if (v == null || tris == null) return 0;
         var A = new Narrowphase.BoxAxes(a.m_rotation);
-        float reach = Support(A, a.m_half, Vector3.UnitX) + margin;
         var min = a.m_min - new Vector3(margin); var max = a.m_max + new Vector3(margin);
         float maxDepth = MathF.Max(a.m_half.X, MathF.Max(a.m_half.Y, a.m_half.Z));
         int n = 0;
         Span<Vector3> corners = stackalloc Vector3[8];
         for (int i = 0; i < 8; i++) corners[i] = Corner(a.m_center, A, a.m_half, i);
-        for (int t = 0; t + 2 < tris.Length; t += 3)
+        int candidates = b.MeshCandidates(min, max, ref s_tris);
+        for (int k = 0; k < candidates; k++)
         {
+            int t = s_tris[k];
             var p0 = v[tris[t]]; var p1 = v[tris[t + 1]]; var p2 = v[tris[t + 2]];
             var tmin = Vector3.Min(p0, Vector3.Min(p1, p2)); var tmax = Vector3.Max(p0, Vector3.Max(p1, p2));
             if (tmin.X > max.X || tmax.X < min.X || tmin.Y > max.Y || tmax.Y < min.Y || tmin.Z > max.Z || tmax.Z < min.Z) continue;
@@ -145,7 +147,6 @@ internal static class ContactGen
             }
             if (n >= output.Length) break;
         }
-        _ = reach;
         return n;
     }
 }

@@ -137,18 +137,39 @@ internal static class Geometry
         && Vector3.Dot(Vector3.Cross(c - b, x - b), n) >= -Epsilon
         && Vector3.Dot(Vector3.Cross(a - c, x - c), n) >= -Epsilon;
 
-    /// <summary>Ray against an axis-aligned box; the entry distance (0 when the origin is inside).</summary>
-    public static bool RayAabb(Vector3 o, Vector3 invDir, Vector3 min, Vector3 max, float maxT, out float tEnter)
+    /// <summary>A ray prepared for many box tests: the inverse direction and, per axis, which face it meets first.</summary>
+    public readonly struct RaySlab
     {
-        float t1 = (min.X - o.X) * invDir.X, t2 = (max.X - o.X) * invDir.X;
-        float tmin = MathF.Min(t1, t2), tmax = MathF.Max(t1, t2);
-        t1 = (min.Y - o.Y) * invDir.Y; t2 = (max.Y - o.Y) * invDir.Y;
-        tmin = MathF.Max(tmin, MathF.Min(t1, t2)); tmax = MathF.Min(tmax, MathF.Max(t1, t2));
-        t1 = (min.Z - o.Z) * invDir.Z; t2 = (max.Z - o.Z) * invDir.Z;
-        tmin = MathF.Max(tmin, MathF.Min(t1, t2)); tmax = MathF.Min(tmax, MathF.Max(t1, t2));
-        tEnter = MathF.Max(tmin, 0f);
-        // NaN from 0 * inf (origin on a slab face) compares false and keeps the box
-        return !(tmax < tEnter) && !(tEnter > maxT);
+        private readonly Vector3 m_origin, m_inv;
+        private readonly bool m_px, m_py, m_pz;
+
+        public RaySlab(Vector3 origin, Vector3 dir)
+        {
+            m_origin = origin;
+            m_inv = new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
+            // from the inverse, so a zero of either sign picks the faces its infinity expects
+            m_px = m_inv.X >= 0f; m_py = m_inv.Y >= 0f; m_pz = m_inv.Z >= 0f;
+        }
+
+        /// <summary>Whether the ray meets the box within <paramref name="maxT"/>; the entry distance (0 from inside).</summary>
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        public bool Hit(Vector3 min, Vector3 max, float maxT, out float tEnter)
+        {
+            // PERF: the near face per axis is fixed for the ray, so these picks always branch the same way
+            float tmin = ((m_px ? min.X : max.X) - m_origin.X) * m_inv.X;
+            float tmax = ((m_px ? max.X : min.X) - m_origin.X) * m_inv.X;
+            float ymin = ((m_py ? min.Y : max.Y) - m_origin.Y) * m_inv.Y;
+            float ymax = ((m_py ? max.Y : min.Y) - m_origin.Y) * m_inv.Y;
+            float zmin = ((m_pz ? min.Z : max.Z) - m_origin.Z) * m_inv.Z;
+            float zmax = ((m_pz ? max.Z : min.Z) - m_origin.Z) * m_inv.Z;
+            if (ymin > tmin) tmin = ymin;
+            if (zmin > tmin) tmin = zmin;
+            if (ymax < tmax) tmax = ymax;
+            if (zmax < tmax) tmax = zmax;
+            tEnter = tmin > 0f ? tmin : 0f;
+            // NaN from 0 * inf (origin on a slab face) compares false and keeps the box
+            return !(tmax < tEnter) && !(tEnter > maxT);
+        }
     }
 
     public static bool RaySphere(Vector3 o, Vector3 d, Vector3 c, float r, out float t, out Vector3 normal)
@@ -211,29 +232,27 @@ internal static class Geometry
         t = 0f; normal = default;
         float tmin = 0f, tmax = float.MaxValue;
         int axis = -1; float sign = 0f;
-        for (int i = 0; i < 3; i++)
-        {
-            float oi = i == 0 ? lo.X : i == 1 ? lo.Y : lo.Z;
-            float di = i == 0 ? ld.X : i == 1 ? ld.Y : ld.Z;
-            float hi = i == 0 ? half.X : i == 1 ? half.Y : half.Z;
-            if (MathF.Abs(di) < 1e-12f)
-            {
-                if (oi < -hi || oi > hi) return false;
-                continue;
-            }
-            float inv_ = 1f / di;
-            float t1 = (-hi - oi) * inv_, t2 = (hi - oi) * inv_;
-            float s = -1f;
-            if (t1 > t2) { (t1, t2) = (t2, t1); s = 1f; }
-            if (t1 > tmin) { tmin = t1; axis = i; sign = s; }
-            if (t2 < tmax) tmax = t2;
-            if (tmin > tmax) return false;
-        }
+        if (!Slab(lo.X, ld.X, half.X, 0, ref tmin, ref tmax, ref axis, ref sign)) return false;
+        if (!Slab(lo.Y, ld.Y, half.Y, 1, ref tmin, ref tmax, ref axis, ref sign)) return false;
+        if (!Slab(lo.Z, ld.Z, half.Z, 2, ref tmin, ref tmax, ref axis, ref sign)) return false;
         t = tmin;
         if (axis < 0) { normal = -d; return true; } // started inside
         var ln = axis == 0 ? new Vector3(sign, 0, 0) : axis == 1 ? new Vector3(0, sign, 0) : new Vector3(0, 0, sign);
         normal = Vector3.Transform(ln, rot);
         return true;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static bool Slab(float o, float d, float h, int index, ref float tmin, ref float tmax, ref int axis, ref float sign)
+    {
+        if (MathF.Abs(d) < 1e-12f) return o >= -h && o <= h;
+        float inv = 1f / d;
+        float t1 = (-h - o) * inv, t2 = (h - o) * inv;
+        float s = -1f;
+        if (t1 > t2) { (t1, t2) = (t2, t1); s = 1f; }
+        if (t1 > tmin) { tmin = t1; axis = index; sign = s; }
+        if (t2 < tmax) tmax = t2;
+        return tmin <= tmax;
     }
 
     /// <summary>Ray against a triangle from either side (Möller-Trumbore).</summary>

@@ -12,6 +12,8 @@ internal static class Narrowphase
     /// <summary>Set inside the body solver: meshes riding on moving bodies then count as their boxes.</summary>
     internal static bool SolverView;
 
+    private static int[] s_segmentTris = new int[64], s_boxTris = new int[64];
+
     /// <summary>Deepest contact of a segment-with-radius against the collider (within <paramref name="margin"/> of touching).</summary>
     public static bool Segment(Vector3 a, Vector3 b, float r, Collider c, float margin, out Vector3 normal, out float depth, out Vector3 point)
     {
@@ -69,8 +71,10 @@ internal static class Narrowphase
         float reach = r + margin;
         var smin = Vector3.Min(a, b) - new Vector3(reach); var smax = Vector3.Max(a, b) + new Vector3(reach);
         bool found = false;
-        for (int i = 0; i + 2 < tris.Length; i += 3)
+        int count = c.MeshCandidates(smin, smax, ref s_segmentTris);
+        for (int k = 0; k < count; k++)
         {
+            int i = s_segmentTris[k];
             var p0 = v[tris[i]]; var p1 = v[tris[i + 1]]; var p2 = v[tris[i + 2]];
             var tmin = Vector3.Min(p0, Vector3.Min(p1, p2)); var tmax = Vector3.Max(p0, Vector3.Max(p1, p2));
             if (tmin.X > smax.X || tmax.X < smin.X || tmin.Y > smax.Y || tmax.Y < smin.Y || tmin.Z > smax.Z || tmax.Z < smin.Z) continue;
@@ -83,7 +87,10 @@ internal static class Narrowphase
             if (len > 1e-5f) n = d / len;
             else
             {
-                n = Vector3.Normalize(Vector3.Cross(p1 - p0, p2 - p0));
+                n = Vector3.Cross(p1 - p0, p2 - p0);
+                float nl = n.Length();
+                if (!(nl > 1e-12f)) continue; // a triangle with no area has no side to push toward
+                n /= nl;
                 // the segment crosses the triangle: push toward the side its first end is on
                 if (Vector3.Dot(a - p0, n) < 0f) n = -n;
             }
@@ -141,8 +148,13 @@ internal static class Narrowphase
                 var v = c.m_worldVerts; var tris = c.m_tris;
                 if (v == null || tris == null) return false;
                 var axes = new BoxAxes(rot);
-                for (int i = 0; i + 2 < tris.Length; i += 3)
+                var ext = Physics.BoxExtent(half, rot);
+                int count = c.MeshCandidates(center - ext, center + ext, ref s_boxTris);
+                for (int k = 0; k < count; k++)
+                {
+                    int i = s_boxTris[k];
                     if (BoxTriangle(center, axes, half, v[tris[i]], v[tris[i + 1]], v[tris[i + 2]])) return true;
+                }
                 return c.m_convex && InsideConvex(center, c, out _, out _);
             }
         }

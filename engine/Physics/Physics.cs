@@ -168,7 +168,7 @@ public static partial class Physics
         return true;
     }
 
-    private static Vector3 BoxExtent(Vector3 half, Quaternion rot)
+    internal static Vector3 BoxExtent(Vector3 half, Quaternion rot)
     {
         var m = Matrix4x4.CreateFromQuaternion(rot);
         return new Vector3(
@@ -195,6 +195,7 @@ public static partial class Physics
         return v.Count > 0;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal static bool Accepts(Collider c, int mask, bool triggers)
         => (mask & (1 << c.GameObject.Layer)) != 0 && (triggers || !c.IsTrigger);
 
@@ -218,6 +219,14 @@ public static partial class Physics
         var v = c.m_worldVerts; var tris = c.m_tris;
         if (v == null || tris == null) return false;
         if (c.m_convex && Narrowphase.InsideConvex(o, c, out _, out _)) { t = 0f; normal = -d; return true; }
+        if (c.m_triTree != null)
+        {
+            if (!c.m_triTree.Ray(o, d, max, out t, out int tri)) return false;
+            var a0 = v[tris[tri]]; var b0 = v[tris[tri + 1]]; var c0 = v[tris[tri + 2]];
+            var n0 = SafeNormal(Vector3.Cross(b0 - a0, c0 - a0), d);
+            normal = Vector3.Dot(n0, d) > 0f ? -n0 : n0;
+            return true;
+        }
         bool hit = false;
         for (int i = 0; i + 2 < tris.Length; i += 3)
         {
@@ -225,11 +234,18 @@ public static partial class Physics
             if (Geometry.RayTriangle(o, d, a, b, cc, out float ti) && ti <= t)
             {
                 t = ti; hit = true;
-                var n = Vector3.Normalize(Vector3.Cross(b - a, cc - a));
+                var n = SafeNormal(Vector3.Cross(b - a, cc - a), d);
                 normal = Vector3.Dot(n, d) > 0f ? -n : n;
             }
         }
         return hit;
+    }
+
+    /// <summary>A triangle's unit normal, or facing the ray for a sliver too thin to have one.</summary>
+    private static Vector3 SafeNormal(Vector3 cross, Vector3 rayDir)
+    {
+        float l = cross.Length();
+        return l > 1e-12f ? cross / l : -rayDir;
     }
 
     private struct FirstHitVisitor : IRayVisitor

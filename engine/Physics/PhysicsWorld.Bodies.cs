@@ -12,6 +12,8 @@ internal static partial class PhysicsWorld
     internal const int Substeps = 4;
     private const float ContactMargin = 0.01f;
     private const float MaxDepenetrationSpeed = 3f;
+    private const float RollingDrag = 1.5f;
+    private static int s_rollStamp;
     private const float SleepLinear = 0.1f, SleepAngular = 0.25f, SleepDelay = 0.5f;
 
     private static readonly List<Rigidbody> s_bodies = new();
@@ -583,11 +585,16 @@ internal static partial class PhysicsWorld
 
     private static void SolveVelocities(float h)
     {
+        s_rollStamp++;
+        float roll = 1f / (1f + h * RollingDrag);
         for (int i = 0; i < s_contactCount; i++)
         {
             ref var c = ref s_contacts[i];
             if (c.Lambda <= 0f) continue;
             var a = c.A; var b = c.B;
+            // rolling resistance: a body resting on something loses spin, so a ball rolls to a stop
+            if (a.m_rollStamp != s_rollStamp) { a.m_rollStamp = s_rollStamp; a.m_angularVelocity *= roll; }
+            if (b != null && b.m_rollStamp != s_rollStamp) { b.m_rollStamp = s_rollStamp; b.m_angularVelocity *= roll; }
             var rA = Vector3.Transform(c.LocalA, a.m_rot);
             var rB = b != null ? Vector3.Transform(c.LocalB, b.m_rot) : Vector3.Zero;
             var vrel = a.m_velocity + Vector3.Cross(a.m_angularVelocity, rA) - (b != null ? b.m_velocity + Vector3.Cross(b.m_angularVelocity, rB) : Vector3.Zero);
@@ -604,7 +611,7 @@ internal static partial class PhysicsWorld
             // stack hit from above does not spring apart); slow contacts do not bounce at all
             float bounce = MathF.Abs(c.NormalSpeedBefore) <= 2f * h * 9.81f ? 0f : c.Bounce;
             dv += c.Normal * (-vn + MathF.Max(-bounce * c.NormalSpeedBefore, 0f));
-            if (dv != Vector3.Zero) Impulse(a, b, dv, rA, rB);
+            Impulse(a, b, dv, rA, rB);
         }
     }
 
@@ -650,6 +657,8 @@ internal static partial class PhysicsWorld
     private static void Impulse(Rigidbody a, Rigidbody? b, Vector3 dv, Vector3 rA, Vector3 rB)
     {
         float len = dv.Length();
+        // a change too small to have a direction (its square underflows) is no change
+        if (!(len > 1e-9f)) return;
         var n = dv / len;
         float w = GeneralizedInverseMass(a, rA, n) + (b != null ? GeneralizedInverseMass(b, rB, n) : 0f);
         if (w <= 1e-12f) return;

@@ -49,6 +49,7 @@ public class Rigidbody : Behaviour
     internal int m_depth;
     internal bool m_dynamicNow; // not kinematic, registered, awake this step
     internal Vector3 m_comLocal;
+    internal int m_rollStamp;
     internal Vector3 m_stepStartPos;
     internal Quaternion m_stepStartRot = Quaternion.Identity;
     internal readonly List<Collider> m_colliders = new(2);

@@ -47,8 +47,31 @@ public class ParticleSystem : Renderer
     private const int HitsPerParticle = 4;
     private static readonly ActiveList<ParticleSystem> s_active = new();
 
-    /// <summary>Set by the world (physics) so particles can collide.</summary>
-    public static IParticleCollisionQueries? Queries { get; set; }
+    private static IParticleCollisionQueries? s_queries;
+
+    /// <summary>What particles collide against: the physics world's colliders unless replaced (tests); null restores it.</summary>
+    public static IParticleCollisionQueries? Queries
+    {
+        get => s_queries ?? PhysicsQueries.Instance;
+        set => s_queries = value;
+    }
+
+    /// <summary>Particle rays against the physics colliders, triggers ignored.</summary>
+    private sealed class PhysicsQueries : IParticleCollisionQueries
+    {
+        public static readonly PhysicsQueries Instance = new();
+
+        public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out ParticleRayHit hit)
+        {
+            if (!Physics.Raycast(origin, direction, out var h, maxDistance, layerMask, QueryTriggerInteraction.Ignore))
+            {
+                hit = default;
+                return false;
+            }
+            hit = new ParticleRayHit { Object = h.GameObject, Point = h.Point, Normal = h.Normal, Distance = h.Distance };
+            return true;
+        }
+    }
 
     public float Duration = 1f;
     public bool Looping = true;

@@ -69,7 +69,7 @@ public sealed class GameEntry : Behaviour
     public static KalmirLanguage CurrLanguage { get; set; }
 
     /// <summary>The camera controller; it stores itself here when it first runs.</summary>
-    public static Behaviour? CameraCtrl { get; set; }
+    public static CameraCtrl? CameraCtrl { get; set; }
 
     /// <summary>When true, <see cref="Log"/> and <see cref="LogError"/> write to the engine's log; silent otherwise.</summary>
     public static bool LogEnabled { get; set; }

@@ -13,6 +13,8 @@ namespace Engine;
 internal sealed class RaylibRenderTarget
 {
     public RenderTexture2D Native;
+    /// <summary>For depth targets: the row of the shared depth texture (-1 when it had no room).</summary>
+    public int Row = -1;
     public bool Drawn;
     public Vector3 EyePos, EyeFwd, EyeRight;
     public float EyeTanHalf, EyeFar;
@@ -134,14 +136,14 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     {
         Mode, BaseColor, TintColor, Emission, HitFlash, Injured, Found, Glow, Dissolve, ShadowColor, LightDir, LightColor,
         Ambient, ViewPos, ViewFwd, FarClip, Time, PlaneHeight, ClipOffset, ConeCenter, ConeFwd, ConeRight, ConeHalfAngle,
-        ConeRadius, ConeHasDepth, EyePos, EyeFwd, EyeRight, EyeTanHalf, EyeFar, HasTexture,
+        ConeRadius, ConeHasDepth, EyePos, EyeFwd, EyeRight, EyeTanHalf, EyeFar, HasTexture, ConeRow,
     }
 
     private static readonly string[] s_uniformNames =
     [
         "mode", "baseColor", "tintColor", "emission", "hitFlash", "injured", "found", "glow", "dissolve", "shadowColor", "lightDir", "lightColor",
         "ambient", "viewPos", "viewFwd", "farClip", "time", "planeHeight", "clipOffset", "coneCenter", "coneFwd", "coneRight", "coneHalfAngle",
-        "coneRadius", "coneHasDepth", "eyePos", "eyeFwd", "eyeRight", "eyeTanHalf", "eyeFar", "hasTexture",
+        "coneRadius", "coneHasDepth", "eyePos", "eyeFwd", "eyeRight", "eyeTanHalf", "eyeFar", "hasTexture", "coneRow",
     ];
 
     private static readonly int s_baseColor = Shader.PropertyToID(Shader.BaseColor);
@@ -178,6 +180,9 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     }
 
     private readonly RlMesh m_fan;
+
+    /// <summary>The faces the solid pass drops: the renderer calls them front (0), as the mirror into its space flips the winding.</summary>
+    internal const int CullFace = 0;
 
     private static Program Compile(string fragment)
     {
@@ -251,24 +256,29 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
                     if (slot >= DepthTargetsPerFrame && Target(rt).Drawn) continue;
                 }
                 var target = Target(rt);
-                RL.BeginTextureMode(target.Native);
                 if (rt.Format == RenderTextureFormat.Depth)
                 {
-                    RL.ClearBackground(Raylib_cs.Color.White);
-                    // the cones read the middle row only: the rest of the depth picture is never shaded
-                    int rows = Math.Max(2, rt.Height / 32);
+                    // PERF: the cones read one row of their eye's depth, so every eye draws that row only, into its
+                    // own row of one shared texture: one target for all eyes instead of a switch per eye
+                    if (target.Row < 0) continue;
+                    if (!m_atlasOpen) { RL.BeginTextureMode(m_atlas); m_atlasOpen = true; }
+                    Rlgl.Viewport(0, target.Row, AtlasWidth, 1);
                     Rlgl.EnableScissorTest();
-                    Rlgl.Scissor(0, rt.Height / 2 - rows, rt.Width, rows * 2);
+                    Rlgl.Scissor(0, target.Row, AtlasWidth, 1);
+                    Rlgl.ClearColor(255, 255, 255, 255);
+                    Rlgl.ClearScreenBuffers();
                     DrawCamera(cam, rt.Width, rt.Height, depthOnly: true);
                     Rlgl.DrawRenderBatchActive();
                     Rlgl.DisableScissorTest();
                 }
                 else
                 {
+                    if (m_atlasOpen) { RL.EndTextureMode(); m_atlasOpen = false; }
+                    RL.BeginTextureMode(target.Native);
                     if (cam.ClearFlags == CameraClear.SolidColor) RL.ClearBackground(ToRl(cam.BackgroundColor));
                     DrawCamera(cam, rt.Width, rt.Height, depthOnly: false);
+                    RL.EndTextureMode();
                 }
-                RL.EndTextureMode();
                 var t = cam.Transform;
                 target.Drawn = true;
                 target.EyePos = Mirror(t.Position);
@@ -278,13 +288,36 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
                 target.EyeFar = cam.FarClip;
                 rt.DrawnFrames++;
             }
+        if (m_atlasOpen) { RL.EndTextureMode(); m_atlasOpen = false; }
     }
+
+    /// <summary>Width and rows of the shared texture holding each depth target's middle row.</summary>
+    public const int AtlasWidth = 256, AtlasRows = 64;
+    private RenderTexture2D m_atlas;
+    private bool m_atlasOpen;
+    private readonly bool[] m_rowUsed = new bool[AtlasRows];
 
     public RaylibRenderTarget Target(RenderTexture rt)
     {
         if (rt.BackendHandle is RaylibRenderTarget t) return t;
-        t = new RaylibRenderTarget { Native = RL.LoadRenderTexture(rt.Width, rt.Height) };
-        RL.SetTextureFilter(t.Native.Texture, TextureFilter.Bilinear);
+        t = new RaylibRenderTarget();
+        if (rt.Format == RenderTextureFormat.Depth)
+        {
+            if (m_atlas.Id == 0)
+            {
+                m_atlas = RL.LoadRenderTexture(AtlasWidth, AtlasRows);
+                RL.SetTextureFilter(m_atlas.Texture, TextureFilter.Point);
+            }
+            t.Native = m_atlas;
+            t.Row = Array.IndexOf(m_rowUsed, false);
+            if (t.Row >= 0) m_rowUsed[t.Row] = true;
+            else Log.Warning($"more than {AtlasRows} depth targets: {rt.Name} is not drawn and its sight cone is not cut");
+        }
+        else
+        {
+            t.Native = RL.LoadRenderTexture(rt.Width, rt.Height);
+            RL.SetTextureFilter(t.Native.Texture, TextureFilter.Bilinear);
+        }
         rt.BackendHandle = t;
         m_targets.Add(rt);
         return t;
@@ -314,14 +347,17 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         double top = near * Math.Tan(cam.FieldOfView * 0.5 * Math.PI / 180.0), right = top * width / Math.Max(1, height);
         Rlgl.Frustum(-right, right, -top, top, near, far);
         Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.DisableBackfaceCulling();
 
         long c0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Collect(cam, width, height, depthOnly);
         m_stats.CollectMs = System.Diagnostics.Stopwatch.GetElapsedTime(c0).TotalMilliseconds;
         var vp = Matrix4x4.Multiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         SetCommon(cam, depthOnly);
+        // solid meshes show their outside only: half the triangles, and an eye inside its own head sees out
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFace);
         DrawBatches(transparent: false, depthOnly);
+        Rlgl.DisableBackfaceCulling();
         if (!depthOnly)
         {
             DrawShadows();
@@ -364,15 +400,14 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
             var gpu = Gpu(mesh);
             if (gpu.Parts.Length == 0) continue;
             var world = r.Transform.LocalToWorld;
-            if (cull)
+            var b = gpu.LocalBounds.Transformed(world);
+            if (cull && !frustum.Visible(b.Center, b.Extents.Length(), cam.CullDistance(layer), cam.LayerCullSpherical))
             {
-                var b = gpu.LocalBounds.Transformed(world);
-                if (!frustum.Visible(b.Center, b.Extents.Length(), cam.CullDistance(layer), cam.LayerCullSpherical))
-                {
-                    m_stats.Culled++;
-                    continue;
-                }
+                m_stats.Culled++;
+                continue;
             }
+            // PERF: a caster lying on or under the ground (a floor tile) casts nothing there: no blended copy
+            bool castsOnGround = b.Center.Y + b.Extents.Y > 0.02f;
             // uploaded as is: GL reads each row of this row-vector matrix as a column of its own
             var rl = world * s_mirror;
             int parts = gpu.Parts.Length;
@@ -398,7 +433,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
                     bool transparent = look.Kind != ShaderKind.Lit || color.A < 0.999f;
                     AddInstance(gpu.Parts[p], gpu.Ids[p], LookId(look), transparent, rl, color);
                 }
-                if (engineShadows && r.ShadowCasting != ShadowCastingMode.Off && look.ShadowVisible <= 0f && look.Kind == ShaderKind.Lit)
+                if (engineShadows && castsOnGround && r.ShadowCasting != ShadowCastingMode.Off && look.ShadowVisible <= 0f && look.Kind == ShaderKind.Lit)
                     AddShadow(gpu.Parts[p], gpu.Ids[p], rl);
             }
         }
@@ -721,6 +756,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
                 SetVec3(U.EyeRight, eye.EyeRight);
                 SetFloat(U.EyeTanHalf, eye.EyeTanHalf);
                 SetFloat(U.EyeFar, eye.EyeFar);
+                SetFloat(U.ConeRow, (eye.Row + 0.5f) / AtlasRows);
             }
             SetTexture(c.Look.Texture);
             var m = c.Matrix;
@@ -885,8 +921,12 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         foreach (var e in m_textures.Values) RL.UnloadTexture(e.Native);
         m_textures.Clear();
         foreach (var rt in m_targets)
-            if (rt.BackendHandle is RaylibRenderTarget t) { RL.UnloadRenderTexture(t.Native); rt.BackendHandle = null; }
+        {
+            if (rt.BackendHandle is RaylibRenderTarget t && t.Row < 0 && rt.Format != RenderTextureFormat.Depth) RL.UnloadRenderTexture(t.Native);
+            rt.BackendHandle = null;
+        }
         m_targets.Clear();
+        if (m_atlas.Id != 0) RL.UnloadRenderTexture(m_atlas);
         RL.UnloadShader(m_opaque.Shader);
         RL.UnloadShader(m_cutout.Shader);
     }

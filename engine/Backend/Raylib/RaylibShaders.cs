@@ -109,6 +109,7 @@ internal static class RaylibShaders
         uniform vec3 eyeRight;
         uniform float eyeTanHalf;
         uniform float eyeFar;
+        uniform float coneRow;
         out vec4 finalColor;
 
         float hash(vec3 p) {
@@ -150,7 +151,8 @@ internal static class RaylibShaders
                     float ez = dot(e, eyeFwd);
                     if (ez > 0.05) {
                         float u = 0.5 + 0.5 * dot(e, eyeRight) / (ez * eyeTanHalf);
-                        vec4 s = texture(texture0, vec2(clamp(u, 0.0, 1.0), 0.5));
+                        // a texel in from the picture's edge: the edge column may hold no geometry at all
+                        vec4 s = texture(texture0, vec2(clamp(u, 2.0 / 256.0, 254.0 / 256.0), coneRow));
                         float occ = (s.r + s.g / 255.0) * eyeFar;
                         if (ez > occ + 0.05) discard;
                     }

@@ -35,7 +35,10 @@ public sealed class AudioManager : ManagerBase
 
     private AudioSystem? m_System;
     private TimeManager? m_Timers;
-    private BaseAction? m_OnBanksLoaded;
+    // every caller of a bank load in flight, answered together by its one bundle request
+    private readonly List<BaseAction?> m_OnBanksLoaded = new();
+    private bool m_BanksLoading;
+    private Bundle? m_RegisteredBundle;
     private readonly BaseAction<Bundle?> m_OnAudioBundleLoaded;
     private readonly Action<int> m_OnFadeInTick;
     private readonly Action<int> m_OnFadeOutTick;
@@ -109,17 +112,37 @@ public sealed class AudioManager : ManagerBase
             onComplete?.Invoke();
             return;
         }
-        m_OnBanksLoaded = onComplete;
+        m_OnBanksLoaded.Add(onComplete);
+        // a second call while the bundle loads waits for the same load rather than registering the banks twice
+        if (m_BanksLoading) return;
+        m_BanksLoading = true;
         loader.LoadAssetBundle(ConstDefine.AudioAssetBundlePath, null, m_OnAudioBundleLoaded);
     }
 
     private void OnAudioBundleLoaded(Bundle? bundle)
     {
+        m_BanksLoading = false;
         if (bundle == null) Engine.Log.Error("audio banks: the bundle " + ConstDefine.AudioAssetBundlePath + " could not be loaded; the game plays without sound");
-        else RegisterBanks(bundle);
-        var done = m_OnBanksLoaded;
-        m_OnBanksLoaded = null;
-        done?.Invoke();
+        else if (!ReferenceEquals(bundle, m_RegisteredBundle))
+        {
+            // a pooled bundle handed out again holds banks that are registered already
+            RegisterBanks(bundle);
+            m_RegisteredBundle = bundle;
+        }
+        // a bank load runs once or twice a run: the copy lets a callback ask again for a load of its own
+        BaseAction?[] calls = m_OnBanksLoaded.ToArray();
+        m_OnBanksLoaded.Clear();
+        for (int i = 0; i < calls.Length; i++)
+        {
+            try
+            {
+                calls[i]?.Invoke();
+            }
+            catch (Exception e)
+            {
+                Engine.Log.Exception(e, null, "audio banks callback");
+            }
+        }
     }
 
     /// <summary>Registers every bank asset of the bundle (banks, texts and raw bytes); returns how many were loaded.</summary>

@@ -7,5 +7,7 @@ public static class SysScene
     public const int Laboratory = 2;
     public const int Warehouse = 3;
     public const int Test = 901;
+    public const int PhysicsTest = 902;
     public const int PathWalk = 903;
+    public const int Effects = 904;
 }

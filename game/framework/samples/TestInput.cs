@@ -9,7 +9,7 @@ namespace Kalmir;
 public sealed class TestInput : Behaviour
 {
     /// <summary>The camera controller the gestures steer.</summary>
-    public Behaviour? CameraCtrl;
+    public CameraCtrl? CameraCtrl;
 
     /// <summary>What the camera looks at.</summary>
     public Transform? Role;
@@ -61,11 +61,37 @@ public sealed class TestInput : Behaviour
     {
     }
 
-    private static void OnZoom(ZoomType type) => Log.Info("缩放=" + type);
-
-    private static void OnDrag(TouchDirection direction, TouchEventData data) => Log.Info("拖拽中=" + direction + " t2=" + data);
-
-    private static void OnEndDrag(TouchEventData data)
+    protected override void Update()
     {
+        if (CameraCtrl.IsAlive() && Role.IsAlive()) CameraCtrl!.AutoLookAt(Role!.Position);
+    }
+
+    private void OnZoom(ZoomType type)
+    {
+        Log.Info("缩放=" + type);
+        if (CameraCtrl.IsAlive()) CameraCtrl!.SetCameraZoom(type == ZoomType.Out ? 1 : 0);
+    }
+
+    private void OnDrag(TouchDirection direction, TouchEventData data)
+    {
+        Log.Info("拖拽中=" + direction + " t2=" + data);
+        var cam = CameraCtrl;
+        if (!cam.IsAlive()) return;
+        cam!.IsOnDrag = true;
+        switch (direction)
+        {
+            case TouchDirection.MoveUp: cam.SetCameraUpAndDown(1); break;
+            case TouchDirection.MoveDown: cam.SetCameraUpAndDown(0); break;
+            case TouchDirection.MoveLeft: cam.SetCameraRotate(0); break;
+            case TouchDirection.MoveRight: cam.SetCameraRotate(1); break;
+        }
+    }
+
+    private void OnEndDrag(TouchEventData data)
+    {
+        var cam = CameraCtrl;
+        if (!cam.IsAlive()) return;
+        cam!.IsOnDrag = false;
+        cam.OnDragEndDistance = data.Delta.X;
     }
 }

@@ -73,6 +73,31 @@ internal static class Make
         return c;
     }
 
+    /// <summary>A tilted plane y = 0.1 x + 0.2 z over [-8, 8] on both axes, as a grid of 2 n n triangles.</summary>
+    public static MeshCollider SlopeMesh(int n)
+    {
+        var verts = new Vector3[(n + 1) * (n + 1)];
+        for (int j = 0; j <= n; j++)
+            for (int i = 0; i <= n; i++)
+            {
+                float x = -8f + 16f * i / n, z = -8f + 16f * j / n;
+                verts[j * (n + 1) + i] = new Vector3(x, 0.1f * x + 0.2f * z, z);
+            }
+        var tris = new List<int>();
+        for (int j = 0; j < n; j++)
+            for (int i = 0; i < n; i++)
+            {
+                int a = j * (n + 1) + i, b = a + 1, c = a + n + 1, d = c + 1;
+                tris.AddRange([a, c, b, b, c, d]);
+            }
+        var go = new GameObject("slope");
+        var mc = go.AddComponent<MeshCollider>();
+        mc.Mesh = new Mesh("slope") { Vertices = verts, Triangles = tris.ToArray() };
+        return mc;
+    }
+
+    public static float SlopeHeight(float x, float z) => 0.1f * x + 0.2f * z;
+
     public static Collider Shape(string kind, Vector3 position, int layer = 0) => kind switch
     {
         "box" => Box(position, Vector3.One, layer),

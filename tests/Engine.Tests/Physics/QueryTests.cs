@@ -60,6 +60,46 @@ public class QueryTests : WorldTest
         Assert.Equal(expected, hit.GameObject.Name);
     }
 
+    // straight along an axis, with the other components zero of either sign
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void Axis_rays_with_negative_zeros_hit(bool negativeX, bool negativeZ)
+    {
+        var floor = Box(new Vector3(3, -0.5f, -2), new Vector3(20, 1, 20));
+        var down = new Vector3(negativeX ? -0f : 0f, -1f, negativeZ ? -0f : 0f);
+        Assert.True(Engine.Physics.Raycast(new Vector3(1, 5, 1), down, out var hit, 10f));
+        Assert.Same(floor, hit.Collider);
+        Assert.Equal(5f, hit.Distance, 3);
+    }
+
+    // 2 triangles are walked whole, 512 go through the mesh's own tree: the answers must agree with the plane
+    [Theory]
+    [InlineData(1)]
+    [InlineData(16)]
+    public void Large_and_small_meshes_answer_rays_and_overlaps_alike(int cells)
+    {
+        var slope = SlopeMesh(cells);
+        var hits = new RaycastHit[4];
+        var found = new Collider[4];
+        foreach (var (x, z) in new[] { (0f, 0f), (3.3f, -2.1f), (-7.5f, 7.9f), (6.1f, 5.5f) })
+        {
+            float y = SlopeHeight(x, z);
+            Assert.True(Engine.Physics.Raycast(new Vector3(x, 10, z), -Vector3.UnitY, out var hit, 20f), $"missed at {x},{z}");
+            Assert.Same(slope, hit.Collider);
+            Assert.Equal(10f - y, hit.Distance, 3);
+            Assert.True(hit.Normal.Y > 0.9f);
+            Assert.Equal(1, Engine.Physics.RaycastAll(new Vector3(x, -10, z), Vector3.UnitY, hits, 30f)); // from below too
+            Assert.Equal(1, Engine.Physics.OverlapSphere(new Vector3(x, y + 0.3f, z), 0.35f, found));
+            Assert.Equal(0, Engine.Physics.OverlapSphere(new Vector3(x, y + 0.5f, z), 0.35f, found));
+            Assert.True(Engine.Physics.CheckBox(new Vector3(x, y, z), new Vector3(0.2f), Quaternion.Identity));
+            Assert.False(Engine.Physics.CheckBox(new Vector3(x, y + 1f, z), new Vector3(0.2f), Quaternion.Identity));
+        }
+        Assert.False(Engine.Physics.Raycast(new Vector3(9, 10, 0), -Vector3.UnitY, 20f));      // off its edge
+    }
+
     [Fact]
     public void Ray_default_mask_skips_the_ignore_raycast_layer()
     {

@@ -46,6 +46,31 @@ public class RigidbodyTests : WorldTest
     }
 
     [Fact]
+    public void On_a_large_sloped_mesh_a_box_holds_a_ball_rolls_down_and_a_controller_walks_up()
+    {
+        SlopeMesh(16);
+        var box = Drop("box", new Vector3(1, 3, 1));
+        box.Friction = 1f;
+        var ball = Drop("sphere", new Vector3(4, 3, 4));
+        var go = new GameObject("hero");
+        go.Transform.Position = new Vector3(-4, SlopeHeight(-4, -4) + 0.1f, -4);
+        var cc = go.AddComponent<CharacterController>();
+        cc.Center = new Vector3(0, 1, 0);
+        for (int i = 0; i < 60; i++) cc.Move(new Vector3(0, -0.1f, 0.05f));
+        RunUntil(() => box.IsSleeping, 400);
+        var p = box.Transform.Position;
+        Assert.InRange(p.Y - SlopeHeight(p.X, p.Z), 0.2f, 0.33f);       // half its height, measured upright on a 12 degree slope
+        RunFrames(100);
+        Near(p, box.Transform.Position, 0.005f);                           // friction holds it: no creeping down
+        var b = ball.Transform.Position;
+        Assert.True(b.X < 3f && b.Z < 2f, $"the ball did not roll down: {b}");  // downhill is toward -x, -z
+        var feet = cc.Transform.Position;
+        Assert.True(feet.Z > -1.2f, $"did not walk: {feet}");
+        Assert.InRange(feet.Y - SlopeHeight(feet.X, feet.Z), -0.02f, 0.08f);
+        Assert.True(cc.IsGrounded);
+    }
+
+    [Fact]
     public void A_stack_of_boxes_settles_and_a_dropped_box_wakes_a_sleeping_one()
     {
         Floor("box");
@@ -61,6 +86,27 @@ public class RigidbodyTests : WorldTest
         RunFrames(180);
         Assert.InRange(top.Transform.Position.Y, 1.2f, 1.3f);
         Assert.True(top.IsSleeping && mid.IsSleeping && low.IsSleeping);
+    }
+
+    [Fact]
+    public void A_box_dropped_edge_first_across_a_ridge_rests_on_it_not_inside()
+    {
+        Floor("box");
+        var ridge = Box(new Vector3(0, 0.6f, 0), new Vector3(4, 0.8f, 0.8f), name: "ridge");
+        ridge.Transform.EulerAngles = new Vector3(45, 0, 0);            // an edge along x on top, at y = 0.6 + 0.566
+        var box = Drop("box", new Vector3(0.2f, 2.5f, 0));
+        box.Transform.EulerAngles = new Vector3(0, 45, 45);             // a corner-ish edge down
+        RunUntil(() => box.IsSleeping, 600);
+        var p = box.Transform.Position;
+        // it slid off one side and lies on the floor and against the ridge, or balances on the ridge: never inside it
+        Assert.False(PointInsideRidge(p, ridge), $"box came to rest inside the ridge at {p}");
+        Assert.True(p.Y > 0.2f, $"sank into the floor: {p}");
+    }
+
+    private static bool PointInsideRidge(Vector3 p, BoxCollider ridge)
+    {
+        var local = ridge.Transform.InverseTransformPoint(p);
+        return MathF.Abs(local.X) < 2f && MathF.Abs(local.Y) < 0.4f && MathF.Abs(local.Z) < 0.4f;
     }
 
     [Fact]
@@ -189,5 +235,95 @@ public class RigidbodyTests : WorldTest
     {
         public readonly List<float> Seen = new();
         protected override void FixedUpdate() => Seen.Add(Transform.Position.Y);
+    }
+}
+
+public class PhysicsStepAllocationTests : WorldTest
+{
+    private sealed class Mover : Behaviour, ITriggerHandler, ICollisionHandler
+    {
+        public CharacterController? Controller;
+        public int Events;
+        private float m_t;
+        protected override void FixedUpdate()
+        {
+            m_t += Time.DeltaTime;
+            Controller?.Move(new Vector3(MathF.Cos(m_t), -0.1f, MathF.Sin(m_t)) * 0.05f);
+        }
+        public void OnTriggerEnter(Collider other) => Events++;
+        public void OnTriggerExit(Collider other) => Events++;
+        public void OnCollisionEnter(Collision c) => Events++;
+    }
+
+    [Fact]
+    public void A_step_with_bodies_a_walking_controller_triggers_and_collisions_allocates_nothing()
+    {
+        Make.Box(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20), name: "floor");
+        for (int i = 0; i < 10; i++)
+        {
+            var c = i % 2 == 0 ? (Collider)Make.Box(new Vector3(i - 5, 1 + i * 0.3f, 0), new Vector3(0.5f, 0.5f, 0.5f)) : Make.Sphere(new Vector3(i - 5, 1 + i * 0.3f, 1), 0.3f);
+            c.GameObject.AddComponent<Rigidbody>();
+            c.GameObject.AddComponent<Mover>();
+        }
+        var zone = Make.Box(new Vector3(0, 1, 0), new Vector3(3, 2, 3), name: "zone");
+        zone.IsTrigger = true;
+        var hero = new GameObject("hero");
+        var cc = hero.AddComponent<CharacterController>();
+        cc.Center = new Vector3(0, 1, 0);
+        hero.Transform.Position = new Vector3(0, 0.1f, -3);
+        var mover = hero.AddComponent<Mover>();
+        mover.Controller = cc;
+        var blast = RagdollFixture.Build(new Vector3(3, 1.2f, 3));
+        RunFrames(120, 0.02);     // past the first contacts, so every pool has grown
+        blast[1].AddExplosionForce(200f, new Vector3(3, 0, 2), 3f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        RunFrames(60, 0.02);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(mover.Events > 0, "the controller never met the zone or the floor");
+    }
+}
+
+public class PhysicsSoakTests : WorldTest
+{
+    [Fact]
+    public void A_busy_world_of_blasted_bodies_stays_finite_and_inside_its_walls()
+    {
+        Make.Box(new Vector3(0, -0.5f, 0), new Vector3(30, 1, 30), name: "floor");
+        for (int i = 0; i < 4; i++)
+        {
+            var wall = Make.Box(new Vector3(i < 2 ? (i == 0 ? -15 : 15) : 0, 2, i >= 2 ? (i == 2 ? -15 : 15) : 0), i < 2 ? new Vector3(1, 4, 30) : new Vector3(30, 4, 1), name: "wall");
+            _ = wall;
+        }
+        Make.Box(new Vector3(0, 6, 0), new Vector3(30, 1, 30), name: "ceiling");
+        var bodies = new List<Rigidbody>();
+        for (int i = 0; i < 40; i++)
+        {
+            var at = new Vector3((i % 6) * 1.2f - 3f, 1f + i / 6 * 0.7f, (i / 6 % 6) * 1.2f - 3f);
+            Collider c = (i % 3) switch
+            {
+                0 => Make.Box(at, new Vector3(0.6f, 0.4f, 0.5f)),
+                1 => Make.Sphere(at, 0.3f),
+                _ => Make.Capsule(at, 0.2f, 0.9f),
+            };
+            bodies.Add(c.GameObject.AddComponent<Rigidbody>());
+        }
+        var ragdoll = RagdollFixture.Build(new Vector3(5, 1.2f, 5));
+        bodies.AddRange(ragdoll);
+        for (int step = 0; step < 600; step++)
+        {
+            if (step % 25 == 0)
+            {
+                var at = new Vector3(MathF.Sin(step) * 4f, 0f, MathF.Cos(step) * 4f);
+                foreach (var b in bodies) b.AddExplosionForce(400f, at, 10f, 1f);
+            }
+            FrameDriver.RunFrame(0.02);
+        }
+        Assert.Empty(Errors);
+        foreach (var b in bodies)
+        {
+            var p = b.Transform.Position;
+            Assert.True(Make.Finite(p) && Make.Finite(b.Velocity), $"{b.Name} at {p}");
+            Assert.True(MathF.Abs(p.X) < 15f && MathF.Abs(p.Z) < 15f && p.Y > -0.1f && p.Y < 6f, $"{b.Name} escaped to {p}");
+        }
     }
 }

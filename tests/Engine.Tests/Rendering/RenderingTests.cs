@@ -280,6 +280,24 @@ public sealed class ParticleCollisionTests : WorldTest
     }
 
     [Fact]
+    public void Particles_hit_the_physics_worlds_colliders_by_default_and_pass_through_triggers()
+    {
+        ParticleSystem.Queries = null;
+        var role = new GameObject("Role");
+        role.Transform.Position = new Vector3(0, 0, 3);
+        role.AddComponent<BoxCollider>().Size = new Vector3(2, 2, 0.5f);
+        var zone = new GameObject("Zone");
+        zone.Transform.Position = new Vector3(0, 0, 1.5f);
+        var trigger = zone.AddComponent<BoxCollider>();
+        trigger.Size = new Vector3(2, 2, 0.5f);
+        trigger.IsTrigger = true;
+        var (ps, log) = Emitter(burst: 3, kill: true);
+        ps.Play();
+        RunFrames(30);
+        Assert.Equal(["Role", "Role", "Role"], log.Hits);
+    }
+
+    [Fact]
     public void Only_layers_in_the_mask_are_hit_and_without_collision_no_ray_is_cast()
     {
         Layers.SetName(9, "Glass");

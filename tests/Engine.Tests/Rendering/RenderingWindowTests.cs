@@ -166,4 +166,40 @@ public sealed class RenderingWindowTests : IDisposable
         Assert.True(Near(Background, At(shot, 200, 180)), $"outside the image: {At(shot, 200, 180)}");
         Assert.True(stage.TargetTexture.DrawnFrames >= 3);
     }
+
+    [WindowFact]
+    public void A_playing_scene_of_meshes_and_effects_draws_without_allocating()
+    {
+        using var host = new RaylibWindowHost("steady", 640, 360);
+        MainCamera();
+        var role = Shader.Find("Role")!;
+        for (int i = 0; i < 20; i++)
+        {
+            var r = Cube("Box " + i, new Vector3(-5 + i * 0.5f, 0.5f, i % 3), Vector3.One * 0.4f, new Material(role) { Color = new Color(0.5f, 0.4f + i * 0.02f, 0.3f) });
+            r.Material.SetFloat(Shader.ShadowVisible, 1f);
+            r.ShadowCasting = ShadowCastingMode.On;
+        }
+        var ps = new GameObject("Sparks").AddComponent<ParticleSystem>();
+        ps.EmissionRate = 50;
+        var trail = new GameObject("Ball").AddComponent<TrailRenderer>();
+        var line = new GameObject("Tracer").AddComponent<LineRenderer>();
+        var eye = new GameObject("eye").AddComponent<Camera>();
+        eye.TargetTexture = new RenderTexture(256, 256, 16, RenderTextureFormat.Depth);
+        var cone = Cube("Cone", Vector3.Zero, Vector3.One, new Material(Shader.Find("SightCone")!));
+        cone.Material.MainTexture = eye.TargetTexture;
+        void Step(int frames)
+        {
+            for (int f = 0; f < frames; f++)
+            {
+                trail.Transform.Position = new Vector3(MathF.Sin(f * 0.2f) * 3, 1, 0);
+                line.SetPosition(1, new Vector3(f % 5, 1, 3));
+                HostRunner.RunOne(host);
+            }
+        }
+        Step(40);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Step(30);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(ps.ParticleCount > 0 && trail.PointCount > 3, $"particles {ps.ParticleCount}, trail points {trail.PointCount}");
+    }
 }

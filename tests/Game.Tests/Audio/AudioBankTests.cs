@@ -17,8 +17,10 @@ public class AudioBankTests
         ManagersWorld.LoadShippedTables();
         using var world = new ManagersWorld();
         bool done = false;
+        // the bundle comes on a later frame, unless the start's own bank load has already put it in the pool
+        bool pooled = GameEntry.Pool.AssetBundlePool.TryGet(ConstDefine.AudioAssetBundlePath, out _);
         GameEntry.Audio.LoadBanks(() => done = true);
-        Assert.False(done); // the bundle comes on a later frame
+        Assert.Equal(pooled, done);
         world.RunUntil(() => done);
 
         Assert.NotNull(EngineServices.Audio.GetBank("Master"));
@@ -50,5 +52,25 @@ public class AudioBankTests
         Assert.Empty(EngineServices.Audio.Banks);
         Assert.Contains(world.Errors, e => e.Contains(ConstDefine.AudioAssetBundlePath, StringComparison.Ordinal));
         Assert.Equal(-1, GameEntry.Audio.PlayAudio(SysAudioId.ButtonClick));
+    }
+
+    [Fact]
+    public void Bank_loads_asked_for_while_one_is_in_flight_share_it_and_register_the_banks_once()
+    {
+        ManagersWorld.LoadShippedTables();
+        using var world = new ManagersWorld();
+        world.SettleLoads();
+        int first = 0, second = 0, later = 0;
+        GameEntry.Audio.LoadBanks(() => first++);
+        GameEntry.Audio.LoadBanks(() => second++);
+        world.RunUntil(() => first + second == 2);
+        world.Frames(5);
+        Assert.Equal((1, 1), (first, second));
+
+        // asked again once the bundle is pooled: answered at once, nothing registered twice
+        GameEntry.Audio.LoadBanks(() => later++);
+        Assert.Equal(1, later);
+        Assert.NotNull(EngineServices.Audio.GetBank("Master"));
+        Assert.Empty(world.Errors);
     }
 }

@@ -329,6 +329,8 @@ public class AudioManagerTests
     public void Playing_and_stopping_a_hundred_sounds_in_a_frame_allocates_nothing_after_warm_up()
     {
         using var world = AudioFixture.World();
+        // a load of the start ending inside the measured frames would count
+        world.SettleLoads();
         Audio.ReleaseInterval = 0;
         void Burst()
         {

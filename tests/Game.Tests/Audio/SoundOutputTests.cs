@@ -154,14 +154,13 @@ public sealed class SoundOutputTests : IDisposable
         Assert.True(GameEntry.Audio.BGMEvent.IsValid, "the map's music did not start");
         RunPacedFor(host, 0.5);
         long musicFrom = recorder.Mark();
-        RunPacedFor(host, 2.0);
+        RunPacedFor(host, 1.5);
         long musicTo = recorder.Mark();
         var music = recorder.Level(musicFrom, musicTo);
         m_Output.WriteLine($"music: peak {music.Peak:0.000}, RMS {music.Rms:0.000}");
         Assert.True(music.Peak >= MusicPeak && music.Rms >= MusicRms, $"the music recorded at peak {music.Peak:0.000}, RMS {music.Rms:0.000}");
 
-        // a wired button on its own canvas, tapped through the input path once the start screen is gone
-        RunPaced(host, () => GameObject.Find("UICheckVersionForm") == null, 10);
+        // a wired button on a canvas over everything (the start screen too), tapped through the input path
         var canvas = GameObject.Create<RectTransform>("Canvas");
         canvas.AddComponent<CanvasScaler>();
         canvas.AddComponent<Canvas>().SortingOrder = 5000;
@@ -172,7 +171,7 @@ public sealed class SoundOutputTests : IDisposable
         int clicks = 0;
         GameUtil.AddListener(rect.GameObject.AddComponent<Button>(), () => clicks++);
         GameEntry.Audio.StopBGM(true);
-        RunPacedFor(host, 0.8);
+        RunPacedFor(host, 0.5);
 
         long quietFrom = recorder.Mark();
         RunPacedFor(host, 0.4);

@@ -59,6 +59,13 @@ internal sealed class ManagersWorld : IDisposable
         }
     }
 
+    /// <summary>Runs frames until the loads the start had in flight (the asset index, bundles) have ended.</summary>
+    public void SettleLoads()
+    {
+        var resource = GameEntry.Resource;
+        RunUntil(() => resource.ResourceLoaderManager.BundleLoadsInProgress == 0 && resource.ResourceManager.StreamingAssetsManager.PendingCount == 0);
+    }
+
     public string Packaged { get; }
 
     public IReadOnlyList<string> Errors
@@ -71,16 +78,22 @@ internal sealed class ManagersWorld : IDisposable
         for (int i = 0; i < count; i++) FrameDriver.RunFrame(step);
     }
 
-    /// <summary>Runs frames until the condition holds; fails after <paramref name="maxFrames"/>. Returns the frames run.</summary>
+    /// <summary>
+    /// Runs frames until the condition holds. Packaged reads run off the main thread on wall time, so past
+    /// <paramref name="maxFrames"/> the frames go on a millisecond apart for up to 20 s of wall time before the wait
+    /// fails (a loaded machine reads slowly). Returns the frames run.
+    /// </summary>
     public int RunUntil(Func<bool> condition, int maxFrames = 600, double step = Step)
     {
-        for (int i = 0; i < maxFrames; i++)
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; ; i++)
         {
             if (condition()) return i;
+            if (i >= maxFrames && wall.Elapsed.TotalSeconds > 20) break;
             FrameDriver.RunFrame(step);
-            if (i % 30 == 29) Thread.Sleep(1); // packaged reads run off the main thread
+            if (i >= maxFrames || i % 30 == 29) Thread.Sleep(1);
         }
-        Assert.Fail($"condition not met within {maxFrames} frames");
+        Assert.Fail($"condition not met within {maxFrames} frames and 20 s");
         return maxFrames;
     }
 

@@ -10,7 +10,7 @@ namespace Game.Tests.Scenes;
 /// <summary>The map scenes as authored in assets/scenes and listed by the scene tables.</summary>
 internal static class MapFiles
 {
-    public static readonly int[] MapIds = { SysScene.Office, SysScene.Laboratory, SysScene.Warehouse, SysScene.Test, SysScene.PathWalk };
+    public static readonly int[] MapIds = { SysScene.Office, SysScene.Laboratory, SysScene.Warehouse, SysScene.Test, SysScene.PhysicsTest, SysScene.PathWalk };
 
     public static string SceneFile(string scenePath) => Path.Combine(RepoFiles.Root, "assets", "scenes", scenePath + ".scene.json");
 
@@ -139,8 +139,9 @@ public class MapTourTests
             Assert.Equal(0, Program.Run(opts!, output));
             using var doc = JsonDocument.Parse(output.ToString().Trim());
             var maps = doc.RootElement.GetProperty("maps").EnumerateArray().ToList();
-            Assert.Equal(MapFiles.MapIds.Append(LineupSceneId), maps.Select(m => m.GetProperty("id").GetInt32()));
-            Assert.Equal(new[] { "Office", "Laboratory", "Warehouse", "Test", "PathWalk", "Lineup" }, maps.Select(m => m.GetProperty("name").GetString()));
+            // the developer scenes of the drawing effects (several cameras) and of the lineup come after the maps
+            Assert.Equal(MapFiles.MapIds.Append(SysScene.Effects).Append(LineupSceneId), maps.Select(m => m.GetProperty("id").GetInt32()));
+            Assert.Equal(new[] { "Office", "Laboratory", "Warehouse", "Test", "PhysicsTest", "PathWalk", "Effects", "Lineup" }, maps.Select(m => m.GetProperty("name").GetString()));
             foreach (var m in maps)
             {
                 int id = m.GetProperty("id").GetInt32();
