@@ -144,7 +144,7 @@ public class RoleCtrlTests
         Assert.All(soldier.Ragdoll, b => Assert.False(b.IsKinematic));
         world.Frames.RunUntilTime(Time.GameTimeDouble + 1.5);
         Assert.All(soldier.Ragdoll, b => Assert.Equal(RoleCtrl.RagdollDrag, b.Drag));
-        Assert.True(pelvis.Transform.Position.Z > startZ + 0.2f, "pushed away from the agent");
+        Assert.True(pelvis.Transform.Position.Z > startZ + 0.2f, $"not pushed away from the agent: {startZ} -> {pelvis.Transform.Position}");
         world.Frames.RunUntilTime(Time.GameTimeDouble + 3);
         Assert.Null(soldier.RagdollCoroutine);
         Assert.All(soldier.Ragdoll, b => Assert.True(b.IsKinematic));

@@ -14,6 +14,8 @@ public class RoleStateMachineTests : IDisposable
     {
         FrameDriver.ResetWorld();
         m_Role = new GameObject("role").AddComponent<RoleCtrl>();
+        // the role opens on its first frame (its skin load resets the machine); the machine is built after that
+        FrameDriver.RunFrame(1.0 / 60.0);
         m_Role.m_CurrRoleFSMManager!.Init();
     }
 
