@@ -148,6 +148,16 @@ public static class RoleCtrlBenchmarks
             if (i >= 50) times[i - 50] = clock.Elapsed.TotalMilliseconds * 1000.0;
         }
         Array.Sort(times);
+        // the share of the role itself: its Init on a live shell
+        double init = 0;
+        for (int i = 0; i < n; i++)
+        {
+            clock.Restart();
+            last!.Init(record.RoldId, -1);
+            clock.Stop();
+            init += clock.Elapsed.TotalMilliseconds * 1000.0;
+        }
+        Console.WriteLine($"character Init (rows, fresh state machine): mean {init / n:0.0} µs");
         Console.WriteLine($"character shell respawn through the pool (template loaded): median {times[n / 2]:0.0} µs, " +
             $"95th percentile {times[n * 95 / 100]:0.0} µs; {synchronous} of {n + 50} answered inside the call");
     }
