@@ -147,10 +147,11 @@ public class CharacterController : Collider
         var flags = CollisionFlags.None;
         if (len < 1e-7f)
         {
-            // still settle anything already overlapping (and feel the floor when not moving)
-            if (phase == Phase.Down) motion = new Vector3(0f, -SkinWidth, 0f);
-            else return flags;
-            len = SkinWidth;
+            // no vertical move: settle anything already overlapping where it stands, without moving down. The
+            // touch test reaches half a skin past the kept gap, so a floor it rests on is still felt; a probe that
+            // moved down here would sink a controller with nothing under it by a skin every frame.
+            if (phase != Phase.Down) return flags;
+            motion = Vector3.Zero;
         }
         // PERF: pieces no longer than half the radius keep a fast move from passing through thin walls
         int pieces = Math.Clamp((int)MathF.Ceiling(len / MathF.Max(r * 0.5f, 0.01f)), 1, 64);

@@ -265,8 +265,9 @@ public class NavigationTests : WorldTest
         a.useCharacterController = useController;
         a.GameObject.SetActive(true);
         a.Destination = new Vector3(4, 0, 0);
-        RunFrames(120); // at the crate after 1.1 s; the controller keeps it there
+        RunFrames(300); // at the crate after 1.1 s; the controller keeps it there, pressing on, for 4 s more
         float x = a.Transform.Position.X;
+        Assert.InRange(a.Transform.Position.Y, -0.02f, 0.02f); // moved level with no floor: neither sinks nor rises
         if (stopped) Assert.InRange(x, -1f, -0.5f - 0.3f + 0.02f); // against the crate's near face
         else Assert.True(x > 1.5f, $"the agent stopped at x {x}");
     }

@@ -139,4 +139,78 @@ public class CharacterControllerTests : WorldTest
         EngineObject.DestroyImmediate(cc.GameObject);
         Assert.Equal(CollisionFlags.None, cc.Move(Vector3.UnitX));
     }
+
+    /// <summary>A solid with its middle at x = 0 for a controller coming from -x: a wall 1 x 2 x 6 (faces at x = ±0.5,
+    /// vertical edges at z = ±3) as a box, a turned box, a convex or a triangle mesh; or round shapes.</summary>
+    private static Collider Solid(string kind)
+    {
+        Collider c;
+        switch (kind)
+        {
+            case "box": return Box(new Vector3(0, 1, 0), new Vector3(1, 2, 6), name: "wall");
+            case "low box": return Box(new Vector3(0, 0.5f, 0), new Vector3(1, 1, 6), name: "wall");   // lower than the capsule
+            case "turned box":
+                c = Box(new Vector3(0, 1, 0), new Vector3(1, 2, 6), name: "wall");
+                c.Transform.EulerAngles = new Vector3(0, 45, 0);   // a vertical edge toward the controller
+                return c;
+            case "convex": case "trimesh":
+                c = MeshBox(new Vector3(0, 1, 0), kind == "convex");
+                c.Transform.LocalScale = new Vector3(1, 2, 6);
+                return c;
+            case "capsule": return Capsule(new Vector3(0, 1, 0), 0.5f, 2f);
+            case "lying capsule":
+                c = Capsule(new Vector3(0, 0.5f, 0), 0.5f, 6f);
+                c.Transform.EulerAngles = new Vector3(90, 0, 0);
+                return c;
+            default: return Sphere(new Vector3(0, 0.5f, 0), 0.5f);
+        }
+    }
+
+    // solid, floor ("box", "mesh" or "none"), z of the approach, vertical motion per frame (0: moved by code that
+    // applies no gravity, such as a path agent)
+    [Theory]
+    [InlineData("box", "box", 0f, -0.05f)]             // face
+    [InlineData("box", "box", 0f, 0f)]
+    [InlineData("box", "none", 0f, 0f)]                // nothing under it: must hold its height, not sink under the wall
+    [InlineData("box", "box", 3f, -0.05f)]             // vertical edge head on
+    [InlineData("box", "box", 3.1f, -0.05f)]           // overlapping the edge: slides round it
+    [InlineData("box", "mesh", 2.9f, 0f)]
+    [InlineData("low box", "box", 3.1f, -0.05f)]       // its top corner
+    [InlineData("turned box", "box", 0f, -0.05f)]
+    [InlineData("turned box", "none", 0f, 0f)]
+    [InlineData("convex", "box", 0f, -0.05f)]
+    [InlineData("convex", "mesh", 3f, 0f)]
+    [InlineData("trimesh", "mesh", 0f, -0.05f)]
+    [InlineData("trimesh", "box", 3f, 0f)]
+    [InlineData("trimesh", "none", 2.9f, 0f)]
+    [InlineData("capsule", "box", 0f, -0.05f)]         // round: slides off to a side
+    [InlineData("capsule", "none", 0f, 0f)]
+    [InlineData("lying capsule", "box", 0f, -0.05f)]
+    [InlineData("sphere", "mesh", 0.4f, -0.05f)]
+    public void Pressing_into_a_solid_for_a_long_time_never_passes_into_it_nor_below_the_floor(string solid, string floor, float z, float dy)
+    {
+        if (floor == "box") Box(new Vector3(0, -0.5f, 0), new Vector3(80, 1, 80), name: "floor");
+        if (floor == "mesh") FloorMesh(0f, 40f);
+        var wall = Solid(solid);
+        var go = new GameObject("hero") { Layer = 3 };
+        float height = floor == "none" ? 0.5f : 0.01f;
+        go.Transform.Position = new Vector3(-3, height, z);
+        var cc = go.AddComponent<CharacterController>();
+        cc.Radius = 0.3f; cc.Height = 1.8f; cc.Center = new Vector3(0, 0.9f, 0);
+        var found = new Collider[8];
+        var last = go.Transform.Position;
+        for (int frame = 0; frame < 400; frame++)
+        {
+            cc.Move(new Vector3(0.05f, dy, 0));
+            RunFrames(1);
+            var p = go.Transform.Position;
+            Assert.True(Vector3.Distance(p, last) < 0.1f, $"jumped from {last} to {p} in frame {frame}");
+            // a little thinner than the controller: only a real overlap counts, not the kept gap
+            int n = Engine.Physics.OverlapCapsule(p + new Vector3(0, 0.35f, 0), p + new Vector3(0, 1.45f, 0), 0.25f, found, ~(1 << 3));
+            Assert.DoesNotContain(wall, found.Take(n));
+            if (dy == 0f) Assert.True(MathF.Abs(p.Y - height) < 0.02f, $"moved level but went from height {height} to {p} in frame {frame}");
+            else Assert.True(p.Y > -0.02f, $"below the floor at {p} in frame {frame}");
+            last = p;
+        }
+    }
 }
