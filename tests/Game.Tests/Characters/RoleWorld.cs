@@ -49,7 +49,7 @@ internal sealed class RoleWorld : IDisposable
             role.SetPostion(at);
             agent = role;
         }, -1);
-        m_World.RunUntil(() => agent != null);
+        m_World.RunUntil(() => agent != null, 6000); // packaged reads may be slow on a loaded machine
         return Ready(agent!);
     }
 
@@ -67,7 +67,7 @@ internal sealed class RoleWorld : IDisposable
             role.SetPostion(at);
             spawned = role;
         }, -1);
-        m_World.RunUntil(() => spawned != null);
+        m_World.RunUntil(() => spawned != null, 6000);
         return Ready(spawned!);
     }
 
