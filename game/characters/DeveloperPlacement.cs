@@ -10,7 +10,7 @@ using Kalmir;
 public static class DeveloperPlacement
 {
     public static readonly Vector3 AgentPoint = new(0f, 0f, -4f);
-    public static readonly Vector3 SoldierPoint = new(2.5f, 0f, 0.5f);
+    public static readonly Vector3 SoldierPoint = new(5f, 0f, -4.5f);
 
     /// <summary>Spawns the agent (when there is none yet and the current job has a record) and a soldier facing it.</summary>
     public static void PlaceAgentAndSoldier()

@@ -258,8 +258,9 @@ public partial class RoleCtrl
             GameObjectUtil.SetLayer(ShieldEquipmentCtrl.GameObject, "Equipment");
         }
         if (!m_CurrSkinTransform.IsAlive()) return;
-        GameObject.SetActive(false);
+        // the body leaves the role before the role goes inactive, so its bones never switch off on the way
         m_CurrSkinTransform!.SetParent(null, true);
+        GameObject.SetActive(false);
         if (isGoldman) m_CurrSkinTransform.GameObject.SetActive(false);
     }
 

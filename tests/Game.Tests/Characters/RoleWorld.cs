@@ -71,34 +71,10 @@ internal sealed class RoleWorld : IDisposable
         return Ready(spawned!);
     }
 
-    /// <summary>
-    /// Waits for the role's first frames; a role whose skin has not come (the skin code loads it when it is there)
-    /// gets its skin template from the pool here, with its ragdoll looked up, and is marked ready in <c>Idle</c>.
-    /// </summary>
+    /// <summary>Waits until the role's skin and weapon have come (the role is ready and in its state machine).</summary>
     private RoleCtrl Ready(RoleCtrl role)
     {
-        m_World.Frames(3);
-        // the skin arrives from the pool a few frames later
-        for (int i = 0; i < 300 && role.m_CurrSkinTransform == null; i++) m_World.Frames(1);
-        if (role.m_CurrSkinTransform == null)
-        {
-            Transform? skin = null;
-            GameEntry.Pool.GameObjectSpawn(role.m_SkinId, (t, _) => skin = t);
-            m_World.RunUntil(() => skin != null);
-            skin!.SetParent(role.Transform, false);
-            skin.LocalPosition = Vector3.Zero;
-            skin.LocalRotation = Quaternion.Identity;
-            role.m_CurrSkinTransform = skin;
-            role.m_Animator = skin.GetComponent<Animator>();
-            role.AddGetRoot();
-            role.AddRagdoll();
-        }
-        m_World.RunUntil(() => role.m_CurrSkinTransform != null, 300);
-        if (!role.m_IsInitComplete)
-        {
-            role.m_IsInitComplete = true;
-            role.ChangeState(MyCommonEnum.RoleFSMState.Idle);
-        }
+        m_World.RunUntil(() => role.m_IsInitComplete && role.m_CurrSkinTransform != null, 1200);
         m_World.Frames(1);
         return role;
     }

@@ -172,8 +172,10 @@ public class ProcedureWorldMapTests
         Assert.Equal(DeveloperPlacement.SoldierPoint.X, soldier.Transform.Position.X, 3);
         Assert.Equal(MyCommonEnum.GameState.InTheGame, GameLogic.GameState);
 
-        // drag right: the agent runs to +x and turns to face it
+        // drag right: the agent heads to +x and turns to face it, walking with a sword near the soldier
         var start = agent.Transform.Position;
+        bool walks = agent.EquipmentCtrl != null && agent.EquipmentCtrl.IsSaberOrHammer
+            && Vector3.Distance(start, soldier.Transform.Position) < JoystickSteering.NearEnemyDistance;
         joystick.SetActive(true);
         int f = InputScript.NextFrame;
         var press = new Vector2(320, 360);
@@ -185,9 +187,7 @@ public class ProcedureWorldMapTests
         Assert.InRange(moved.Z, -0.1f, 0.1f);
         var forward = Vector3.Transform(Vector3.UnitZ, agent.Transform.Rotation);
         Assert.True(forward.X > 0.95f, $"faces {forward}");
-        // the agent now holds its job's weapon: with a sword or hammer it walks while the soldier is near
-        var gait = agent.EquipmentCtrl is { IsSaberOrHammer: true } ? MyCommonEnum.RoleFSMState.Walk : MyCommonEnum.RoleFSMState.Run;
-        Assert.Equal(gait, agent.CurrRoleFSMState);
+        Assert.Equal(walks ? MyCommonEnum.RoleFSMState.Walk : MyCommonEnum.RoleFSMState.Run, agent.CurrRoleFSMState);
 
         // released: it stops and idles
         world.Run(15);
