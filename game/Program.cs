@@ -191,7 +191,7 @@ public static class Program
             if (o.OpenForms.Count > 0) UIFormPreview.Create(o.OpenForms);
             if (o.ShowAd is { } adPosition) AdShowcase.Create(adPosition);
             if (o.CameraOpening) CameraShowcase.Create();
-            RoleCtrl.LevelLockOnReadySource = o.AutoAttack ? static () => true : null;
+            if (o.AutoAttack) AttackShowcase.Create();
             var wall = Stopwatch.StartNew();
             long allocStart = 0;
             int steadyFrom = Math.Max(1, o.Frames / 2), measured = 0;
