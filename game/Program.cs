@@ -44,6 +44,8 @@ public static class Program
         public bool CameraOpening;
         /// <summary>Let the agent lock on as if the level's drag hint were closed (developer flag, not in the usage).</summary>
         public bool AutoAttack;
+        /// <summary>As <see cref="AutoAttack"/>, and the agent's first attack kills the soldier (developer flag, not in the usage).</summary>
+        public bool AutoKill;
 
         /// <summary>The packaged content folder; the one next to the program when null (tests set it).</summary>
         internal string? PackagedFolder;
@@ -111,6 +113,7 @@ public static class Program
                     break;
                 case "--camera-opening": o.CameraOpening = true; break;
                 case "--auto-attack": o.AutoAttack = true; break;
+                case "--auto-kill": o.AutoAttack = o.AutoKill = true; break;
                 case "--help": case "-h": o.Help = true; return o;
                 default: error = $"unknown option '{a}'"; return null;
             }
@@ -191,7 +194,7 @@ public static class Program
             if (o.OpenForms.Count > 0) UIFormPreview.Create(o.OpenForms);
             if (o.ShowAd is { } adPosition) AdShowcase.Create(adPosition);
             if (o.CameraOpening) CameraShowcase.Create();
-            if (o.AutoAttack) AttackShowcase.Create();
+            if (o.AutoAttack) AttackShowcase.Create(o.AutoKill);
             var wall = Stopwatch.StartNew();
             long allocStart = 0;
             int steadyFrom = Math.Max(1, o.Frames / 2), measured = 0;

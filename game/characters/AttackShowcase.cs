@@ -5,7 +5,9 @@ using Kalmir;
 /// <summary>
 /// A developer aid for looking at the attack cycle in the running game (flag `--auto-attack`): the agent may lock on
 /// as if the level's drag hint were closed, and once the agent and the developer soldier stand on the map the soldier
-/// is put in reach in front of the agent and the agent's bars are shown, as the level does at its start.
+/// is put in reach in front of the agent and the agent's bars are shown, as the level does at its start. With
+/// `--auto-kill` the agent's first attack deals the soldier a killing hit, standing in for the weapon's own hit, so
+/// the death and the ragdoll can be looked at.
 /// </summary>
 public sealed class AttackShowcase : Behaviour
 {
@@ -13,13 +15,16 @@ public sealed class AttackShowcase : Behaviour
 
     private bool m_Placed;
     private bool m_Attacked;
+    private bool m_Kill;
 
-    public static AttackShowcase Create()
+    public static AttackShowcase Create(bool kill = false)
     {
         RoleCtrl.LevelLockOnReadySource = static () => true;
         var go = new GameObject("AttackShowcase");
         DontDestroyOnLoad(go);
-        return go.AddComponent<AttackShowcase>();
+        var showcase = go.AddComponent<AttackShowcase>();
+        showcase.m_Kill = kill;
+        return showcase;
     }
 
     protected override void OnDestroy() => RoleCtrl.LevelLockOnReadySource = null;
@@ -33,6 +38,7 @@ public sealed class AttackShowcase : Behaviour
             {
                 m_Attacked = true;
                 Log.Info("[AttackShowcase] the agent attacks " + agent.LockEnemy!.Name + " at frame " + Time.FrameCount);
+                if (m_Kill) agent.LockEnemy.ToHurt(100_000, 0f, agent.Transform.Position);
             }
             return;
         }

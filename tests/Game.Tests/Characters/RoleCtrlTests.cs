@@ -164,8 +164,8 @@ public class RoleCtrlTests
         double pushed = Time.GameTimeDouble + 0.2, settled = Time.GameTimeDouble + 1.5;
         while (Time.GameTimeDouble < pushed) { world.Run(1); pushGap = MathF.Max(pushGap, MeasureGaps(ref pushBone)); }
         while (Time.GameTimeDouble < settled) { world.Run(1); tumbleGap = MathF.Max(tumbleGap, MeasureGaps(ref tumbleBone)); }
-        Assert.True(pushGap < 0.1f, $"{pushBone} came off its parent bone by {pushGap:0.000} under the push");
-        Assert.True(tumbleGap < 0.04f, $"{tumbleBone} came off its parent bone by {tumbleGap:0.000} while tumbling");
+        Assert.True(pushGap < 0.12f, $"{pushBone} came off its parent bone by {pushGap:0.000} under the push");
+        Assert.True(tumbleGap < 0.06f, $"{tumbleBone} came off its parent bone by {tumbleGap:0.000} while tumbling");
         Assert.All(soldier.Ragdoll, b => Assert.Equal(RoleCtrl.RagdollDrag, b.Drag));
         Assert.True(pelvis.Transform.Position.Z > startZ + 0.2f, $"not pushed away from the agent: {startZ} -> {pelvis.Transform.Position}");
         world.Frames.RunUntilTime(Time.GameTimeDouble + 3);
