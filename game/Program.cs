@@ -40,6 +40,8 @@ public static class Program
         public List<int> OpenForms = new();
         /// <summary>Position at which to ask for a rewarded ad once the ads are up (developer flag, not in the usage).</summary>
         public MyCommonEnum.ADPosition? ShowAd;
+        /// <summary>Play the camera's opening move once the map shows (developer flag, not in the usage).</summary>
+        public bool CameraOpening;
 
         /// <summary>The packaged content folder; the one next to the program when null (tests set it).</summary>
         internal string? PackagedFolder;
@@ -105,6 +107,7 @@ public static class Program
                     { error = "--show-ad needs an ad position such as Rebirth"; return null; }
                     o.ShowAd = position;
                     break;
+                case "--camera-opening": o.CameraOpening = true; break;
                 case "--help": case "-h": o.Help = true; return o;
                 default: error = $"unknown option '{a}'"; return null;
             }
@@ -184,6 +187,7 @@ public static class Program
             }
             if (o.OpenForms.Count > 0) UIFormPreview.Create(o.OpenForms);
             if (o.ShowAd is { } adPosition) AdShowcase.Create(adPosition);
+            if (o.CameraOpening) CameraShowcase.Create();
             var wall = Stopwatch.StartNew();
             long allocStart = 0;
             int steadyFrom = Math.Max(1, o.Frames / 2), measured = 0;

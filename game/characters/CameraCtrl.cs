@@ -55,12 +55,6 @@ public sealed class CameraCtrl : Behaviour, ILateUpdateComponent
     public float smoothTime = 0.15f;
     public Vector3 currentVelocity;
 
-    /// <summary>
-    /// Whether the game is over, so the follow keeps the last view. Stand-in until the game-state component lands:
-    /// unset, the game is never over.
-    /// </summary>
-    public static Func<bool>? IsGameOverSource { get; set; }
-
     private bool m_Registered;
 
     protected override void Start()
@@ -256,7 +250,7 @@ public sealed class CameraCtrl : Behaviour, ILateUpdateComponent
 
     private void Follow(float dt)
     {
-        if (IsGameOverSource != null && IsGameOverSource()) return;
+        if (GameLogic.GameState == MyCommonEnum.GameState.GameOver) return;
         var role = GameEntry.Data?.UserDataManager?.CurrRoleCtrl;
         if (role.IsGone()) return;
         var goal = role!.Transform.Position;

@@ -60,7 +60,7 @@ public partial class RoleCtrl
         }
         else
         {
-            var weapon = GameEntry.Data?.UserDataManager.GetCurrRoleInfoMainPlayer()?.EquipmentInfo;
+            var weapon = RoleCtrl.CurrentPlayerRecord?.EquipmentInfo;
             if (weapon != null && weapon.EquipType == MyCommonEnum.EquipType.Gun) CameraShake(1.2f, 0f, 0.5f, 100);
         }
         RoleMonsterAI?.ToHurt();
@@ -102,6 +102,9 @@ public partial class RoleCtrl
         HideHeadBar();
         if (RoleInfo != null) RoleInfo.IsDie = true;
         if (m_Animator != null) m_Animator.Enabled = false;
+        // The skins' bone bodies ride the animation as kinematic bodies; with the animator off they are left to
+        // physics, or the body would stand frozen in its last pose.
+        SetRagdollKinematic(false);
         if (PathAgent != null) PathAgent.Enabled = false;
         RoleMonsterAI?.HideSightMesh();
         ShowFootPrint(false);
@@ -182,27 +185,17 @@ public partial class RoleCtrl
         GetRoot = null;
         _Bip001Pelvis = null;
         rigidbodies = null;
-        int bonesLayer = Layers.NameToLayer(RoleBonesLayer);
-        Transform? root = null;
-        for (int i = 0; i < Transform.ChildCount; i++)
-        {
-            var child = Transform.GetChild(i);
-            if (child.GameObject.Layer == bonesLayer)
-            {
-                root = child;
-                break;
-            }
-        }
+        var root = BoneRoot();
         if (root == null) return;
         GetRoot = GameObjectUtil.FindChildEx(root, "Bip001");
         if (GetRoot == null) return;
         var pelvis = GameObjectUtil.FindChildEx(GetRoot, "Bip001 Pelvis");
         if (pelvis == null) return;
         _Bip001Pelvis = pelvis;
-        var box = pelvis.GameObject.GetComponent<BoxCollider>();
-        if (box == null)
+        // a reused skin keeps the box from its first load
+        if (pelvis.GameObject.GetComponent<BoxCollider>() == null)
         {
-            box = pelvis.GameObject.AddComponent<BoxCollider>();
+            var box = pelvis.GameObject.AddComponent<BoxCollider>();
             box.IsTrigger = true;
             box.Size = new Vector3(1.2f, 1.2f, 1.2f);
         }
@@ -223,21 +216,24 @@ public partial class RoleCtrl
         RagdollCollider = root.GameObject.GetComponentsInChildren<CapsuleCollider>(true);
     }
 
+    /// <summary>The first direct child on the bone layer: the skin instance.</summary>
     private Transform? BoneRoot()
     {
         int bonesLayer = Layers.NameToLayer(RoleBonesLayer);
-        Transform? start = m_CurrSkinTransform.IsAlive() ? m_CurrSkinTransform : Transform;
-        for (int i = 0; i < start!.ChildCount; i++)
-        {
-            var child = start.GetChild(i);
-            if (child.GameObject.Layer == bonesLayer) return child;
-        }
         for (int i = 0; i < Transform.ChildCount; i++)
         {
             var child = Transform.GetChild(i);
             if (child.GameObject.Layer == bonesLayer) return child;
         }
         return null;
+    }
+
+    private void SetRagdollKinematic(bool isKinematic)
+    {
+        var bodies = Ragdoll;
+        if (bodies == null) return;
+        for (int i = 0; i < bodies.Length; i++)
+            if (bodies[i].IsAlive()) bodies[i].IsKinematic = isKinematic;
     }
 
     /// <summary>Frees the pelvis body of its position and rotation constraints.</summary>
@@ -262,8 +258,9 @@ public partial class RoleCtrl
             GameObjectUtil.SetLayer(ShieldEquipmentCtrl.GameObject, "Equipment");
         }
         if (!m_CurrSkinTransform.IsAlive()) return;
-        GameObject.SetActive(false);
+        // the body leaves the role before the role goes inactive, so its bones never switch off on the way
         m_CurrSkinTransform!.SetParent(null, true);
+        GameObject.SetActive(false);
         if (isGoldman) m_CurrSkinTransform.GameObject.SetActive(false);
     }
 

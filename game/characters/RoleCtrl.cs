@@ -115,8 +115,10 @@ public partial class RoleCtrl : BaseSprite, IUpdateComponent, ILateUpdateCompone
     public FollowMovement? HostageFollowMovement;
     /// <summary>Per-role hostage state, created at wake.</summary>
     public Hostage? Hostage;
-    public DTRole m_CurrDTRole;
-    public DTRoleAnimCategory m_CurrDTRoleAnimCategory;
+    /// <summary>The role's row; null when the role id has none.</summary>
+    public DTRole? m_CurrDTRole;
+    /// <summary>The role's animation category row; null when there is none (every animation id then reads 0).</summary>
+    public DTRoleAnimCategory? m_CurrDTRoleAnimCategory;
     /// <summary>Scripted mover used by <see cref="MoveTo"/> and <see cref="Rotate"/>.</summary>
     public MoveableObject? MoveableObject;
     /// <summary>The role's state machine owner.</summary>
@@ -233,10 +235,10 @@ public partial class RoleCtrl : BaseSprite, IUpdateComponent, ILateUpdateCompone
     /// </summary>
     public void Init(int roleId, int RoleActionType)
     {
-        m_CurrDTRole = default(DTRoleList).GetEntity(roleId) ?? default;
+        m_CurrDTRole = default(DTRoleList).GetEntity(roleId);
         int categoryId = AnimCategoryId(roleId, RoleActionType);
-        m_CurrDTRoleAnimCategory = default(DTRoleAnimCategoryList).GetEntity(categoryId) ?? default;
-        m_SkinId = m_CurrDTRole.PrefabId;
+        m_CurrDTRoleAnimCategory = default(DTRoleAnimCategoryList).GetEntity(categoryId);
+        m_SkinId = m_CurrDTRole?.PrefabId ?? 0;
         m_CurrRoleFSMManager ??= new RoleFSMManager(this);
         m_CurrRoleFSMManager.Init();
     }
@@ -255,7 +257,6 @@ public partial class RoleCtrl : BaseSprite, IUpdateComponent, ILateUpdateCompone
     public override void OnOpen()
     {
         m_IsInitComplete = false;
-        m_OpenCount++;
         base.OnOpen();
         RoleMonsterAI?.OnOpen();
         if (isGoldman || IsHostage)
@@ -287,6 +288,7 @@ public partial class RoleCtrl : BaseSprite, IUpdateComponent, ILateUpdateCompone
         if (ShieldEquipmentCtrl.IsAlive()) registry?.DespawnEquipment(ShieldEquipmentCtrl!);
         EquipmentCtrl = null;
         ShieldEquipmentCtrl = null;
+        m_EquipmentTicket++;
         CloseHeadBar();
         UIRoleHeadBar = null;
         RoleMonsterAI?.HideSightMesh();
@@ -306,6 +308,26 @@ public partial class RoleCtrl : BaseSprite, IUpdateComponent, ILateUpdateCompone
         GameEntry.RemoveUpdateComponent(this);
         GameEntry.RemoveLateUpdateComponent(this);
         if (m_PlayableGraph != null && m_PlayableGraph.IsValid) m_PlayableGraph.Destroy();
+        // roles are released, not kept: their machine leaves the machine registry with them
+        m_CurrRoleFSMManager?.Dispose();
+    }
+
+    /// <summary>The class-wide combo state back to its start (a new run).</summary>
+    internal static void ResetStatics()
+    {
+        ComboD.Clear();
+        m_StartTime = 0f;
+        NewComboD = 0;
+    }
+
+    /// <summary>The current job's record; null before the progress is loaded.</summary>
+    public static RoleInfoMainPlayer? CurrentPlayerRecord
+    {
+        get
+        {
+            var users = GameEntry.Data?.UserDataManager;
+            return users?.GetRoleInfoMainPlayer(users.ShareUserData.CurrJobId);
+        }
     }
 
     /// <summary>The role registry of the run; null outside a running game.</summary>
@@ -555,11 +577,11 @@ public partial class RoleCtrl : BaseSprite, IUpdateComponent, ILateUpdateCompone
     {
         if (IsMainPlayer)
         {
-            var record = GameEntry.Data?.UserDataManager.GetCurrRoleInfoMainPlayer();
+            var record = RoleCtrl.CurrentPlayerRecord;
             if (record != null)
             {
                 int type = record.EquipmentInfo is MainPlayerEquipmentInfo info ? (int)info.RoleActionType : -1;
-                m_CurrDTRoleAnimCategory = default(DTRoleAnimCategoryList).GetEntity(AnimCategoryId(record.RoldId, type)) ?? default;
+                m_CurrDTRoleAnimCategory = default(DTRoleAnimCategoryList).GetEntity(AnimCategoryId(record.RoldId, type));
             }
         }
         var registry = Registry;
@@ -567,10 +589,10 @@ public partial class RoleCtrl : BaseSprite, IUpdateComponent, ILateUpdateCompone
         EquipmentCtrl = null;
         if (registry == null) return;
         int ticket = ++m_EquipmentTicket;
-        int openCount = m_OpenCount;
         registry.CreateEquipmentByPrefabIdId(PrefabId, equipment =>
         {
-            if (ticket != m_EquipmentTicket || openCount != m_OpenCount || !GameObject.ActiveSelf && m_CurrSkinTransform == null)
+            // asked for another since, closed, or gone: this one is not ours any more
+            if (this.IsGone() || ticket != m_EquipmentTicket)
             {
                 registry.DespawnEquipment(equipment);
                 return;
@@ -584,9 +606,8 @@ public partial class RoleCtrl : BaseSprite, IUpdateComponent, ILateUpdateCompone
         });
     }
 
-    // counts requests and openings, so a load that lands late is recognised as stale
+    // Counts weapon requests (and closings), so a weapon that lands late is recognised as stale.
     private int m_EquipmentTicket;
-    private int m_OpenCount;
 
     // ---- joystick ----
 

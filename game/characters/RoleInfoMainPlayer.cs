@@ -25,10 +25,17 @@ public class RoleInfoMainPlayer : RoleInfoBase
     {
     }
 
+    /// <summary>
+    /// A record for a shop's preview model: the job's numbers, but its HP and shield stay its own and never reach the
+    /// saved progress (a preview at a task's first level would otherwise overwrite the agent's saved HP).
+    /// </summary>
+    public static RoleInfoMainPlayer CreatePreview(DTJob row) => new(row, null, isPreview: true);
+
     /// <summary>A fresh record of a job row: full HP, no shield, the job's own weapon.</summary>
-    internal RoleInfoMainPlayer(DTJob row, UserDataManager? owner)
+    internal RoleInfoMainPlayer(DTJob row, UserDataManager? owner, bool isPreview = false)
     {
         m_Owner = owner;
+        IsPreview = isPreview;
         MaxHP = row.HP;
         JobId = row.Id;
         NickName = row.DisplayName ?? "";
@@ -47,7 +54,10 @@ public class RoleInfoMainPlayer : RoleInfoBase
         set => m_Owner = value;
     }
 
-    private ShareUserData? Shared => Owner?.ShareUserData;
+    /// <summary>A shop preview's record: reads and writes only its own fields.</summary>
+    public bool IsPreview { get; }
+
+    private ShareUserData? Shared => IsPreview ? null : Owner?.ShareUserData;
 
     /// <summary>This record is the one the spawned agent carries.</summary>
     private bool IsCurrentAgentRecord

@@ -382,6 +382,8 @@ public sealed class GameEntry : Behaviour
     internal static void ResetStatics()
     {
         GameUtil.ResetNotices();
+        GameLogic.Reset();
+        RoleCtrl.ResetStatics();
         s_UpdateList.Clear();
         s_LateUpdateList.Clear();
         Instance = null;

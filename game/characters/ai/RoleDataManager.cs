@@ -64,7 +64,7 @@ public sealed class RoleDataManager : IEffectSpawner
                 return;
             }
             m_RoleList.AddLast(role);
-            var player = GameEntry.Data?.UserDataManager.GetCurrRoleInfoMainPlayer();
+            var player = RoleCtrl.CurrentPlayerRecord;
             role.IsMainPlayer = player != null && roleId == player.RoldId;
             role.Init(roleId, roleActionType);
             onComplete?.Invoke(role);

@@ -15,7 +15,7 @@ public abstract class RoleFSMBase : FsmState<RoleFSMManager>
 
     protected RoleCtrl Role => CurrFsm.Owner.CurrRoleCtrl;
 
-    protected DTRoleAnimCategory Category => Role.m_CurrDTRoleAnimCategory;
+    protected DTRoleAnimCategory? Category => Role.m_CurrDTRoleAnimCategory;
 
     /// <summary>Hands out the completion once: the stored callback is dropped before it runs.</summary>
     protected void Complete(MyCommonEnum.RoleFSMState state)

@@ -5,37 +5,37 @@ using Kalmir;
 /// <summary>Plays the category's idle clip.</summary>
 public sealed class RoleFSMIdle : RoleFSMBase
 {
-    public override void OnEnter() => Role.PlayStateAnim(Category.IdleNormalAnimId);
+    public override void OnEnter() => Role.PlayStateAnim(Category?.IdleNormalAnimId ?? 0);
 }
 
 public sealed class RoleFSMWalk : RoleFSMBase
 {
-    public override void OnEnter() => Role.PlayStateAnim(Category.WalkAnimId);
+    public override void OnEnter() => Role.PlayStateAnim(Category?.WalkAnimId ?? 0);
 }
 
 public sealed class RoleFSMRun : RoleFSMBase
 {
-    public override void OnEnter() => Role.PlayStateAnim(Category.RunAnimId);
+    public override void OnEnter() => Role.PlayStateAnim(Category?.RunAnimId ?? 0);
 }
 
 public sealed class RoleFSMTurnBack : RoleFSMBase
 {
-    public override void OnEnter() => Role.PlayStateAnim(Category.TurnBackId);
+    public override void OnEnter() => Role.PlayStateAnim(Category?.TurnBackId ?? 0);
 }
 
 public sealed class RoleFSMSquat : RoleFSMBase
 {
-    public override void OnEnter() => Role.PlayStateAnim(Category.SquatAnimId);
+    public override void OnEnter() => Role.PlayStateAnim(Category?.SquatAnimId ?? 0);
 }
 
 public sealed class RoleFSMBossTurnLeft : RoleFSMBase
 {
-    public override void OnEnter() => Role.PlayStateAnim(Category.BossTurnLeft);
+    public override void OnEnter() => Role.PlayStateAnim(Category?.BossTurnLeft ?? 0);
 }
 
 public sealed class RoleFSMBossTurnRight : RoleFSMBase
 {
-    public override void OnEnter() => Role.PlayStateAnim(Category.BossTurnRight);
+    public override void OnEnter() => Role.PlayStateAnim(Category?.BossTurnRight ?? 0);
 }
 
 /// <summary>Switches the animator off; never entered through the gate (a death is the damage code's).</summary>
@@ -112,7 +112,7 @@ public sealed class RoleFSMInjury : RoleFSMBase
     public override void OnEnter()
     {
         var role = Role;
-        role.PlayStateAnim(Category.InjuryAnimId, ref m_AnimLen);
+        role.PlayStateAnim(Category?.InjuryAnimId ?? 0, ref m_AnimLen);
         var player = GameEntry.Data?.UserDataManager.CurrRoleCtrl;
         if (player.IsAlive() && !ReferenceEquals(player, role))
         {
@@ -145,7 +145,7 @@ public sealed class RoleFSMPrepareToAttack : RoleFSMBase
 {
     public float m_AnimLen;
 
-    public override void OnEnter() => Role.PlayStateAnim(Category.PrepareToAttack, ref m_AnimLen);
+    public override void OnEnter() => Role.PlayStateAnim(Category?.PrepareToAttack ?? 0, ref m_AnimLen);
 
     public override void OnUpdate()
     {
@@ -161,7 +161,7 @@ public sealed class RoleFSMRetractAttack : RoleFSMBase
 {
     public float m_AnimLen;
 
-    public override void OnEnter() => Role.PlayStateAnim(Category.RetractAttack, ref m_AnimLen);
+    public override void OnEnter() => Role.PlayStateAnim(Category?.RetractAttack ?? 0, ref m_AnimLen);
 
     public override void OnUpdate()
     {

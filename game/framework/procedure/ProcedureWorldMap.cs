@@ -106,6 +106,7 @@ public sealed class ProcedureWorldMap : ProcedureBase
     {
         m_TargetProgress = ReadyTarget;
         if (m_ReadyTime < 0) m_ReadyTime = Engine.Time.GameTimeDouble;
+        DeveloperPlacement.PlaceAgentAndSoldier();
         GameEntry.Log(LogCategory.Procedure, "task map ready");
     }
 
@@ -223,7 +224,7 @@ public sealed class ProcedureWorldMap : ProcedureBase
         var step = JoystickSteering.Decide(deflection, melee, near);
         agent.ChangeState(step.State);
         if (near && hasInput) SetClipSpeed(mixer!, input, 1f);
-        var record = GameEntry.Data.UserDataManager.GetCurrRoleInfoMainPlayer();
+        var record = RoleCtrl.CurrentPlayerRecord;
         float speed = record != null ? record.MoveSpeed + record.AddSpeed : 0f;
         agent.Move(JoystickSteering.Displacement(step.Input, Engine.Time.DeltaTime, speed));
         var euler = MathEx.ToEuler(agent.Transform.Rotation);

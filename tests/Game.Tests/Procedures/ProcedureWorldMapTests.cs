@@ -136,7 +136,9 @@ public class ProcedureWorldMapTests
         world.Run(1);
         Assert.Null(GameObject.Find("UICheckVersionForm"));
 
-        // a press, a drag and a release through the touch path, with no agent spawned
+        // a press, a drag and a release through the touch path, with no agent
+        GameEntry.Data.RoleDataManager.DespawnAllRole();
+        world.User.CurrRoleCtrl = null;
         joystick.SetActive(true);
         int f = InputScript.NextFrame;
         var press = new Vector2(320, 360);
@@ -147,6 +149,53 @@ public class ProcedureWorldMapTests
         Assert.False(joystick.IsDraging);
         Assert.Null(world.User.CurrRoleCtrl);
         Assert.False(world.User.IsJoystickOnDown);
+        Assert.Empty(world.Errors);
+    }
+
+    [Fact]
+    public void On_the_loaded_map_the_agent_and_a_soldier_stand_and_the_joystick_moves_and_turns_the_agent()
+    {
+        using var world = new ProcedureWorld();
+        var joystick = InputWorld.BuildJoystick();
+        world.RunUntilState(ProcedureState.WorldMap);
+        world.RunUntil(() => world.Bar.Any(e => e.Id == SysEventId.CloseCheckVersionUI), 900);
+        world.Run(1);
+
+        var agent = world.User.CurrRoleCtrl;
+        Assert.NotNull(agent);
+        Assert.True(agent!.IsMainPlayer);
+        Assert.Same(world.User.GetCurrRoleInfoMainPlayer(), agent.RoleInfo);
+        var roles = GameEntry.Data.RoleDataManager.Roles;
+        Assert.Equal(2, roles.Count);
+        var soldier = roles.Single(r => r != agent);
+        Assert.Equal(MyCommonEnum.EnemyType.Enemy_1, soldier.RoleMonsterAI!.EnumEnemy);
+        Assert.Equal(DeveloperPlacement.SoldierPoint.X, soldier.Transform.Position.X, 3);
+        Assert.Equal(MyCommonEnum.GameState.InTheGame, GameLogic.GameState);
+
+        // drag right: the agent heads to +x and turns to face it, walking with a sword near the soldier
+        var start = agent.Transform.Position;
+        bool walks = agent.EquipmentCtrl != null && agent.EquipmentCtrl.IsSaberOrHammer
+            && Vector3.Distance(start, soldier.Transform.Position) < JoystickSteering.NearEnemyDistance;
+        joystick.SetActive(true);
+        int f = InputScript.NextFrame;
+        var press = new Vector2(320, 360);
+        world.Script.TouchDown(f, 0, press).TouchMove(f + 1, 0, press + new Vector2(80, 0)).TouchUp(f + 40, 0);
+        world.Run(30);
+        Assert.True(world.User.IsJoystickOnDown);
+        var moved = agent.Transform.Position - start;
+        Assert.True(moved.X > 0.5f, $"moved {moved}");
+        Assert.InRange(moved.Z, -0.1f, 0.1f);
+        var forward = Vector3.Transform(Vector3.UnitZ, agent.Transform.Rotation);
+        Assert.True(forward.X > 0.95f, $"faces {forward}");
+        Assert.Equal(walks ? MyCommonEnum.RoleFSMState.Walk : MyCommonEnum.RoleFSMState.Run, agent.CurrRoleFSMState);
+
+        // released: it stops and idles
+        world.Run(15);
+        Assert.False(world.User.IsJoystickOnDown);
+        var stopped = agent.Transform.Position;
+        world.Run(10);
+        Assert.Equal(stopped.X, agent.Transform.Position.X, 3);
+        Assert.Equal(MyCommonEnum.RoleFSMState.Idle, agent.CurrRoleFSMState);
         Assert.Empty(world.Errors);
     }
 }

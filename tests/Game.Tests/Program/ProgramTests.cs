@@ -41,6 +41,24 @@ public class ProgramTests : IDisposable
     }
 
     [Fact]
+    public void The_camera_opening_flag_plays_the_opening_move_on_the_shown_map_to_its_end_event()
+    {
+        var lines = new List<string>();
+        Log.SetSink((_, message, _) => { lock (lines) lines.Add(message); });
+        try
+        {
+            RunHeadless(900, 1, "--camera-opening");
+        }
+        finally
+        {
+            Log.SetSink(null);
+        }
+        string[] steps = ["down to the store view", "up to the play view", "opening move ended (3015)"];
+        var seen = lines.Where(l => l.StartsWith("[CameraShowcase]", StringComparison.Ordinal)).ToList();
+        Assert.Equal(steps.Select(s => "[CameraShowcase] " + s), seen);
+    }
+
+    [Fact]
     public void Two_runs_with_the_same_seed_give_the_same_result()
     {
         // the test scene scatters its demonstration crates from the seeded source

@@ -50,6 +50,25 @@ public class RoleInfoMainPlayerTests
         Assert.Equal(job.EquipmentId, Assert.IsType<MainPlayerEquipmentInfo>(record.EquipmentInfo).Id);
     }
 
+    [Fact]
+    public void A_shop_preview_record_never_touches_the_saved_HP_or_shield()
+    {
+        using var w = new SavedProgressWorld();
+        w.User.Load();
+        var job = default(DTJobList).GetEntityValue(5);
+        w.Shared.CurrLevelIndex = 0;
+        w.Shared.PlayerHP = 3;
+        w.Shared.CurrShield = 8;
+
+        var preview = RoleInfoMainPlayer.CreatePreview(job);
+        preview.SubHP(1);
+        preview.CurrShield = 0;
+
+        Assert.Equal((3, 8), (w.Shared.PlayerHP, w.Shared.CurrShield));
+        Assert.Equal(job.HP - 1, preview.CurrHP);
+        Assert.Equal(job.EquipmentId, Assert.IsType<MainPlayerEquipmentInfo>(preview.EquipmentInfo).Id);
+    }
+
     [Theory]
     [InlineData(30, 100, 50, 0, 80)]
     [InlineData(0, 100, 200, 0, 0)]
