@@ -42,6 +42,8 @@ public static class Program
         public MyCommonEnum.ADPosition? ShowAd;
         /// <summary>Play the camera's opening move once the map shows (developer flag, not in the usage).</summary>
         public bool CameraOpening;
+        /// <summary>Let the agent lock on as if the level's drag hint were closed (developer flag, not in the usage).</summary>
+        public bool AutoAttack;
 
         /// <summary>The packaged content folder; the one next to the program when null (tests set it).</summary>
         internal string? PackagedFolder;
@@ -108,6 +110,7 @@ public static class Program
                     o.ShowAd = position;
                     break;
                 case "--camera-opening": o.CameraOpening = true; break;
+                case "--auto-attack": o.AutoAttack = true; break;
                 case "--help": case "-h": o.Help = true; return o;
                 default: error = $"unknown option '{a}'"; return null;
             }
@@ -188,6 +191,7 @@ public static class Program
             if (o.OpenForms.Count > 0) UIFormPreview.Create(o.OpenForms);
             if (o.ShowAd is { } adPosition) AdShowcase.Create(adPosition);
             if (o.CameraOpening) CameraShowcase.Create();
+            RoleCtrl.LevelLockOnReadySource = o.AutoAttack ? static () => true : null;
             var wall = Stopwatch.StartNew();
             long allocStart = 0;
             int steadyFrom = Math.Max(1, o.Frames / 2), measured = 0;
