@@ -5,7 +5,8 @@ namespace Kalmir;
 /// <summary>
 /// The transition curtain: covering (<c>BoolParam1</c> false) fades a black screen in over <c>FloatParam1</c> seconds
 /// after <c>FloatParam2</c> seconds of delay and then runs the action it was handed (<c>ActionParam1</c>) under it;
-/// revealing (true) starts black and fades out, then closes. Game time, so a paused game holds the curtain.
+/// revealing (true) starts black and fades out, then closes (at once while the start-up screen still covers the view).
+/// Game time, so a paused game holds the curtain.
 /// </summary>
 public sealed class UIThePassing : UIFormBase
 {
@@ -35,7 +36,10 @@ public sealed class UIThePassing : UIFormBase
         m_Action = bag?.ActionParam1;
         m_Elapsed = 0f;
         m_Done = false;
-        SetCover(m_IsOpen ? 1f : 0f);
+        // a reveal under the start-up screen has nothing to reveal: that screen covers the view and closes by itself
+        bool underStartScreen = m_IsOpen && GameObject.Find("UICheckVersionForm") != null;
+        SetCover(m_IsOpen && !underStartScreen ? 1f : 0f);
+        if (underStartScreen) m_Elapsed = m_Delay + m_Time;
         GameEntry.RegisterUpdateComponent(Stepper ??= new Step(this));
     }
 
