@@ -17,6 +17,7 @@ public static class Program
           --seed S            seed the random source
           --data-dir DIR      writable folder for saved data (default: $GAME_DATA_DIR, else the user's data folder)
           --log               write the game's log calls to the console
+          --play TASK[:LEVEL] start the saved progress at that task and level position (from 0)
           --map IDS           tour the maps: scene ids separated by commas, or "all"; each map shows for
                               --frames N frames (default 60 headless, 300 in the window, where the last one
                               stays); --screenshot then writes one picture per map (PATH-ID.png for several)
@@ -34,6 +35,10 @@ public static class Program
         public string? DataDir;
         public bool Log;
         public bool Help;
+        /// <summary>Task and level position to start at (--play); null keeps the saved progress.</summary>
+        public (int Task, int LevelIndex)? Play;
+        /// <summary>Hold the joystick forward while a level is in play (developer flag, not in the usage).</summary>
+        public bool Walk;
         /// <summary>Scene ids of the map tour (empty: every scene); null without --map.</summary>
         public int[]? Maps;
         /// <summary>Forms to open once the content is in (developer flag, not in the usage).</summary>
@@ -111,6 +116,11 @@ public static class Program
                     { error = "--show-ad needs an ad position such as Rebirth"; return null; }
                     o.ShowAd = position;
                     break;
+                case "--play":
+                    o.Play = ParsePlay(Next());
+                    if (o.Play == null) { error = "--play needs a task id, optionally with a level position: TASK[:LEVEL]"; return null; }
+                    break;
+                case "--walk": o.Walk = true; break;
                 case "--camera-opening": o.CameraOpening = true; break;
                 case "--auto-attack": o.AutoAttack = true; break;
                 case "--auto-kill": o.AutoAttack = o.AutoKill = true; break;
@@ -121,6 +131,17 @@ public static class Program
         if (o.Screenshot != null && o.Headless) { error = "--screenshot needs the window (drop --headless)"; return null; }
         if (o.Screenshot != null && o.Frames <= 0) { error = "--screenshot needs --frames N"; return null; }
         return o;
+    }
+
+    private static (int, int)? ParsePlay(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        string[] parts = text.Split(':');
+        if (parts.Length > 2) return null;
+        if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int task)) return null;
+        int level = 0;
+        if (parts.Length == 2 && !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out level)) return null;
+        return (task, level);
     }
 
     private static int[]? ParseMaps(string? text)
@@ -195,6 +216,8 @@ public static class Program
             if (o.ShowAd is { } adPosition) AdShowcase.Create(adPosition);
             if (o.CameraOpening) CameraShowcase.Create();
             if (o.AutoAttack) AttackShowcase.Create(o.AutoKill);
+            ProcedureWorldMap.PlayOverride = o.Play;
+            if (o.Walk && host is HeadlessHost headless) LevelWalk.Create(headless.Script);
             var wall = Stopwatch.StartNew();
             long allocStart = 0;
             int steadyFrom = Math.Max(1, o.Frames / 2), measured = 0;
@@ -246,7 +269,7 @@ public static class Program
                 string signal = signals.Name == null ? "" : ",\"signal\":\"" + signals.Name + "\"";
                 if (mapFailure != null) signal += ",\"error\":\"" + JsonEncodedText.Encode(mapFailure) + "\"";
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{{\"frames\":{frames},\"procedure\":\"{CurrentProcedure()}\",\"worldmap_ms\":{worldMapMs:0.###},\"sim_seconds\":{Time.GameTimeDouble:0.######},\"wall_ms\":{wall.Elapsed.TotalMilliseconds:0.###},\"alloc_bytes_per_frame\":{(measured > 0 ? (double)allocated / measured : 0):0.##},\"seed\":{o.Seed},\"checksum\":{WorldChecksum():0.######}{signal}{MapsJson(tour)}}}"));
+                    $"{{\"frames\":{frames},\"procedure\":\"{CurrentProcedure()}\",\"worldmap_ms\":{worldMapMs:0.###},\"sim_seconds\":{Time.GameTimeDouble:0.######},\"wall_ms\":{wall.Elapsed.TotalMilliseconds:0.###},\"alloc_bytes_per_frame\":{(measured > 0 ? (double)allocated / measured : 0):0.##},\"seed\":{o.Seed},\"checksum\":{WorldChecksum():0.######}{LevelJson()}{signal}{MapsJson(tour)}}}"));
             }
             EngineServices.Stop();
             if (mapFailure != null)
@@ -256,6 +279,19 @@ public static class Program
             }
         }
         return 0;
+    }
+
+    /// <summary>Where the road through the tasks stands: task, level, game state, enemies left, the agent's HP, levels won.</summary>
+    private static string LevelJson()
+    {
+        var data = GameEntry.Data;
+        if (data == null) return "";
+        var s = data.UserDataManager.ShareUserData;
+        var level = data.PVEMapDataManager.OpenLevel;
+        var agent = data.UserDataManager.CurrRoleCtrl;
+        int hp = agent.IsAlive() && agent!.RoleInfo != null ? agent.RoleInfo.CurrHP : -1;
+        return string.Create(CultureInfo.InvariantCulture,
+            $",\"task\":{s.CurrTask},\"level_id\":{(level != null ? s.CurrLevelId : -1)},\"game_state\":\"{GameLogic.GameState}\",\"enemies_left\":{(level != null ? level.EnemyCount : -1)},\"agent_hp\":{hp},\"levels_won\":{GameLogic.LevelsWon}");
     }
 
     /// <summary>Writes the saved progress (the preferences are written when the engine services stop).</summary>

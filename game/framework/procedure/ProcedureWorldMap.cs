@@ -1,13 +1,14 @@
 using System.Numerics;
 using Engine;
+using Kalmir.DataTable;
 
 namespace Kalmir;
 
 /// <summary>
 /// The play procedure, never left: loads the saved progress, switches to the saved task (its map scene loads), binds
 /// the joystick and fills the second half of the check-version screen's bar (1205 from 50 up to 95, then on past 100
-/// once the task's map is ready). Until the map object creates levels, this procedure also closes the check-version
-/// screen: it raises 1207 three seconds after the task's map is ready, the delay the map object keeps after its first level.
+/// once the task's map is ready); the map object closes the check-version screen after its first level. The joystick
+/// comes with the main in-level screen and is bound whenever a new one appears.
 /// </summary>
 public sealed class ProcedureWorldMap : ProcedureBase
 {
@@ -21,11 +22,10 @@ public sealed class ProcedureWorldMap : ProcedureBase
     /// <summary>The bar's speed in percent per second of game time.</summary>
     public const float ProgressPerSecond = 10f;
 
-    /// <summary>Seconds of game time from the task's map being ready to the close of the check-version screen.</summary>
-    public const float CloseScreenDelay = 3f;
+    /// <summary>Developer start (<c>--play TASK[:LEVEL]</c>): the saved progress is moved to this task and level position.</summary>
+    public static (int Task, int LevelIndex)? PlayOverride;
 
-    private double m_ReadyTime = -1;
-    private bool m_ScreenClosed;
+    private Joystick? m_BoundJoystick;
 
     private float m_CurrProgress;
     private BaseParams? m_PreloadParams;
@@ -77,12 +77,11 @@ public sealed class ProcedureWorldMap : ProcedureBase
         m_PreloadParams = GameEntry.Pool.DequeueClassObject<BaseParams>();
         m_PreloadParams.Reset();
         FirstFrameTime = -1;
-        m_ReadyTime = -1;
-        m_ScreenClosed = false;
         Failure = null;
 
         var user = GameEntry.Data.UserDataManager;
         user.Load();
+        if (PlayOverride is { } play) ApplyPlayOverride(play.Task, play.LevelIndex);
         GameEntry.Data.PVEMapDataManager.SwitchTask(user.ShareUserData.CurrTask, m_OnTaskReady, m_OnTaskFailed);
 
         var input = GameEntry.Input;
@@ -92,21 +91,39 @@ public sealed class ProcedureWorldMap : ProcedureBase
         input.OnDrag += m_OnDrag;
         input.OnZoom += m_OnZoom;
 
-        var joystick = input.Joystick;
-        if (joystick.IsAlive())
-        {
-            joystick!.OnDown = m_OnJoystickDown;
-            joystick.OnChanged = m_OnJoystickChanged;
-            joystick.OnUp = m_OnJoystickUp;
-        }
+        m_BoundJoystick = null;
+        BindJoystick();
+    }
+
+    private void BindJoystick()
+    {
+        var joystick = GameEntry.Input.Joystick;
+        if (ReferenceEquals(joystick, m_BoundJoystick)) return;
+        m_BoundJoystick = joystick;
+        if (!joystick.IsAlive()) return;
+        joystick!.OnDown = m_OnJoystickDown;
+        joystick.OnChanged = m_OnJoystickChanged;
+        joystick.OnUp = m_OnJoystickUp;
+    }
+
+    /// <summary>Moves the loaded progress to task <paramref name="task"/> at level position <paramref name="levelIndex"/> (clamped to the task).</summary>
+    public static void ApplyPlayOverride(int task, int levelIndex)
+    {
+        var map = GameEntry.Data.PVEMapDataManager;
+        var s = GameEntry.Data.UserDataManager.ShareUserData;
+        int last = default(DTTaskList).GetList().Count - 1;
+        task = PVEMapDataManager.WrapTaskId(Math.Max(0, task), last);
+        s.CurrTask = task;
+        int count = TaskTableRules.LevelCount(default(DTTaskList).GetEntity(task));
+        levelIndex = Math.Clamp(levelIndex, 0, Math.Max(0, count - 1));
+        s.CurrLevelIndex = levelIndex;
+        s.CurrLevelId = map.TaskGetNextLevel(levelIndex, true, task);
     }
 
     /// <summary>The task's map scene has loaded.</summary>
     private void OnTaskReady()
     {
         m_TargetProgress = ReadyTarget;
-        if (m_ReadyTime < 0) m_ReadyTime = Engine.Time.GameTimeDouble;
-        DeveloperPlacement.PlaceAgentAndSoldier();
         GameEntry.Log(LogCategory.Procedure, "task map ready");
     }
 
@@ -120,12 +137,7 @@ public sealed class ProcedureWorldMap : ProcedureBase
     {
         base.OnUpdate();
         if (FirstFrameTime < 0) FirstFrameTime = Engine.Time.GameTimeDouble;
-        if (!m_ScreenClosed && m_ReadyTime >= 0 && Engine.Time.GameTimeDouble - m_ReadyTime >= CloseScreenDelay)
-        {
-            // stand-in for the map object's close, three seconds after its first level
-            m_ScreenClosed = true;
-            GameEntry.Event.CommonEvent.Dispatch(SysEventId.CloseCheckVersionUI);
-        }
+        BindJoystick();
         var bag = m_PreloadParams;
         if (bag == null) return;
         float step = ProgressPerSecond * Engine.Time.DeltaTime;

@@ -48,12 +48,11 @@ public sealed class AdManagerStartTests
     {
         using var world = new AdsWorld(Offline());
         world.RunUntil(() => world.Inner.State == ProcedureState.WorldMap, 6000);
-        world.RunSeconds(10);
+        // the map's first level tells the ad manager when it opens
+        world.RunUntil(() => GameEntry.Data.PVEMapDataManager.OpenLevel is { m_LevelId: > 0 }, 6000);
+        double opened = Time.GameTimeDouble;
         var ad = AdsWorld.Ad;
         Assert.False(ad.IsInit);
-
-        ad.EnterGameLavel();
-        double opened = Time.GameTimeDouble;
         world.RunSeconds(4.9);
         // a second level keeps the first one's time
         ad.EnterGameLavel();

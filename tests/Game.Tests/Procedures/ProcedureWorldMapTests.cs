@@ -25,8 +25,14 @@ public class ProcedureWorldMapTests
         Assert.True(GameEntry.Data.PVEMapDataManager.CurrTaskInfo.HasValue);
 
         // at a device's pace the map is in long before the bar reaches 95
-        world.RunUntil(() => WorldMap.IsTaskReady, 300, paceMs: 2);
-        int readyFrame = Time.FrameCount;
+        // the frame the map object's first level is handed back (the close of the screen counts from there)
+        int levelFrame = -1;
+        bool NoteLevel()
+        {
+            if (levelFrame < 0 && GameEntry.Data.PVEMapDataManager.OpenLevel != null) levelFrame = Time.FrameCount;
+            return false;
+        }
+        world.RunUntil(() => NoteLevel() || WorldMap.IsTaskReady, 300, paceMs: 2);
         Assert.True(WorldMap.CurrProgress < ProcedureWorldMap.HoldProgress, $"ready only at {WorldMap.CurrProgress}");
         Assert.True(ProcedureWorld.IsSceneLoaded("Office"));
         // the map's music: the scene row's music, fading in
@@ -35,7 +41,11 @@ public class ProcedureWorldMapTests
         Assert.True(GameEntry.Audio.BGMEvent.IsValid);
 
         // 4.5 s from 50 to 95, and on past 100 since the map was ready first: one report every frame
-        world.Run(6 * 60);
+        for (int i = 0; i < 6 * 60; i++)
+        {
+            world.Run(1);
+            NoteLevel();
+        }
         var reports = PlayReports(world);
         Assert.True(reports[0].Value > 50f);
         for (int i = 1; i < reports.Length; i++)
@@ -45,9 +55,10 @@ public class ProcedureWorldMapTests
         }
         Assert.True(reports[^1].Value > 100f);
 
-        // the check-version screen closes once, three seconds after the map was ready, and is gone
+        // the check-version screen closes once, three seconds after the map object's first level, and is gone
+        Assert.True(levelFrame > 0, "no level opened");
         var close = Assert.Single(world.Bar, e => e.Id == SysEventId.CloseCheckVersionUI);
-        Assert.InRange(close.Frame - readyFrame, 179, 181);
+        Assert.InRange(close.Frame - levelFrame, 179, 181);
         Assert.Null(GameObject.Find("UICheckVersionForm"));
         Assert.Empty(world.Errors);
     }
@@ -136,6 +147,12 @@ public class ProcedureWorldMapTests
         world.Run(1);
         Assert.Null(GameObject.Find("UICheckVersionForm"));
 
+        // the level's main screen brings its own joystick, which the procedure binds in turn
+        world.RunUntil(() => GameEntry.Input.Joystick != null && !ReferenceEquals(GameEntry.Input.Joystick, joystick), 600);
+        joystick = GameEntry.Input.Joystick!;
+        world.Run(1);
+        Assert.NotNull(joystick.OnDown);
+
         // a press, a drag and a release through the touch path, with no agent
         GameEntry.Data.RoleDataManager.DespawnAllRole();
         world.User.CurrRoleCtrl = null;
@@ -153,30 +170,31 @@ public class ProcedureWorldMapTests
     }
 
     [Fact]
-    public void On_the_loaded_map_the_agent_and_a_soldier_stand_and_the_joystick_moves_and_turns_the_agent()
+    public void On_the_loaded_map_the_level_places_the_agent_and_its_soldier_and_the_joystick_moves_and_turns_the_agent()
     {
         using var world = new ProcedureWorld();
-        var joystick = InputWorld.BuildJoystick();
         world.RunUntilState(ProcedureState.WorldMap);
         world.RunUntil(() => world.Bar.Any(e => e.Id == SysEventId.CloseCheckVersionUI), 900);
+        world.RunUntil(() => GameLogic.GameState == MyCommonEnum.GameState.InTheGame && GameEntry.Input.Joystick != null, 600);
         world.Run(1);
+        var joystick = GameEntry.Input.Joystick!;
 
         var agent = world.User.CurrRoleCtrl;
         Assert.NotNull(agent);
         Assert.True(agent!.IsMainPlayer);
         Assert.Same(world.User.GetCurrRoleInfoMainPlayer(), agent.RoleInfo);
+        var level = GameEntry.Data.PVEMapDataManager.OpenLevel!;
         var roles = GameEntry.Data.RoleDataManager.Roles;
-        Assert.Equal(2, roles.Count);
-        var soldier = roles.Single(r => r != agent);
-        Assert.Equal(MyCommonEnum.EnemyType.Enemy_1, soldier.RoleMonsterAI!.EnumEnemy);
-        Assert.Equal(DeveloperPlacement.SoldierPoint.X, soldier.Transform.Position.X, 3);
-        Assert.Equal(MyCommonEnum.GameState.InTheGame, GameLogic.GameState);
+        Assert.Equal(1 + level.arrEnemySpawnPoint.Length, roles.Count);
+        var soldier = roles.First(r => r != agent);
+        var point = level.arrEnemySpawnPoint.Single(p => ReferenceEquals(p._RoleCtrl, soldier));
+        Assert.Equal(point.m_EnumEnemy, soldier.RoleMonsterAI!.EnumEnemy);
+        Assert.Equal(point.Transform.Position.X, soldier.Transform.Position.X, 3);
 
         // drag right: the agent heads to +x and turns to face it, walking with a sword near the soldier
         var start = agent.Transform.Position;
         bool walks = agent.EquipmentCtrl != null && agent.EquipmentCtrl.IsSaberOrHammer
             && Vector3.Distance(start, soldier.Transform.Position) < JoystickSteering.NearEnemyDistance;
-        joystick.SetActive(true);
         int f = InputScript.NextFrame;
         var press = new Vector2(320, 360);
         world.Script.TouchDown(f, 0, press).TouchMove(f + 1, 0, press + new Vector2(80, 0)).TouchUp(f + 40, 0);

@@ -62,8 +62,10 @@ public class SamplesTests : IDisposable
         m_World.Run(11 * 60);
         Assert.Contains("定时器开始运行", Logged);
         Assert.Contains("运行中 剩余次数=100", Logged);
+        // other timers of the game may have ended meanwhile: B takes exactly this one away
+        int withTimer = GameEntry.Time.Count;
         Press(KeyCode.B);
-        Assert.Equal(before, GameEntry.Time.Count);
+        Assert.Equal(withTimer - 1, GameEntry.Time.Count);
     }
 
     [Fact]

@@ -18,8 +18,18 @@ public sealed class PVEMapDataManager
     /// <summary>The current task's enemy roster.</summary>
     public DTEnemyMuster? CurrEnemyMuster;
 
-    /// <summary>The level being played, for the quit save of the saved progress; null between levels.</summary>
+    /// <summary>The open level (the last one handed back by the pool); it saves its part of the progress on a quit save.</summary>
     public ISavingLevel? CurrGameLevel;
+
+    /// <summary>The map object of the loaded task scene; set when it wakes.</summary>
+    public GameMap? CurrGameMap;
+
+    /// <summary>The open level as a level component; null when none is open (or a stand-in holds the slot).</summary>
+    public GameLevel? OpenLevel => CurrGameLevel is GameLevel level && !level.IsGone() ? level : null;
+
+    private readonly BaseAction<Transform, bool> m_OnLevelSpawned;
+    private int m_SpawningLevelId;
+    private BaseAction? m_OnLevelReady;
 
     private BaseAction? m_OnMapSceneLoaded;
     private BaseAction<int, string>? m_OnMapSceneFailed;
@@ -34,6 +44,7 @@ public sealed class PVEMapDataManager
         bus.AddEventListener(CommonEventId.OnGo, OnGo);
         m_OnSceneLoaded = OnSceneLoaded;
         m_OnSceneFailed = OnSceneFailed;
+        m_OnLevelSpawned = OnLevelSpawned;
     }
 
     private static ShareUserData Progress => GameEntry.Data.UserDataManager.ShareUserData;
@@ -82,6 +93,7 @@ public sealed class PVEMapDataManager
 
         DTTask? row = TaskList.GetEntity(taskId);
         DTEnemyMuster? muster = row.HasValue ? EnemyMusterList.GetEntity(row.Value.EnemyMusterId) : null;
+        if (!overridden && taskId == s.CurrTask && !GameLogic.IsRetryGame && OpenLevel != null) return;
         if (!row.HasValue || !muster.HasValue)
         {
             string reason = row.HasValue
@@ -105,7 +117,13 @@ public sealed class PVEMapDataManager
         CurrTaskInfo = row;
         CurrEnemyMuster = muster;
 
-        // no map object opens on a loaded scene yet, so every switch takes the scene road
+        GameLogic.Init();
+        if (CurrGameMap.IsAlive() && row.Value.SceneId == s.CurrMapId)
+        {
+            // same scene: the map object opens the task's first level in place
+            CurrGameMap!.CreateLevel();
+            return;
+        }
         SwitchGameMapScene(row.Value.SceneId, onComplete, onError);
     }
 
@@ -136,15 +154,93 @@ public sealed class PVEMapDataManager
         done?.Invoke();
     }
 
-    /// <summary>
-    /// The map's music. A level plays it when its lift stops; until levels open on the maps, it starts with the
-    /// scene.
-    /// </summary>
-    private static void PlayMapMusic()
+    /// <summary>The map's music from the scene table; the level plays it again when its arrival elevator stops.</summary>
+    public static void PlayMapMusic()
     {
         var scene = SceneList.GetEntity(Progress.CurrMapId);
         if (scene.HasValue) GameEntry.Audio.PlayBGM(scene.Value.BGMId);
     }
+
+    /// <summary>
+    /// Replaces the open level: a revive builds the same level again; otherwise the next level of the task (the saved
+    /// one when no level is open yet). <paramref name="onComplete"/> runs when the new level is made current.
+    /// </summary>
+    public void SwitchGameLevel(BaseAction? onComplete, bool IsResurrection)
+    {
+        var s = Progress;
+        var test = TestConfig.Instance;
+        var open = OpenLevel;
+        int levelId;
+        if (IsResurrection) levelId = s.CurrLevelId;
+        else if (test.TestTaskId == -1 && test.TestLevelIndex == -1)
+        {
+            levelId = TaskGetNextLevel(s.CurrLevelIndex, false, -1);
+            if (levelId == s.CurrLevelId && open != null) return;
+            if (open == null && s.CurrLevelId > 0 && GetLevelIndex(s.CurrLevelId) >= 0) levelId = s.CurrLevelId;
+        }
+        else levelId = test.TestLevelIndex >= 1 ? TaskGetNextLevel(test.TestLevelIndex - 1, true, -1) : TaskGetNextLevel(s.CurrLevelIndex, false, -1);
+
+        if (levelId <= 0)
+        {
+            // a task whose list has run out (or a saved level the task does not hold): start the task over
+            levelId = TaskGetNextLevel(-1, true, -1);
+            s.CurrLevelIndex = -1;
+            if (levelId <= 0)
+            {
+                Engine.Log.Error("task " + s.CurrTask + " has no level to open");
+                return;
+            }
+        }
+        if (open != null) DespawnLevel(open);
+        CreateLevelByLevelId(levelId, onComplete);
+        var users = GameEntry.Data.UserDataManager;
+        GameEntry.Statistics?.EarnVirtualCurrency(users.CurrentLevelMoney);
+        users.CurrentLevelMoney = 0;
+    }
+
+    /// <summary>How many level objects this manager has asked the pool for.</summary>
+    public int LevelSpawnCount { get; private set; }
+
+    /// <summary>Spawns level <paramref name="LevelId"/> from the pool; <paramref name="callback"/> runs when it is current.</summary>
+    public void CreateLevelByLevelId(int LevelId, BaseAction? callback)
+    {
+        m_SpawningLevelId = LevelId;
+        m_OnLevelReady = callback;
+        LevelSpawnCount++;
+        GameEntry.Pool.GameObjectSpawn(LevelId, m_OnLevelSpawned);
+    }
+
+    private void OnLevelSpawned(Transform instance, bool isNew)
+    {
+        var level = instance.GetComponent<GameLevel>();
+        if (level == null)
+        {
+            Engine.Log.Error("template " + m_SpawningLevelId + " has no level component; it is not opened");
+            GameEntry.Pool.GameObjectRelease(instance);
+            return;
+        }
+        var s = Progress;
+        int levelId = m_SpawningLevelId;
+        if (GetLevelIndex(levelId) == 0) s.CurrLevelIndex = 0;
+        else if (s.CurrLevelId != levelId) s.CurrLevelIndex++;
+        s.CurrLevelId = levelId;
+        CurrGameLevel = level;
+        if (!isNew) level.OnOpen();
+        var done = m_OnLevelReady;
+        m_OnLevelReady = null;
+        done?.Invoke();
+    }
+
+    /// <summary>Closes the level and destroys its object (a level object is never used twice).</summary>
+    public void DespawnLevel(GameLevel gameLevel)
+    {
+        gameLevel.OnClose();
+        GameEntry.Pool.GameObjectRelease(gameLevel.Transform);
+    }
+
+    public void CreateEnvironment(int PrefabId, BaseAction<Transform, bool> callback) => GameEntry.Pool.GameObjectSpawn(PrefabId, callback);
+
+    public void DespawnEnvironment(Transform environment) => GameEntry.Pool.GameObjectRelease(environment);
 
     /// <summary>
     /// A level id of the task's list, counting only non-zero slots: with <paramref name="getCurrIndexLevelId"/> the
@@ -163,22 +259,22 @@ public sealed class PVEMapDataManager
     /// <summary>The open level is the task's last (the boss or helicopter level).</summary>
     public bool IsBossLevel() => TaskTableRules.IsBossLevel(TaskList.GetEntity(Progress.CurrTask), Progress.CurrLevelIndex);
 
-    /// <summary>The death screen's retry: an interstitial unless a rewarded ad was watched in the level (the retry itself comes with the game state).</summary>
+    /// <summary>The death screen's retry: an interstitial unless a rewarded ad was watched in the level, then the task again.</summary>
     private void OnRoleDeath(object? userData)
     {
         var ad = GameEntry.Ad;
         if (ad != null && !ad.m_IsPlayAds) ad.Interstitial?.Show(MyCommonEnum.ADPosition.Level_completes, null);
+        GameLogic.RetryGameTask();
     }
 
-    private void OnResurrectioGame(object? userData)
-    {
-    }
+    private void OnResurrectioGame(object? userData) => GameLogic.ResurrectioGame();
 
-    /// <summary>The next task: an interstitial, not after the tutorial and not after a rewarded ad (the switch itself comes with the game state).</summary>
+    /// <summary>The next task: an interstitial, not after the tutorial and not after a rewarded ad, then the switch.</summary>
     private void OnGo(object? userData)
     {
         var ad = GameEntry.Ad;
         if (Progress.CurrTask > 0 && ad != null && !ad.m_IsPlayAds) ad.Interstitial?.Show(MyCommonEnum.ADPosition.Level_completes, null);
+        GameLogic.NextGameTask();
     }
 
     public void Clear()
@@ -192,5 +288,7 @@ public sealed class PVEMapDataManager
         bus.RemoveEventListener(CommonEventId.RoleDeath, OnRoleDeath);
         bus.RemoveEventListener(CommonEventId.KeepPlaying, OnResurrectioGame);
         bus.RemoveEventListener(CommonEventId.OnGo, OnGo);
+        CurrGameMap = null;
+        CurrGameLevel = null;
     }
 }

@@ -1,0 +1,119 @@
+using System.Numerics;
+using Engine;
+using Kalmir;
+
+/// <summary>
+/// A marker in a level for one soldier, boss, gold runner or hostage: when the level opens it spawns its character with
+/// the stats the task's roster picks (the type's defaults when the roster names none), gives it a brain and steps the
+/// brain once a frame. The character stays with its marker, alive or dead, until the level closes.
+/// </summary>
+public sealed class EnemySpawnPoint : BaseSprite, IUpdateComponent
+{
+    public int pathMoveType;
+    public float pathDelayTime = 2f;
+    public float rotateDelayTime = 2f;
+    public MyCommonEnum.EnemyType m_EnumEnemy = MyCommonEnum.EnemyType.Enemy_1;
+    public MyCommonEnum.AIMoveType AIMoveType = MyCommonEnum.AIMoveType.ROTATE;
+    public float rotateViewRange;
+    public bool m_UnlockingKey;
+    public float noticeDistance = 5f;
+    public bool isShowFootprint;
+
+    public RoleInfoMonster? EnemyInfo;
+    public RoleMonsterAI? RoleMonsterAI;
+    public RoleCtrl? _RoleCtrl;
+    public Vector3 tempVector3;
+
+    private bool m_Registered;
+    private int m_SpawnSerial;
+
+    public bool IsHostage => (int)m_EnumEnemy > 1100;
+
+    public bool IsBoss => (int)m_EnumEnemy >= 101 && (int)m_EnumEnemy <= 999;
+
+    public override void OnOpen()
+    {
+        var p = Transform.Position;
+        Transform.Position = new Vector3(p.X, 0f, p.Z);
+        if (!m_Registered) GameEntry.RegisterUpdateComponent(this);
+        m_Registered = true;
+    }
+
+    public override void OnClose()
+    {
+        if (m_Registered) GameEntry.RemoveUpdateComponent(this);
+        m_Registered = false;
+    }
+
+    public override void OnBeforDestroy() => OnClose();
+
+    /// <summary>
+    /// Steps the brain. The enemy brain is still a stand-in with no step of its own, so the marker's step only reports
+    /// its character's death to the brain once (the brain's death hook counts it on the level).
+    /// </summary>
+    public void OnUpdate()
+    {
+        var brain = RoleMonsterAI;
+        if (brain == null || m_DeathReported) return;
+        var record = _RoleCtrl.IsAlive() ? _RoleCtrl!.RoleInfo : null;
+        if (record == null || !record.IsDie) return;
+        m_DeathReported = true;
+        brain.ToDie();
+    }
+
+    private bool m_DeathReported;
+
+    /// <summary>Spawns the marker's character; <paramref name="index"/> is its place among the level's markers.</summary>
+    public void SpawnEnemy(int index)
+    {
+        var data = GameEntry.Data;
+        var record = RoleInfoMonster.ForEnemy((int)m_EnumEnemy, data.PVEMapDataManager.CurrEnemyMuster?.GetEnemyAttributeArray());
+        record.Index = index;
+        record.UnlockingKey = m_UnlockingKey;
+        EnemyInfo = record;
+        int serial = ++m_SpawnSerial;
+        data.RoleDataManager.CreatePlayerByRoleId(record.RoldId, role => OnSpawned(role, record, serial), -1);
+    }
+
+    private void OnSpawned(RoleCtrl role, RoleInfoMonster record, int serial)
+    {
+        if (serial != m_SpawnSerial || this.IsGone() || !ReferenceEquals(record, EnemyInfo))
+        {
+            // the level closed (or respawned) before the character came
+            GameEntry.Data.RoleDataManager.DespawnRole(role);
+            return;
+        }
+        var p = Transform.Position;
+        tempVector3 = new Vector3(p.X, 0f, p.Z);
+        role.SetPostion(tempVector3);
+        GameUtil.OrientedTargetPos(role.Transform, tempVector3 + Transform.Forward);
+        role.RoleInfo = record;
+        role.BornPoint = Transform;
+        _RoleCtrl = role;
+        m_DeathReported = false;
+        var brain = new RoleMonsterAI(role, m_EnumEnemy);
+        var level = GameEntry.Data.PVEMapDataManager.OpenLevel;
+        if (level != null && !IsHostage) brain.OnEnemyDie = level.EnemyDied;
+        RoleMonsterAI = brain;
+        role.RoleMonsterAI = brain;
+        if (IsHostage)
+        {
+            var body = role.GetComponent<Collider>();
+            if (body != null) body.Enabled = false;
+        }
+    }
+
+    /// <summary>Despawns the marker's character (alive or dead) and leaves the per-frame list.</summary>
+    public void DespawnEnemy()
+    {
+        m_SpawnSerial++;
+        if (RoleMonsterAI != null || _RoleCtrl != null)
+        {
+            if (_RoleCtrl.IsAlive()) GameEntry.Data.RoleDataManager.DespawnRole(_RoleCtrl);
+            EnemyInfo = null;
+            RoleMonsterAI = null;
+            _RoleCtrl = null;
+        }
+        OnClose();
+    }
+}

@@ -1,0 +1,55 @@
+using Engine;
+using Kalmir;
+using Game.Tests.Procedures;
+
+namespace Game.Tests.Levels;
+
+/// <summary>The real game on the shipped content, started at a chosen task and level position, with level helpers.</summary>
+internal sealed class LevelWorld : IDisposable
+{
+    public ProcedureWorld World { get; }
+
+    public LevelWorld(int task, int levelIndex = 0, bool walk = false)
+    {
+        ProcedureWorldMap.PlayOverride = (task, levelIndex);
+        World = new ProcedureWorld();
+        if (walk) LevelWalk.Create(World.Script);
+    }
+
+    public PVEMapDataManager Map => GameEntry.Data.PVEMapDataManager;
+
+    public ShareUserData Progress => GameEntry.Data.UserDataManager.ShareUserData;
+
+    public GameLevel? Level => Map.OpenLevel;
+
+    public RoleCtrl? Agent => GameEntry.Data.UserDataManager.CurrRoleCtrl;
+
+    /// <summary>Runs until level <paramref name="levelId"/> is open with its agent placed and its roster spawned.</summary>
+    public GameLevel OpenedLevel(int levelId, int maxFrames = 3000)
+    {
+        World.RunUntil(() => Level != null && Progress.CurrLevelId == levelId && Level.m_LevelId == levelId
+            && Agent.IsAlive() && AllSpawned(Level), maxFrames);
+        Assert.True(Level != null && Level.m_LevelId == levelId, $"level {levelId} did not open (open: {Progress.CurrLevelId}, errors: {string.Join("; ", World.Errors)})");
+        return Level!;
+    }
+
+    private static bool AllSpawned(GameLevel level)
+    {
+        foreach (var p in level.arrEnemySpawnPoint) if (p != null && !p._RoleCtrl.IsAlive()) return false;
+        foreach (var p in level.arrHostageSpawnPoint) if (p != null && !p._RoleCtrl.IsAlive()) return false;
+        return true;
+    }
+
+    /// <summary>Runs until play has started in the open level.</summary>
+    public void UntilInPlay(int maxFrames = 1200)
+    {
+        World.RunUntil(() => GameLogic.GameState == MyCommonEnum.GameState.InTheGame, maxFrames);
+        Assert.Equal(MyCommonEnum.GameState.InTheGame, GameLogic.GameState);
+    }
+
+    public void Dispose()
+    {
+        ProcedureWorldMap.PlayOverride = null;
+        World.Dispose();
+    }
+}
