@@ -32,6 +32,8 @@ internal sealed class Bvh
     private Vector3[] m_centroids = new Vector3[32];
     private int m_itemCount;
     private Collider?[] m_colliders = Array.Empty<Collider?>();
+    // PERF: the bounds each collider was fitted with, by registry index: leaf tests read these flat arrays, not the objects
+    private Vector3[] m_boxMin = new Vector3[32], m_boxMax = new Vector3[32];
 
     public int NodeCount => m_nodeCount;
 
@@ -40,12 +42,14 @@ internal sealed class Bvh
         m_colliders = colliders;
         if (m_items.Length < count) m_items = new int[count * 2];
         if (m_centroids.Length < count) m_centroids = new Vector3[count * 2];
+        if (m_boxMin.Length < count) { m_boxMin = new Vector3[count * 2]; m_boxMax = new Vector3[count * 2]; }
         m_itemCount = 0;
         for (int i = 0; i < count; i++)
         {
             var c = colliders[i];
             if (c == null) continue;
             m_items[m_itemCount++] = i;
+            m_boxMin[i] = c.m_min; m_boxMax[i] = c.m_max;
             m_centroids[i] = (c.m_min + c.m_max) * 0.5f;
         }
         int maxNodes = Math.Max(1, 2 * m_itemCount);
@@ -161,8 +165,10 @@ internal sealed class Bvh
                 var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
                 for (int k = n.Start; k < n.Start + n.Count; k++)
                 {
-                    var c = m_colliders[m_items[k]];
+                    int ci = m_items[k];
+                    var c = m_colliders[ci];
                     if (c == null) continue;
+                    m_boxMin[ci] = c.m_min; m_boxMax[ci] = c.m_max;
                     min = Vector3.Min(min, c.m_min); max = Vector3.Max(max, c.m_max);
                 }
                 n.Min = min; n.Max = max;
@@ -175,6 +181,10 @@ internal sealed class Bvh
             }
         }
     }
+
+    /// <summary>Whether the tree holds the collider at registry index <paramref name="index"/> with other bounds than it has now.</summary>
+    public bool Stale(int index, Collider c)
+        => (uint)index >= (uint)m_boxMin.Length || m_boxMin[index] != c.m_min || m_boxMax[index] != c.m_max;
 
     /// <summary>Calls the visitor for each collider whose bounds touch the box. Returns false when the visitor stopped it.</summary>
     public bool Query<TVisitor>(Vector3 min, Vector3 max, ref TVisitor visitor) where TVisitor : struct, IBoundsVisitor
@@ -191,10 +201,11 @@ internal sealed class Bvh
             {
                 for (int k = n.Start; k < n.Start + n.Count; k++)
                 {
-                    var c = m_colliders[m_items[k]];
-                    if (c == null) continue;
-                    if (c.m_min.X > max.X || c.m_max.X < min.X || c.m_min.Y > max.Y || c.m_max.Y < min.Y || c.m_min.Z > max.Z || c.m_max.Z < min.Z) continue;
-                    if (!visitor.Visit(c)) return false;
+                    int i = m_items[k];
+                    ref var bmin = ref m_boxMin[i]; ref var bmax = ref m_boxMax[i];
+                    if (bmin.X > max.X || bmax.X < min.X || bmin.Y > max.Y || bmax.Y < min.Y || bmin.Z > max.Z || bmax.Z < min.Z) continue;
+                    var c = m_colliders[i];
+                    if (c != null && !visitor.Visit(c)) return false;
                 }
             }
             else if (sp + 2 <= stack.Length)
@@ -228,10 +239,10 @@ internal sealed class Bvh
             {
                 for (int k = n.Start; k < n.Start + n.Count; k++)
                 {
-                    var c = m_colliders[m_items[k]];
-                    if (c == null) continue;
-                    if (!ray.Hit(c.m_min, c.m_max, visitor.MaxDistance, out _)) continue;
-                    visitor.Visit(c);
+                    int i = m_items[k];
+                    if (!ray.Hit(m_boxMin[i], m_boxMax[i], visitor.MaxDistance, out _)) continue;
+                    var c = m_colliders[i];
+                    if (c != null) visitor.Visit(c);
                 }
                 continue;
             }

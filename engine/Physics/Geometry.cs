@@ -1,3 +1,5 @@
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using System.Numerics;
 
 namespace Engine;
@@ -162,11 +164,24 @@ internal static class Geometry
             float ymax = ((m_py ? max.Y : min.Y) - m_origin.Y) * m_inv.Y;
             float zmin = ((m_pz ? min.Z : max.Z) - m_origin.Z) * m_inv.Z;
             float zmax = ((m_pz ? max.Z : min.Z) - m_origin.Z) * m_inv.Z;
-            if (ymin > tmin) tmin = ymin;
-            if (zmin > tmin) tmin = zmin;
-            if (ymax < tmax) tmax = ymax;
-            if (zmax < tmax) tmax = zmax;
-            tEnter = tmin > 0f ? tmin : 0f;
+            if (Sse.IsSupported)
+            {
+                // PERF: which slab bounds the ray differs box to box, so branches here mispredict; maxss/minss pick
+                // the same as the compares below (first operand only when strictly greater/less, so NaN keeps the second)
+                var lo = Sse.MaxScalar(Vector128.CreateScalarUnsafe(zmin), Sse.MaxScalar(Vector128.CreateScalarUnsafe(ymin), Vector128.CreateScalarUnsafe(tmin)));
+                var hi = Sse.MinScalar(Vector128.CreateScalarUnsafe(zmax), Sse.MinScalar(Vector128.CreateScalarUnsafe(ymax), Vector128.CreateScalarUnsafe(tmax)));
+                tmin = Sse.MaxScalar(lo, Vector128<float>.Zero).ToScalar();
+                tmax = hi.ToScalar();
+                tEnter = tmin;
+            }
+            else
+            {
+                if (ymin > tmin) tmin = ymin;
+                if (zmin > tmin) tmin = zmin;
+                if (ymax < tmax) tmax = ymax;
+                if (zmax < tmax) tmax = zmax;
+                tEnter = tmin > 0f ? tmin : 0f;
+            }
             // NaN from 0 * inf (origin on a slab face) compares false and keeps the box
             return !(tmax < tEnter) && !(tEnter > maxT);
         }

@@ -74,9 +74,10 @@ internal static partial class PhysicsWorld
         for (int i = 0; i < s_colliderCount; i++)
         {
             var c = arr[i];
-            if (c == null || c.m_syncedVersion == c.Transform.Version) continue;
-            c.RefreshShape();
-            any = true;
+            if (c == null) continue;
+            if (c.m_syncedVersion != c.Transform.Version) { c.RefreshShape(); any = true; }
+            // a shape refreshed elsewhere (a controller after its move) still needs the tree refitted
+            else if (!any && Tree.Stale(i, c)) any = true;
         }
         if (any) Tree.Refit();
     }

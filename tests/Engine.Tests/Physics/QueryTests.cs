@@ -277,4 +277,25 @@ public class QueryTests : WorldTest
         Run();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void Queries_find_a_controller_where_its_move_took_it()
+    {
+        Box(new Vector3(0, 0.5f, 0), Vector3.One, name: "crate");
+        var cc = new GameObject("walker").AddComponent<CharacterController>();
+        cc.Transform.Position = new Vector3(3, 1, 0);
+        Assert.True(Engine.Physics.Raycast(new Vector3(3, 1, -5), Vector3.UnitZ, out var before, 10f));
+        Assert.Same(cc, before.Collider);
+
+        // far outside the bounds the tree last held for it, with no step in between
+        cc.Move(new Vector3(20, 0, 0));
+        var at = cc.Transform.Position;
+        Assert.True(at.X > 20f, $"controller stopped at {at}");
+        Assert.True(Engine.Physics.Raycast(new Vector3(at.X, at.Y, -5), Vector3.UnitZ, out var hit, 10f));
+        Assert.Same(cc, hit.Collider);
+        Assert.False(Engine.Physics.Raycast(new Vector3(3, 1, -5), Vector3.UnitZ, 10f));
+        var found = new Collider[4];
+        Assert.Equal(1, Engine.Physics.OverlapSphere(at, 0.1f, found));
+        Assert.Same(cc, found[0]);
+    }
 }
