@@ -214,7 +214,7 @@ public static class Program
             if (o.CameraOpening) CameraShowcase.Create();
             ProcedureWorldMap.PlayOverride = o.Play;
             if (o.Walk && host is HeadlessHost headless) LevelWalk.Create(headless.Script);
-            RoleCtrl.LevelLockOnReadySource = o.AutoAttack ? static () => true : null;
+            if (o.AutoAttack) AttackShowcase.Create();
             var wall = Stopwatch.StartNew();
             long allocStart = 0;
             int steadyFrom = Math.Max(1, o.Frames / 2), measured = 0;

@@ -16,7 +16,12 @@ internal static partial class PhysicsWorld
     private static int s_rollStamp;
     private const float SleepLinear = 0.1f, SleepAngular = 0.25f, SleepDelay = 0.5f;
 
-    private static readonly List<Rigidbody> s_bodies = new();
+    // PERF: bodies are enabled and disabled by the hundred a second (pooled bullets): a body keeps its slot, a
+    // disabled one leaves a hole, and the holes are closed in order at the next step, so the solver walks bodies
+    // in the order they were enabled, whatever came and went in between
+    private static Rigidbody?[] s_bodies = new Rigidbody?[64];
+    private static int s_bodyCount;   // slots in use, holes included
+    private static int s_liveBodies;
     private static readonly List<Rigidbody> s_active = new();
     private static readonly List<CharacterJoint> s_joints = new();
     private static bool s_bodyOrderDirty;
@@ -50,9 +55,12 @@ internal static partial class PhysicsWorld
         b.m_registered = true;
         b.m_sleeping = false;
         b.m_writtenVersion = int.MinValue;
-        s_bodies.Add(b);
+        if (s_bodyCount == s_bodies.Length) CompactBodies(grow: true);
+        b.m_slot = s_bodyCount;
+        s_bodies[s_bodyCount++] = b;
+        s_liveBodies++;
         s_bodyOrderDirty = true;
-        MarkBodiesChanged();
+        RelinkColliders(b);
     }
 
     internal static void UnregisterBody(Rigidbody b)
@@ -60,9 +68,57 @@ internal static partial class PhysicsWorld
         if (!b.m_registered) return;
         b.m_registered = false;
         b.m_dynamicNow = false;
-        s_bodies.Remove(b);
-        s_active.Remove(b);
-        MarkBodiesChanged();
+        if ((uint)b.m_slot < (uint)s_bodyCount && s_bodies[b.m_slot] == b) { s_bodies[b.m_slot] = null; s_liveBodies--; }
+        b.m_slot = -1;
+        // the active list is rebuilt at the start of every step, so its order here does not matter
+        int i = b.m_index;
+        if ((uint)i < (uint)s_active.Count && s_active[i] == b)
+        {
+            var last = s_active[^1];
+            s_active[i] = last;
+            last.m_index = i;
+            s_active.RemoveAt(s_active.Count - 1);
+        }
+        b.m_index = -1;
+        RelinkColliders(b);
+    }
+
+    /// <summary>Closes the holes left by disabled bodies, keeping the order of the rest.</summary>
+    private static void CompactBodies(bool grow)
+    {
+        int w = 0;
+        for (int r = 0; r < s_bodyCount; r++)
+        {
+            var b = s_bodies[r];
+            if (b == null) continue;
+            s_bodies[w] = b;
+            b.m_slot = w++;
+        }
+        Array.Clear(s_bodies, w, s_bodyCount - w);
+        s_bodyCount = w;
+        if (grow && w > s_bodies.Length / 2) Array.Resize(ref s_bodies, s_bodies.Length * 2);
+    }
+
+    /// <summary>
+    /// Links the colliders that may move with <paramref name="b"/> (on its object and its children, down to the
+    /// next object with a body of its own) to the body they belong to now that it was enabled or disabled.
+    /// </summary>
+    private static void RelinkColliders(Rigidbody b)
+    {
+        if (b.m_gameObject?.m_transform is { } t) RelinkUnder(t, b, top: true);
+    }
+
+    private static void RelinkUnder(Transform t, Rigidbody b, bool top)
+    {
+        if (t.m_gameObject is not { } go) return; // torn down
+        var comps = go.m_components;
+        if (!top)
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody { m_registered: true } nearer && nearer != b) return; // its colliders are its own
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider { m_registryIndex: >= 0 } c) { c.m_bodyResolved = false; ResolveBody(c); }
+        var children = t.m_children;
+        for (int i = 0; i < children.Count; i++) RelinkUnder(children[i], b, top: false);
     }
 
     internal static void RegisterJoint(CharacterJoint j)
@@ -106,8 +162,11 @@ internal static partial class PhysicsWorld
 
     private static void ResetBodies()
     {
-        foreach (var b in s_bodies) { b.m_registered = false; b.m_dynamicNow = false; }
-        s_bodies.Clear();
+        for (int i = 0; i < s_bodyCount; i++)
+            if (s_bodies[i] is { } b) { b.m_registered = false; b.m_dynamicNow = false; b.m_slot = -1; b.m_index = -1; }
+        Array.Clear(s_bodies, 0, s_bodyCount);
+        s_bodyCount = 0;
+        s_liveBodies = 0;
         s_active.Clear();
         s_joints.Clear();
         s_bodyOrderDirty = false;
@@ -117,37 +176,44 @@ internal static partial class PhysicsWorld
 
     private static void SortBodies()
     {
-        // parents before children, so writing a child's world pose uses its parent's new pose
-        for (int i = 0; i < s_bodies.Count; i++)
+        // parents before children, so writing a child's world pose uses its parent's new pose (no holes here:
+        // the step closes them first)
+        var bodies = s_bodies;
+        int n = s_bodyCount;
+        for (int i = 0; i < n; i++)
         {
             int d = 0;
-            for (var t = s_bodies[i].Transform.m_parent; t != null; t = t.m_parent) d++;
-            s_bodies[i].m_depth = d;
+            for (var t = bodies[i]!.Transform.m_parent; t != null; t = t.m_parent) d++;
+            bodies[i]!.m_depth = d;
         }
-        for (int i = 1; i < s_bodies.Count; i++)
+        for (int i = 1; i < n; i++)
         {
-            var b = s_bodies[i];
+            var b = bodies[i]!;
             int j = i - 1;
-            while (j >= 0 && s_bodies[j].m_depth > b.m_depth) { s_bodies[j + 1] = s_bodies[j]; j--; }
-            s_bodies[j + 1] = b;
+            while (j >= 0 && bodies[j]!.m_depth > b.m_depth) { bodies[j + 1] = bodies[j]; j--; }
+            bodies[j + 1] = b;
         }
+        for (int i = 0; i < n; i++) bodies[i]!.m_slot = i;
         s_bodyOrderDirty = false;
     }
 
     private static void Simulate(float dt)
     {
         s_active.Clear();
-        if (s_bodies.Count == 0) return;
+        if (s_liveBodies == 0) return;
+        if (s_bodyCount != s_liveBodies) CompactBodies(grow: false);
         if (s_bodyOrderDirty) SortBodies();
+        var bodies = s_bodies;
+        int bodyCount = s_bodyCount;
 
-        for (int i = 0; i < s_bodies.Count; i++) s_bodies[i].m_colliders.Clear();
+        for (int i = 0; i < bodyCount; i++) bodies[i]!.m_colliders.Clear();
         var cols = s_colliders;
         for (int i = 0; i < s_colliderCount; i++)
             if (cols[i] is { m_body: { } body } c) body.m_colliders.Add(c);
 
-        for (int i = 0; i < s_bodies.Count; i++)
+        for (int i = 0; i < bodyCount; i++)
         {
-            var b = s_bodies[i];
+            var b = bodies[i]!;
             b.m_dynamicNow = false;
             if (!b.IsKinematic) continue;
             b.m_sleeping = false;
@@ -156,9 +222,9 @@ internal static partial class PhysicsWorld
             int version = b.Transform.Version;
             if (version != b.m_writtenVersion) { b.m_writtenVersion = version; WakeTouching(b); }
         }
-        for (int i = 0; i < s_bodies.Count; i++)
+        for (int i = 0; i < bodyCount; i++)
         {
-            var b = s_bodies[i];
+            var b = bodies[i]!;
             if (b.IsKinematic || b.m_dynamicNow) continue;
             if (b.m_sleeping)
             {
@@ -216,18 +282,18 @@ internal static partial class PhysicsWorld
 
         // write poses back, parents first. A sleeping body under a moved parent is put back where it sleeps
         // (it was moved with the parent); its version changing here is that, not a move by the game.
-        for (int i = 0; i < s_bodies.Count; i++)
+        for (int i = 0; i < bodyCount; i++)
         {
-            var b = s_bodies[i];
+            var b = bodies[i]!;
             bool draggedSleeper = b.m_sleeping && !b.IsKinematic && b.Transform.Version != b.m_writtenVersion;
             if (!b.m_dynamicNow && !draggedSleeper) continue;
             var t = b.Transform;
             t.Rotation = b.m_rot;
             t.Position = b.m_pos - Vector3.Transform(b.m_comLocal, b.m_rot);
         }
-        for (int i = 0; i < s_bodies.Count; i++)
+        for (int i = 0; i < bodyCount; i++)
         {
-            var b = s_bodies[i];
+            var b = bodies[i]!;
             if (b.m_dynamicNow || (b.m_sleeping && !b.IsKinematic)) b.m_writtenVersion = b.Transform.Version;
         }
     }

@@ -114,13 +114,6 @@ internal static partial class PhysicsWorld
         c.m_body = body;
     }
 
-    internal static void MarkBodiesChanged()
-    {
-        var arr = s_colliders;
-        for (int i = 0; i < s_colliderCount; i++) if (arr[i] is { } c) c.m_bodyResolved = false;
-        s_membershipDirty = true;
-    }
-
     internal static ReadOnlySpan<Collider?> Colliders => s_colliders.AsSpan(0, s_colliderCount);
 
     /// <summary>One fixed step of <paramref name="dt"/> seconds.</summary>

@@ -36,7 +36,8 @@ public class Rigidbody : Behaviour
     public float Bounciness;
 
     internal bool m_registered;
-    internal int m_index = -1;
+    internal int m_index = -1;  // place in this step's active list
+    internal int m_slot = -1;   // place in the world's body list
     internal Vector3 m_velocity, m_angularVelocity;
     internal Vector3 m_force, m_torque;
     internal Vector3 m_pos, m_prevPos;

@@ -82,6 +82,9 @@ public partial class RoleCtrl
         if (UIRoleHeadBar.IsAlive()) GameEntry.UI?.CloseUIForm(UIRoleHeadBar!);
     }
 
+    /// <summary>Shows the player's bars for 3 s (or pins them, as shop levels do); the level's call at its start.</summary>
+    public void ShowHeadBarHP(bool IsShow, bool IsAlwaysShowHP) => ShowHPBar(IsShow, IsAlwaysShowHP);
+
     partial void ShowHPBar(bool IsShow, bool IsAlwaysShowHP)
     {
         m_IsAlwaysShowHP = IsAlwaysShowHP;

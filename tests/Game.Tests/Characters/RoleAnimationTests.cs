@@ -153,6 +153,21 @@ public sealed class RoleAnimationTests : IDisposable
         Assert.Equal(0f, m_Graph.m_Mix);
     }
 
+    [Fact]
+    public void A_clip_that_arrives_after_its_skin_was_replaced_is_dropped()
+    {
+        m_Hold = true;
+        m_Graph.PlayAnimByAnimId(Squat);
+        m_Hold = false;
+        m_Graph.OnSkinUnloaded();
+        m_Graph.Build("Agents_1-1", m_Skin.GetComponentInChildren<Animator>()!, 1);
+        var content = new RoleAnimation().ClipLoader;
+        foreach (var (path, done) in m_Held) content(path, done);
+        m_World.Frames(30);
+        Assert.False(m_Graph.GetSlot(Squat)!.IsLoad);
+        Assert.DoesNotContain(m_World.LogLines, l => l.Level == LogLevel.Error);
+    }
+
     public static TheoryData<Vector3, float> AimCases => new()
     {
         { new Vector3(0, 0, 10), 0f },        // straight ahead

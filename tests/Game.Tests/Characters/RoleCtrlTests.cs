@@ -165,9 +165,11 @@ public class RoleCtrlTests
     public void A_key_carriers_death_hands_its_key_to_the_player(int held, int after)
     {
         using var world = new RoleWorld();
-        world.SpawnAgent(new Vector3(0f, 0f, -3f));
+        var agent = world.SpawnAgent(new Vector3(0f, 0f, -3f));
         var carrier = world.SpawnEnemy(Kind.Enemy_1, SoldierAt, unlockingKey: true);
+        carrier.LoadEnemyRoleHeadKey();
         var bystander = world.SpawnEnemy(Kind.Enemy_2, -SoldierAt);
+        world.Frames.RunUntil(() => carrier.HeadKey != null);
         world.User.ShareUserData.DoorKeyCount = held;
         bystander.ToHurt(100_000);
         world.Run(2);
@@ -176,6 +178,8 @@ public class RoleCtrlTests
         world.Run(2);
         Assert.Equal(after, world.User.ShareUserData.DoorKeyCount);
         Assert.Null(carrier.HeadKey);
+        world.Frames.RunUntil(() => agent.HeadKey != null);
+        Assert.Same(agent.m_HeadBarPos, agent.HeadKey!.Parent);
     }
 
     [Fact]

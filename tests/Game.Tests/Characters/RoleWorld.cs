@@ -49,7 +49,7 @@ internal sealed class RoleWorld : IDisposable
             role.SetPostion(at);
             agent = role;
         }, -1);
-        m_World.RunUntil(() => agent != null);
+        WaitFor(() => agent != null, "the agent's shell");
         return Ready(agent!);
     }
 
@@ -67,16 +67,29 @@ internal sealed class RoleWorld : IDisposable
             role.SetPostion(at);
             spawned = role;
         }, -1);
-        m_World.RunUntil(() => spawned != null);
+        WaitFor(() => spawned != null, "the shell of " + kind);
         return Ready(spawned!);
     }
 
     /// <summary>Waits until the role's skin and weapon have come (the role is ready and in its state machine).</summary>
     private RoleCtrl Ready(RoleCtrl role)
     {
-        m_World.RunUntil(() => role.m_IsInitComplete && role.m_CurrSkinTransform != null, 1200);
+        WaitFor(() => role.m_IsInitComplete && role.m_CurrSkinTransform != null, "the skin and weapon of " + role.Name);
         m_World.Frames(1);
         return role;
+    }
+
+    /// <summary>Runs frames until the condition holds (packaged reads may be slow on a loaded machine); fails naming what did not come and the errors logged meanwhile.</summary>
+    private void WaitFor(Func<bool> condition, string what)
+    {
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; !condition(); i++)
+        {
+            if (i > 600 && wall.Elapsed.TotalSeconds > 30)
+                Assert.Fail($"{what} did not come within {i} frames: pool loading {GameEntry.Pool.GameObjectPool.IsLoading(SysPrefabId.RoleCtrl)}; errors: {string.Join(" | ", Errors)}");
+            m_World.Frames(1);
+            if (i % 30 == 29) Thread.Sleep(1);
+        }
     }
 
     /// <summary>Objects of characters in the loaded scenes: shells, skins (pooled ones too) and target points.</summary>
