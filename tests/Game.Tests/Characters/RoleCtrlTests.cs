@@ -137,23 +137,50 @@ public class RoleCtrlTests
         Assert.NotNull(pelvis);
         Assert.True(soldier.Ragdoll!.Length >= 10);
         float startZ = pelvis.Transform.Position.Z;
+        // every bone body but the pelvis hangs on its parent bone's body at the joint's pivot, as it stands
+        var joints = soldier.Ragdoll.Where(b => b != pelvis).Select(b => b.GetComponent<CharacterJoint>()).ToArray();
+        Assert.All(joints, j => Assert.True(j?.ConnectedBody != null && j.ConnectedBody != j.GetComponent<Rigidbody>()));
+        var pivots = joints.Select(j => j!.ConnectedBody!.Transform.InverseTransformPoint(j.Transform.TransformPoint(j.Anchor))).ToArray();
+        // the worst gap between a bone's pivot and where its parent holds it, over the frames measured
+        float MeasureGaps(ref string bone)
+        {
+            float worst = 0f;
+            for (int i = 0; i < joints.Length; i++)
+            {
+                var j = joints[i]!;
+                float gap = Vector3.Distance(j.Transform.TransformPoint(j.Anchor), j.ConnectedBody!.Transform.TransformPoint(pivots[i]));
+                if (gap > worst) (worst, bone) = (gap, j.GameObject.Name);
+            }
+            return worst;
+        }
+        string pushBone = "", tumbleBone = "", restBone = "";
+        float pushGap = 0f, tumbleGap = 0f;
 
         soldier.ToHurt(100_000);
-        world.Run(2);
+        for (int f = 0; f < 2; f++) { world.Run(1); pushGap = MathF.Max(pushGap, MeasureGaps(ref pushBone)); }
         Assert.NotNull(soldier.RagdollCoroutine);
         Assert.All(soldier.Ragdoll, b => Assert.False(b.IsKinematic));
-        world.Frames.RunUntilTime(Time.GameTimeDouble + 1.5);
+        // the death push jolts the chain for a few frames; then the limbs tumble with the body
+        double pushed = Time.GameTimeDouble + 0.2, settled = Time.GameTimeDouble + 1.5;
+        while (Time.GameTimeDouble < pushed) { world.Run(1); pushGap = MathF.Max(pushGap, MeasureGaps(ref pushBone)); }
+        while (Time.GameTimeDouble < settled) { world.Run(1); tumbleGap = MathF.Max(tumbleGap, MeasureGaps(ref tumbleBone)); }
+        Assert.True(pushGap < 0.1f, $"{pushBone} came off its parent bone by {pushGap:0.000} under the push");
+        Assert.True(tumbleGap < 0.04f, $"{tumbleBone} came off its parent bone by {tumbleGap:0.000} while tumbling");
         Assert.All(soldier.Ragdoll, b => Assert.Equal(RoleCtrl.RagdollDrag, b.Drag));
         Assert.True(pelvis.Transform.Position.Z > startZ + 0.2f, $"not pushed away from the agent: {startZ} -> {pelvis.Transform.Position}");
         world.Frames.RunUntilTime(Time.GameTimeDouble + 3);
         Assert.Null(soldier.RagdollCoroutine);
         Assert.All(soldier.Ragdoll, b => Assert.True(b.IsKinematic));
         Assert.All(soldier.RagdollCollider!, c => Assert.False(c.Enabled));
-        // held where it came to rest, above the floor (the rig has no joints yet, so the push throws the pelvis alone)
+        float restGap = MeasureGaps(ref restBone);
+        Assert.True(restGap < 0.02f, $"{restBone} came to rest {restGap:0.000} off its parent bone");
+        // held where it came to rest: lying on the floor, not sunk through it
         var rest = pelvis.Transform.Position;
         world.Run(60);
         Assert.Equal(rest, pelvis.Transform.Position);
-        Assert.True(rest.Y > -0.05f, $"pelvis sank through the floor to {rest.Y}");
+        Assert.True(rest.Y > -0.05f && rest.Y < 0.45f, $"pelvis is not lying on the floor: {rest.Y}");
+        var head = soldier.Ragdoll.First(b => b.GameObject.Name == "Bip001 Head").Transform.Position;
+        Assert.True(head.Y < 0.5f, $"the head did not come down with the body: {head}");
         Assert.Empty(world.Errors);
     }
 

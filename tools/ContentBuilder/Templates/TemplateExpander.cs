@@ -16,7 +16,9 @@ namespace ContentBuilder.Templates;
 /// A part file is <c>{ "params": { NAME: DEFAULT, ... }, "root": OBJECT }</c>; a string value that is exactly
 /// "$NAME" anywhere in the part is replaced by the parameter's value (any JSON value), and "$NAME" inside a longer
 /// string by its text. The including object's own properties win over the part root's; its components and children
-/// come after the part's. Parts may include parts. Every fault names the file and what is wrong.
+/// come after the part's. A part's <c>{"ref": PATH}</c> values start at its root's own name and follow the name the
+/// including object gives the root (a part is included as a tree's root). Parts may include parts. Every fault names
+/// the file and what is wrong.
 /// </summary>
 public sealed class TemplateExpander
 {
@@ -114,6 +116,10 @@ public sealed class TemplateExpander
         stack.Add(partName);
         var result = (JsonObject)ExpandNode(copy, PartFile(partName), stack)!;
         stack.RemoveAt(stack.Count - 1);
+        // the part's own references are written from its root's name; they follow the name the includer gives it
+        string partRoot = ObjectName(result);
+        if (user["name"] is JsonValue nv && nv.TryGetValue(out string? newName) && newName != partRoot)
+            RenameRefs(result, partRoot, newName);
 
         foreach (var p in user.ToArray())
         {
@@ -160,6 +166,23 @@ public sealed class TemplateExpander
             throw new ContentException($"{file}: object '{where}': \"attach\" must be an object of object names");
         }
         return result;
+    }
+
+    /// <summary>Every <c>{"ref": PATH}</c> under <paramref name="node"/> that starts at <paramref name="from"/> now starts at <paramref name="to"/>.</summary>
+    private static void RenameRefs(JsonNode? node, string from, string to)
+    {
+        switch (node)
+        {
+            case JsonObject obj:
+                if (obj["ref"] is JsonValue rv && rv.TryGetValue(out string? path)
+                    && (path == from || path.StartsWith(from + "/", StringComparison.Ordinal)))
+                    obj["ref"] = to + path[from.Length..];
+                foreach (var p in obj) RenameRefs(p.Value, from, to);
+                break;
+            case JsonArray arr:
+                foreach (JsonNode? item in arr) RenameRefs(item, from, to);
+                break;
+        }
     }
 
     private string PartFile(string partName) => PartsFolder + "/" + partName + PartSuffix;
