@@ -226,3 +226,25 @@ public class LevelRoadTests
         return sum;
     }
 }
+
+/// <summary>Saved progress that names no level of its task.</summary>
+public class LevelProgressRepairTests
+{
+    [Theory]
+    [InlineData(999999, 1, 201002, 1)] // a level id without a row: the level at the saved position
+    [InlineData(202001, 3, 201003, 3)] // a level of another task: the same
+    [InlineData(999999, 9, 201001, 0)] // and a position past the task's end too: the task's first level
+    [InlineData(-5, -3, 201001, 0)]
+    public void A_saved_level_the_task_does_not_hold_resumes_at_the_saved_position_or_the_first_level(int savedLevelId, int savedIndex, int levelId, int index)
+    {
+        using var world = new ProcedureWorld(beforeStart: () =>
+        {
+            EngineServices.Prefs.SetInt(CommonConst.CurrTask, 1);
+            EngineServices.Prefs.SetInt(CommonConst.CurrLevelId, savedLevelId);
+            EngineServices.Prefs.SetInt(CommonConst.CurrLevelIndex, savedIndex);
+        });
+        world.RunUntil(() => GameEntry.Data?.PVEMapDataManager.OpenLevel is { m_LevelId: > 0 }, 3000);
+        var s = GameEntry.Data.UserDataManager.ShareUserData;
+        Assert.Equal((1, levelId, index), (s.CurrTask, s.CurrLevelId, s.CurrLevelIndex));
+    }
+}
