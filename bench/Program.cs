@@ -26,6 +26,7 @@ public static class Program
         if (args.Length > 1 && args[0] == "timed" && args[1] == "physics") return PhysicsWorlds.Timed();
         if (args.Length > 1 && args[0] == "timed" && args[1] is "draw" or "draw-one") return DrawBenchmarks.Timed(args);
         if (args.Length > 1 && args[0] == "timed" && args[1] == "roles") return RoleContentBenchmarks.Timed();
+        if (args.Length > 1 && args[0] == "timed" && args[1] == "levels") return LevelBenchmarks.Timed();
         if (args.Length > 1 && args[0] == "timed" && args[1] == "chars") return CharacterBenchmarks.Timed();
         if (args.Length > 1 && args[0] == "timed" && args[1] == "rolectrl") return RoleCtrlBenchmarks.Timed();
         if (args.Length > 0 && args[0] == "timed") return Timed();

@@ -215,9 +215,9 @@ public static class Program
             if (o.OpenForms.Count > 0) UIFormPreview.Create(o.OpenForms);
             if (o.ShowAd is { } adPosition) AdShowcase.Create(adPosition);
             if (o.CameraOpening) CameraShowcase.Create();
-            if (o.AutoAttack) AttackShowcase.Create(o.AutoKill);
             ProcedureWorldMap.PlayOverride = o.Play;
             if (o.Walk && host is HeadlessHost headless) LevelWalk.Create(headless.Script);
+            if (o.AutoAttack) AttackShowcase.Create(o.AutoKill);
             var wall = Stopwatch.StartNew();
             long allocStart = 0;
             int steadyFrom = Math.Max(1, o.Frames / 2), measured = 0;

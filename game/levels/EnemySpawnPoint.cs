@@ -47,21 +47,10 @@ public sealed class EnemySpawnPoint : BaseSprite, IUpdateComponent
 
     public override void OnBeforDestroy() => OnClose();
 
-    /// <summary>
-    /// Steps the brain. The enemy brain is still a stand-in with no step of its own, so the marker's step only reports
-    /// its character's death to the brain once (the brain's death hook counts it on the level).
-    /// </summary>
+    /// <summary>Steps the brain once a frame (the enemy brain is still a stand-in with no step of its own).</summary>
     public void OnUpdate()
     {
-        var brain = RoleMonsterAI;
-        if (brain == null || m_DeathReported) return;
-        var record = _RoleCtrl.IsAlive() ? _RoleCtrl!.RoleInfo : null;
-        if (record == null || !record.IsDie) return;
-        m_DeathReported = true;
-        brain.ToDie();
     }
-
-    private bool m_DeathReported;
 
     /// <summary>Spawns the marker's character; <paramref name="index"/> is its place among the level's markers.</summary>
     public void SpawnEnemy(int index)
@@ -90,7 +79,6 @@ public sealed class EnemySpawnPoint : BaseSprite, IUpdateComponent
         role.RoleInfo = record;
         role.BornPoint = Transform;
         _RoleCtrl = role;
-        m_DeathReported = false;
         var brain = new RoleMonsterAI(role, m_EnumEnemy);
         var level = GameEntry.Data.PVEMapDataManager.OpenLevel;
         if (level != null && !IsHostage) brain.OnEnemyDie = level.EnemyDied;

@@ -80,9 +80,17 @@ public sealed partial class GameLevel : BaseSprite, IUpdateComponent, ISavingLev
         m_AstarPath ??= GetComponentInChildren<GridGraph>(true);
     }
 
+    /// <summary>The boss index, the task's level count and the open level's type, for the level tips and the camera.</summary>
+    private static readonly Func<(int BossIndex, int LevelCount, int LevelType)> s_TipsSource = () =>
+    {
+        var level = GameEntry.Data?.PVEMapDataManager.OpenLevel;
+        return level == null ? default : (level.GetBossIndex(), GameEntry.Data!.PVEMapDataManager.TaskGetLevelCount(), (int)level.LevelType);
+    };
+
     public override void OnOpen()
     {
         FindParts();
+        KalmirUIManager.LevelTipsSource = s_TipsSource;
         var ad = GameEntry.Ad;
         if (ad != null)
         {

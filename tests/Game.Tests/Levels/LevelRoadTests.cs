@@ -1,13 +1,23 @@
 using System.Numerics;
 using Engine;
 using Kalmir;
+using Kalmir.DataTable;
 using Game.Tests.Procedures;
 
 namespace Game.Tests.Levels;
 
-/// <summary>The road through a task on the shipped content: levels open, play starts, the elevators carry the agent on.</summary>
+/// <summary>The road through a task on the shipped content: levels open, play starts, each end of play takes its road.</summary>
 public class LevelRoadTests
 {
+    private static bool FormOpen(int id) => LevelWorld.FormOpen(id);
+
+    /// <summary>The last task of the shipped table (its wrap is checked against the table in the test).</summary>
+    private const int LastTask = 24;
+
+    private static bool JoystickOn => GameEntry.Input.Joystick is { } j && j.GameObject.ActiveSelf;
+
+    private static void Kill(RoleCtrl role) => role.ToHurt(1_000_000);
+
     [Fact]
     public void The_tutorial_opens_with_the_agent_in_the_elevator_and_a_walk_to_the_exit_opens_its_second_level()
     {
@@ -16,9 +26,225 @@ public class LevelRoadTests
         Assert.Equal(0, w.Progress.CurrLevelIndex);
         w.UntilInPlay();
         Assert.True(first.IsStartElevatorMoveEnd);
+        Assert.True(JoystickOn);
         w.OpenedLevel(201066, 3000);
         Assert.Equal(1, w.Progress.CurrLevelIndex);
         Assert.True(first.IsGone(), "the first level's object is destroyed");
         Assert.Equal(1, GameLogic.LevelsWon);
+        Assert.Empty(w.World.Errors);
+    }
+
+    [Fact]
+    public void A_failure_opens_the_death_screen_once_and_the_retry_starts_the_task_over_keeping_the_contract_number()
+    {
+        using var w = new LevelWorld(1, 1);
+        w.OpenedLevel(201002);
+        w.UntilInPlay();
+        int contract = w.Progress.RealCurrTask;
+        Kill(w.Agent!);
+        w.World.RunUntil(() => FormOpen(UIFormWindowId.UI_Death), 120);
+        Assert.Equal(MyCommonEnum.GameState.GameOver, GameLogic.GameState);
+        Assert.False(JoystickOn);
+        // a second end of play in the same level changes nothing
+        GameLogic.ChangeGameState(MyCommonEnum.GameState.GameOver, false);
+        Assert.Equal(0, GameLogic.LevelsWon);
+
+        GameEntry.Event.CommonEvent.Dispatch(CommonEventId.RoleDeath);
+        var again = w.OpenedLevel(201001);
+        Assert.Equal((1, 0, contract), (w.Progress.CurrTask, w.Progress.CurrLevelIndex, w.Progress.RealCurrTask));
+        Assert.False(GameLogic.IsRetryGame);
+        Assert.Equal(MyCommonEnum.GameState.Prepare, GameLogic.GameState);
+        Assert.Same(again, w.Level);
+    }
+
+    [Theory]
+    [InlineData(1, 201002)] // later level: the same level is built again at the same position
+    [InlineData(0, 201001)] // the task's first level: a retry of the task
+    public void A_revive_builds_the_level_again(int position, int levelId)
+    {
+        using var w = new LevelWorld(1, position);
+        var before = w.OpenedLevel(levelId);
+        if (position == 0) w.TapToStartAndContinue();
+        else w.UntilInPlay();
+        Kill(w.Agent!);
+        w.World.RunUntil(() => FormOpen(UIFormWindowId.UI_Death), 120);
+        GameEntry.Event.CommonEvent.Dispatch(CommonEventId.KeepPlaying);
+        w.World.RunUntil(() => before.IsGone() && w.Level != null && w.Level.m_LevelId == levelId, 600);
+        w.OpenedLevel(levelId);
+        Assert.NotSame(before, w.Level);
+        Assert.Equal(position, w.Progress.CurrLevelIndex);
+        Assert.True(w.Agent.IsAlive());
+    }
+
+    [Fact]
+    public void A_boss_victory_pays_once_keeps_the_joystick_for_two_seconds_opens_the_boss_shop_and_3016_opens_the_next_task_in_place()
+    {
+        using var w = new LevelWorld(1, 4);
+        var level = w.OpenedLevel(201004);
+        Assert.True(level.IsBossLevel);
+        // the boss level's camera look at the boss ends with 3015
+        w.AfterBossLook();
+        var boss = level.arrEnemySpawnPoint.Single(p => p.IsBoss)._RoleCtrl!;
+        Kill(boss);
+        w.World.RunUntil(() => GameLogic.GameState == MyCommonEnum.GameState.GameSuccess, 60);
+        Assert.True(JoystickOn, "the joystick stays on until the shop");
+        // the boss death and a second end while the victory routine runs: paid once
+        GameLogic.ChangeGameState(MyCommonEnum.GameState.GameOver, false);
+        Assert.Equal(MyCommonEnum.GameState.GameSuccess, GameLogic.GameState);
+        Assert.Equal(2, EngineServices.Prefs.GetInt(CommonConst.CurrTask));
+        w.World.Run((int)(GameLogic.VictoryDelay * 60) - 6);
+        Assert.Equal(MyCommonEnum.GameState.GameSuccess, GameLogic.GameState);
+        w.UntilVictoryScreen();
+        Assert.Equal(MyCommonEnum.GameState.GameOver, GameLogic.GameState);
+        Assert.Equal(1, GameLogic.VictoryCount);
+        Assert.False(JoystickOn);
+
+        int contract = w.Progress.RealCurrTask, scenes = w.Map.SceneSwitchCount;
+        GameEntry.Event.CommonEvent.Dispatch(CommonEventId.OnGo);
+        w.OpenedLevel(201005);
+        Assert.Equal((2, 0, contract + 1), (w.Progress.CurrTask, w.Progress.CurrLevelIndex, w.Progress.RealCurrTask));
+        Assert.Equal(scenes, w.Map.SceneSwitchCount);
+    }
+
+    [Fact]
+    public void The_helicopter_victory_switches_the_joystick_off_at_once_and_opens_the_boss_shop()
+    {
+        using var w = new LevelWorld(4, 4);
+        var level = w.OpenedLevel(201016);
+        Assert.Equal(MyCommonEnum.LevelType.Helicopter, level.LevelType);
+        w.UntilInPlay();
+        GameLogic.ChangeGameState(MyCommonEnum.GameState.GameOver, false);
+        Assert.Equal(MyCommonEnum.GameState.GameSuccess, GameLogic.GameState);
+        Assert.False(JoystickOn);
+        w.UntilVictoryScreen();
+        Assert.Equal(5, EngineServices.Prefs.GetInt(CommonConst.CurrTask));
+    }
+
+    [Fact]
+    public void Winning_the_last_task_wraps_to_task_11_and_saves_it()
+    {
+        using var w = new LevelWorld(LastTask, 4);
+        w.World.RunUntil(() => w.Level != null, 1200);
+        int last = default(DTTaskList).GetList().Count - 1;
+        Assert.Equal(LastTask, last);
+        var level = w.OpenedLevel(default(DTTaskList).GetEntityValue(last).GetLevelArray()!.Last(id => id != 0));
+        Assert.Equal(MyCommonEnum.LevelType.Helicopter, level.LevelType);
+        w.UntilInPlay();
+        // the last hostage seated in the helicopter
+        GameLogic.ChangeGameState(MyCommonEnum.GameState.GameOver, false);
+        w.UntilVictoryScreen();
+        int wrapped = PVEMapDataManager.WrapTaskId(last + 1, last);
+        Assert.Equal(11, wrapped);
+        Assert.Equal(wrapped, EngineServices.Prefs.GetInt(CommonConst.CurrTask));
+        GameEntry.Event.CommonEvent.Dispatch(CommonEventId.OnGo);
+        var row = default(DTTaskList).GetEntityValue(wrapped);
+        w.OpenedLevel(row.GetLevelArray()!.First(id => id != 0), 3000);
+        Assert.Equal((wrapped, row.SceneId), (w.Progress.CurrTask, w.Progress.CurrMapId));
+    }
+
+    [Fact]
+    public void A_level_spawns_its_roster_at_its_points_with_the_tasks_stats_and_3005_counts_down_as_they_die()
+    {
+        using var w = new LevelWorld(10, 1);
+        w.World.RunUntil(() => w.Level != null, 1200);
+        var level = w.OpenedLevel(default(DTTaskList).GetEntityValue(10).GetLevelArray()!.Where(id => id != 0).ElementAt(1));
+        w.UntilInPlay();
+        var points = level.arrEnemySpawnPoint;
+        Assert.True(points.Length >= 2, "a mid-table level has a squad");
+        Assert.Equal(points.Length, level.EnemyCount);
+        var muster = w.Map.CurrEnemyMuster!.Value.GetEnemyAttributeArray();
+        foreach (var p in points)
+        {
+            var role = p._RoleCtrl!;
+            Assert.Equal(p.Transform.Position.X, role.Transform.Position.X, 3);
+            Assert.Equal(p.Transform.Position.Z, role.Transform.Position.Z, 3);
+            Assert.Equal(RoleInfoMonster.ForEnemy((int)p.m_EnumEnemy, muster).MaxHP, role.RoleInfo!.MaxHP);
+        }
+        var counts = new List<int>();
+        CommonEvent.OnActionHandler note = payload => counts.Add((int)payload!);
+        GameEntry.Event.CommonEvent.AddEventListener(CommonEventId.EnemyNumber, note);
+        foreach (var p in points)
+        {
+            Kill(p._RoleCtrl!);
+            w.World.Run(3);
+        }
+        GameEntry.Event.CommonEvent.RemoveEventListener(CommonEventId.EnemyNumber, note);
+        Assert.Equal(string.Join(",", Enumerable.Range(0, points.Length).Reverse()), string.Join(",", counts));
+        Assert.Equal(0, level.EnemyCount);
+        Assert.Equal(points.Length, level.GetDieEnemySkinpPos().Count);
+    }
+
+    [Fact]
+    public void The_alarm_lasts_its_duration_from_the_last_trigger_and_then_switches_itself_off()
+    {
+        using var w = new LevelWorld(1, 1);
+        var level = w.OpenedLevel(201002);
+        w.UntilInPlay();
+        int duration = default(DTOrganList).GetEntityValue(GameLevel.AlarmOrganId).AlarmDuration;
+        Assert.True(duration > 3);
+        level.IsAlarmSound = true;
+        Assert.Equal(w.Agent!.Transform.Position, level.TriggerVigilantPosition);
+        w.World.Run(3 * 60);
+        level.IsAlarmSound = true; // a second trigger extends it
+        w.World.Run(duration * 60 - 10);
+        Assert.True(level.IsAlarmSound);
+        w.World.Run(20);
+        Assert.False(level.IsAlarmSound);
+        Assert.False(level.IsFacePlay);
+    }
+
+    [Fact]
+    public void A_rescan_with_doors_routes_around_a_closed_door_and_without_doors_walks_through_it()
+    {
+        using var w = new LevelWorld(1, 1);
+        var level = w.OpenedLevel(201002);
+        var graph = level.m_AstarPath!;
+        // a door across the whole lane, with a gap at the far left
+        var door = new GameObject("Test Door");
+        door.Layer = Layers.NameToLayer("Door");
+        door.Transform.SetParent(level.Transform, false);
+        door.Transform.Position = new Vector3(1f, 1f, 0f);
+        door.Transform.LocalScale = new Vector3(20f, 2f, 0.4f);
+        door.AddComponent<BoxCollider>();
+        var from = new Vector3(0f, 0f, -5f);
+        var to = new Vector3(0f, 0f, 5f);
+        var path = new List<Vector3>();
+
+        level.AnewScan(false);
+        Assert.True(graph.FindPath(from, to, path));
+        float through = Length(path);
+        level.AnewScan(true);
+        Assert.True(graph.FindPath(from, to, path));
+        float around = Length(path);
+        Assert.True(around > through + 4f, $"around the door {around}, through it {through}");
+    }
+
+    private static float Length(List<Vector3> path)
+    {
+        float sum = 0f;
+        for (int i = 1; i < path.Count; i++) sum += Vector3.Distance(path[i - 1], path[i]);
+        return sum;
+    }
+}
+
+/// <summary>Saved progress that names no level of its task.</summary>
+public class LevelProgressRepairTests
+{
+    [Theory]
+    [InlineData(999999, 1, 201002, 1)] // a level id without a row: the level at the saved position
+    [InlineData(202001, 3, 201003, 3)] // a level of another task: the same
+    [InlineData(999999, 9, 201001, 0)] // and a position past the task's end too: the task's first level
+    [InlineData(-5, -3, 201001, 0)]
+    public void A_saved_level_the_task_does_not_hold_resumes_at_the_saved_position_or_the_first_level(int savedLevelId, int savedIndex, int levelId, int index)
+    {
+        using var world = new ProcedureWorld(beforeStart: () =>
+        {
+            EngineServices.Prefs.SetInt(CommonConst.CurrTask, 1);
+            EngineServices.Prefs.SetInt(CommonConst.CurrLevelId, savedLevelId);
+            EngineServices.Prefs.SetInt(CommonConst.CurrLevelIndex, savedIndex);
+        });
+        world.RunUntil(() => GameEntry.Data?.PVEMapDataManager.OpenLevel is { m_LevelId: > 0 }, 3000);
+        var s = GameEntry.Data.UserDataManager.ShareUserData;
+        Assert.Equal((1, levelId, index), (s.CurrTask, s.CurrLevelId, s.CurrLevelIndex));
     }
 }

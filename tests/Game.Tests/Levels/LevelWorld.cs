@@ -1,4 +1,5 @@
 using Engine;
+using Kalmir.DataTable;
 using Kalmir;
 using Game.Tests.Procedures;
 
@@ -40,12 +41,34 @@ internal sealed class LevelWorld : IDisposable
         return true;
     }
 
-    /// <summary>Runs until play has started in the open level.</summary>
+    /// <summary>Runs until play has started in the open level and its main screen's joystick is on.</summary>
     public void UntilInPlay(int maxFrames = 1200)
     {
-        World.RunUntil(() => GameLogic.GameState == MyCommonEnum.GameState.InTheGame, maxFrames);
-        Assert.Equal(MyCommonEnum.GameState.InTheGame, GameLogic.GameState);
+        World.RunUntil(() => GameLogic.GameState == MyCommonEnum.GameState.InTheGame && GameEntry.Input.Joystick is { } j && j.GameObject.ActiveSelf, maxFrames);
     }
+
+    /// <summary>On a task's first level: the tap to start, then the prop store handing back (3002), then play.</summary>
+    public void TapToStartAndContinue()
+    {
+        World.RunUntil(() => Level!.IsStartElevatorMoveEnd, 1200);
+        GameEntry.Event.CommonEvent.Dispatch(CommonEventId.TapToStart);
+        World.Run(2);
+        GameEntry.Event.CommonEvent.Dispatch(CommonEventId.ContinueGame);
+        UntilInPlay();
+    }
+
+    /// <summary>On a boss level: the camera's look at the boss ends (3015), then play.</summary>
+    public void AfterBossLook()
+    {
+        World.RunUntil(() => Level!.IsStartElevatorMoveEnd, 1200);
+        GameEntry.Event.CommonEvent.Dispatch(CommonEventId.CameraInitMoveEnd);
+        UntilInPlay();
+    }
+
+    public static bool FormOpen(int id) => GameEntry.UI.UIManager.IsExists(id);
+
+    /// <summary>Runs until one of the victory screens is open.</summary>
+    public void UntilVictoryScreen() => World.RunUntil(() => FormOpen(UIFormWindowId.UI_BossEndShop) || FormOpen(UIFormWindowId.UI_SkinRecommend), 300);
 
     public void Dispose()
     {

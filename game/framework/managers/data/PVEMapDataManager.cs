@@ -176,7 +176,20 @@ public sealed class PVEMapDataManager
         {
             levelId = TaskGetNextLevel(s.CurrLevelIndex, false, -1);
             if (levelId == s.CurrLevelId && open != null) return;
-            if (open == null && s.CurrLevelId > 0 && GetLevelIndex(s.CurrLevelId) >= 0) levelId = s.CurrLevelId;
+            if (open == null)
+            {
+                if (s.CurrLevelId > 0 && GetLevelIndex(s.CurrLevelId) >= 0) levelId = s.CurrLevelId;
+                else
+                {
+                    // the saved level is not in the task (no row, another task's): resume at the saved position, or
+                    // at the task's first level when that position is not in the task either
+                    int atIndex = s.CurrLevelIndex >= 0 ? TaskGetNextLevel(s.CurrLevelIndex, true, -1) : 0;
+                    bool held = atIndex > 0 && s.CurrLevelIndex < TaskGetLevelCount();
+                    levelId = held ? atIndex : TaskGetNextLevel(-1, true, -1);
+                    if (!held) s.CurrLevelIndex = -1;
+                    s.CurrLevelId = levelId;
+                }
+            }
         }
         else levelId = test.TestLevelIndex >= 1 ? TaskGetNextLevel(test.TestLevelIndex - 1, true, -1) : TaskGetNextLevel(s.CurrLevelIndex, false, -1);
 
