@@ -50,8 +50,12 @@ internal sealed class ManagersWorld : IDisposable
         GameEntry.Procedure.ChangeState(ProcedureState.GameLevel);
         // loads the preload started finish off the main thread and are filed in a later frame: let them land here,
         // so a test measuring its own frames does not see them
+        // (the asset index among them: a role spawned before it is read finds no template)
         var loader = GameEntry.Resource.ResourceLoaderManager;
-        while ((loader.BundleLoadsInProgress > 0 || loader.AssetLoadsInProgress > 0 || EngineServices.Bundles.PendingRequestCount > 0)
+        var packagedReads = GameEntry.Resource.ResourceManager.StreamingAssetsManager;
+        clock.Restart();
+        while ((loader.BundleLoadsInProgress > 0 || loader.AssetLoadsInProgress > 0 || EngineServices.Bundles.PendingRequestCount > 0
+                || packagedReads.PendingCount > 0)
                && clock.ElapsedMilliseconds < 15_000)
         {
             FrameDriver.RunFrame(Step);
