@@ -31,30 +31,31 @@ public class RoleInfoMonster : RoleInfoBase
 
     public RoleInfoMonster(DTEnemy enemy, DTEnemyAttribute attribute)
     {
+        var v = CharacterTableRules.FromEnemy(enemy, attribute);
         UnlockingKey = false;
         IsLookPlayer = false;
         IsDie = false;
         Index = 0;
-        EnemyId = enemy.Id;
-        NickName = enemy.Name ?? "";
-        RoldId = enemy.RoleId;
-        EquipAttributeId = attribute.EquipAttributeId;
-        MaxHP = attribute.HP;
-        MoveSpeed = attribute.MoveSpeed;
-        AttackRange = attribute.AttackRange;
-        CurrShield = 0;
-        CurrHP = MaxHP;
-        AttackSpeed = attribute.AttackSpeed;
-        RunSpeed = attribute.RunSpeed;
-        ScopeVigilance = attribute.ScopeVigilance;
-        ResponseRange = attribute.ResponseRange;
-        PatrolArea = attribute.PatrolArea;
-        ViewAngle = attribute.ViewAngle;
-        ExclamationTime = attribute.ExclamationTime;
-        QuestionTime = attribute.QuestionTime;
-        EnemyMoney = attribute.EnemyMoney;
-        RotateSpeed = attribute.RotateSpeed;
-        RotationPause = attribute.RotationPause;
+        EnemyId = v.EnemyId;
+        NickName = v.NickName ?? "";
+        RoldId = v.RoldId;
+        EquipAttributeId = v.EquipAttributeId;
+        MaxHP = v.MaxHP;
+        MoveSpeed = v.MoveSpeed;
+        AttackRange = v.AttackRange;
+        CurrShield = v.Shield;
+        CurrHP = v.HP;
+        AttackSpeed = v.AttackSpeed;
+        RunSpeed = v.RunSpeed;
+        ScopeVigilance = v.ScopeVigilance;
+        ResponseRange = v.ResponseRange;
+        PatrolArea = v.PatrolArea;
+        ViewAngle = v.ViewAngle;
+        ExclamationTime = v.ExclamationTime;
+        QuestionTime = v.QuestionTime;
+        EnemyMoney = v.EnemyMoney;
+        RotateSpeed = v.RotateSpeed;
+        RotationPause = v.RotationPause;
         SpawnEquipment(EquipAttributeId);
         IsLock = false;
     }
