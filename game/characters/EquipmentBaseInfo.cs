@@ -38,24 +38,24 @@ public class MainPlayerEquipmentInfo : EquipmentBaseInfo
     /// <summary>The record of a grade: its columns, and the long-gun animation set for the rifle kinds.</summary>
     public MainPlayerEquipmentInfo(DTEquipFeatures row)
     {
-        Id = row.Id;
-        EjectionAngle = row.EjectionAngle;
-        AttackRange = row.AttackRange;
-        Name = row.Name ?? "";
-        AmmunitionId = row.AmmunitionId;
-        AmmunitionNumber = row.AmmunitionNumber;
-        LaunchAngle = row.LaunchAngle;
-        Blow = row.Blow;
-        BulletTime = row.BulletTime;
-        BallisticWidth = row.BallisticWidth;
-        EquipmentType = (MyCommonEnum.EquipmentType)row.EquipmentType;
-        AttackSpeed = row.AttackSpeed;
-        Attack = row.Attack;
-        EquipType = (MyCommonEnum.EquipType)row.EquipType;
-        PrefabId = row.PrefabId;
-        AudioId = row.AudioId;
-        var kind = default(DTEquipmentList).GetEntity(row.EquipmentId);
-        RoleActionType = (MyCommonEnum.RoleActionType)CharacterTableRules.RoleActionTypeOfEquipment(kind.HasValue ? kind.Value.Id : 0);
+        var v = CharacterTableRules.FromWeaponGrade(row, default(DTEquipmentList).GetEntity(row.EquipmentId));
+        Id = v.Id;
+        EjectionAngle = v.EjectionAngle;
+        AttackRange = v.AttackRange;
+        Name = v.Name ?? "";
+        AmmunitionId = v.AmmunitionId;
+        AmmunitionNumber = v.AmmunitionNumber;
+        LaunchAngle = v.LaunchAngle;
+        Blow = v.Blow;
+        BulletTime = v.BulletTime;
+        BallisticWidth = v.BallisticWidth;
+        EquipmentType = (MyCommonEnum.EquipmentType)v.EquipmentType;
+        AttackSpeed = v.AttackSpeed;
+        Attack = v.Attack;
+        EquipType = (MyCommonEnum.EquipType)v.EquipType;
+        PrefabId = v.PrefabId;
+        AudioId = v.AudioId;
+        RoleActionType = (MyCommonEnum.RoleActionType)v.RoleActionType;
     }
 }
 
@@ -74,20 +74,21 @@ public class EnemyEquipmentInfo : EquipmentBaseInfo
 
     public EnemyEquipmentInfo(DTEnemyEquip equip, DTEnemyEquipAttribute attribute)
     {
-        Id = equip.Id;
-        Name = equip.Name ?? "";
-        PrefabId = equip.PrefabId;
-        ShieldPrefabId = equip.ShieldPrefabId;
-        Attack = attribute.Attack;
-        AmmunitionId = attribute.AmmunitionId;
-        AmmunitionNumber = attribute.AmmunitionNumber;
-        LaunchAngle = attribute.LaunchAngle;
-        Blow = attribute.Blow;
-        AudioId = attribute.AudioId;
-        WaitingTime = attribute.WaitingTime;
-        DamageOver = attribute.DamageOver;
-        DamageTime = attribute.DamageTime;
-        BulletTime = attribute.BulletTime;
-        EquipType = MyCommonEnum.EquipType.Gun;
+        var v = CharacterTableRules.FromEnemyWeapon(equip, attribute);
+        Id = v.Id;
+        Name = v.Name ?? "";
+        PrefabId = v.PrefabId;
+        ShieldPrefabId = v.ShieldPrefabId;
+        Attack = v.Attack;
+        AmmunitionId = v.AmmunitionId;
+        AmmunitionNumber = v.AmmunitionNumber;
+        LaunchAngle = v.LaunchAngle;
+        Blow = v.Blow;
+        AudioId = v.AudioId;
+        WaitingTime = v.WaitingTime;
+        DamageOver = v.DamageOver;
+        DamageTime = v.DamageTime;
+        BulletTime = v.BulletTime;
+        EquipType = (MyCommonEnum.EquipType)v.EquipType;
     }
 }
