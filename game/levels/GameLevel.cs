@@ -115,6 +115,7 @@ public sealed partial class GameLevel : BaseSprite, IUpdateComponent, ISavingLev
 
         if (GameLogic.GameState != MyCommonEnum.GameState.Prepare) GameLogic.SetState(MyCommonEnum.GameState.Prepare);
         LevelStart?.RiseMove();
+        if (IsBossLevel) ShowBossHP();
         CreatePlayer(OnPlayerPlaced);
         if (LevelType != MyCommonEnum.LevelType.Shop) GameEntry.Data.RoleDataManager.SpawnHostage();
         SpawnAllEnemy();
