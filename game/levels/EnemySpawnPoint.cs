@@ -1,4 +1,5 @@
 using System.Numerics;
+using Curvaldia;
 using Engine;
 using Kalmir;
 
@@ -9,7 +10,9 @@ using Kalmir;
 /// </summary>
 public sealed class EnemySpawnPoint : BaseSprite, IUpdateComponent
 {
-    public int pathMoveType;
+    /// <summary>The patrol path; the marker's own path component when none is set.</summary>
+    public Curvald? curvald;
+    public EndOfPathInstruction pathMoveType;
     public float pathDelayTime = 2f;
     public float rotateDelayTime = 2f;
     public MyCommonEnum.EnemyType m_EnumEnemy = MyCommonEnum.EnemyType.Enemy_1;
@@ -18,6 +21,8 @@ public sealed class EnemySpawnPoint : BaseSprite, IUpdateComponent
     public bool m_UnlockingKey;
     public float noticeDistance = 5f;
     public bool isShowFootprint;
+    /// <summary>The gold runner's escape points, in order.</summary>
+    public Transform[] escapePointsList = Array.Empty<Transform>();
 
     public RoleInfoMonster? EnemyInfo;
     public RoleMonsterAI? RoleMonsterAI;

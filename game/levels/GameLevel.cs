@@ -474,8 +474,3 @@ public sealed partial class GameLevel : BaseSprite, IUpdateComponent, ISavingLev
         prefs.SetInt(CommonConst.RealCurrTask, s.RealCurrTask);
     }
 }
-
-/// <summary>A point the boss walks between on its level.</summary>
-public sealed class BossMovePosition : Behaviour
-{
-}
