@@ -20,8 +20,8 @@ internal sealed class LevelObjectWorld : IDisposable
     /// <summary>Task 1's second level: a general level, play starts without the tap to start.</summary>
     public const int Task = 1, Position = 1, LevelId = 201002;
 
-    /// <summary>A free spot of that level, far from its soldiers.</summary>
-    public static readonly Vector3 Spot = new(0f, 0f, 2f);
+    /// <summary>A free spot of that level, away from its soldiers, its arrival car and its exit.</summary>
+    public static readonly Vector3 Spot = new(2f, 0f, -1f);
 
     public LevelWorld Level { get; }
 
