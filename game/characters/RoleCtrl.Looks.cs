@@ -165,7 +165,8 @@ public partial class RoleCtrl
     partial void CactusOnJoystickUp()
     {
         if (!IsMainPlayer || ElevatorStatus) return;
-        if (OwnsCamouflage) IsShowCactus = true;
+        // released while a guard has the agent in sight and locked: no disguise
+        if (OwnsCamouflage) IsShowCactus = GameEntry.Data?.PVEMapDataManager.OpenLevel is not { IsLockPlayer: true };
     }
 
     // ---- door keys ----
