@@ -67,6 +67,7 @@ public class CameraTests
         Assert.False(camera.IsStopRotate);
         Assert.Equal(default(DTOrganList).GetEntity(OrganId.Camera_2)!.Value.RotationAngle, camera.m_RotateAngle);
 
+        int hp = w.AgentHp, attack = default(DTOrganList).GetEntity(OrganId.Camera_2)!.Value.Attack;
         w.MoveAgent(InCone, 2);
         float entered = Engine.Time.GameTime;
         Assert.True(w.Open.IsAlarmSound);
@@ -81,15 +82,17 @@ public class CameraTests
         Assert.True(camera._AttackCameraLeft!.GameObject.ActiveSelf);
         Assert.False(camera._AttackCameraRight!.GameObject.ActiveSelf);
         float first = Engine.Time.GameTime;
-        // the camera bullet comes from the pool (the first one loads its template) and leaves from the muzzle point
-        w.World.RunUntil(() => camera.LastBullet != null, 30);
-        Assert.NotNull(camera.LastBullet);
+        // the camera bullet comes from the pool (the first one loads its template) and hurts the agent it is locked on
+        w.World.RunUntil(() => w.AgentHp < hp, 30);
         Assert.StartsWith("CameraBullet", camera.LastBullet!.GameObject.Name);
-        Assert.Equal(default(DTOrganList).GetEntity(OrganId.Camera_2)!.Value.Attack, camera.LastBulletAttack);
+        Assert.Same(w.Agent, camera.LastBullet.LockRoleCtrl);
+        Assert.Equal(hp - attack, w.AgentHp);
         w.World.RunUntil(() => camera.ShotCount == 2, 240);
         Assert.InRange(Engine.Time.GameTime - first, AttackSpeed - 0.05f, AttackSpeed + 0.05f);
         Assert.False(camera.m_IsLeftPlay);
         Assert.True(camera._AttackCameraRight.GameObject.ActiveSelf);
+        w.World.RunUntil(() => w.AgentHp < hp - attack, 30);
+        Assert.Equal(hp - 2 * attack, w.AgentHp);
         // the head has turned to the agent
         var toAgent = Vector3.Normalize(w.Agent.Transform.Position - camera.CameraOrientation!.Position);
         Assert.True(Vector3.Dot(camera.CameraOrientation.Forward, toAgent) > 0.99f);
