@@ -3,6 +3,8 @@ using Kalmir;
 /// <summary>A pooled bullet or thrown item. Stand-in: flight and hits come with the weapon code.</summary>
 public class AmmunitionCtrl : BaseSprite
 {
+    /// <summary>The owner's weapon name.</summary>
+    public string WeaponName { get; set; } = "";
 }
 
 /// <summary>A pooled projectile of the player's weapons. Stand-in: flight and hits come with the weapon code.</summary>
