@@ -57,11 +57,10 @@ public class BoomTests
         var nearest = crate.Nearest(Vector3.Zero)!.Transform.Position;
         crate.StartBoom(from, Kind.VFX);
         Boom.RangeBoom(from);
-        w.Run(30);
 
-        Assert.True(Broken(crate));
-        Assert.Equal(money + GameConfig.Instance.ElefanteValore, user.ShareUserData.Money);
-        // ten gold blocks around the piece nearest the cause, within 1.4 of it, the last at least 0.3 away
+        // ten gold blocks placed around the piece nearest the cause, within 1.4 of it, the last at least 0.3 away
+        // (looked at the frame they arrive, before they fly)
+        for (int f = 0; f < 30 && crate.m_BlastDollarList.Count < 10; f++) w.Run(1);
         Assert.Equal(10, crate.m_BlastDollarList.Count);
         for (int i = 0; i < 10; i++)
         {
@@ -69,6 +68,10 @@ public class BoomTests
             float d = Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(nearest.X, nearest.Z));
             Assert.InRange(d, 0.1f * (i / 3) - 1e-3f, 1.4f + 1e-3f);
         }
+        w.Run(30);
+
+        Assert.True(Broken(crate));
+        Assert.Equal(money + GameConfig.Instance.ElefanteValore, user.ShareUserData.Money);
     }
 
     [Fact]
