@@ -1,7 +1,7 @@
 using Engine;
 using Kalmir;
 
-/// <summary>The level's side of its scenery: whether props may break now, the fragments' removal (2004), the noise of a break.</summary>
+/// <summary>The level's side of its scenery: whether props may break now, the fragments' removal (2004).</summary>
 public sealed partial class GameLevel
 {
     private CommonEvent.OnActionHandler? m_OnObstacleDestroy;
@@ -26,16 +26,4 @@ public sealed partial class GameLevel
 
     /// <summary>A broken piece is gone; the level only counts it.</summary>
     private void OnObstacleDestroy(object? userData) => ObstaclesRemoved++;
-
-    /// <summary>
-    /// A noise at the agent's position (a prop breaking): the point alerted guards turn to. Nothing on a gold-runner
-    /// level or without an agent.
-    /// </summary>
-    public void Vigilant()
-    {
-        if (LevelType == MyCommonEnum.LevelType.Golden) return;
-        var agent = GameEntry.Data.UserDataManager.CurrRoleCtrl;
-        if (!agent.IsAlive()) return;
-        TriggerVigilantPosition = agent!.Transform.Position;
-    }
 }

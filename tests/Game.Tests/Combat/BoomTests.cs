@@ -116,19 +116,25 @@ public class BoomTests
     }
 
     [Theory]
-    [InlineData(Kind.VFXHard, "S12K", false)]
-    [InlineData(Kind.VFXHard, BoomVFXWall.S12KMax, true)]
-    [InlineData(Kind.VFX, "MP5", true)]
-    [InlineData(Kind.PoisonGas, "MP5", false)]
-    public void A_shot_breaks_a_prop_by_contact_by_its_kind_and_a_hard_wall_only_for_the_upgraded_shotgun(Kind kind, string weapon, bool breaks)
+    [InlineData(Kind.VFXHard, typeof(BulletPlayerCtrl), "S12K", false)]
+    [InlineData(Kind.VFXHard, typeof(BulletPlayerCtrl), BoomVFXWall.S12KMax, true)]
+    [InlineData(Kind.VFX, typeof(AmmunitionCtrl), "MP5", true)]
+    [InlineData(Kind.Glass, typeof(AmmunitionCtrl), "", false)]
+    [InlineData(Kind.Glass, typeof(EnemyBullet), "MP5", true)]
+    [InlineData(Kind.PoisonGas, typeof(EnemyBullet), "MP5", false)]
+    [InlineData(Kind.PoisonGas, typeof(EnemyBossBullet), "BossWBS12K", true)]
+    [InlineData(Kind.PoisonGas, typeof(BulletPlayerCtrl), "EPPistol", true)]
+    public void A_shot_breaks_a_prop_by_contact_by_its_side_and_a_hard_wall_only_for_the_upgraded_shotgun(Kind kind, Type shotType, string weapon, bool breaks)
     {
         using var w = new PropWorld();
         var prop = PropWorld.Prop(kind, new Vector3(0f, 0f, 0f));
         var shot = new GameObject("Shot") { Layer = Layers.NameToLayer(CommonConst.Bullet) };
+        shot.SetActive(false);
         shot.Transform.Position = new Vector3(0f, 0.5f, -3f);
         shot.AddComponent<SphereCollider>().IsTrigger = true;
         shot.AddComponent<Rigidbody>().IsKinematic = true;
-        shot.AddComponent<AmmunitionCtrl>().WeaponName = weapon;
+        ((AmmunitionCtrl)shot.AddComponent(shotType)).WeaponName = weapon;
+        shot.SetActive(true);
         w.Run(2);
         Assert.False(Broken(prop));
 
