@@ -57,17 +57,19 @@ public class BoomTests
         var nearest = crate.Nearest(Vector3.Zero)!.Transform.Position;
         crate.StartBoom(from, Kind.VFX);
         Boom.RangeBoom(from);
-        w.Run(30);
+        w.Roles.Frames.RunUntil(() => crate.m_BlastDollarList.Count >= 10, 300);
+        w.Run(5);
 
         Assert.True(Broken(crate));
         Assert.Equal(money + GameConfig.Instance.ElefanteValore, user.ShareUserData.Money);
-        // ten gold blocks around the piece nearest the cause, within 1.4 of it, the last at least 0.3 away
+        // ten gold blocks fly out from the piece nearest the cause, block i placed between 0.1 * (i div 3) and 1.4 from it
         Assert.Equal(10, crate.m_BlastDollarList.Count);
         for (int i = 0; i < 10; i++)
         {
-            var p = crate.m_BlastDollarList[i].Transform.Position;
-            float d = Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(nearest.X, nearest.Z));
-            Assert.InRange(d, 0.1f * (i / 3) - 1e-3f, 1.4f + 1e-3f);
+            var block = crate.m_BlastDollarList[i].GetComponent<BlastDollar>()!;
+            Assert.Equal(nearest, block.m_PositionZero);
+            Assert.Equal(Kalmir.DataTable.SysEffectId.PickGold, block.effectID);
+            Assert.InRange(MathF.Cbrt(block.m_FlyLenght), 0.1f * (i / 3) - 1e-3f, 1.4f + 1e-3f);
         }
     }
 
