@@ -147,17 +147,12 @@ public class BoomTests
     }
 
     [Fact]
-    public void The_agent_walking_into_an_ordinary_prop_breaks_it_but_not_a_glass_pane()
+    public void The_agent_walking_into_an_ordinary_prop_breaks_it_and_a_glass_pane_only_while_striking()
     {
         using var w = new PropWorld();
+        // the shell's own touch collider
         var agent = w.Roles.SpawnAgent(new Vector3(0f, 0f, -5f));
         agent.IsMainPlayer = true;
-        var touch = new GameObject("Trigger") { Layer = Layers.NameToLayer(CommonConst.Trigger) };
-        touch.Transform.SetParent(agent.Transform, false);
-        var sphere = touch.AddComponent<SphereCollider>();
-        sphere.IsTrigger = true;
-        sphere.Radius = 0.6f;
-        sphere.Center = new Vector3(0f, 0.5f, 0f);
         var crate = PropWorld.Prop(Kind.VFX, new Vector3(-3f, 0f, 0f));
         var glass = PropWorld.Prop(Kind.Glass, new Vector3(3f, 0f, 0f));
         w.Run(2);
@@ -169,6 +164,15 @@ public class BoomTests
 
         Assert.True(Broken(crate));
         Assert.False(Broken(glass));
+
+        // striking into it breaks it
+        agent.Transform.Position = new Vector3(3f, 0f, -5f);
+        w.Run(3);
+        agent.ChangeState(MyCommonEnum.RoleFSMState.Attack);
+        Assert.Equal(MyCommonEnum.RoleFSMState.Attack, agent.CurrRoleFSMState);
+        agent.Transform.Position = new Vector3(3f, 0f, -0.5f);
+        w.Run(3);
+        Assert.True(Broken(glass));
     }
 
     [Fact]
