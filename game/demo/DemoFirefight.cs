@@ -28,6 +28,9 @@ public sealed class DemoFirefight : Behaviour
     private readonly List<RoleCtrl> m_Opponents = new();
     private RoleCtrl? m_Agent;
     private bool m_Begun;
+    // the player's record as it was, put back when the scene goes (its weapon and health are borrowed)
+    private RoleInfoMainPlayer? m_Record;
+    private int m_RecordGrade, m_RecordMaxHp, m_RecordHp;
 
     /// <summary>The agent, once it stands.</summary>
     public RoleCtrl? Agent => m_Agent;
@@ -44,6 +47,12 @@ public sealed class DemoFirefight : Behaviour
     protected override void OnDestroy()
     {
         RoleCtrl.LevelLockOnReadySource = null;
+        if (m_Record != null)
+        {
+            m_Record.SpawnEquipment(m_RecordGrade);
+            m_Record.MaxHP = m_RecordMaxHp;
+            m_Record.CurrHP = m_RecordHp;
+        }
         var registry = GameEntry.Data?.RoleDataManager;
         if (registry == null) return;
         registry.DespawnAllBulle();
@@ -58,6 +67,10 @@ public sealed class DemoFirefight : Behaviour
         var data = GameEntry.Data;
         if (!data.UserDataManager.IsEexistJob(data.UserDataManager.ShareUserData.CurrJobId)) data.UserDataManager.Load();
         var record = data.UserDataManager.GetCurrRoleInfoMainPlayer();
+        m_Record = record;
+        m_RecordGrade = record.EquipmentId;
+        m_RecordMaxHp = record.MaxHP;
+        m_RecordHp = record.CurrHP;
         record.SpawnEquipment(AgentGrade);
         record.MaxHP = record.CurrHP = Tough;
         RoleCtrl.LevelLockOnReadySource = static () => true;
