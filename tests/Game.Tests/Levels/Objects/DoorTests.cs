@@ -136,6 +136,9 @@ public class DoorTests
         // the agent walks in and the door slides shut behind it, where the car is by then
         w.World.RunUntil(() => door._DoorState == DoorState.Close && door.m_IsMoveEnd, 600);
         Assert.Equal(leftLocal, door.Left.Transform.LocalPosition);
+        // brushing the shut door on the ride does not open it again
+        door.OpenDoor(w.Agent.GameObject);
+        Assert.Equal(DoorState.Close, door._DoorState);
         Assert.Equal(1, door.LevelEndCount);
         Assert.Equal(1, GameLogic.LevelsWon);
     }

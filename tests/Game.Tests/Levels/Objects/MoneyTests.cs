@@ -80,6 +80,22 @@ public class MoneyTests
         Assert.Empty(w.World.Errors);
     }
 
+    [Fact]
+    public void A_burst_piece_starting_at_the_burst_centre_falls_to_the_floor_height_instead_of_vanishing()
+    {
+        var piece = new GameObject("Piece").AddComponent<BlastDollar>();
+        piece.Transform.Position = new Vector3(1f, 1f, 1f);
+        piece.Init(piece.Transform.Position, 1f);
+        for (int i = 0; i < 20; i++)
+        {
+            piece.OnUpdate();
+            var p = piece.Transform.Position;
+            Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z), $"step {i}: {p}");
+            Assert.True(p.Y >= BlastDollar.MinHeight);
+        }
+        piece.OnBeforDestroy();
+    }
+
     private static List<BlastDollar> Pieces()
     {
         var scenes = SceneManager.LoadedScenes.Append(SceneManager.PersistentScene);

@@ -26,6 +26,9 @@ public class TrapTests
         var laser = FixedLaser(w, at);
         w.Agent.IsShowCactus = camouflaged;
         int hp = w.AgentHp;
+        // an exit never entered (a beam that lit up around the agent) leaves the count at 0, so the next entry still hurts
+        Beams(laser)[0].OnTriggerExit(w.Agent.CharacterController!);
+        Assert.Equal(0, laser.m_LaserTriggerCount);
 
         w.MoveAgent(at + new Vector3(3f, 0f, 0f), 10);
         Assert.Equal(3, laser.m_LaserTriggerCount);
@@ -78,6 +81,8 @@ public class TrapTests
         var beam = Beams(laser)[1];
         float full = beam.m_IniSlocalScale.Z;
         Assert.Equal(full, beam.Transform.LocalScale.Z);
+        // the fixed laser's two points are one: its emitter stays put (no direction to move in, no NaN)
+        Assert.Equal(at, laser.MobileLaser!.Transform.Position);
 
         var wall = new GameObject("Test wall") { Layer = Layers.NameToLayer(CommonConst.Wall) };
         wall.Transform.Position = beam.Transform.Position + new Vector3(4f, 0f, 0f);
