@@ -86,6 +86,7 @@ public class CameraTests
         w.World.RunUntil(() => w.AgentHp < hp, 30);
         Assert.StartsWith("CameraBullet", camera.LastBullet!.GameObject.Name);
         Assert.Same(w.Agent, camera.LastBullet.LockRoleCtrl);
+        Assert.Equal(attack, camera.LastBullet.Attack);
         Assert.Equal(hp - attack, w.AgentHp);
         w.World.RunUntil(() => camera.ShotCount == 2, 240);
         Assert.InRange(Engine.Time.GameTime - first, AttackSpeed - 0.05f, AttackSpeed + 0.05f);

@@ -34,6 +34,7 @@ public class DoorTests
         UntilSlid(w, a);
         // each leaf slid its width apart along the door's x axis, the padlock fell off
         Assert.InRange(a.Left.Transform.Position.X - leftStart.X, -a.OneSideDoorWidth - 0.1f, -a.OneSideDoorWidth);
+        Assert.NotEmpty(a.LockFragments);
         Assert.All(a.LockFragments, body => Assert.False(body.IsKinematic));
 
         // touching it again (open) takes nothing
