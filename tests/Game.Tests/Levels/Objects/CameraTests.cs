@@ -148,6 +148,21 @@ public class CameraTests
     }
 
     [Fact]
+    public void An_agent_holding_jammers_walks_through_a_still_awake_cone_without_alarm_or_fire()
+    {
+        using var w = new LevelObjectWorld();
+        var camera = w.Place<DetectionCamera>("AttackCamera", LevelObjectWorld.Spot);
+        // the jammers were taken after play began, so the camera never re-checked itself
+        w.Progress.IsHaveJammers = 1;
+        Assert.False(camera.m_IsSleep);
+        w.MoveAgent(InCone, 10);
+        w.RunSeconds(AttackSpeed + 0.5f);
+        Assert.False(w.Open.IsAlarmSound);
+        Assert.False(camera.IsStopRotate);
+        Assert.Equal(0, camera.ShotCount);
+    }
+
+    [Fact]
     public void An_attack_camera_holding_the_agent_neither_fires_nor_aims_once_the_agent_is_over_fifteen_units_away()
     {
         using var w = new LevelObjectWorld();

@@ -159,13 +159,22 @@ public class TrapTests
         Assert.Equal(hp - 2 * Attack(OrganId.LaserDoor), w.AgentHp);
 
         w.Park();
-        w.MoveAgent(wire.Transform.Position);
+        var switchSound = EngineServices.Audio.GetEvent("event:/SFX/OpenDoor")!;
+        int sounds = switchSound.InstanceCount;
+        w.MoveAgent(wire.Transform.Position, 2);
+        Assert.Equal(sounds + 1, switchSound.InstanceCount);
         Assert.True(wire.m_isOff);
         Assert.False(grid.GameObject.ActiveSelf);
         Assert.False(wire.BtnFX!.ActiveSelf);
         var button = wire.Transform.Find("Button")!.GameObject.GetComponent<MeshRenderer>()!;
         Assert.Equal(Wire.OffColor, button.Material.Color);
         Assert.Equal(Wire.OffEmission, button.Material.GetColor(Engine.Shader.EmissionColor));
+        // a second touch dims the switch again and plays no second sound
+        button.Material.Color = Wire.OnColor;
+        w.MoveAgent(wire.Transform.Position + new Vector3(3f, 0f, 0f), 2);
+        w.MoveAgent(wire.Transform.Position, 2);
+        Assert.Equal(Wire.OffColor, button.Material.Color);
+        Assert.Equal(sounds + 1, switchSound.InstanceCount);
 
         w.MoveAgent(at);
         Assert.Equal(hp - 2 * Attack(OrganId.LaserDoor), w.AgentHp);
