@@ -175,4 +175,36 @@ public class CameraTests
         Assert.Equal(0, camera.ShotCount);
         Assert.Equal(rest, camera.CameraOrientation.LocalRotation);
     }
+
+    [Fact]
+    public void Through_a_trigger_volume_the_entry_keeps_the_shot_timer_so_a_long_idle_camera_fires_at_once()
+    {
+        using var w = new LevelObjectWorld();
+        var camera = w.Place<DetectionCamera>("AttackCamera", LevelObjectWorld.Spot);
+        var light = camera._CameraLight!;
+        // the cone's own trigger off; a trigger volume of the same size under it instead
+        light.GameObject.GetComponent<BoxCollider>()!.Enabled = false;
+        var zone = new GameObject("Zone") { Layer = light.GameObject.Layer };
+        zone.Transform.SetParent(light.Transform, false);
+        var box = zone.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Center = new Vector3(0f, 0f, 0.55f);
+        box.Size = new Vector3(1.3f, 1.3f, 0.9f);
+        zone.AddComponent<DetectionCameraTrigger>();
+        // idle long enough for a shot to be due, with the agent out of the camera's reach so it does not sweep
+        w.MoveAgent(camera.Transform.Position - new Vector3(0f, 0f, 16f), 1);
+        w.RunSeconds(AttackSpeed + 0.5f);
+        Assert.InRange(camera.m_CurrAngle, -1f, 1f);
+
+        w.MoveAgent(InCone, 1);
+        Assert.True(camera.IsStopRotate);
+        Assert.True(w.Open.IsAlarmSound);
+        Assert.True(light.IsRed);
+        w.Run(2);
+        Assert.Equal(1, camera.ShotCount);
+
+        w.Park(2);
+        Assert.False(camera.IsStopRotate);
+        Assert.False(light.IsRed);
+    }
 }
