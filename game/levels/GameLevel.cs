@@ -115,6 +115,7 @@ public sealed partial class GameLevel : BaseSprite, IUpdateComponent, ISavingLev
 
         if (GameLogic.GameState != MyCommonEnum.GameState.Prepare) GameLogic.SetState(MyCommonEnum.GameState.Prepare);
         LevelStart?.RiseMove();
+        if (IsBossLevel) ShowBossHP();
         CreatePlayer(OnPlayerPlaced);
         if (LevelType != MyCommonEnum.LevelType.Shop) GameEntry.Data.RoleDataManager.SpawnHostage();
         SpawnAllEnemy();
@@ -474,9 +475,4 @@ public sealed partial class GameLevel : BaseSprite, IUpdateComponent, ISavingLev
         prefs.SetInt(CommonConst.CurrTask, s.CurrTask);
         prefs.SetInt(CommonConst.RealCurrTask, s.RealCurrTask);
     }
-}
-
-/// <summary>A point the boss walks between on its level.</summary>
-public sealed class BossMovePosition : Behaviour
-{
 }

@@ -106,7 +106,13 @@ public class LevelRoadTests
         // the boss level's camera look at the boss ends with 3015
         w.AfterBossLook();
         var boss = level.arrEnemySpawnPoint.Single(p => p.IsBoss)._RoleCtrl!;
-        Kill(boss);
+        // a boss takes a share of its HP per hit, one per move point plus one, and ignores hits until it arrives
+        for (int hit = 0; hit <= level.BossMovePointCount() && boss.RoleInfo is { IsDie: false }; hit++)
+        {
+            boss.RoleInfo.IsLock = false;
+            Kill(boss);
+            w.World.Run(2);
+        }
         w.World.RunUntil(() => GameLogic.GameState == MyCommonEnum.GameState.GameSuccess, 60);
         Assert.True(JoystickOn, "the joystick stays on until the shop");
         // the boss death and a second end while the victory routine runs: paid once
