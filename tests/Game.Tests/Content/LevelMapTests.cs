@@ -16,18 +16,19 @@ public sealed class LevelMapTests : IDisposable
     private const string Bundle = "download/levelprefab/office.assetbundle";
     private const string Asset = "Assets/Download/LevelPrefab/Office/Level_9_1.prefab";
 
-    // 9 x 8: the exit north, the arrival south, a wall stub between; a guard, the boss and its moves
+    // 9 x 8: the exit north, the arrival south, a wall stub between; a guard with a patrol, the boss and its moves
     private const string Good = """
         // a small test level
         level Level_9_1
         first
-        spawn 1 Enemy_1 view=60 key
+        spawn 1 Enemy_1 view=60 key path=p end=Reverse
+        path p a:2
         spawn B Boss_1 ai=BOSS_ROTATE face=180
         move m n
         map
         #########
         #...E...#
-        #.1.....#
+        #.1..a..#
         #...B.mn#
         #.......#
         #.##....#
@@ -78,7 +79,7 @@ public sealed class LevelMapTests : IDisposable
     }
 
     [Fact]
-    public void A_map_compiles_to_the_level_the_game_reads_with_its_walls_merged_into_boxes()
+    public void A_map_compiles_to_the_level_the_game_reads_with_its_walls_merged_into_boxes_and_its_patrol_on_the_spawn_point()
     {
         LayerTable.Apply();
         ContentBuild.Result r = Build(Good);
@@ -111,8 +112,13 @@ public sealed class LevelMapTests : IDisposable
 
         var points = level.Transform.Find("SpawnPoints")!;
         var guard = points.Find("Enemy 1")!.GetComponent<EnemySpawnPoint>()!;
-        Assert.Equal((MyCommonEnum.EnemyType.Enemy_1, MyCommonEnum.AIMoveType.ROTATE, 60f, true), (guard.m_EnumEnemy, guard.AIMoveType, guard.rotateViewRange, guard.m_UnlockingKey));
+        Assert.Equal((MyCommonEnum.EnemyType.Enemy_1, MyCommonEnum.AIMoveType.FIXED_PATH, 60f, true), (guard.m_EnumEnemy, guard.AIMoveType, guard.rotateViewRange, guard.m_UnlockingKey));
         Assert.Equal(new Vector3(-2, 0, 1.5f), guard.Transform.Position);
+        // the patrol runs from the post to cell 'a', 3 m east, and back, waiting 2 s there
+        Assert.Equal(Curvaldia.EndOfPathInstruction.Reverse, guard.pathMoveType);
+        var path = guard.GetComponent<Curvaldia.Curvald>()!.bezierPath;
+        Assert.Equal(new Vector3(3, 0, 0), path.points[^1].position);
+        Assert.Equal(2f, path.points[^1].delayTime);
         var boss = points.Find("Boss")!;
         Assert.Equal(MyCommonEnum.AIMoveType.BOSS_ROTATE, boss.GetComponent<EnemySpawnPoint>()!.AIMoveType);
         var moves = level.Transform.Find("BossMovePoints")!;

@@ -113,7 +113,20 @@ public static class LevelCompiler
             ["components"] = new JsonArray(new JsonObject { ["type"] = "BoxCollider" }),
         });
         if (grid.Arrival is { } arrival) children.Add(ArrivalElevator(name, Pos(src, arrival), src.IsFirstLevel));
-        if (grid.Exit is { } exit) children.Add(ExitElevator(Pos(src, exit)));
+        if (grid.Exit is { } exit)
+        {
+            var exitCar = ExitElevator(Pos(src, exit));
+            if (legend.ExitDoorPart != null)
+            {
+                var car = (JsonObject)exitCar["children"]![0]!;
+                var door = new LevelLegend.Cell('E', LevelLegend.CellKind.Part, legend.ExitDoorPart, false, 0f, new Dictionary<string, JsonElement>());
+                var placed = PlacePart(src, exit.Row, exit.Col, door, "EndDoor", $"{name}/LevelEnd/Elevator/EndDoor", expander);
+                placed["position"] = Vec(0, 0, legend.ExitDoorZ); // in the car, which rides with it
+                placed.Remove("rotation");
+                ((JsonArray)car["children"]!).Add(placed);
+            }
+            children.Add(exitCar);
+        }
 
         var walls = WallBoxes(grid);
         if (walls.Count > 0)

@@ -10,8 +10,11 @@ namespace ContentBuilder.Levels;
 /// <code>
 /// { "cells": { "#": "wall", ".": "floor", "A": "arrival", "E": "exit",
 ///              "x": { "part": "level/Crate", "blocks": true, "rot": 0, "params": { "size": 1 } } },
-///   "walls": { "height": 2.2, "colors": { "Office": "#7D848C" } } }
+///   "walls": { "height": 2.2, "colors": { "Office": "#7D848C" } },
+///   "exitDoor": { "part": "level/EndDoor", "z": -2.6 } }
 /// </code>
+/// "exitDoor" is the part placed in every exit car (at that depth in the car, facing the level), whose opening ends
+/// the level; without it the exit opens when the agent reaches the car's front.
 /// "blocks" marks parts the path graph cannot cross (a crate, a glass pane); doors never block the builder's checks
 /// (they are taken as open). A new kind of level object is one more line under "cells".
 /// </summary>
@@ -25,6 +28,11 @@ public sealed class LevelLegend
 
     public IReadOnlyDictionary<char, Cell> Cells { get; }
     public float WallHeight { get; }
+
+    /// <summary>The exit car's door part and where it stands in the car; null part for none.</summary>
+    public string? ExitDoorPart { get; private init; }
+    public float ExitDoorZ { get; private init; }
+
     private readonly Dictionary<string, string> m_WallColors;
 
     public const string DefaultWallColor = "#80868C";
@@ -82,7 +90,16 @@ public sealed class LevelLegend
                 if (walls.TryGetProperty("colors", out JsonElement cs) && cs.ValueKind == JsonValueKind.Object)
                     foreach (JsonProperty c in cs.EnumerateObject()) colors[c.Name] = c.Value.GetString() ?? DefaultWallColor;
             }
-            return new LevelLegend(map, height, colors);
+            string? door = null;
+            float doorZ = 0f;
+            if (root.TryGetProperty("exitDoor", out JsonElement ed))
+            {
+                if (ed.ValueKind != JsonValueKind.Object || !ed.TryGetProperty("part", out JsonElement dp) || dp.ValueKind != JsonValueKind.String)
+                    throw new ContentException($"{shown}: \"exitDoor\" needs {{\"part\": NAME, \"z\": DEPTH}}");
+                door = dp.GetString();
+                if (ed.TryGetProperty("z", out JsonElement dz) && dz.ValueKind == JsonValueKind.Number) doorZ = dz.GetSingle();
+            }
+            return new LevelLegend(map, height, colors) { ExitDoorPart = door, ExitDoorZ = doorZ };
         }
     }
 
