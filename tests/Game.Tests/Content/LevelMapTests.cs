@@ -43,13 +43,16 @@ public sealed class LevelMapTests : IDisposable
         m_Assets.Write("levels/legend.json", """
             { "cells": { "#": "wall", ".": "floor", "A": "arrival", "E": "exit",
                          "x": { "part": "level/Block", "blocks": true }, "q": { "part": "level/Nope" } },
-              "walls": { "height": 2, "colors": { "Office": "#102030" } } }
+              "walls": { "height": 2, "colors": { "Office": "#102030" } },
+              "exitDoor": { "part": "level/EndDoor", "z": -2.6 } }
             """);
         m_Assets.Write("templates/level/Block.part.json", """
             { "params": { "tint": "#445566" },
               "root": { "name": "Block", "layer": "Wall", "children": [ { "name": "Body", "components": [ { "type": "MeshRenderer", "Mesh": "Cube", "color": "$tint" } ] },
                                                                  { "name": "Probe", "components": [ { "type": "ContentProbe", "Prefab": { "ref": "Block/Body" } } ] } ] } }
             """);
+        // the exit car carries the shipped exit door
+        m_Assets.Write("templates/level/EndDoor.part.json", File.ReadAllText(Path.Combine(Game.Tests.DataTables.RepoFiles.Root, "assets", "templates", "level", "EndDoor.part.json")));
         // task 1 holds the level; its roster names guards (type 1) and bosses 1 and 2, its boss is boss 1
         m_Assets.Write("tables/DTSys_Prefab.json", $$"""{ "rows": [ { "Id": 209001, "Name": "Level_9_1", "AssetCategory": 15, "AssetPath": "{{Asset}}" } ] }""");
         m_Assets.Write("tables/DTLevel.json", """{ "rows": [ { "Id": 209001, "Name": "Level_9_1", "PrefabId": 209001, "Type": 3 } ] }""");
@@ -93,6 +96,7 @@ public sealed class LevelMapTests : IDisposable
         var door = start.GetComponentInChildren<ElevatorDoor>(true)!;
         Assert.Same(start.FindDeep("Door Left"), door.LeftPos);
         Assert.Equal(new Vector3(0, 0, 2.5f), level.Transform.Find("LevelEnd")!.Position);
+        Assert.True(level.Transform.Find("LevelEnd/Elevator/EndDoor")!.GetComponent<Door>()!.IsEndDoor);
 
         // border (top, bottom, two sides) and the stub: five boxes on the wall layer, covering every wall cell once
         var walls = level.Transform.Find("Walls")!;
