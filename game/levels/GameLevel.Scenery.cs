@@ -27,15 +27,5 @@ public sealed partial class GameLevel
     /// <summary>A broken piece is gone; the level only counts it.</summary>
     private void OnObstacleDestroy(object? userData) => ObstaclesRemoved++;
 
-    /// <summary>
-    /// A noise at the agent's position (a prop breaking): the point alerted guards turn to. Nothing on a gold-runner
-    /// level or without an agent.
-    /// </summary>
-    public void Vigilant()
-    {
-        if (LevelType == MyCommonEnum.LevelType.Golden) return;
-        var agent = GameEntry.Data.UserDataManager.CurrRoleCtrl;
-        if (!agent.IsAlive()) return;
-        TriggerVigilantPosition = agent!.Transform.Position;
-    }
+    // a prop breaking is a noise at the agent: Vigilant (the level services) alerts the guards in reach
 }
