@@ -42,7 +42,8 @@ public sealed class LevelMapTests : IDisposable
         m_Assets.Write("bundles.json", $$"""{ "version": "1", "bundles": [ { "bundle": "{{Bundle}}", "category": "LevelPrefab" } ] }""");
         m_Assets.Write("levels/legend.json", """
             { "cells": { "#": "wall", ".": "floor", "A": "arrival", "E": "exit",
-                         "x": { "part": "level/Block", "blocks": true }, "q": { "part": "level/Nope" } },
+                         "x": { "part": "level/Block", "blocks": true }, "=": { "part": "level/Block", "blocks": true, "span": 3 },
+                         "q": { "part": "level/Nope" } },
               "walls": { "height": 2, "colors": { "Office": "#102030" } },
               "exitDoor": { "part": "level/EndDoor", "z": -2.6 } }
             """);
@@ -149,6 +150,7 @@ public sealed class LevelMapTests : IDisposable
         { "unknown cell", ["#...B.mn#", "#..QB.mn#"], "cell (row 4, column 4) 'Q' is not in the legend" },
         { "exit walled off", ["#.......#", "#########"], "cannot be reached from the arrival (row 7, column 5) with the doors open" },
         { "exit closed by a blocking part", ["#.......#", "#xxxxxxx#"], "cannot be reached from the arrival" },
+        { "doorway closed by a wide part beside it", ["#.......#", "###=.####"], "cannot be reached from the arrival" },
         { "patrol through a wall", ["spawn B", "spawn 2 Enemy_1 path=w\npath w b\nspawn B", "#...A...#", "#.2.A...#", "#.......#", "#.b.....#"],
             "cell (row 6, column 3) '#' lies on path 'w' of spawn '2'" },
         { "declared spawn not drawn", ["spawn 1 Enemy_1", "spawn 3 Enemy_1\nspawn 1 Enemy_1"], "cell '3' is declared in the header but not drawn" },

@@ -86,6 +86,23 @@ public static class LevelCompiler
                 }
             }
         }
+        // a wide blocking part also closes the cells beside it along its own x axis
+        for (int r = 0; r < d; r++)
+        {
+            for (int col = 0; col < w; col++)
+            {
+                if (cells[r, col] is not { Blocks: true, Span: > 1 } wide) continue;
+                bool alongZ = ((int)MathF.Round(wide.Rotation / 90f) & 1) == 1;
+                for (int k = 1; k <= wide.Span / 2; k++)
+                {
+                    foreach (int sign in new[] { -1, 1 })
+                    {
+                        int rr = alongZ ? r + sign * k : r, cc = alongZ ? col : col + sign * k;
+                        if (rr >= 0 && cc >= 0 && rr < d && cc < w) walkable[rr, cc] = false;
+                    }
+                }
+            }
+        }
         foreach (char m in markers)
         {
             if (!grid.Markers.ContainsKey(m))

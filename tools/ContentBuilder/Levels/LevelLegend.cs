@@ -15,8 +15,9 @@ namespace ContentBuilder.Levels;
 /// </code>
 /// "exitDoor" is the part placed in every exit car (at that depth in the car, facing the level), whose opening ends
 /// the level; without it the exit opens when the agent reaches the car's front.
-/// "blocks" marks parts the path graph cannot cross (a crate, a glass pane); doors never block the builder's checks
-/// (they are taken as open). A new kind of level object is one more line under "cells".
+/// "blocks" marks parts the path graph cannot cross (a crate, a glass pane), "span" how many cells a wide one closes
+/// along its own x axis (odd, centred on its cell); doors never block the builder's checks (they are taken as open).
+/// A new kind of level object is one more line under "cells".
 /// </summary>
 public sealed class LevelLegend
 {
@@ -24,7 +25,8 @@ public sealed class LevelLegend
 
     public enum CellKind { Wall, Floor, Arrival, Exit, Part }
 
-    public sealed record Cell(char Char, CellKind Kind, string? Part, bool Blocks, float Rotation, IReadOnlyDictionary<string, JsonElement> Params);
+    /// <param name="Span">Cells a blocking part closes along its own x axis, centred on its cell (a 2 m pane: 3).</param>
+    public sealed record Cell(char Char, CellKind Kind, string? Part, bool Blocks, float Rotation, IReadOnlyDictionary<string, JsonElement> Params, int Span = 1);
 
     public IReadOnlyDictionary<char, Cell> Cells { get; }
     public float WallHeight { get; }
@@ -123,13 +125,19 @@ public sealed class LevelLegend
             throw new ContentException($"{shown}: cell '{c}' needs a kind name or {{\"part\": NAME}}");
         bool blocks = v.TryGetProperty("blocks", out JsonElement b) && b.ValueKind == JsonValueKind.True;
         float rot = v.TryGetProperty("rot", out JsonElement r) && r.ValueKind == JsonValueKind.Number ? r.GetSingle() : 0f;
+        int span = 1;
+        if (v.TryGetProperty("span", out JsonElement sp))
+        {
+            if (sp.ValueKind != JsonValueKind.Number || !sp.TryGetInt32(out span) || span < 1 || span % 2 == 0)
+                throw new ContentException($"{shown}: cell '{c}': \"span\" must be an odd number of cells (1, 3, ...)");
+        }
         var ps = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
         if (v.TryGetProperty("params", out JsonElement pe))
         {
             if (pe.ValueKind != JsonValueKind.Object) throw new ContentException($"{shown}: cell '{c}': \"params\" must be an object");
             foreach (JsonProperty p in pe.EnumerateObject()) ps[p.Name] = p.Value.Clone();
         }
-        return new Cell(c, CellKind.Part, part.GetString()!, blocks, rot, ps);
+        return new Cell(c, CellKind.Part, part.GetString()!, blocks, rot, ps, span);
     }
 
     /// <summary>A level's own "object" line as a legend cell (its parameter texts become numbers, booleans or text).</summary>

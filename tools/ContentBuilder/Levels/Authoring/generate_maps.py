@@ -160,6 +160,8 @@ def level_text(name, env, task, pos, ltype, roster, boss, first, tier, paths, rn
                         route = [(r, c + dc)]
                         break
                 if route:
+                    for cc in range(min(c, route[0][1]), max(c, route[0][1]) + 1):
+                        taken.add((r, cc))
                     a = next(anchors)
                     m.g[route[0][0]][route[0][1]] = a
                     taken.add(route[0])
@@ -231,6 +233,76 @@ def furnish(m, rng, tier, ltype, keep, taken, hostage):
             put('g', spot())
     if hostage and tier >= 3:
         put('C', spot(rows=list(range(2, mid))))
+    props(m, rng, tier, keep, taken, spot, put)
+
+
+PARTITION_ROWS = set()
+SPANS = {'F': 3, '=': 3, '%': 3}
+BLOCKING = set('xRF=%T@&')
+
+
+def open_cells(m):
+    closed = set()
+    for r in range(m.h):
+        for c in range(m.w):
+            ch = m.g[r][c]
+            if ch == '#' or ch in BLOCKING:
+                closed.add((r, c))
+            if ch in SPANS:
+                for k in range(1, SPANS[ch] // 2 + 1):
+                    closed.add((r, c - k))
+                    closed.add((r, c + k))
+    return closed
+
+
+def reachable(m):
+    """The exit's boarding cell reached from the arrival over open cells (the builder checks the same)."""
+    closed = open_cells(m)
+    start = next((r, c) for r in range(m.h) for c in range(m.w) if m.g[r][c] == 'A')
+    exits = [(r + 2, c) for r in range(m.h) for c in range(m.w) if m.g[r][c] == 'E']
+    seen, todo = {start}, [start]
+    while todo:
+        r, c = todo.pop()
+        for n in ((r + 1, c), (r - 1, c), (r, c + 1), (r, c - 1)):
+            if n not in seen and n not in closed and 0 <= n[0] < m.h and 0 <= n[1] < m.w:
+                seen.add(n)
+                todo.append(n)
+    marks = [(r, c) for r in range(m.h) for c in range(m.w) if m.g[r][c] not in '#.' and m.g[r][c] not in BLOCKING]
+    return all(e in seen for e in exits) and not any(p in closed for p in marks)
+
+
+def props(m, rng, tier, keep, taken, spot, put):
+    """Breakable props as cover: crates first, then a strongbox and tables, gas tanks and glass, hard walls; each
+    kept only where the way to the exit stays open."""
+    kinds = []
+    if tier >= 1:
+        kinds += ['x'] * (2 + tier)
+    if tier >= 2:
+        kinds += ['R', 'F']
+    if tier >= 3:
+        kinds += ['T', '=', '@']
+    if tier >= 4:
+        kinds += ['%', 'T', '&']
+    mid = (m.h - 1) // 2
+    banned = set()
+    for r in range(m.h):
+        if '#' in m.g[r][1:-1] and m.g[r].count('#') > m.w // 2:  # a partition row and the rows beside it
+            banned.update({r - 1, r, r + 1})
+    rows = [r for r in range(2, m.h - 2) if r not in banned]
+    for ch in kinds:
+        for _ in range(20):
+            at = spot(rows=rows, cols=list(range(3, m.w - 3)))
+            if at is None:
+                break
+            r, c = at
+            if ch in SPANS and any(m.g[r][cc] != '.' or (r, cc) in keep for cc in (c - 1, c + 1)):
+                taken.discard(at)
+                continue
+            m.g[r][c] = ch
+            if reachable(m):
+                break
+            m.g[r][c] = '.'
+            taken.discard(at)
 
 
 HOSTAGE_TASKS = set()
