@@ -1,7 +1,7 @@
 using Engine;
 using Kalmir;
 
-/// <summary>The level's side of its scenery: whether props may break now, the fragments' removal (2004), the noise of a break.</summary>
+/// <summary>The level's side of its scenery: whether props may break now, the fragments' removal (2004).</summary>
 public sealed partial class GameLevel
 {
     private CommonEvent.OnActionHandler? m_OnObstacleDestroy;
@@ -26,6 +26,4 @@ public sealed partial class GameLevel
 
     /// <summary>A broken piece is gone; the level only counts it.</summary>
     private void OnObstacleDestroy(object? userData) => ObstaclesRemoved++;
-
-    // a prop breaking is a noise at the agent: Vigilant (the level services) alerts the guards in reach
 }
