@@ -101,6 +101,7 @@ public partial class RoleMonsterAI
     private Routine? m_ResetVigilant;
     private int m_PendingEscapes;
     private string? m_NameSuffix;
+    private int m_BossHits;
 
     public RoleMonsterAI(RoleCtrl role, MyCommonEnum.EnemyType enumEnemy)
     {
@@ -618,8 +619,9 @@ public partial class RoleMonsterAI
         if (n <= 0) return -1;
         record.IsLock = true;
         int share = record.MaxHP / n;
-        // an uneven split leaves a remainder: the hit that would leave less than one share takes it all
-        return record.CurrHP - share < share ? Math.Max(record.CurrHP, 0) : share;
+        // an uneven split leaves a remainder: the last of the n hits takes whatever is left
+        m_BossHits++;
+        return m_BossHits >= n || record.CurrHP <= share ? Math.Max(record.CurrHP, 0) : share;
     }
 
     /// <summary>A hit boss walks to its next move point and takes up the point's idle command and path.</summary>
