@@ -197,7 +197,9 @@ public class EnemyCommandTests
         int next = 0;
         while (Time.GameTime - start < 12f)
         {
+            // the spawn point's step (no level here: the brain only keeps its clocks)
             w.Run(1);
+            brain.DoAI();
             if (next < again.Length && Time.GameTime - start >= again[next])
             {
                 Assert.True(brain.CheckVigilantScope(noise));
