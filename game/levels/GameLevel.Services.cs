@@ -39,6 +39,7 @@ public sealed partial class GameLevel
         get => m_IsAlarmSound;
         set
         {
+            SetAllBlarm(value);
             m_LastEliminateAlarmTime = Engine.Time.GameTime;
             m_IsAlarmSound = value;
             if (value)
@@ -254,12 +255,13 @@ public sealed partial class GameLevel
     {
         var record = RoleCtrl.CurrentPlayerRecord;
         if (record != null && !record.IsMasterKey) return;
-        // the head-key markers move with the door code; the count is what opens the doors
+        MoveHeadKeysToAgent();
         Progress.DoorKeyCount = 50;
     }
 
-    /// <summary>With jammers held the level's security cameras re-check themselves (none are built yet).</summary>
+    /// <summary>With jammers held the level's security cameras re-check themselves (and so go to sleep).</summary>
     public void CheckCameraValid()
     {
+        if (Progress.IsHaveJammers != 0) CheckAllCameras();
     }
 }

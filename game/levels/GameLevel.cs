@@ -97,6 +97,7 @@ public sealed partial class GameLevel : BaseSprite, IUpdateComponent, ISavingLev
             ad.EnterGameLavel();
             ad.m_IsPlayAds = false;
         }
+        FirebaseManage.Instance.DisplayAllKeys();
         var s = Progress;
         GameEntry.Statistics?.StartLevel(s.CurrTask, s.CurrLevelIndex);
         m_IsClickStart = false;

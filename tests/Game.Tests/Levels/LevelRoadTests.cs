@@ -35,6 +35,27 @@ public class LevelRoadTests
     }
 
     [Fact]
+    public void The_walls_of_the_map_stand_on_the_wall_layer_and_the_scanned_path_graph_leads_round_them()
+    {
+        using var w = new LevelWorld(0);
+        var level = w.OpenedLevel(201065);
+        var graph = level.m_AstarPath!;
+        // the tutorial's hall is cut by a wall at z = 1 from the west side to x = 5, open to the east of it
+        var wallCell = new Vector3(0f, 0f, 1f);
+        Assert.True(Physics.Raycast(wallCell + new Vector3(0f, 5f, 0f), -Vector3.UnitY, out RaycastHit hit, 10f));
+        Assert.Equal(Layers.NameToLayer(CommonConst.Wall), hit.Collider.GameObject.Layer);
+        Assert.True(graph.NodeAt(wallCell, out int x, out int z) && !graph.IsWalkable(x, z));
+        Assert.True(graph.NodeAt(new Vector3(8f, 0f, 1f), out x, out z) && graph.IsWalkable(x, z));
+
+        var from = level.LevelStart!.BirthPoint!.Position;
+        var to = level.LevelEnd!.RidePoint(0f);
+        var path = new List<Vector3>();
+        Assert.True(graph.FindPath(from, to, path));
+        Assert.True(Length(path) > Vector3.Distance(from, to) + 4f, $"the way round the wall is {Length(path)} m");
+        Assert.Contains(path, p => p.X > 5f);
+    }
+
+    [Fact]
     public void A_failure_opens_the_death_screen_once_and_the_retry_starts_the_task_over_keeping_the_contract_number()
     {
         using var w = new LevelWorld(1, 1);
