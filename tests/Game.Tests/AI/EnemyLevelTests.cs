@@ -174,4 +174,48 @@ public class EnemyLevelTests
         Assert.Equal(points + 1, hits);
         Assert.Equal(MyCommonEnum.GameState.GameSuccess, GameLogic.GameState);
     }
+
+    [Theory]
+    [InlineData(false, MyCommonEnum.AIMoveType.BACK_TO_BORN_POS)] // calm: a wandering soldier is sent back
+    [InlineData(true, MyCommonEnum.AIMoveType.RANDOM_MOVE)]       // the alarm keeps it wandering, whatever the count
+    public void A_wandering_soldier_goes_home_when_calm_and_keeps_wandering_while_the_alarm_lasts(bool alarm, MyCommonEnum.AIMoveType next)
+    {
+        using var w = new LevelWorld(1, 0);
+        var level = w.OpenedLevel(201001);
+        w.TapToStartAndContinue();
+        var guard = level.arrEnemySpawnPoint[0]._RoleCtrl!;
+        var brain = guard.RoleMonsterAI!;
+        level.IsAlarmSound = alarm;
+        // all its legs run: the leg's end decides
+        brain._stateCommand = new RoleMonsterAI.StateCommand(MyCommonEnum.AIMoveType.RANDOM_MOVE, 11, 3, 3);
+        brain.MoveEnd();
+        Assert.Equal(next, brain.CommandID);
+        Assert.Equal(alarm ? 10 : 100, brain.LogicState);
+        // a soldier on its idle command in calm keeps it
+        if (alarm) return;
+        brain._stateCommand = new RoleMonsterAI.StateCommand(brain.InitAIMoveType, 0, 0, 0);
+        w.World.Run(3);
+        Assert.Equal(brain.InitAIMoveType, brain.CommandID);
+    }
+
+    [Fact]
+    public void A_staggering_soldier_raises_the_alarm_when_its_stagger_ends_and_seeks_the_agent()
+    {
+        using var w = new LevelWorld(3, 1);
+        var level = w.OpenedLevel(201010);
+        w.UntilInPlay();
+        var guard = level.arrEnemySpawnPoint.First(p => p.m_EnumEnemy == MyCommonEnum.EnemyType.Enemy_2)._RoleCtrl!;
+        var brain = guard.RoleMonsterAI!;
+        guard.ToHurt(1);
+        w.World.RunUntil(() => brain.IsEnemyInjury, 10);
+        Assert.False(level.IsAlarmSound);
+        w.World.RunUntil(() => !brain.IsEnemyInjury, 300);
+        Assert.True(level.IsAlarmSound);
+        Assert.True(level._IsFacePlay);
+        Assert.Equal(MyCommonEnum.AIMoveType.SEEK_FOR_PLAYER, brain.CommandID);
+        // the hit record's lock lifts 0.4 s later
+        Assert.True(guard.RoleInfo!.IsLock);
+        w.World.Run(30);
+        Assert.False(guard.RoleInfo!.IsLock);
+    }
 }
