@@ -218,4 +218,38 @@ public class EnemyLevelTests
         w.World.Run(30);
         Assert.False(guard.RoleInfo!.IsLock);
     }
+
+    [Fact]
+    public void A_freed_hostage_joins_the_chain_behind_the_agent_and_follows_it_through_the_level()
+    {
+        using var w = new LevelWorld(8, 0);
+        var level = w.OpenedLevel(202013);
+        w.TapToStartAndContinue();
+        var hostage = level.arrHostageSpawnPoint[0]._RoleCtrl!;
+        var agent = w.Agent!;
+        // freed as its cage frees it
+        hostage.Hostage!.IsRescued = true;
+        hostage.Hostage.IsSuspendMove = false;
+        GameEntry.Data.RoleDataManager.AddHostage(hostage);
+        Assert.Same(agent.Transform, hostage.HostageFollowMovement!.TargetTF);
+
+        // the agent runs 3 to the side of the hostage and back past it, as its run would carry it
+        var start = hostage.Transform.Position;
+        var record = RoleCtrl.CurrentPlayerRecord!;
+        float speed = record.MoveSpeed + record.AddSpeed;
+        agent.SetPostion(start + new Vector3(0.5f, 0f, 0f));
+        agent.ChangeState(MyCommonEnum.RoleFSMState.Run);
+        var goal = start + new Vector3(3.5f, 0f, 0f);
+        while (Vector3.Distance(agent.Transform.Position, goal) > 1e-3f)
+        {
+            agent.SetPostion(MathEx.MoveTowards(agent.Transform.Position, goal, speed / 60f));
+            w.World.Run(1);
+        }
+        agent.ChangeState(MyCommonEnum.RoleFSMState.Idle);
+        w.World.Run(90);
+        var at = hostage.Transform.Position;
+        Assert.True(at.X - start.X > 1.5f, $"the hostage followed, from {start} to {at}");
+        Assert.True(Vector3.Distance(at, agent.Transform.Position) < 3f * hostage.HostageFollowMovement.RecordGap);
+        Assert.Equal(MyCommonEnum.RoleFSMState.Idle, hostage.CurrRoleFSMState);
+    }
 }
