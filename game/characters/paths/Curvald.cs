@@ -22,10 +22,8 @@ namespace Curvaldia;
 ///      {"isAnchor": true,  "delayTime": 2, "position": [4, 0, 4]}]}}}
 /// </code>
 /// Points run anchor, handle, handle, anchor ...; a closed path needs a multiple of three points (its last segment
-/// returns to the first anchor), an open one three per segment plus one. A wait on an anchor is kept only where the
-/// path starts to bend right after that anchor (a straight run through it leaves no vertex there), and the path's
-/// last anchor always keeps its wait. Round the corners with the handles as above: a hard corner keeps no vertex
-/// at the corner itself, so the walk's direction blends toward the next leg over the whole previous one.
+/// returns to the first anchor), an open one three per segment plus one. Straight legs (handles on the line between
+/// two anchors) and hard corners are fine; a patrol waits at each anchor with a wait, walking out and walking back.
 /// </summary>
 public sealed class Curvald : Behaviour
 {

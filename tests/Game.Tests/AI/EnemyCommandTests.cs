@@ -81,17 +81,18 @@ public class EnemyCommandTests
         Assert.Empty(w.Errors);
     }
 
-    [Fact]
-    public void A_patrol_first_turns_toward_its_path_then_walks_it_and_waits_at_the_bending_anchor()
+    public static TheoryData<string, Point[], Vector3, Vector3> Patrols => new()
     {
-        using var w = new RoleWorld();
-        var soldier = w.SpawnEnemy(Kind.Enemy_1, Vector3.Zero);
-        w.Run(5);
-        Assert.NotNull(soldier.HeadBar);
-        var marker = Marker(Vector3.Zero, 0f);
-        var curvald = marker.GameObject.AddComponent<Curvald>();
-        // 3 ahead, wait 2 s where the rounded corner starts, round it, then 3 to the right (stop there)
-        curvald.bezierPath = new BezierPath(new[]
+        // shape, curve, the anchor with the 2 s wait, the path's end
+        { "straight legs and a hard corner, as the level maps draw them", new[]
+        {
+            new Point(Vector3.Zero, true, 0f),
+            new Point(new Vector3(0, 0, 4 / 3f)), new Point(new Vector3(0, 0, 8 / 3f)),
+            new Point(new Vector3(0, 0, 4), true, 2f),
+            new Point(new Vector3(4 / 3f, 0, 4)), new Point(new Vector3(8 / 3f, 0, 4)),
+            new Point(new Vector3(4, 0, 4), true, 0f),
+        }, new Vector3(0, 0, 4), new Vector3(4, 0, 4) },
+        { "a rounded corner, the wait where it starts", new[]
         {
             new Point(Vector3.Zero, true, 0f),
             new Point(new Vector3(0, 0, 1)), new Point(new Vector3(0, 0, 2)),
@@ -100,7 +101,21 @@ public class EnemyCommandTests
             new Point(new Vector3(1, 0, 4), true, 0f),
             new Point(new Vector3(2, 0, 4)), new Point(new Vector3(3, 0, 4)),
             new Point(new Vector3(4, 0, 4), true, 0f),
-        }, false, PathSpace.xz);
+        }, new Vector3(0, 0, 3), new Vector3(4, 0, 4) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Patrols))]
+    public void A_patrol_first_turns_toward_its_path_then_walks_it_and_waits_at_its_anchor(string shape, Point[] curve, Vector3 waitAt, Vector3 endAt)
+    {
+        _ = shape;
+        using var w = new RoleWorld();
+        var soldier = w.SpawnEnemy(Kind.Enemy_1, Vector3.Zero);
+        w.Run(5);
+        Assert.NotNull(soldier.HeadBar);
+        var marker = Marker(Vector3.Zero, 0f);
+        var curvald = marker.GameObject.AddComponent<Curvald>();
+        curvald.bezierPath = new BezierPath(curve, false, PathSpace.xz);
         var brain = soldier.RoleMonsterAI!;
         brain.curvald = curvald;
         brain.pathMoveType = EndOfPathInstruction.Stop;
@@ -114,7 +129,9 @@ public class EnemyCommandTests
         Drive(w, brain, 60 * 12, _ => positions.Add(soldier.Transform.Position));
         var end = positions[^1];
         // a stopped path holds the role at its end: it does not walk on past it
-        Assert.True(Vector3.Distance(end, new Vector3(4, 0, 4)) < 0.2f, $"it stands at the path's end, at {end}");
+        Assert.True(Vector3.Distance(end, endAt) < 0.2f, $"it stands at the path's end, at {end}");
+        // it keeps to the drawn legs (no drift toward the next leg along the one before)
+        foreach (var p in positions) Assert.True(MathF.Min(MathF.Abs(p.X), MathF.Abs(p.Z - 4f)) < 0.3f, $"off the path at {p}");
         Assert.Equal(MyCommonEnum.RoleFSMState.Idle, soldier.CurrRoleFSMState);
         // the longest stand after it started walking is at the corner and lasts the anchor's 2 s
         int best = 0, run = 0, bestEnd = 0;
@@ -132,7 +149,7 @@ public class EnemyCommandTests
                 bestEnd = i;
             }
         }
-        Assert.True(Vector3.Distance(positions[bestEnd], new Vector3(0, 0, 3)) < 0.3f, $"stood at {positions[bestEnd]}");
+        Assert.True(Vector3.Distance(positions[bestEnd], waitAt) < 0.3f, $"stood at {positions[bestEnd]}");
         Assert.InRange(best / 60f, 1.9f, 3.5f);
         Assert.Empty(w.Errors);
     }
