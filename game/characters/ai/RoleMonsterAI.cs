@@ -545,10 +545,10 @@ public partial class RoleMonsterAI
     // ---- hits ----
 
     /// <summary>
-    /// The hit reaction. Soldiers (and every kind that is no boss, gold runner or hostage... see below) turn to the
-    /// agent; an <c>Enemy_2</c> also staggers and raises the alarm when the stagger ends. Bosses and the gold runner
-    /// (101..1000) stagger, ignore hits and move on to their next move point. Hostages get the plain reaction: they
-    /// are no boss, and the boss branch would put their health on the boss bar.
+    /// The hit reaction. Soldiers turn to the agent, and an <c>Enemy_2</c> also staggers and raises the alarm when
+    /// the stagger ends. Bosses and the gold runner (101..1000) stagger, ignore hits and move on to their next move
+    /// point, reporting their HP share to the boss bar (3022). Hostages and the merchant get the plain reaction:
+    /// they are no boss, and the boss branch would put their health on the boss bar.
     /// </summary>
     public virtual void ToHurt()
     {
