@@ -64,6 +64,17 @@ public sealed class UIDeath : UIFormBase
         GameUtil.AddListener(m_Lose, LoseHandle);
         GameUtil.AddListener(m_KeepPlaying, ReviveAndKeepPlayCall);
         GameUtil.AddListener(m_Revive, ReviveAndKeepPlayCall);
+        // a revive or a retry raised by anyone ends the screen: the rebuilt level must not play under it
+        var bus = GameEntry.Event?.CommonEvent;
+        bus?.AddEventListener(CommonEventId.KeepPlaying, m_OnRoadTaken ??= OnRoadTaken);
+        bus?.AddEventListener(CommonEventId.RoleDeath, m_OnRoadTaken!);
+    }
+
+    private CommonEvent.OnActionHandler? m_OnRoadTaken;
+
+    private void OnRoadTaken(object? userData)
+    {
+        if (IsOpenInManager) GameEntry.UI?.CloseUIForm(UIFormWindowId.UI_Death);
     }
 
     protected override void OnOpen(object? userData)
@@ -270,6 +281,11 @@ public sealed class UIDeath : UIFormBase
 
     protected override void OnBeforDestroy()
     {
+        if (m_OnRoadTaken != null)
+        {
+            GameEntry.Event?.CommonEvent.RemoveEventListener(CommonEventId.KeepPlaying, m_OnRoadTaken);
+            GameEntry.Event?.CommonEvent.RemoveEventListener(CommonEventId.RoleDeath, m_OnRoadTaken);
+        }
         Button?[] buttons = [m_KeepPlaying, m_ComeBack, m_Revive, m_Lose];
         foreach (var b in buttons)
         {
