@@ -146,7 +146,7 @@ public sealed class UIDeath : UIFormBase
         if (m_LevelCount < 0 || template == null || back == null) return;
         var offset = back.OffsetMin;
         back.OffsetMin = new Vector2(m_offsetMinX - (m_LevelCount * m_Interval + 30), offset.Y);
-        var kinds = LevelKinds.Eliminate();
+        var kinds = (GameEntry.Data?.UIDataManager.Eliminate() ?? new List<UIDataManager.EliminateType>());
         var parent = back.Transform.ChildCount > 0 ? back.Transform.GetChild(0) : back.Transform;
         var icons = new Image[Math.Max(m_LevelCount, 1)];
         icons[0] = template;
@@ -159,8 +159,8 @@ public sealed class UIDeath : UIFormBase
             var img = copy.GetComponent<Image>()!;
             if (i < kinds.Count) SetMark(img, kinds[i] switch
             {
-                LevelKinds.EliminateType.Shop => m_IconLeveltips2,
-                LevelKinds.EliminateType.Metal => m_IconLeveltips3,
+                UIDataManager.EliminateType.Shop => m_IconLeveltips2,
+                UIDataManager.EliminateType.Metal => m_IconLeveltips3,
                 _ => m_IconLeveltips1,
             });
             icons[i] = img;

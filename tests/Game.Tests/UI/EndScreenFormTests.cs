@@ -440,7 +440,7 @@ public class EndScreenFormTests : IDisposable
         // a task with a shop level in it
         var task = default(DTTaskList).GetList().First(t => t.GetLevelArray()!.Any(id => default(DTLevelList).GetEntity(id)?.Type == (int)MyCommonEnum.LevelType.Shop));
         User.ShareUserData.CurrTask = task.Id;
-        var kinds = LevelKinds.Eliminate();
+        var kinds = GameEntry.Data.UIDataManager.Eliminate();
         int count = kinds.Count;
         var tips = (UILevelTips)w.Open(UIFormWindowId.UI_LevelTips, new BaseParams { IntParam1 = 3, IntParam2 = 2, IntParam3 = count, IntParam4 = 2 });
         Assert.Equal(count, tips.m_Leveltips.Length);
@@ -449,8 +449,8 @@ public class EndScreenFormTests : IDisposable
         {
             var want = kinds[k] switch
             {
-                LevelKinds.EliminateType.Shop => tips.m_IconLeveltips2,
-                LevelKinds.EliminateType.Metal => tips.m_IconLeveltips3,
+                UIDataManager.EliminateType.Shop => tips.m_IconLeveltips2,
+                UIDataManager.EliminateType.Metal => tips.m_IconLeveltips3,
                 _ => tips.m_IconLeveltips1,
             };
             Assert.Equal(want, UIDeath.MarkOf(tips.m_Leveltips[k]));
