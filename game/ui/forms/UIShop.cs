@@ -46,6 +46,8 @@ public sealed class UIShop : UIFormBase
 
     private GameObject? m_Stage;
     private RenderTexture? m_Target;
+    private bool m_Open;
+    private int m_WantedJob;
 
     /// <summary>The stage copy the preview camera and the model stand on.</summary>
     public GameObject? Stage => m_Stage;
@@ -115,6 +117,7 @@ public sealed class UIShop : UIFormBase
 
     protected override void OnOpen(object? userData)
     {
+        m_Open = true;
         GameEntry.Statistics?.EnterChooseRole();
         RefreshMoney();
         m_UpdateWaresView = UpdateWaresViewHandle;
@@ -127,6 +130,7 @@ public sealed class UIShop : UIFormBase
 
     protected override void OnClose()
     {
+        m_Open = false;
         CloseSkin();
     }
 
@@ -223,19 +227,23 @@ public sealed class UIShop : UIFormBase
         var record = RoleInfoMainPlayer.CreatePreview(row.Value);
         GameObjectUtil.SetText(txt_jobName, record.NickName);
         int actionType = record.EquipmentInfo is MainPlayerEquipmentInfo info ? (int)info.RoleActionType : -1;
+        m_WantedJob = id;
         if (m_RoleCtrl == null)
         {
             if (ｍ_IsLoad) return;
             ｍ_IsLoad = true;
             GameEntry.Data.RoleDataManager.CreatePlayerByRoleId(record.RoldId, role =>
             {
-                if (this.IsGone() || !IsActive && !ｍ_IsLoad)
+                if (this.IsGone() || !m_Open || !ｍ_IsLoad || m_RoleCtrl != null)
                 {
                     GameEntry.Data?.RoleDataManager.DespawnRole(role);
                     return;
                 }
+                ｍ_IsLoad = false;
                 m_RoleCtrl = role;
                 Stand(role, record);
+                // a tile tapped while the character was on its way: show that job
+                if (m_WantedJob != id) Creatskin(m_WantedJob);
             }, actionType);
             return;
         }

@@ -27,6 +27,7 @@ public sealed class UISkinRecommend : UIFormBase
     public Transform? m_light_rotation;
 
     private RenderTexture? m_Target;
+    private bool m_Open;
 
     protected override void OnInit(object? userData)
     {
@@ -48,6 +49,7 @@ public sealed class UISkinRecommend : UIFormBase
 
     protected override void OnOpen(object? userData)
     {
+        m_Open = true;
         var bag = userData as BaseParams;
         m_IsbuySkinCall = bag?.ActionParam1;
         GameObjectUtil.SetText(m_NoThanks_text, GameEntry.Localization.GetLanguageString(SysCode.NoThanks) ?? "");
@@ -71,6 +73,7 @@ public sealed class UISkinRecommend : UIFormBase
 
     protected override void OnClose()
     {
+        m_Open = false;
         CloseSkin();
         if (m_light_rotation != null) UtilsUI.RemoveLoopObject(m_light_rotation.GameObject, false);
     }
@@ -117,7 +120,7 @@ public sealed class UISkinRecommend : UIFormBase
         GameEntry.Data.RoleDataManager.CreatePlayerByRoleId(record.RoldId, role =>
         {
             // a later offer or a close came first: this character is not wanted any more
-            if (this.IsGone() || !ReferenceEquals(stage, CameraSenceObj) || !IsActive || m_RoleCtrl != null)
+            if (this.IsGone() || !ReferenceEquals(stage, CameraSenceObj) || !m_Open || m_RoleCtrl != null)
             {
                 GameEntry.Data?.RoleDataManager.DespawnRole(role);
                 return;

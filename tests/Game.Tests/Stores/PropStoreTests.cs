@@ -135,6 +135,39 @@ public class PropStoreTests
         w.OpenedLevel(201003, 3000);
     }
 
+    [Fact]
+    public void A_refused_ad_takes_nothing_and_records_nothing_and_the_player_may_try_again()
+    {
+        var offline = new ServiceSettings();
+        foreach (string n in new[] { "Facebook", "Admob", "IronSource", "Brenwick", "Mintegral" }) offline.Ads.Networks[n] = new AdNetworkKnobs { Offline = true };
+        try
+        {
+            using var w = new LevelWorld(1, 2, beforeStart: () => ServiceSettings.Current = offline);
+            w.OpenedLevel(200000);
+            var events = new StoreEvents();
+            var store = Landed(w);
+            GameEntry.Ad.RewardedVideo.AdSwitch.View_ad = 1; // no ad: refused
+            var items = store.m_Rollings.Select(r => r.GetAxisItem!).ToArray();
+            TapItem(items[0]);
+            w.World.RunUntil(() => store.FreeLookAD[2].GameObject.ActiveSelf, 200);
+            Tap(store.FreeLookAD[2]);
+            w.World.RunUntil(() => LevelWorld.FormOpen(UIFormWindowId.UI_MessageTIp), 60);
+            w.World.Run(60);
+            Assert.Equal(new[] { items[0].PropId }, GameEntry.Data.UserDataManager.GetClickItemsID());
+            Assert.Single(events.Seen, e => e.StartsWith("3017"));
+            Assert.True(items[2].GameObject.ActiveSelf && store.FreeLookAD[2].GameObject.ActiveSelf, "the prop and its ad button stay");
+
+            GameEntry.Ad.RewardedVideo.AdSwitch.Switch = 0; // the next try grants
+            Tap(store.FreeLookAD[2]);
+            w.World.RunUntil(() => events.Seen.Count(e => e.StartsWith("3017")) == 2, 200);
+            Assert.Equal("3017:" + items[2].PropId, events.Seen[^1]);
+        }
+        finally
+        {
+            ServiceSettings.Reset();
+        }
+    }
+
     public enum Forced { LowHealth, Hurt, RememberedBoost, RememberedWeapon, UpgradeOffer }
 
     [Theory]
