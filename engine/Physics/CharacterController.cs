@@ -87,8 +87,10 @@ public class CharacterController : Collider
         flags |= Slide(ref a, axis, r, new Vector3(0f, vertical - climbed, 0f), vertical - climbed > 0f ? Phase.Up : Phase.Down, cosLimit);
 
         var end = a - offset;
+        int changeBefore = Transform.ChangeCount;
         Transform.Position = end;
         RefreshShape();
+        PhysicsWorld.MovedAlone(this, changeBefore);
         float dt = Time.DeltaTime;
         Velocity = dt > 0f ? (end - start) / dt : Vector3.Zero;
         CollisionFlags = flags;

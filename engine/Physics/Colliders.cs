@@ -36,6 +36,9 @@ public abstract class Collider : Behaviour
     internal Transform? m_bodyParentSeen;
     internal bool m_bodyResolved;
     internal bool m_badShapeLogged;
+    // in the broad phase's still tree: no body, not a controller, never seen moved by its transform
+    internal bool m_still;
+    internal bool m_seenMoving;
     // pose in the body's frame (about its centre of mass), for moving the shape with the body inside a step
     internal Vector3 m_localCenter, m_localP0, m_localP1;
     internal Quaternion m_localRotation = Quaternion.Identity;

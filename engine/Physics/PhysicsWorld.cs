@@ -14,7 +14,7 @@ internal static partial class PhysicsWorld
     private static int s_liveColliders;
     private static bool s_membershipDirty;
     private static int s_seenTransformChange = int.MinValue;
-    internal static readonly Bvh Tree = new();
+    internal static readonly Broadphase Tree = new();
     internal static int StepCount { get; private set; }
 
     internal static int ColliderCount => s_liveColliders;
@@ -69,32 +69,58 @@ internal static partial class PhysicsWorld
         if (s_membershipDirty) { SyncAll(); return; }
         if (s_seenTransformChange == Transform.ChangeCount) return;
         s_seenTransformChange = Transform.ChangeCount;
-        bool any = false;
+        bool still = false, moving = false;
         var arr = s_colliders;
         for (int i = 0; i < s_colliderCount; i++)
         {
             var c = arr[i];
             if (c == null) continue;
-            if (c.m_syncedVersion != c.Transform.Version) { c.RefreshShape(); any = true; }
-            // a shape refreshed elsewhere (a controller after its move) still needs the tree refitted
-            else if (!any && Tree.Stale(i, c)) any = true;
+            if (c.m_syncedVersion != c.Transform.Version)
+            {
+                if (c.m_still) { still = true; c.m_seenMoving = true; } else moving = true;
+                c.RefreshShape();
+            }
+            // a shape refreshed elsewhere still needs the tree refitted
+            else if (!moving && !c.m_still && Tree.Moving.Stale(i, c)) moving = true;
         }
-        if (any) Tree.Refit();
+        if (still) Tree.Still.Refit();
+        if (moving) Tree.Moving.Refit();
+    }
+
+    /// <summary>
+    /// After a controller moved itself: refits its own leaf path, and when nothing else changed since the world
+    /// was last in sync (and it carries no children), lets the next query skip the scan for moved transforms.
+    /// </summary>
+    internal static void MovedAlone(Collider c, int changeBefore)
+    {
+        if (s_membershipDirty || c.m_registryIndex < 0) return;
+        (c.m_still ? Tree.Still : Tree.Moving).Update(c.m_registryIndex);
+        if (s_seenTransformChange == changeBefore && Transform.ChangeCount - changeBefore <= 1 && c.Transform.ChildCount == 0)
+            s_seenTransformChange = Transform.ChangeCount;
     }
 
     /// <summary>Refreshes every collider (shape fields may have changed too) and rebuilds the tree.</summary>
     internal static void SyncAll()
     {
-        if (s_colliderCount != s_liveColliders) Compact(grow: false);
+        bool rebuildStill = s_membershipDirty;
+        if (s_colliderCount != s_liveColliders) { Compact(grow: false); rebuildStill = true; }
         s_seenTransformChange = Transform.ChangeCount;
         var arr = s_colliders;
+        bool stillStale = false;
         for (int i = 0; i < s_colliderCount; i++)
         {
             var c = arr[i]!;
             ResolveBody(c);
+            // PERF: what never moves is kept in a tree of its own that is not rebuilt each step; a bodiless
+            // collider once seen moved by its transform (a door, an animated bone) joins the moving ones for good
+            if (c.m_syncedVersion != int.MinValue && c.m_syncedVersion != c.Transform.Version) c.m_seenMoving = true;
+            bool still = c.m_body == null && c is not CharacterController && !c.m_seenMoving;
+            if (still != c.m_still) { c.m_still = still; rebuildStill = true; }
             c.RefreshShape();
+            if (still && !rebuildStill && !stillStale && Tree.Still.Stale(i, c)) stillStale = true;
         }
-        Tree.Build(arr, s_colliderCount);
+        Tree.Build(arr, s_colliderCount, rebuildStill);
+        if (stillStale && !rebuildStill) Tree.Still.Refit();
         s_membershipDirty = false;
     }
 
@@ -139,6 +165,6 @@ internal static partial class PhysicsWorld
         ResetBodies();
         ResetContacts();
         Physics.ResetSettings();
-        Tree.Build(s_colliders, 0);
+        Tree.Clear(s_colliders);
     }
 }

@@ -115,10 +115,11 @@ public partial class RoleCtrl
         if (Time.GameTime - m_LastAttackTime < info.AttackSpeed) return;
         m_LastAttackTime = Time.GameTime;
         IsInAttack = true;
-        int index = EquipmentCtrl!.AttackAniIndex;
+        int index = EquipmentCtrl!.GetAttackAniIndex();
         int animId = m_CurrDTRoleAnimCategory is { } category && index >= 0 && index < category.AttackLength ? category.Attack(index) : 0;
         float keyframe = default(DTRoleAnimationList).GetEntity(animId)?.KeyframeTime ?? 0f;
         if (!IsMainPlayer && RoleMonsterAI != null) GameUtil.OrientedTargetPos(Transform, LockEnemy!.Transform.Position);
+        EquipmentCtrl.StateAction(false);
         var audio = GameEntry.Audio;
         audio?.StopAudio(AttackAudioSerialId);
         m_OnAttackComplete ??= OnAttackComplete;
@@ -141,15 +142,16 @@ public partial class RoleCtrl
         if (RoleInfo?.EquipmentInfo is { EquipType: MyCommonEnum.EquipType.Knife })
         {
             CameraShake(1.2f, 0f, 0.5f, 100);
-            if (EquipmentCtrl.IsAlive() && EquipmentCtrl!.Collider != null) EquipmentCtrl.Collider.Enabled = true;
+            if (EquipmentCtrl.IsAlive()) EquipmentCtrl!.IsColliderEnabled(true);
         }
+        if (EquipmentCtrl.IsAlive()) EquipmentCtrl!.LaunchBullet();
     }
 
     public void OnAttackComplete(MyCommonEnum.RoleFSMState state)
     {
         m_KeyframeTime = false;
         IsInAttack = false;
-        if (EquipmentCtrl.IsAlive() && EquipmentCtrl!.Collider != null) EquipmentCtrl.Collider.Enabled = false;
+        if (EquipmentCtrl.IsAlive()) EquipmentCtrl!.OnAttackComplete();
         MyCommonEnum.RoleFSMState next;
         if (IsMainPlayer)
         {

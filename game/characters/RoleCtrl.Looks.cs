@@ -165,7 +165,8 @@ public partial class RoleCtrl
     partial void CactusOnJoystickUp()
     {
         if (!IsMainPlayer || ElevatorStatus) return;
-        if (OwnsCamouflage) IsShowCactus = true;
+        // released while a guard has the agent in sight and locked: no disguise
+        if (OwnsCamouflage) IsShowCactus = GameEntry.Data?.PVEMapDataManager.OpenLevel is not { IsLockPlayer: true };
     }
 
     // ---- door keys ----
@@ -194,7 +195,7 @@ public partial class RoleCtrl
         ElevatorStatus = false;
     }
 
-    partial void LoadRoleHeadKey() => SpawnHeadKey(new Vector3(0f, 0.5f, 0f));
+    public partial void LoadRoleHeadKey() => SpawnHeadKey(new Vector3(0f, 0.5f, 0f));
 
     public void LoadEnemyRoleHeadKey() => SpawnHeadKey(Vector3.Zero);
 
@@ -216,7 +217,7 @@ public partial class RoleCtrl
         });
     }
 
-    partial void UnLoadRoleHeadKey()
+    public partial void UnLoadRoleHeadKey()
     {
         if (HeadKey.IsAlive()) GameEntry.Pool?.GameObjectRelease(HeadKey!);
         HeadKey = null;

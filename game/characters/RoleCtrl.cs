@@ -654,9 +654,9 @@ public partial class RoleCtrl : BaseSprite, IUpdateComponent, ILateUpdateCompone
     /// <summary>Looks: the injured look by the HP share.</summary>
     partial void ChangeInjured();
     /// <summary>Looks: the door-key marker above the head is shown.</summary>
-    partial void LoadRoleHeadKey();
+    public partial void LoadRoleHeadKey();
     /// <summary>Looks: the door-key marker is removed.</summary>
-    partial void UnLoadRoleHeadKey();
+    public partial void UnLoadRoleHeadKey();
     /// <summary>Looks: starts the shield glow.</summary>
     partial void StartShieldShader();
     /// <summary>Looks: the camouflage on joystick press.</summary>

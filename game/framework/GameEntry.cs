@@ -384,6 +384,8 @@ public sealed class GameEntry : Behaviour
         GameUtil.ResetNotices();
         GameLogic.Reset();
         RoleCtrl.ResetStatics();
+        EquipmentCtrl.ResetStatics();
+        CombatClock.Clear();
         s_UpdateList.Clear();
         s_LateUpdateList.Clear();
         Instance = null;

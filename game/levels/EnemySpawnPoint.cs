@@ -1,4 +1,5 @@
 using System.Numerics;
+using Curvaldia;
 using Engine;
 using Kalmir;
 
@@ -9,7 +10,9 @@ using Kalmir;
 /// </summary>
 public sealed class EnemySpawnPoint : BaseSprite, IUpdateComponent
 {
-    public int pathMoveType;
+    /// <summary>The patrol path; the marker's own path component when none is set.</summary>
+    public Curvald? curvald;
+    public EndOfPathInstruction pathMoveType;
     public float pathDelayTime = 2f;
     public float rotateDelayTime = 2f;
     public MyCommonEnum.EnemyType m_EnumEnemy = MyCommonEnum.EnemyType.Enemy_1;
@@ -18,6 +21,8 @@ public sealed class EnemySpawnPoint : BaseSprite, IUpdateComponent
     public bool m_UnlockingKey;
     public float noticeDistance = 5f;
     public bool isShowFootprint;
+    /// <summary>The gold runner's escape points, in order.</summary>
+    public Transform[] escapePointsList = Array.Empty<Transform>();
 
     public RoleInfoMonster? EnemyInfo;
     public RoleMonsterAI? RoleMonsterAI;
@@ -33,6 +38,7 @@ public sealed class EnemySpawnPoint : BaseSprite, IUpdateComponent
 
     public override void OnOpen()
     {
+        curvald ??= GetComponent<Curvald>();
         var p = Transform.Position;
         Transform.Position = new Vector3(p.X, 0f, p.Z);
         if (!m_Registered) GameEntry.RegisterUpdateComponent(this);
@@ -47,10 +53,8 @@ public sealed class EnemySpawnPoint : BaseSprite, IUpdateComponent
 
     public override void OnBeforDestroy() => OnClose();
 
-    /// <summary>Steps the brain once a frame (the enemy brain is still a stand-in with no step of its own).</summary>
-    public void OnUpdate()
-    {
-    }
+    /// <summary>Steps the brain once a frame.</summary>
+    public void OnUpdate() => RoleMonsterAI?.DoAI();
 
     /// <summary>Spawns the marker's character; <paramref name="index"/> is its place among the level's markers.</summary>
     public void SpawnEnemy(int index)
@@ -78,12 +82,35 @@ public sealed class EnemySpawnPoint : BaseSprite, IUpdateComponent
         GameUtil.OrientedTargetPos(role.Transform, tempVector3 + Transform.Forward);
         role.RoleInfo = record;
         role.BornPoint = Transform;
+        var sight = role.GetComponent<SectorDetect>();
+        var agent = GameEntry.Data.UserDataManager.CurrRoleCtrl;
+        if (sight != null && !IsHostage) sight.Setup(role, record, agent.IsAlive() ? agent!.Transform : null);
         _RoleCtrl = role;
-        var brain = new RoleMonsterAI(role, m_EnumEnemy);
+        var brain = new RoleMonsterAI(role, m_EnumEnemy)
+        {
+            EnumEnemy = m_EnumEnemy,
+            m_EnumEnemy = m_EnumEnemy,
+            InitAIMoveType = AIMoveType,
+            curvald = curvald ?? GetComponent<Curvald>(),
+            pathDelayTime = pathDelayTime,
+            rotateDelayTime = rotateDelayTime,
+            pathMoveType = pathMoveType,
+            rotateViewRange = rotateViewRange,
+            escapePointsList = escapePointsList ?? Array.Empty<Transform>(),
+            noticeDistance = noticeDistance,
+        };
+        brain.CommandID = AIMoveType;
+        brain.InitViewBound();
+        role.isGoldman = m_EnumEnemy == MyCommonEnum.EnemyType.GoldenBoy;
+        role.ShowFootPrint(isShowFootprint);
         var level = GameEntry.Data.PVEMapDataManager.OpenLevel;
         if (level != null && !IsHostage) brain.OnEnemyDie = level.EnemyDied;
         RoleMonsterAI = brain;
         role.RoleMonsterAI = brain;
+        role.AIToTarget();
+        // the brain comes after the role opened: its cone opens now
+        brain.OnOpen();
+        if (m_UnlockingKey) role.LoadEnemyRoleHeadKey();
         if (IsHostage)
         {
             var body = role.GetComponent<Collider>();
@@ -97,6 +124,8 @@ public sealed class EnemySpawnPoint : BaseSprite, IUpdateComponent
         m_SpawnSerial++;
         if (RoleMonsterAI != null || _RoleCtrl != null)
         {
+            RoleMonsterAI?.UnBindEvent();
+            if (_RoleCtrl.IsAlive()) _RoleCtrl!.GetComponent<SectorDetect>()?.Clear();
             if (_RoleCtrl.IsAlive()) GameEntry.Data.RoleDataManager.DespawnRole(_RoleCtrl);
             EnemyInfo = null;
             RoleMonsterAI = null;

@@ -39,6 +39,7 @@ public sealed partial class GameLevel
         get => m_IsAlarmSound;
         set
         {
+            SetAllBlarm(value);
             m_LastEliminateAlarmTime = Engine.Time.GameTime;
             m_IsAlarmSound = value;
             if (value)
@@ -62,8 +63,48 @@ public sealed partial class GameLevel
         get => _IsFacePlay;
         set
         {
-            // the enemy brain is a stand-in with no facing of its own yet: the level keeps the flag
+            for (int i = 0; i < arrEnemySpawnPoint.Length; i++)
+            {
+                var brain = arrEnemySpawnPoint[i]?.RoleMonsterAI;
+                if (brain == null) continue;
+                brain.IsFacePlay = value;
+                if (!value) continue;
+                brain.CheckResponseRange(TriggerVigilantPosition);
+                brain.InitAttackState();
+            }
             _IsFacePlay = value;
+        }
+    }
+
+    /// <summary>A noise at the agent: every guard within its vigilance scope is alerted; a doubt sound when one was and no alarm runs.</summary>
+    public void Vigilant()
+    {
+        if (LevelType == MyCommonEnum.LevelType.Golden) return;
+        var agent = GameEntry.Data.UserDataManager.CurrRoleCtrl;
+        if (!agent.IsAlive()) return;
+        TriggerVigilantPosition = agent!.Transform.Position;
+        bool any = false;
+        for (int i = 0; i < arrEnemySpawnPoint.Length; i++)
+        {
+            var brain = arrEnemySpawnPoint[i]?.RoleMonsterAI;
+            if (brain != null && brain.CheckVigilantScope(TriggerVigilantPosition)) any = true;
+        }
+        if (any && !m_IsAlarmSound && agent.RoleInfo is { IsDie: false } && m_EnemyCount > 0) GameEntry.Audio?.PlayAudio(DoubtAudioId);
+    }
+
+    /// <summary>Some living guard sees the agent and has it locked.</summary>
+    public bool IsLockPlayer
+    {
+        get
+        {
+            for (int i = 0; i < arrEnemySpawnPoint.Length; i++)
+            {
+                var point = arrEnemySpawnPoint[i];
+                var role = point?._RoleCtrl;
+                if (point?.RoleMonsterAI == null || !role.IsAlive()) continue;
+                if (point.RoleMonsterAI.IsLookPlayer && role!.LockEnemy != null && role.LockEnemy.IsMainPlayer && role.RoleInfo is { IsDie: false }) return true;
+            }
+            return false;
         }
     }
 
@@ -194,7 +235,7 @@ public sealed partial class GameLevel
         return ArrBossMovePoint[index].GetComponent<BossMovePosition>();
     }
 
-    public int BossMovePointCount() => ArrBossMovePoint.Length;
+    public int BossMovePointCount() => ArrBossMovePoint?.Length ?? -1;
 
     /// <summary>The dead characters at the enemy spawn points, in point order (one reused list: read it at once).</summary>
     public List<RoleCtrl> GetDieEnemySkinpPos()
@@ -214,12 +255,13 @@ public sealed partial class GameLevel
     {
         var record = RoleCtrl.CurrentPlayerRecord;
         if (record != null && !record.IsMasterKey) return;
-        // the head-key markers move with the door code; the count is what opens the doors
+        MoveHeadKeysToAgent();
         Progress.DoorKeyCount = 50;
     }
 
-    /// <summary>With jammers held the level's security cameras re-check themselves (none are built yet).</summary>
+    /// <summary>With jammers held the level's security cameras re-check themselves (and so go to sleep).</summary>
     public void CheckCameraValid()
     {
+        if (Progress.IsHaveJammers != 0) CheckAllCameras();
     }
 }

@@ -97,6 +97,7 @@ public sealed partial class GameLevel : BaseSprite, IUpdateComponent, ISavingLev
             ad.EnterGameLavel();
             ad.m_IsPlayAds = false;
         }
+        FirebaseManage.Instance.DisplayAllKeys();
         var s = Progress;
         GameEntry.Statistics?.StartLevel(s.CurrTask, s.CurrLevelIndex);
         m_IsClickStart = false;
@@ -114,6 +115,7 @@ public sealed partial class GameLevel : BaseSprite, IUpdateComponent, ISavingLev
 
         if (GameLogic.GameState != MyCommonEnum.GameState.Prepare) GameLogic.SetState(MyCommonEnum.GameState.Prepare);
         LevelStart?.RiseMove();
+        if (IsBossLevel) ShowBossHP();
         CreatePlayer(OnPlayerPlaced);
         if (LevelType != MyCommonEnum.LevelType.Shop) GameEntry.Data.RoleDataManager.SpawnHostage();
         SpawnAllEnemy();
@@ -474,9 +476,4 @@ public sealed partial class GameLevel : BaseSprite, IUpdateComponent, ISavingLev
         prefs.SetInt(CommonConst.CurrTask, s.CurrTask);
         prefs.SetInt(CommonConst.RealCurrTask, s.RealCurrTask);
     }
-}
-
-/// <summary>A point the boss walks between on its level.</summary>
-public sealed class BossMovePosition : Behaviour
-{
 }

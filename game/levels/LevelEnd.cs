@@ -5,8 +5,9 @@ using Kalmir;
 /// <summary>
 /// The exit elevator: once its door is open the level is won, the agent (and the hostages behind it) step in, the
 /// door closes and the car rides up while the level tips and the transition curtain lead to the next level.
-/// Stand-in until the level doors and keys exist: the exit door counts as opened when the agent comes within
-/// <see cref="ExitReach"/> of the car's front during play.
+/// The exit car's door (<see cref="ElevatorDoor"/>, an end <see cref="Door"/> among its children) ends the level
+/// when its leaves have slid open. Stand-in for a level built without an end door: the exit counts as opened when
+/// the agent comes within <see cref="ExitReach"/> of the car's front during play.
 /// </summary>
 public sealed class LevelEnd : Behaviour, IUpdateComponent
 {
@@ -19,6 +20,7 @@ public sealed class LevelEnd : Behaviour, IUpdateComponent
     public Transform? Elevator;
     public Transform? ElevatorStart;
     public Transform? ElevatorEnd;
+    public Door? ElevatorDoor;
     public float m_Speed = 5f;
     public bool m_IsInMove;
     public Vector3 m_VecMove;
@@ -37,6 +39,7 @@ public sealed class LevelEnd : Behaviour, IUpdateComponent
         Elevator ??= Transform.FindDeep("Elevator");
         ElevatorStart ??= Transform.FindDeep("ElevatorStart");
         ElevatorEnd ??= Transform.FindDeep("ElevatorEnd");
+        ElevatorDoor ??= GetComponentInChildren<Door>(true);
         m_Speed = GameConfig.Instance.ElevatorMoveSpeed;
         if (Elevator != null && ElevatorStart != null) Elevator.Position = ElevatorStart.Position;
         m_VecMove = Vector3.Zero;
@@ -113,6 +116,7 @@ public sealed class LevelEnd : Behaviour, IUpdateComponent
     /// <summary>The door closes behind the agent and the ride starts.</summary>
     public void CloseDoor()
     {
+        ElevatorDoor?.CloseDoor();
         var agent = Agent;
         agent?.ChangeState(MyCommonEnum.RoleFSMState.Idle);
         // the money-multiplier screen (20017) that would hand back to the ride with the level reward on is not built
@@ -156,7 +160,7 @@ public sealed class LevelEnd : Behaviour, IUpdateComponent
     public void OnUpdate()
     {
         var agent = Agent;
-        if (!IsExitOpened && agent != null && GameLogic.GameState == MyCommonEnum.GameState.InTheGame && Level != null)
+        if (ElevatorDoor == null && !IsExitOpened && agent != null && GameLogic.GameState == MyCommonEnum.GameState.InTheGame && Level != null)
         {
             var p = agent.Transform.Position;
             var front = RidePoint(p.Y);

@@ -4,8 +4,9 @@ using Kalmir;
 
 /// <summary>
 /// Developer walk for headless runs (<c>--walk</c>): while a level is in play it holds a finger on the on-screen
-/// joystick through the host's scripted input and steers the agent straight at the exit elevator's front; the finger
-/// lifts when play ends. Used to drive the road through a task without a player.
+/// joystick through the host's scripted input and steers the agent to the exit elevator's front along the level's path
+/// graph (round the walls; straight at it when the graph finds no way); the finger lifts when play ends. Used to drive
+/// the road through a task without a player.
 /// </summary>
 public sealed class LevelWalk : Behaviour
 {
@@ -16,9 +17,17 @@ public sealed class LevelWalk : Behaviour
     public static readonly Vector2 Press = new(320f, 420f);
     public const float Drag = 80f;
 
+    /// <summary>Frames between two path searches; a waypoint counts as reached within <see cref="WaypointReach"/> metres.</summary>
+    public const int ReplanFrames = 30;
+    public const float WaypointReach = 0.4f;
+
     private InputScript? m_Script;
     private bool m_Down;
     private int m_Unheld;
+    private readonly List<Vector3> m_Path = new();
+    private int m_Waypoint;
+    private int m_SinceSearch = ReplanFrames;
+    private GameLevel? m_PathLevel;
 
     public static LevelWalk Create(InputScript script)
     {
@@ -42,9 +51,10 @@ public sealed class LevelWalk : Behaviour
         {
             if (m_Down) script.TouchUp(frame, FingerId);
             m_Down = false;
+            m_PathLevel = null;
             return;
         }
-        var to = level!.LevelEnd!.RidePoint(0f) - agent!.Transform.Position;
+        var to = Steer(level!, agent!.Transform.Position) - agent.Transform.Position;
         var flat = new Vector2(to.X, to.Z);
         var aim = flat.LengthSquared() > 1e-4f ? Vector2.Normalize(flat) * Drag : Vector2.Zero;
         if (!m_Down)
@@ -63,5 +73,27 @@ public sealed class LevelWalk : Behaviour
         }
         if (joystick.IsDraging) m_Unheld = 0;
         script.TouchMove(frame, FingerId, Press + aim);
+    }
+
+    /// <summary>The point to head for now: the next waypoint of the graph's path to the exit's front, searched again every half second.</summary>
+    private Vector3 Steer(GameLevel level, Vector3 from)
+    {
+        var goal = level.LevelEnd!.RidePoint(0f);
+        var graph = level.m_AstarPath;
+        if (graph == null || !graph.IsScanned) return goal;
+        if (!ReferenceEquals(level, m_PathLevel) || ++m_SinceSearch >= ReplanFrames)
+        {
+            m_PathLevel = level;
+            m_SinceSearch = 0;
+            m_Waypoint = 0;
+            if (!graph.FindPath(from, goal, m_Path)) m_Path.Clear();
+        }
+        while (m_Waypoint < m_Path.Count)
+        {
+            var d = m_Path[m_Waypoint] - from;
+            if (d.X * d.X + d.Z * d.Z > WaypointReach * WaypointReach) break;
+            m_Waypoint++;
+        }
+        return m_Waypoint < m_Path.Count ? m_Path[m_Waypoint] : goal;
     }
 }

@@ -1,4 +1,5 @@
 using ContentBuilder.Audio;
+using ContentBuilder.Levels;
 using ContentBuilder.Packing;
 
 namespace ContentBuilder;
@@ -14,11 +15,12 @@ public static class Builder
         if (Directory.Exists(looseTables)) Directory.Delete(looseTables, true);
         int loose = LooseCopy.Run(package);
         FolderPacker.Run(package);
+        LevelStep.Result levels = LevelStep.Run(package); // before the table check: the level rows name these templates
         RawBundle.Add(package, RawBundle.DataTableBundle, TableStep.BuildTables(assets), TableStep.SourceFolder);
         AudioStep.Run(package);
         TableAssetCheck.Run(package); // templates and clips the tables name
         package.Finish(); // last: version file and asset index over every bundle written above
-        Console.WriteLine($"ContentBuilder: {package.BundleCount} bundles, {package.AssetCount} indexed assets, {loose} loose files -> {output}");
+        Console.WriteLine($"ContentBuilder: {package.BundleCount} bundles, {package.AssetCount} indexed assets, {loose} loose files, {levels.Levels} levels ({levels.WallBoxes} wall boxes) -> {output}");
         return 0;
     }
 }

@@ -17,7 +17,8 @@ public static class TableValidator
     /// <summary>Enemy types the game spawns (MyCommonEnum.EnemyType).</summary>
     public static readonly int[] EnemyTypes = { 0, 1, 2, 3, 4, 101, 102, 103, 104, 105, 106, 107, 1000, 1101, 1102 };
 
-    public const int MinTaskCount = 20;
+    /// <summary>Tasks past the table's end wrap onto tasks 10 to 20, so task 20 must exist.</summary>
+    public const int MinTaskCount = 21;
     public const int AttackAnimationCount = 5;
     public const int MaxJobId = 31;
 
@@ -470,7 +471,7 @@ public static class TableValidator
             if (Task.Present)
             {
                 if (Task.List.Count < MinTaskCount)
-                    Error(Task.Table, -1, null, null, $"the game needs at least {MinTaskCount} tasks (tasks past the end wrap onto tasks 10 to 19), found {Task.List.Count}");
+                    Error(Task.Table, -1, null, null, $"the game needs at least {MinTaskCount} tasks (tasks past the end wrap onto tasks 10 to 20), found {Task.List.Count}");
                 for (int id = 0; id < Task.List.Count; id++)
                     if (!Task.Has(id)) Error(Task.Table, -1, id.ToString(System.Globalization.CultureInfo.InvariantCulture), "Id", $"task ids run from 0 without gaps: task {id} is missing");
             }

@@ -67,7 +67,9 @@ public sealed class LockOnTests : IDisposable
     {
         var player = Role("agent", Vector3.Zero, new RoleInfoMainPlayer { MaxHP = 100, EquipmentInfo = new MainPlayerEquipmentInfo { AttackRange = 6 } });
         player.IsMainPlayer = true;
-        var held = new GameObject("weapon").AddComponent<EquipmentCtrl>();
+        // the weapon's class (as its template carries it) decides whether glass blocks
+        var holder = new GameObject("weapon");
+        EquipmentCtrl held = weapon == SysPrefabId.Saber_1 ? holder.AddComponent<Saber>() : holder.AddComponent<EPPistol>();
         held.PrefabId = weapon;
         player.EquipmentCtrl = held;
         // the hostage next to the agent is never a candidate

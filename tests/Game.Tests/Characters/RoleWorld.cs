@@ -54,11 +54,12 @@ internal sealed class RoleWorld : IDisposable
     }
 
     /// <summary>Spawns an AI role of <paramref name="kind"/> at <paramref name="at"/> and waits until it is ready.</summary>
-    public RoleCtrl SpawnEnemy(MyCommonEnum.EnemyType kind, Vector3 at, bool unlockingKey = false)
+    public RoleCtrl SpawnEnemy(MyCommonEnum.EnemyType kind, Vector3 at, bool unlockingKey = false, Action<RoleInfoMonster>? setup = null)
     {
         RoleCtrl? spawned = null;
         var record = RoleInfoMonster.ForEnemy((int)kind, null);
         record.UnlockingKey = unlockingKey;
+        setup?.Invoke(record);
         Registry.CreatePlayerByRoleId(record.RoldId, role =>
         {
             role.RoleInfo = record;

@@ -48,9 +48,10 @@ public class TableValidatorTests
         { "job names a missing role", new[] { ("DTJob", Rows(Job.Replace("100001", "999"))) }, "DTJob", 0, "RoleId", "DTRole has no row 999" },
         { "job id beyond the save mask", new[] { ("DTJob", Rows(Job, Job.Replace("\"Id\": 1", "\"Id\": 40"))) }, "DTJob", 1, "Id", "0 to 31" },
         { "job id constant without its row", new[] { ("DTJob", Rows(Job)) }, "DTJob", -1, "Id", "JobId.Agents_5 (2) has no row" },
-        { "too few tasks", new[] { ("DTTask", Tasks(3)) }, "DTTask", -1, null, "at least 20 tasks" },
+        { "too few tasks", new[] { ("DTTask", Tasks(3)) }, "DTTask", -1, null, "at least 21 tasks" },
+        { "one task short of the wrap's task 20", new[] { ("DTTask", Tasks(20)) }, "DTTask", -1, null, "at least 21 tasks" },
         { "task ids with a gap", new[] { ("DTTask", Tasks(22, skip: 20)) }, "DTTask", -1, "Id", "task 20 is missing" },
-        { "task name without its number", new[] { ("DTTask", Tasks(20, k => k == 7 ? "Contract7" : "Contract_" + k)) }, "DTTask", 7, "Name", "prefix_N" },
+        { "task name without its number", new[] { ("DTTask", Tasks(21, k => k == 7 ? "Contract7" : "Contract_" + k)) }, "DTTask", 7, "Name", "prefix_N" },
         { "trap row 6 missing", new[] { ("DTOrgan", Rows("{\"Id\": 1}", "{\"Id\": 2}", "{\"Id\": 3}", "{\"Id\": 4, \"AlarmDuration\": 5}", "{\"Id\": 5, \"RotationAngle\": 90}")) },
             "DTOrgan", -1, "Id", "OrganId.Camera_2 (6) has no row" },
         { "two ordinary grades of one weapon kind", new[] { ("DTEquipFeatures", Rows(

@@ -35,6 +35,27 @@ public class LevelRoadTests
     }
 
     [Fact]
+    public void The_walls_of_the_map_stand_on_the_wall_layer_and_the_scanned_path_graph_leads_round_them()
+    {
+        using var w = new LevelWorld(0);
+        var level = w.OpenedLevel(201065);
+        var graph = level.m_AstarPath!;
+        // the tutorial's hall is cut by a wall at z = 1 from the west side to x = 5, open to the east of it
+        var wallCell = new Vector3(0f, 0f, 1f);
+        Assert.True(Physics.Raycast(wallCell + new Vector3(0f, 5f, 0f), -Vector3.UnitY, out RaycastHit hit, 10f));
+        Assert.Equal(Layers.NameToLayer(CommonConst.Wall), hit.Collider.GameObject.Layer);
+        Assert.True(graph.NodeAt(wallCell, out int x, out int z) && !graph.IsWalkable(x, z));
+        Assert.True(graph.NodeAt(new Vector3(8f, 0f, 1f), out x, out z) && graph.IsWalkable(x, z));
+
+        var from = level.LevelStart!.BirthPoint!.Position;
+        var to = level.LevelEnd!.RidePoint(0f);
+        var path = new List<Vector3>();
+        Assert.True(graph.FindPath(from, to, path));
+        Assert.True(Length(path) > Vector3.Distance(from, to) + 4f, $"the way round the wall is {Length(path)} m");
+        Assert.Contains(path, p => p.X > 5f);
+    }
+
+    [Fact]
     public void A_failure_opens_the_death_screen_once_and_the_retry_starts_the_task_over_keeping_the_contract_number()
     {
         using var w = new LevelWorld(1, 1);
@@ -85,7 +106,13 @@ public class LevelRoadTests
         // the boss level's camera look at the boss ends with 3015
         w.AfterBossLook();
         var boss = level.arrEnemySpawnPoint.Single(p => p.IsBoss)._RoleCtrl!;
-        Kill(boss);
+        // a boss takes a share of its HP per hit, one per move point plus one, and ignores hits until it arrives
+        for (int hit = 0; hit <= level.BossMovePointCount() && boss.RoleInfo is { IsDie: false }; hit++)
+        {
+            boss.RoleInfo.IsLock = false;
+            Kill(boss);
+            w.World.Run(2);
+        }
         w.World.RunUntil(() => GameLogic.GameState == MyCommonEnum.GameState.GameSuccess, 60);
         Assert.True(JoystickOn, "the joystick stays on until the shop");
         // the boss death and a second end while the victory routine runs: paid once

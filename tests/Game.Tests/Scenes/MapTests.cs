@@ -83,6 +83,7 @@ public class MapContentTests
 public class MapTourTests
 {
     private const int LineupSceneId = 905;
+    private const int LevelObjectsSceneId = 906;
 
     [Fact]
     public void Each_map_loads_in_turn_through_the_scene_manager_with_all_its_objects()
@@ -139,15 +140,15 @@ public class MapTourTests
             Assert.Equal(0, Program.Run(opts!, output));
             using var doc = JsonDocument.Parse(output.ToString().Trim());
             var maps = doc.RootElement.GetProperty("maps").EnumerateArray().ToList();
-            // the developer scenes of the drawing effects (several cameras) and of the lineup come after the maps
-            Assert.Equal(MapFiles.MapIds.Append(SysScene.Effects).Append(LineupSceneId), maps.Select(m => m.GetProperty("id").GetInt32()));
-            Assert.Equal(new[] { "Office", "Laboratory", "Warehouse", "Test", "PhysicsTest", "PathWalk", "Effects", "Lineup" }, maps.Select(m => m.GetProperty("name").GetString()));
+            // the developer scenes of the drawing effects (several cameras), of the lineup and of the level objects come after the maps
+            Assert.Equal(MapFiles.MapIds.Append(SysScene.Effects).Append(LineupSceneId).Append(LevelObjectsSceneId), maps.Select(m => m.GetProperty("id").GetInt32()));
+            Assert.Equal(new[] { "Office", "Laboratory", "Warehouse", "Test", "PhysicsTest", "PathWalk", "Effects", "Lineup", "LevelObjects" }, maps.Select(m => m.GetProperty("name").GetString()));
             foreach (var m in maps)
             {
                 int id = m.GetProperty("id").GetInt32();
                 Assert.Equal(MapFiles.Parts()[id].Count, m.GetProperty("parts").GetInt32());
-                // the developer lineup adds the templates it loads to its scene as they arrive
-                if (id == LineupSceneId) Assert.InRange(m.GetProperty("objects").GetInt32(), MapFiles.ObjectCount(id), int.MaxValue);
+                // the lineup adds what it loads; the level objects' scene includes shared parts that expand into several objects
+                if (id == LineupSceneId || id == LevelObjectsSceneId) Assert.InRange(m.GetProperty("objects").GetInt32(), MapFiles.ObjectCount(id), int.MaxValue);
                 else Assert.Equal(MapFiles.ObjectCount(id), m.GetProperty("objects").GetInt32());
                 Assert.InRange(m.GetProperty("switch_ms").GetDouble(), 0, 1000);
             }

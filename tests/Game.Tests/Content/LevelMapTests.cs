@@ -1,0 +1,171 @@
+extern alias builder;
+
+using System.Numerics;
+using Engine;
+using Kalmir;
+using LevelStep = builder::ContentBuilder.Levels.LevelStep;
+
+namespace Game.Tests.Content;
+
+/// <summary>The level maps the builder compiles: a small map and its faults, each naming the level and the cell.</summary>
+public sealed class LevelMapTests : IDisposable
+{
+    private readonly TempDir m_Assets = new("levels-assets");
+    private readonly TempDir m_Out = new("levels-out");
+
+    private const string Bundle = "download/levelprefab/office.assetbundle";
+    private const string Asset = "Assets/Download/LevelPrefab/Office/Level_9_1.prefab";
+
+    // 9 x 8: the exit north, the arrival south, a wall stub between; a guard, the boss and its moves
+    private const string Good = """
+        // a small test level
+        level Level_9_1
+        first
+        spawn 1 Enemy_1 view=60 key
+        spawn B Boss_1 ai=BOSS_ROTATE face=180
+        move m n
+        map
+        #########
+        #...E...#
+        #.1.....#
+        #...B.mn#
+        #.......#
+        #.##....#
+        #...A...#
+        #########
+        """;
+
+    public LevelMapTests()
+    {
+        LoadMark.Install();
+        m_Assets.Write("bundles.json", $$"""{ "version": "1", "bundles": [ { "bundle": "{{Bundle}}", "category": "LevelPrefab" } ] }""");
+        m_Assets.Write("levels/legend.json", """
+            { "cells": { "#": "wall", ".": "floor", "A": "arrival", "E": "exit",
+                         "x": { "part": "level/Block", "blocks": true }, "q": { "part": "level/Nope" } },
+              "walls": { "height": 2, "colors": { "Office": "#102030" } } }
+            """);
+        m_Assets.Write("templates/level/Block.part.json", """
+            { "params": { "tint": "#445566" },
+              "root": { "name": "Block", "layer": "Wall", "children": [ { "name": "Body", "components": [ { "type": "MeshRenderer", "Mesh": "Cube", "color": "$tint" } ] },
+                                                                 { "name": "Probe", "components": [ { "type": "ContentProbe", "Prefab": { "ref": "Block/Body" } } ] } ] } }
+            """);
+        // task 1 holds the level; its roster names guards (type 1) and bosses 1 and 2, its boss is boss 1
+        m_Assets.Write("tables/DTSys_Prefab.json", $$"""{ "rows": [ { "Id": 209001, "Name": "Level_9_1", "AssetCategory": 15, "AssetPath": "{{Asset}}" } ] }""");
+        m_Assets.Write("tables/DTLevel.json", """{ "rows": [ { "Id": 209001, "Name": "Level_9_1", "PrefabId": 209001, "Type": 3 } ] }""");
+        m_Assets.Write("tables/DTTask.json", """{ "rows": [ { "Id": 1, "BossId": 101, "EnemyMusterId": 2, "Level": [209001, 0] } ] }""");
+        m_Assets.Write("tables/DTEnemyMuster.json", """{ "rows": [ { "Id": 2, "EnemyAttribute": [11, 0, 1011, 1021] } ] }""");
+        m_Assets.Write("tables/DTEnemyAttribute.json", """{ "rows": [ { "Id": 11, "EnemyId": 1 }, { "Id": 21, "EnemyId": 2 }, { "Id": 1011, "EnemyId": 101 }, { "Id": 1021, "EnemyId": 102 } ] }""");
+        m_Assets.Write("tables/DTEnemy.json", """{ "rows": [ { "Id": 1 }, { "Id": 2 }, { "Id": 101 }, { "Id": 102 } ] }""");
+    }
+
+    public void Dispose()
+    {
+        m_Assets.Dispose();
+        m_Out.Dispose();
+    }
+
+    private ContentBuild.Result Build(string map)
+    {
+        m_Assets.Write("levels/Office/Level_9_1.level", map);
+        return ContentBuild.Run(m_Assets.Path, m_Out.Path, p => LevelStep.Run(p));
+    }
+
+    private GameObject ReadPacked()
+    {
+        var bundles = new BundleSystem(new AssetDecoders());
+        ContentDecoders.Install(bundles);
+        return Assert.IsType<TemplateAsset>(bundles.LoadFromFile(Fixture.BundleFile(m_Out.Path, Bundle)).LoadAsset(Asset)).Root;
+    }
+
+    [Fact]
+    public void A_map_compiles_to_the_level_the_game_reads_with_its_walls_merged_into_boxes()
+    {
+        LayerTable.Apply();
+        ContentBuild.Result r = Build(Good);
+        Assert.True(r.ExitCode == 0, r.Error);
+        GameObject level = ReadPacked();
+        Assert.NotNull(level.GetComponent<GameLevel>());
+
+        var start = level.Transform.Find("LevelStart")!;
+        Assert.Equal(new Vector3(0, 0, -2.5f), start.Position); // column 5, row 7 of a 9 x 8 map
+        Assert.True(start.GetComponent<LevelStart>()!.IsFirstLevel);
+        var door = start.GetComponentInChildren<ElevatorDoor>(true)!;
+        Assert.Same(start.FindDeep("Door Left"), door.LeftPos);
+        Assert.Equal(new Vector3(0, 0, 2.5f), level.Transform.Find("LevelEnd")!.Position);
+
+        // border (top, bottom, two sides) and the stub: five boxes on the wall layer, covering every wall cell once
+        var walls = level.Transform.Find("Walls")!;
+        Assert.Equal(5, walls.ChildCount);
+        float area = 0f;
+        for (int i = 0; i < walls.ChildCount; i++)
+        {
+            var w = walls.GetChild(i);
+            Assert.Equal(Layers.NameToLayer("Wall"), w.GameObject.Layer);
+            Assert.NotNull(w.GetComponent<BoxCollider>());
+            Assert.Equal(2f, w.LocalScale.Y);
+            area += w.LocalScale.X * w.LocalScale.Z;
+        }
+        Assert.Equal(9 * 2 + 6 * 2 + 2, area);
+        var stub = Enumerable.Range(0, walls.ChildCount).Select(walls.GetChild).Single(w => w.LocalScale.X == 2f);
+        Assert.Equal(new Vector3(-1.5f, 1f, -1.5f), stub.Position);
+
+        var points = level.Transform.Find("SpawnPoints")!;
+        var guard = points.Find("Enemy 1")!.GetComponent<EnemySpawnPoint>()!;
+        Assert.Equal((MyCommonEnum.EnemyType.Enemy_1, MyCommonEnum.AIMoveType.ROTATE, 60f, true), (guard.m_EnumEnemy, guard.AIMoveType, guard.rotateViewRange, guard.m_UnlockingKey));
+        Assert.Equal(new Vector3(-2, 0, 1.5f), guard.Transform.Position);
+        var boss = points.Find("Boss")!;
+        Assert.Equal(MyCommonEnum.AIMoveType.BOSS_ROTATE, boss.GetComponent<EnemySpawnPoint>()!.AIMoveType);
+        var moves = level.Transform.Find("BossMovePoints")!;
+        Assert.Equal(new[] { new Vector3(2, 0, 0.5f), new Vector3(3, 0, 0.5f) }, new[] { moves.GetChild(0).Position, moves.GetChild(1).Position });
+
+        var graph = level.GetComponentInChildren<GridGraph>(true)!;
+        Assert.Equal((9, 8, 1f), (graph.width, graph.depth, graph.nodeSize));
+    }
+
+    [Fact]
+    public void A_part_is_placed_at_its_cell_with_its_references_under_the_level()
+    {
+        LayerTable.Apply();
+        ContentBuild.Result r = Build(Good.Replace("#.##....#", "#.##...x#"));
+        Assert.True(r.ExitCode == 0, r.Error);
+        var block = ReadPacked().Transform.Find("Objects/Block 1")!;
+        Assert.Equal(new Vector3(3, 0, -1.5f), block.Position);
+        Assert.Same(block.Find("Body")!.GameObject, block.Find("Probe")!.GetComponent<ContentProbe>()!.Prefab);
+    }
+
+    /// <summary>(fault, replacements in the good map as from/to pairs, what the error must say).</summary>
+    public static TheoryData<string, string[], string> Faults => new()
+    {
+        { "unknown cell", ["#...B.mn#", "#..QB.mn#"], "cell (row 4, column 4) 'Q' is not in the legend" },
+        { "exit walled off", ["#.......#", "#########"], "cannot be reached from the arrival (row 7, column 5) with the doors open" },
+        { "exit closed by a blocking part", ["#.......#", "#xxxxxxx#"], "cannot be reached from the arrival" },
+        { "patrol through a wall", ["spawn B", "spawn 2 Enemy_1 path=w\npath w b\nspawn B", "#...A...#", "#.2.A...#", "#.......#", "#.b.....#"],
+            "cell (row 6, column 3) '#' lies on path 'w' of spawn '2'" },
+        { "declared spawn not drawn", ["spawn 1 Enemy_1", "spawn 3 Enemy_1\nspawn 1 Enemy_1"], "cell '3' is declared in the header but not drawn" },
+        { "type the roster has no stats for", ["spawn 1 Enemy_1", "spawn 1 Enemy_2"], "cell (row 3, column 3) '1' spawns Enemy_2 (type 2), but the roster of task 1 (DTEnemyMuster row 2)" },
+        { "another task's boss", ["Boss_1", "Boss_2"], "'B' spawns Boss_2 (type 102), but task 1's boss is type 101" },
+        { "part that does not exist", ["#.##....#", "#.##...q#"], "cell (row 6, column 8) 'q' places part 'level/Nope'" },
+        { "boss level without an exit", ["#...E...#", "#.......#"], "has no exit elevator" },
+        { "arrival door against a wall", ["#.##....#", "#.###...#"], "is the arrival elevator, but the cell before its door" },
+        { "ragged row", ["#...A...#", "#...A....#"], "map row 7 has 10 cells, the first row 9" },
+        { "unknown brain", ["ai=BOSS_ROTATE", "ai=DANCE"], "'DANCE' is not an AI move type" },
+        { "name not the file's", ["level Level_9_1", "level Level_9_2"], "named 'Level_9_2' but its file 'Level_9_1.level'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void A_faulty_map_fails_the_build_naming_the_level_and_the_cell(string fault, string[] edits, string expected)
+    {
+        string map = Good;
+        for (int i = 0; i < edits.Length; i += 2)
+        {
+            Assert.True(map.Contains(edits[i]), $"{fault}: '{edits[i]}' is not in the map");
+            map = map.Replace(edits[i], edits[i + 1]);
+        }
+        ContentBuild.Result r = Build(map);
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("levels/Office/Level_9_1.level", r.Error);
+        Assert.Contains("Level_9_", r.Error);
+        Assert.Contains(expected, r.Error);
+    }
+}

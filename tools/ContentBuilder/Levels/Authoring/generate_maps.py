@@ -1,0 +1,235 @@
+#!/usr/bin/env python3
+"""Drafts the level maps under assets/levels/ from the task and level tables.
+
+An authoring aid only: the .level text files it writes are the content (the builder compiles them), and a map edited
+by hand is kept unless --force is given. Each map gets border walls, the arrival car in the south and the exit car in
+the north, partitions with doorways and wall blocks that grow along the tasks, and the task roster's soldiers (more of
+them, and patrols, later on), plus the boss, gold runner or hostage its level type calls for.
+
+    python3 tools/ContentBuilder/Levels/Authoring/generate_maps.py [--force] [--paths]
+"""
+import json, os, random, re, sys
+
+ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), '..', '..', '..', '..'))
+ASSETS = os.path.join(ROOT, 'assets')
+SIZES = {'Office': (25, 19), 'Laboratory': (25, 19), 'Warehouse': (29, 21), 'Shop': (25, 19)}
+SHOP, GENERAL, BOSS, GOLDEN, HELICOPTER = 1, 2, 3, 4, 5
+
+
+def table(name):
+    text = open(os.path.join(ASSETS, 'tables', name + '.json')).read()
+    return json.loads(re.sub(r'^\s*//.*$', '', text, flags=re.M))['rows']
+
+
+class Map:
+    def __init__(self, w, h):
+        self.w, self.h = w, h
+        self.g = [['.'] * w for _ in range(h)]
+        for c in range(w):
+            self.g[0][c] = self.g[h - 1][c] = '#'
+        for r in range(h):
+            self.g[r][0] = self.g[r][w - 1] = '#'
+
+    def row(self, z):  # world z -> map row
+        return (self.h - 1) // 2 - z
+
+    def col(self, x):
+        return x + (self.w - 1) // 2
+
+    def free(self, r, c):
+        return 0 < r < self.h - 1 and 0 < c < self.w - 1 and self.g[r][c] == '.'
+
+    def text(self):
+        return '\n'.join(''.join(r) for r in self.g)
+
+
+def reserve(m, arrival, exit_):
+    """Cells that must stay open: around the two cars and the lane the agent leaves and boards by."""
+    keep = set()
+    ar, ac = arrival
+    for r in range(ar - 2, ar + 3):
+        for c in range(ac - 2, ac + 3):
+            keep.add((r, c))
+    if exit_:
+        er, ec = exit_
+        for r in range(er - 1, er + 4):
+            for c in range(ec - 2, ec + 3):
+                keep.add((r, c))
+    return keep
+
+
+def draw(m, rng, tier, keep, special):
+    """Partitions with doorways, then wall blocks; more of both at higher tiers."""
+    mid = (m.h - 1) // 2
+    rows = []
+    if tier >= 1:
+        rows.append(mid + 3)
+    if tier >= 2:
+        rows.append(mid - 4)
+    for r in rows:
+        gaps = 2 if tier < 4 else 1
+        doorways = set()
+        for _ in range(gaps):
+            start = rng.randrange(2, m.w - 5)
+            doorways.update(range(start, start + 3))
+        if special == 'door-test':
+            doorways.update(range(1, 4))
+            doorways.update(range(m.col(-1), m.col(2)))
+        for c in range(1, m.w - 1):
+            if c not in doorways and (r, c) not in keep:
+                m.g[r][c] = '#'
+    blocks = 0 if tier == 0 else 1 + tier
+    tries = 0
+    while blocks > 0 and tries < 200:
+        tries += 1
+        r, c = rng.randrange(2, m.h - 3), rng.randrange(2, m.w - 3)
+        cells = [(r + dr, c + dc) for dr in (0, 1) for dc in (0, 1)]
+        near = [(rr + a, cc + b) for rr, cc in cells for a in (-1, 0, 1) for b in (-1, 0, 1)]
+        if any(p in keep for p in near) or any(rr in rows for rr, _ in near):
+            continue
+        if special == 'door-test' and any(m.col(-12) < cc <= m.col(-8) or m.col(-1) <= cc <= m.col(1) for _, cc in near):
+            continue
+        if all(m.free(rr, cc) for rr, cc in cells):
+            for rr, cc in cells:
+                m.g[rr][cc] = '#'
+            blocks -= 1
+
+
+def place(m, rng, keep, avoid):
+    for _ in range(500):
+        r, c = rng.randrange(2, m.h - 5), rng.randrange(2, m.w - 2)
+        if m.free(r, c) and (r, c) not in keep and (r, c) not in avoid:
+            return r, c
+    raise SystemExit('no room for a point')
+
+
+def level_text(name, env, task, pos, ltype, roster, boss, first, tier, paths, rng, soldiers):
+    w, h = SIZES['Shop' if ltype == SHOP else env]
+    m = Map(w, h)
+    arrival = (m.row(-6), (m.w - 1) // 2)
+    exit_ = None if ltype == SHOP else (m.row(8) if m.row(8) > 0 else 1, (m.w - 1) // 2)
+    keep = reserve(m, arrival, exit_)
+    special = 'door-test' if name == 'Level_1_2' else ''
+    header = [f'// {name}: task {task}, position {pos}, {["", "shop stop", "general", "boss", "gold", "helicopter"][ltype]}.',
+              f'level {name}']
+    if first:
+        header.append('first')
+    if name.startswith('LevelNew'):
+        # the tutorial: one wall across the hall, so the way to the exit bends round its end
+        r = m.row(1)
+        lo, hi = (1, m.w - 7) if name.endswith('1') else (6, m.w - 1)
+        for c in range(lo, hi):
+            m.g[r][c] = '#'
+    elif ltype != SHOP:
+        draw(m, rng, tier, keep, special)
+    m.g[arrival[0]][arrival[1]] = 'A'
+    if exit_:
+        m.g[exit_[0]][exit_[1]] = 'E'
+    taken = set()
+    if ltype != SHOP:
+        if ltype == BOSS:
+            br, bc = m.row(3), m.col(4)
+            m.g[br][bc] = 'B'
+            header.append(f'spawn B Boss_{boss - 100} ai=BOSS_ROTATE face=180')
+            moves = ['m', 'n', 'o', 'p']
+            spots = [(m.row(3), m.col(4)), (m.row(3), m.col(-4)), (m.row(-2), m.col(-4)), (m.row(-2), m.col(4))]
+            # the first move point is the boss's own post: the next cell east of it
+            spots[0] = (br, bc + 1)
+            for ch, (r, c) in zip(moves, spots):
+                m.g[r][c] = ch
+                taken.add((r, c))
+            header.append('move ' + ' '.join(moves))
+        types = [t for t in roster if 1 <= t <= 4] or [1]
+        anchors = iter('abcdefghijklmnopqrstuvwxyz')
+        for i in range(soldiers):
+            r, c = place(m, rng, keep, taken)
+            taken.add((r, c))
+            ch = str(i + 1)
+            m.g[r][c] = ch
+            t = types[(i + pos) % len(types)]
+            line = f'spawn {ch} Enemy_{t} view={60 + 10 * (i % 3)} face={rng.choice([0, 90, 180, 270])}'
+            if i == 0:
+                line += ' key'
+            if paths and tier >= 2 and i % 2 == 1:
+                # a patrol out and back between its post and a cell along a clear row
+                route = []
+                for dc in (5, -5, 4, -4, 3, -3):
+                    if 0 < c + dc < m.w - 1 and all(m.free(r, cc) and (r, cc) not in taken for cc in range(min(c, c + dc), max(c, c + dc) + 1) if cc != c):
+                        route = [(r, c + dc)]
+                        break
+                if route:
+                    a = next(anchors)
+                    m.g[route[0][0]][route[0][1]] = a
+                    taken.add(route[0])
+                    line += f' path=p{ch} wait=2 end=Reverse'
+                    header.append(f'path p{ch} {a}:2')
+            header.append(line)
+        if ltype == GOLDEN:
+            r, c = place(m, rng, keep, taken)
+            m.g[r][c] = 'G'
+            header.append('spawn G GoldenBoy ai=GOLD_MAN_ESCAPE footprint')
+        if 1101 in roster and ltype in (GENERAL, HELICOPTER) and task_is_hostage(task):
+            r, c = place(m, rng, keep, taken)
+            m.g[r][c] = 'H'
+            header.append('spawn H Hostage_DoctorMan ai=NONE')
+    return '\n'.join(header) + '\nmap\n' + m.text() + '\n'
+
+
+HOSTAGE_TASKS = set()
+
+
+def task_is_hostage(task):
+    return task in HOSTAGE_TASKS
+
+
+def main():
+    force = '--force' in sys.argv
+    paths = '--paths' in sys.argv
+    levels = {r['Id']: r for r in table('DTLevel')}
+    prefabs = {r['Id']: r['AssetPath'] for r in table('DTSys_Prefab')}
+    attr = {r['Id']: r['EnemyId'] for r in table('DTEnemyAttribute')}
+    musters = {r['Id']: [attr[a] for a in r['EnemyAttribute'] if a] for r in table('DTEnemyMuster')}
+    written = 0
+    for t in table('DTTask'):
+        if t['LevelType'] == 2:
+            HOSTAGE_TASKS.add(t['Id'])
+    for t in table('DTTask'):
+        task = t['Id']
+        tier = 0 if task <= 2 else min(4, 1 + (task - 1) // 6)
+        for pos, lid in enumerate(t['Level']):
+            if lid == 0:
+                continue
+            row = levels[lid]
+            m = re.match(r'Assets/Download/LevelPrefab/(\w+)/(\w+)\.prefab$', prefabs[row['PrefabId']])
+            env, name = m.group(1), m.group(2)
+            out = os.path.join(ASSETS, 'levels', env, name + '.level')
+            if os.path.exists(out) and not force:
+                continue
+            rng = random.Random(lid)
+            soldiers = 1 if task == 0 else min(7, 2 + (task - 1) // 4 + (1 if pos >= 3 else 0))
+            text = level_text(name, env, task, pos, row['Type'], musters[t['EnemyMusterId']], t['BossId'], pos == 0,
+                              tier, paths, rng, soldiers)
+            os.makedirs(os.path.dirname(out), exist_ok=True)
+            open(out, 'w').write(text)
+            written += 1
+    # level rows no task holds (spares for new tasks): mid-table general maps with every soldier type
+    used = {lid for t in table('DTTask') for lid in t['Level']}
+    for lid, row in sorted(levels.items()):
+        if lid in used:
+            continue
+        m = re.match(r'Assets/Download/LevelPrefab/(\w+)/(\w+)\.prefab$', prefabs[row['PrefabId']])
+        env, name = m.group(1), m.group(2)
+        out = os.path.join(ASSETS, 'levels', env, name + '.level')
+        if os.path.exists(out) and not force:
+            continue
+        rng = random.Random(lid)
+        tier = 1 + lid % 4
+        text = level_text(name, env, 'none (spare)', 0, row['Type'], [1, 2, 3, 4], 101, False, tier, paths, rng, 2 + tier)
+        os.makedirs(os.path.dirname(out), exist_ok=True)
+        open(out, 'w').write(text)
+        written += 1
+    print(f'{written} maps written')
+
+
+if __name__ == '__main__':
+    main()
