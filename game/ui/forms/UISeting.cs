@@ -49,7 +49,7 @@ public sealed class UISeting : UIFormBase
                 StoreArt.Make(StoreArt.Diamond, new Color(0.3f, 0.7f, 1f)),
                 StoreArt.Make(StoreArt.Cross, new Color(0.5f, 0.5f, 0.55f)),
             ];
-        var gear = StoreArt.Make(StoreArt.Cross, new Color(0.85f, 0.85f, 0.9f));
+        var gear = StoreArt.Make(StoreArt.Gear, new Color(0.85f, 0.85f, 0.9f));
         if (m_ThisActivate != null && m_ThisActivate.GetComponent<Image>() is { Sprite: null } gearImage) gearImage.Sprite = gear;
         if (ThisActivateCast != null && ThisActivateCast.Sprite == null) ThisActivateCast.Sprite = gear;
         m_IsEnabled = false;

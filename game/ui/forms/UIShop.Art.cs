@@ -11,7 +11,7 @@ internal static class StoreArt
 {
     private static readonly Dictionary<(int Kind, uint Color), Sprite> s_Cache = new();
 
-    public const int Plain = 0, Framed = 1, Coin = 2, Cross = 3, Diamond = 4, Blade = 5, Figure = 6;
+    public const int Plain = 0, Framed = 1, Coin = 2, Cross = 3, Diamond = 4, Blade = 5, Figure = 6, Gear = 7;
 
     /// <summary>A 32 x 32 sprite of shape <paramref name="kind"/> in <paramref name="color"/>.</summary>
     public static Sprite Make(int kind, Color color)
@@ -42,9 +42,18 @@ internal static class StoreArt
             Cross => (MathF.Abs(dx) < 5f && MathF.Abs(dy) < 13f) || (MathF.Abs(dy) < 5f && MathF.Abs(dx) < 13f),
             Diamond => MathF.Abs(dx) + MathF.Abs(dy) <= 14f,
             Blade => MathF.Abs(dx - dy) < 4f && dx > -12f && dx < 13f,
-            Figure => dx * dx + (dy - 9f) * (dy - 9f) <= 30f || (MathF.Abs(dx) < 8f && dy < 3f && dy > -14f),
+            // rows run from the top: the head sits at the small rows
+            Figure => dx * dx + (dy + 9f) * (dy + 9f) <= 30f || (MathF.Abs(dx) < 8f && dy > -3f && dy < 14f),
+            Gear => GearAt(dx, dy),
             _ => true,
         };
+    }
+
+    private static bool GearAt(float dx, float dy)
+    {
+        float r = MathF.Sqrt(dx * dx + dy * dy);
+        if (r < 4f || r > 14.5f) return false;
+        return r <= 10f || MathF.Cos(8f * MathF.Atan2(dy, dx)) > 0.2f;
     }
 
     private static Color Shade(int kind, Color color, int x, int y)
@@ -55,7 +64,7 @@ internal static class StoreArt
             return edge < 4 ? color : new Color(color.R * 0.3f, color.G * 0.3f, color.B * 0.3f, 0.9f);
         }
         // a little light from the top
-        float k = 0.8f + 0.2f * y / 31f;
+        float k = 0.8f + 0.2f * (31 - y) / 31f;
         return new Color(color.R * k, color.G * k, color.B * k, color.A);
     }
 
