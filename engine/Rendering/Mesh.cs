@@ -33,6 +33,13 @@ public struct Bounds
     public override readonly string ToString() => $"Bounds(center {Center}, size {Size})";
 }
 
+/// <summary>Up to four bones moving one vertex (indices into the renderer's bones) and their weights, which should sum to 1.</summary>
+public struct BoneWeight
+{
+    public int BoneIndex0, BoneIndex1, BoneIndex2, BoneIndex3;
+    public float Weight0, Weight1, Weight2, Weight3;
+}
+
 /// <summary>One part of a mesh merge: a mesh (one of its sub-meshes) and where it goes.</summary>
 public struct CombineInstance
 {
@@ -64,6 +71,8 @@ public sealed class Mesh : EngineObject
     // start and count of each sub-mesh in m_triangles
     private (int Start, int Count)[] m_subMeshes = [(0, 0)];
     private Bounds m_bounds;
+    private BoneWeight[] m_boneWeights = [];
+    private Matrix4x4[] m_bindPoses = [];
 
     public Mesh(string name = "Mesh") { Name = name; Shape = PrimitiveShape.Custom; }
 
@@ -105,6 +114,36 @@ public sealed class Mesh : EngineObject
             MarkChanged();
         }
     }
+
+    /// <summary>Bones and weights per vertex, for a skinned renderer; empty for a rigid mesh.</summary>
+    public BoneWeight[] BoneWeights
+    {
+        get => m_boneWeights;
+        set { ThrowIfPrimitive(); m_boneWeights = value ?? []; MarkChanged(); }
+    }
+
+    /// <summary>
+    /// Per bone, from the mesh's space to that bone's space in the pose the mesh was modelled in (row vectors:
+    /// point x pose). Empty: the skinned renderer takes the pose its bones have when it first draws.
+    /// </summary>
+    public Matrix4x4[] BindPoses
+    {
+        get => m_bindPoses;
+        set { ThrowIfPrimitive(); m_bindPoses = value ?? []; MarkChanged(); }
+    }
+
+    /// <summary>Bumped when only positions and normals were rewritten in place (a skin's pose), topology unchanged.</summary>
+    internal int VertexVersion { get; private set; }
+
+    /// <summary>Marks positions and normals rewritten in place, keeping the topology.</summary>
+    internal void VerticesMoved()
+    {
+        RecalculateBounds();
+        VertexVersion++;
+    }
+
+    /// <summary>Positions and normals change every frame (the GPU copy is updated in place).</summary>
+    internal bool Dynamic;
 
     public int SubMeshCount => m_subMeshes.Length;
 

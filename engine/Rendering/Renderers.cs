@@ -162,8 +162,9 @@ public class MeshRenderer : Renderer
 }
 
 /// <summary>
-/// A mesh renderer with bones, for skins. Stand-in: the window host draws the mesh rigidly at the renderer's pose;
-/// vertices do not follow the bones yet.
+/// A mesh renderer with bones, for skins. With bones and per-vertex bone weights on its mesh, the vertices follow
+/// the bones: they are skinned on the CPU into a copy of the mesh the renderer owns, only when a bone or the
+/// renderer moved. Without them it draws its mesh rigidly at its pose.
 /// </summary>
 public class SkinnedMeshRenderer : MeshRenderer
 {
@@ -174,6 +175,109 @@ public class SkinnedMeshRenderer : MeshRenderer
     {
         get => Mesh;
         set => Mesh = value;
+    }
+
+    private Mesh? m_skinned;
+    private Mesh? m_skinnedFrom;
+    private int m_sourceVersion = -1;
+    private Matrix4x4[] m_bind = [];
+    private Matrix4x4[] m_skin = [];
+    private int m_poseStamp;
+    private bool m_posed;
+
+    /// <summary>Whether the mesh is drawn skinned: bones, and a weight for every vertex.</summary>
+    public bool Skins
+    {
+        get
+        {
+            var m = Mesh;
+            return m != null && Bones.Length > 0 && m.BoneWeights.Length == m.Vertices.Length && m.Vertices.Length > 0;
+        }
+    }
+
+    /// <summary>
+    /// The mesh to draw now: the skinned copy posed by the bones as they are, or the shared mesh when the renderer
+    /// does not skin. The copy is reused; it is only recomputed when a bone or the renderer moved.
+    /// </summary>
+    public Mesh? Deformed()
+    {
+        var src = Mesh;
+        if (src == null || !Skins) return src;
+        if (m_skinnedFrom != src || m_sourceVersion != src.Version) Prepare(src);
+        var bones = Bones;
+        int stamp = Transform.Version;
+        // PERF: a bone's version moves with any change above it too, so the sum changes whenever the pose does
+        for (int i = 0; i < bones.Length; i++) stamp = stamp * 31 + (bones[i].IsAlive() ? bones[i].Version : -1);
+        if (m_posed && stamp == m_poseStamp) return m_skinned;
+        m_poseStamp = stamp;
+        m_posed = true;
+        Skin(src);
+        return m_skinned;
+    }
+
+    private void Prepare(Mesh src)
+    {
+        m_skinnedFrom = src;
+        m_sourceVersion = src.Version;
+        m_posed = false;
+        m_skinned ??= new Mesh(src.Name + " (skinned)") { Dynamic = true };
+        m_skinned.Vertices = (Vector3[])src.Vertices.Clone();
+        m_skinned.Normals = (Vector3[])src.Normals.Clone();
+        m_skinned.Uv = src.Uv;
+        var parts = new int[src.SubMeshCount][];
+        for (int i = 0; i < parts.Length; i++) parts[i] = src.GetTriangles(i);
+        m_skinned.SetSubMeshes(parts);
+        var bones = Bones;
+        if (m_bind.Length != bones.Length) { m_bind = new Matrix4x4[bones.Length]; m_skin = new Matrix4x4[bones.Length]; }
+        var given = src.BindPoses;
+        var here = Transform.LocalToWorld;
+        for (int i = 0; i < bones.Length; i++)
+        {
+            if (i < given.Length) { m_bind[i] = given[i]; continue; }
+            // no pose given: the bones' pose now is the one the mesh fits
+            var bone = bones[i].IsAlive() && Matrix4x4.Invert(bones[i].LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
+            m_bind[i] = here * bone;
+        }
+    }
+
+    private void Skin(Mesh src)
+    {
+        var bones = Bones;
+        bool toLocal = Matrix4x4.Invert(Transform.LocalToWorld, out var worldToHere);
+        for (int i = 0; i < bones.Length; i++)
+            m_skin[i] = toLocal && bones[i].IsAlive() ? m_bind[i] * bones[i].LocalToWorld * worldToHere : Matrix4x4.Identity;
+        var v = src.Vertices; var n = src.Normals; var w = src.BoneWeights;
+        var outV = m_skinned!.Vertices; var outN = m_skinned.Normals;
+        bool normals = n.Length == v.Length && outN.Length == v.Length;
+        int count = bones.Length;
+        for (int k = 0; k < v.Length; k++)
+        {
+            ref readonly var bw = ref w[k];
+            var p = Vector3.Zero; var q = Vector3.Zero; float total = 0f;
+            Add(bw.BoneIndex0, bw.Weight0, v[k], normals ? n[k] : default, count, ref p, ref q, ref total);
+            Add(bw.BoneIndex1, bw.Weight1, v[k], normals ? n[k] : default, count, ref p, ref q, ref total);
+            Add(bw.BoneIndex2, bw.Weight2, v[k], normals ? n[k] : default, count, ref p, ref q, ref total);
+            Add(bw.BoneIndex3, bw.Weight3, v[k], normals ? n[k] : default, count, ref p, ref q, ref total);
+            // weights that do not sum to one are scaled to; none at all leave the vertex where the mesh has it
+            if (total > 1e-6f && float.IsFinite(total)) { outV[k] = p / total; if (normals) outN[k] = SafeNormal(q, n[k]); }
+            else { outV[k] = v[k]; if (normals) outN[k] = n[k]; }
+        }
+        m_skinned.VerticesMoved();
+    }
+
+    private void Add(int bone, float weight, Vector3 v, Vector3 n, int count, ref Vector3 p, ref Vector3 q, ref float total)
+    {
+        if (!(weight > 0f) || (uint)bone >= (uint)count) return;
+        ref readonly var m = ref m_skin[bone];
+        p += Vector3.Transform(v, m) * weight;
+        q += Vector3.TransformNormal(n, m) * weight;
+        total += weight;
+    }
+
+    private static Vector3 SafeNormal(Vector3 q, Vector3 fallback)
+    {
+        float l = q.Length();
+        return l > 1e-12f && float.IsFinite(l) ? q / l : fallback;
     }
 }
 

@@ -39,7 +39,10 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     private sealed class GpuMesh
     {
         public int Version = -1;
+        public int VertexVersion = -1;
         public RlMesh[] Parts = [];
+        // per part, the mesh vertex behind each GPU vertex (for in-place updates of a skinned copy)
+        public int[][] Sources = [];
         public int[] Ids = [];
         public Bounds LocalBounds;
     }
@@ -394,7 +397,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
             var r = renderers[i];
             int layer = r.GameObject.Layer;
             if ((cam.CullingMask & (1 << layer)) == 0) continue;
-            var mesh = r.DrawnMesh;
+            var mesh = r is SkinnedMeshRenderer skin ? skin.Deformed() : r.DrawnMesh;
             if (mesh == null) continue;
             m_stats.Renderers++;
             var gpu = Gpu(mesh);
@@ -838,29 +841,62 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     private GpuMesh Gpu(Mesh mesh)
     {
         if (!m_meshes.TryGetValue(mesh, out var g)) m_meshes[mesh] = g = new GpuMesh();
-        if (g.Version == mesh.Version) return g;
+        if (g.Version == mesh.Version)
+        {
+            if (g.VertexVersion != mesh.VertexVersion) Refresh(mesh, g);
+            return g;
+        }
         foreach (var part in g.Parts) { var p = part; m_partIds.Remove(p); RL.UnloadMesh(p); }
         g.Version = mesh.Version;
+        g.VertexVersion = mesh.VertexVersion;
         g.LocalBounds = mesh.Bounds;
         int n = mesh.SubMeshCount;
         var parts = new List<RlMesh>(n);
+        var sources = new List<int[]>(n);
         for (int s = 0; s < n; s++)
         {
             var (start, count) = mesh.GetSubMesh(s);
             if (count < 3) continue;
-            parts.Add(UploadPart(mesh, start, count));
+            parts.Add(UploadPart(mesh, start, count, out var order));
+            sources.Add(order);
         }
         g.Parts = parts.ToArray();
+        g.Sources = sources.ToArray();
         g.Ids = new int[g.Parts.Length];
         for (int i = 0; i < g.Ids.Length; i++) g.Ids[i] = m_nextPartId++;
         return g;
     }
 
+    /// <summary>Rewrites the GPU copy's positions and normals in place (a skinned mesh's new pose); allocates nothing.</summary>
+    private static void Refresh(Mesh mesh, GpuMesh g)
+    {
+        g.VertexVersion = mesh.VertexVersion;
+        g.LocalBounds = mesh.Bounds;
+        var v = mesh.Vertices;
+        var nr = mesh.Normals;
+        for (int p = 0; p < g.Parts.Length; p++)
+        {
+            var part = g.Parts[p];
+            var src = g.Sources[p];
+            for (int i = 0; i < src.Length; i++)
+            {
+                int k = src[i];
+                var a = (uint)k < (uint)v.Length ? v[k] : Vector3.Zero;
+                var q = (uint)k < (uint)nr.Length ? nr[k] : Vector3.UnitY;
+                part.Vertices[i * 3] = a.X; part.Vertices[i * 3 + 1] = a.Y; part.Vertices[i * 3 + 2] = a.Z;
+                part.Normals[i * 3] = q.X; part.Normals[i * 3 + 1] = q.Y; part.Normals[i * 3 + 2] = q.Z;
+            }
+            RL.UpdateMeshBuffer(part, 0, part.Vertices, src.Length * 3 * sizeof(float), 0);
+            RL.UpdateMeshBuffer(part, 2, part.Normals, src.Length * 3 * sizeof(float), 0);
+        }
+    }
+
     /// <summary>
     /// One sub-mesh as its own GPU mesh with only the vertices it uses, indexed (16-bit) when they fit, else
     /// flattened into plain triangles. Vertex data stays in engine space: the instance matrix carries the mirror.
+    /// <paramref name="sources"/> gets the mesh vertex behind each GPU vertex.
     /// </summary>
-    private static RlMesh UploadPart(Mesh mesh, int start, int count)
+    private static RlMesh UploadPart(Mesh mesh, int start, int count, out int[] sources)
     {
         var v = mesh.Vertices;
         var n = mesh.Normals;
@@ -877,6 +913,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         }
         bool indexed = order.Count <= ushort.MaxValue;
         int vc = indexed ? order.Count : count;
+        sources = new int[vc];
         var m = new RlMesh { VertexCount = vc, TriangleCount = count / 3 };
         m.Vertices = (float*)RL.MemAlloc((uint)(vc * 3 * sizeof(float)));
         m.Normals = (float*)RL.MemAlloc((uint)(vc * 3 * sizeof(float)));
@@ -884,6 +921,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         for (int i = 0; i < vc; i++)
         {
             int k = indexed ? order[i] : tris[start + i];
+            sources[i] = k;
             var p = (uint)k < (uint)v.Length ? v[k] : Vector3.Zero;
             var q = (uint)k < (uint)n.Length ? n[k] : Vector3.UnitY;
             var w = (uint)k < (uint)uv.Length ? uv[k] : Vector2.Zero;
@@ -896,7 +934,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
             m.Indices = (ushort*)RL.MemAlloc((uint)(count * sizeof(ushort)));
             for (int i = 0; i < count; i++) m.Indices[i] = (ushort)remap[tris[start + i]];
         }
-        RL.UploadMesh(ref m, false);
+        RL.UploadMesh(ref m, mesh.Dynamic);
         return m;
     }
 
