@@ -62,6 +62,9 @@ public sealed partial class GameLevel
         if (userData is not BaseParams bag) return;
         int jobId = bag.IntParam1;
         bool fromShop = bag.BoolParam1;
+        // the bag goes back to the class pool whatever the outcome
+        bag.Reset();
+        GameEntry.Pool?.EnqueueClassObject(bag);
         var users = Users;
         var job = default(DTJobList).GetEntity(jobId);
         if (!job.HasValue)
@@ -91,8 +94,6 @@ public sealed partial class GameLevel
                 agent.ChangeSkin(record.RoldId, ActionTypeOf(record));
             }
         }
-        bag.Reset();
-        GameEntry.Pool?.EnqueueClassObject(bag);
         stats?.SpendVirtualCurrency(job.Value.Name ?? "", price);
         users.Save(false);
     }

@@ -47,7 +47,6 @@ public sealed class UIShop : UIFormBase
     private GameObject? m_Stage;
     private RenderTexture? m_Target;
     private bool m_Open;
-    private int m_WantedJob;
 
     /// <summary>The stage copy the preview camera and the model stand on.</summary>
     public GameObject? Stage => m_Stage;
@@ -227,7 +226,6 @@ public sealed class UIShop : UIFormBase
         var record = RoleInfoMainPlayer.CreatePreview(row.Value);
         GameObjectUtil.SetText(txt_jobName, record.NickName);
         int actionType = record.EquipmentInfo is MainPlayerEquipmentInfo info ? (int)info.RoleActionType : -1;
-        m_WantedJob = id;
         if (m_RoleCtrl == null)
         {
             if (ｍ_IsLoad) return;
@@ -242,8 +240,6 @@ public sealed class UIShop : UIFormBase
                 ｍ_IsLoad = false;
                 m_RoleCtrl = role;
                 Stand(role, record);
-                // a tile tapped while the character was on its way: show that job
-                if (m_WantedJob != id) Creatskin(m_WantedJob);
             }, actionType);
             return;
         }

@@ -161,8 +161,6 @@ public sealed class UISkinRecommend : UIFormBase
     public void PopCall()
     {
         GameEntry.UI.CloseUIForm(UIFormWindowId.UI_SkinRecommend);
-        var call = m_IsbuySkinCall;
-        m_IsbuySkinCall = null;
-        call?.Invoke();
+        m_IsbuySkinCall?.Invoke();
     }
 }
