@@ -67,7 +67,8 @@ public class PropStoreTests
         Assert.All(store!.m_Rollings, r => Assert.False(r.Complete));
         Assert.False(store.m_ResetLuckDraw!.GameObject.ActiveSelf);
         float before = store.m_Rollings[2].m_Items[0].Transform.LocalPosition.Y;
-        w.World.Run(1);
+        // two frames hold at least one fixed step
+        w.World.Run(2);
         Assert.NotEqual(before, store.m_Rollings[2].m_Items[0].Transform.LocalPosition.Y);
 
         Landed(w);
