@@ -1,7 +1,7 @@
 using Engine;
 using Kalmir;
 
-/// <summary>The level's side of its scenery: whether props may break now, the fragments' removal (2004), the noise of a break.</summary>
+/// <summary>The level's side of its scenery: whether props may break now, the fragments' removal (2004).</summary>
 public sealed partial class GameLevel
 {
     private CommonEvent.OnActionHandler? m_OnObstacleDestroy;

@@ -32,14 +32,9 @@ public static class BlastLayers
     public static int Floor => L(ref s_Floor, CommonConst.Floor);
 }
 
-/// <summary>Small shared rules of blasts: who is spared, which kind a shot is, set membership over rented buffers.</summary>
+/// <summary>Small shared rules of blasts: bosses are spared, which kind a shot is, set membership over rented buffers.</summary>
 public static class BlastRules
 {
-    /// <summary>Kinds above this are hostages.</summary>
-    public const int FirstHostageKind = 1101;
-
-    public static bool IsHostage(RoleCtrl role) => role.RoleMonsterAI != null && (int)role.RoleMonsterAI.EnumEnemy >= FirstHostageKind;
-
     public static bool IsBoss(RoleCtrl role) => role.RoleMonsterAI is { IsBoss: true };
 
     public static bool Contains<T>(T[] items, int count, T item) where T : class
@@ -48,30 +43,14 @@ public static class BlastRules
         return false;
     }
 
-    private static readonly Dictionary<Type, BulletKind> s_KindByType = new();
-
-    /// <summary>
-    /// The side of the shot on <paramref name="shot"/>: its projectile component's class or one of its bases is the
-    /// agent's bullet, a soldier's or a boss's. Looked up once per class.
-    /// </summary>
+    /// <summary>The side of the shot on <paramref name="shot"/> (a boss's shot is a soldier's too).</summary>
     public static BulletKind BulletKindOf(GameObject shot)
     {
         var ammo = shot.GetComponent<AmmunitionCtrl>();
-        if (ammo == null) return BulletKind.None;
-        var type = ammo.GetType();
-        if (s_KindByType.TryGetValue(type, out var kind)) return kind;
-        kind = BulletKind.None;
-        for (var t = type; t != null && t != typeof(AmmunitionCtrl); t = t.BaseType)
-        {
-            kind |= t.Name switch
-            {
-                "BulletPlayerCtrl" => BulletKind.Player,
-                "BulletEnemyCtrl" => BulletKind.Enemy,
-                "EnemyBossBullet" => BulletKind.Boss,
-                _ => BulletKind.None,
-            };
-        }
-        s_KindByType[type] = kind;
+        var kind = BulletKind.None;
+        if (ammo is BulletPlayerCtrl) kind |= BulletKind.Player;
+        if (ammo is BulletEnemyCtrl) kind |= BulletKind.Enemy;
+        if (ammo is EnemyBossBullet) kind |= BulletKind.Boss;
         return kind;
     }
 }

@@ -75,9 +75,18 @@ public sealed class Boom : BaseSprite
     /// <summary>The physics layer named like the kind.</summary>
     public static int LayerOf(MyCommonEnum.BrokenLayer kind) => Layers.NameToLayer(s_LayerNames[(int)kind]);
 
+    /// <summary>A shot's launch ray or a flame touched a piece of a glass pane: the pane breaks.</summary>
+    private static readonly Action<Collider> s_GlassHit = piece =>
+    {
+        var fragment = piece.IsAlive() ? piece.GetComponent<BoomChild>() : null;
+        var prop = fragment?.Father;
+        if (prop != null && prop.Layer == MyCommonEnum.BrokenLayer.Glass) prop.StartBoom(piece.Transform, MyCommonEnum.BrokenLayer.Glass);
+    };
+
     public override void OnAwake()
     {
         base.OnAwake();
+        AmmunitionCtrl.GlassHit = s_GlassHit;
         BrokenPropsAudioid = 0;
         m_SphereCollider = GameObject.AddComponent<SphereCollider>();
         m_SphereCollider.Radius = 0.1f;
@@ -309,7 +318,7 @@ public sealed class Boom : BaseSprite
                 var boom = c.GameObject.GetComponent<Boom>();
                 if (boom != null) boom.StartBoom(pos, boom.Layer);
                 var role = c.GameObject.GetComponent<RoleCtrl>();
-                if (role == null || role.IsGone() || role.IsMainPlayer || BlastRules.IsHostage(role) || BlastRules.IsBoss(role)) continue;
+                if (role == null || role.IsGone() || role.IsMainPlayer || role.IsHostage || BlastRules.IsBoss(role)) continue;
                 if (BlastRules.Contains(hurt, hurtCount, role)) continue;
                 hurt[hurtCount++] = role;
                 role.ToHurt(PoisonGasDamage, 0f, centre, false);

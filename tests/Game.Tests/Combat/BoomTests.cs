@@ -57,21 +57,20 @@ public class BoomTests
         var nearest = crate.Nearest(Vector3.Zero)!.Transform.Position;
         crate.StartBoom(from, Kind.VFX);
         Boom.RangeBoom(from);
-
-        // ten gold blocks placed around the piece nearest the cause, within 1.4 of it, the last at least 0.3 away
-        // (looked at the frame they arrive, before they fly)
-        for (int f = 0; f < 30 && crate.m_BlastDollarList.Count < 10; f++) w.Run(1);
-        Assert.Equal(10, crate.m_BlastDollarList.Count);
-        for (int i = 0; i < 10; i++)
-        {
-            var p = crate.m_BlastDollarList[i].Transform.Position;
-            float d = Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(nearest.X, nearest.Z));
-            Assert.InRange(d, 0.1f * (i / 3) - 1e-3f, 1.4f + 1e-3f);
-        }
-        w.Run(30);
+        w.Roles.Frames.RunUntil(() => crate.m_BlastDollarList.Count >= 10, 300);
+        w.Run(5);
 
         Assert.True(Broken(crate));
         Assert.Equal(money + GameConfig.Instance.ElefanteValore, user.ShareUserData.Money);
+        // ten gold blocks fly out from the piece nearest the cause, block i placed between 0.1 * (i div 3) and 1.4 from it
+        Assert.Equal(10, crate.m_BlastDollarList.Count);
+        for (int i = 0; i < 10; i++)
+        {
+            var block = crate.m_BlastDollarList[i].GetComponent<BlastDollar>()!;
+            Assert.Equal(nearest, block.m_PositionZero);
+            Assert.Equal(Kalmir.DataTable.SysEffectId.PickGold, block.effectID);
+            Assert.InRange(MathF.Cbrt(block.m_FlyLenght), 0.1f * (i / 3) - 1e-3f, 1.4f + 1e-3f);
+        }
     }
 
     [Fact]
@@ -119,19 +118,25 @@ public class BoomTests
     }
 
     [Theory]
-    [InlineData(Kind.VFXHard, "S12K", false)]
-    [InlineData(Kind.VFXHard, BoomVFXWall.S12KMax, true)]
-    [InlineData(Kind.VFX, "MP5", true)]
-    [InlineData(Kind.PoisonGas, "MP5", false)]
-    public void A_shot_breaks_a_prop_by_contact_by_its_kind_and_a_hard_wall_only_for_the_upgraded_shotgun(Kind kind, string weapon, bool breaks)
+    [InlineData(Kind.VFXHard, typeof(BulletPlayerCtrl), "S12K", false)]
+    [InlineData(Kind.VFXHard, typeof(BulletPlayerCtrl), BoomVFXWall.S12KMax, true)]
+    [InlineData(Kind.VFX, typeof(AmmunitionCtrl), "MP5", true)]
+    [InlineData(Kind.Glass, typeof(AmmunitionCtrl), "", false)]
+    [InlineData(Kind.Glass, typeof(EnemyBullet), "MP5", true)]
+    [InlineData(Kind.PoisonGas, typeof(EnemyBullet), "MP5", false)]
+    [InlineData(Kind.PoisonGas, typeof(EnemyBossBullet), "BossWBS12K", true)]
+    [InlineData(Kind.PoisonGas, typeof(BulletPlayerCtrl), "EPPistol", true)]
+    public void A_shot_breaks_a_prop_by_contact_by_its_side_and_a_hard_wall_only_for_the_upgraded_shotgun(Kind kind, Type shotType, string weapon, bool breaks)
     {
         using var w = new PropWorld();
         var prop = PropWorld.Prop(kind, new Vector3(0f, 0f, 0f));
         var shot = new GameObject("Shot") { Layer = Layers.NameToLayer(CommonConst.Bullet) };
+        shot.SetActive(false);
         shot.Transform.Position = new Vector3(0f, 0.5f, -3f);
         shot.AddComponent<SphereCollider>().IsTrigger = true;
         shot.AddComponent<Rigidbody>().IsKinematic = true;
-        shot.AddComponent<AmmunitionCtrl>().WeaponName = weapon;
+        ((AmmunitionCtrl)shot.AddComponent(shotType)).WeaponName = weapon;
+        shot.SetActive(true);
         w.Run(2);
         Assert.False(Broken(prop));
 
@@ -142,17 +147,12 @@ public class BoomTests
     }
 
     [Fact]
-    public void The_agent_walking_into_an_ordinary_prop_breaks_it_but_not_a_glass_pane()
+    public void The_agent_walking_into_an_ordinary_prop_breaks_it_and_a_glass_pane_only_while_striking()
     {
         using var w = new PropWorld();
+        // the shell's own touch collider
         var agent = w.Roles.SpawnAgent(new Vector3(0f, 0f, -5f));
         agent.IsMainPlayer = true;
-        var touch = new GameObject("Trigger") { Layer = Layers.NameToLayer(CommonConst.Trigger) };
-        touch.Transform.SetParent(agent.Transform, false);
-        var sphere = touch.AddComponent<SphereCollider>();
-        sphere.IsTrigger = true;
-        sphere.Radius = 0.6f;
-        sphere.Center = new Vector3(0f, 0.5f, 0f);
         var crate = PropWorld.Prop(Kind.VFX, new Vector3(-3f, 0f, 0f));
         var glass = PropWorld.Prop(Kind.Glass, new Vector3(3f, 0f, 0f));
         w.Run(2);
@@ -164,6 +164,15 @@ public class BoomTests
 
         Assert.True(Broken(crate));
         Assert.False(Broken(glass));
+
+        // striking into it breaks it
+        agent.Transform.Position = new Vector3(3f, 0f, -5f);
+        w.Run(3);
+        agent.ChangeState(MyCommonEnum.RoleFSMState.Attack);
+        Assert.Equal(MyCommonEnum.RoleFSMState.Attack, agent.CurrRoleFSMState);
+        agent.Transform.Position = new Vector3(3f, 0f, -0.5f);
+        w.Run(3);
+        Assert.True(Broken(glass));
     }
 
     [Fact]

@@ -17,11 +17,12 @@ internal sealed class PropWorld : IDisposable
 
     public void RunSeconds(float seconds) => Roles.Run((int)MathF.Round(seconds * 60f));
 
-    /// <summary>A prop of <paramref name="kind"/> standing at <paramref name="at"/> with <paramref name="pieces"/> pieces side by side.</summary>
-    public static Boom Prop(MyCommonEnum.BrokenLayer kind, Vector3 at, int pieces = 4, bool reward = false, bool intactLook = true)
+    /// <summary>A prop of <paramref name="kind"/> standing at <paramref name="at"/> (under <paramref name="parent"/>) with <paramref name="pieces"/> pieces side by side.</summary>
+    public static Boom Prop(MyCommonEnum.BrokenLayer kind, Vector3 at, int pieces = 4, bool reward = false, bool intactLook = true, Transform? parent = null)
     {
         var root = new GameObject(kind + " prop");
         root.SetActive(false);
+        if (parent != null) root.Transform.SetParent(parent, false);
         root.Transform.Position = at;
         MeshRenderer? look = null;
         if (intactLook)

@@ -3,6 +3,7 @@ using Engine;
 using Game.Tests.Combat;
 using Game.Tests.DataTables;
 using Kalmir;
+using Kalmir.DataTable;
 
 namespace Game.Tests.Levels;
 
@@ -16,9 +17,10 @@ public class SceneryTests
         protected override void Update() => Transform.Position += new Vector3(0.01f, 0f, 0f);
     }
 
-    private static BrokenDisappear Fragment(string shader, bool rolling)
+    internal static BrokenDisappear Fragment(string shader, bool rolling, Transform? parent = null)
     {
         var go = new GameObject("Fragment");
+        if (parent != null) go.Transform.SetParent(parent, false);
         go.Transform.Position = new Vector3(0f, 0.25f, 0f);
         go.Transform.LocalScale = new Vector3(0.5f);
         var r = go.AddComponent<MeshRenderer>();
@@ -57,10 +59,11 @@ public class SceneryTests
         Assert.Equal(removed ? 1 : 0, events);
     }
 
-    private static Debris Heap(Vector3 at, out GameObject broken)
+    internal static Debris Heap(Vector3 at, out GameObject broken, Transform? parent = null)
     {
         var root = new GameObject("Heap");
         root.SetActive(false);
+        if (parent != null) root.Transform.SetParent(parent, false);
         root.Transform.Position = at;
         // two colliders: a bomb's query meets the heap twice
         root.AddComponent<BoxCollider>();
@@ -79,7 +82,7 @@ public class SceneryTests
         return debris;
     }
 
-    private static int Chunks() => RoleWorldCount("Chunk");
+    internal static int Chunks() => RoleWorldCount("Chunk");
 
     private static int RoleWorldCount(string name) => Characters.RoleWorld.CountObjects(t => t.Name == name && t.GameObject.ActiveInHierarchy);
 
@@ -188,5 +191,44 @@ public class SceneryTests
         Assert.Equal(new Vector3(-2.5f, -0.5f, -0.5f), mesh.Bounds.Min);
         Assert.Equal(new Vector3(2.5f, 0.5f, 0.5f), mesh.Bounds.Max);
         Assert.NotNull(group.GetComponent<MeshRenderer>());
+    }
+}
+
+/// <summary>Props in a real level: they break while it is open, not while it closes, and its pieces' removal reaches it.</summary>
+[Collection(TableStoresCollection.Name)]
+public class SceneryLevelTests
+{
+    [Fact]
+    public void A_closing_level_breaks_no_prop_and_leaves_no_debris_and_hears_its_pieces_go()
+    {
+        using var w = new LevelWorld(1, 1);
+        w.World.RunUntil(() => w.Level != null, 1200);
+        int levelId = default(DTTaskList).GetEntityValue(1).GetLevelArray()!.Where(id => id != 0).ElementAt(1);
+        var level = w.OpenedLevel(levelId);
+        w.UntilInPlay();
+        var near = level.Transform.Position + new Vector3(0f, 0f, 3f);
+        var open = PropWorld.Prop(MyCommonEnum.BrokenLayer.VFX, near, parent: level.Transform);
+        var closing = PropWorld.Prop(MyCommonEnum.BrokenLayer.VFX, near + new Vector3(2f, 0f, 0f), parent: level.Transform);
+        var heap = SceneryTests.Heap(near + new Vector3(-2f, 0f, 0f), out _, level.Transform);
+        var piece = SceneryTests.Fragment("Fracture", rolling: false, level.Transform);
+        piece.Transform.Position = near + new Vector3(0f, 0.25f, 2f);
+        w.World.Run(2);
+
+        open.StartBoom(PropWorld.Point(near), MyCommonEnum.BrokenLayer.VFX);
+        Assert.True(open.m_isFracture);
+        w.World.Run((int)(10.5f * 60));
+        Assert.True(piece.IsGone());
+        Assert.Equal(1, level.ObstaclesRemoved);
+
+        // the map's despawn of a level, with a blast arriving between the level's close and its release
+        level.OnClose();
+        Assert.True(closing.GameObject.ActiveInHierarchy);
+        closing.StartBoom(PropWorld.Point(near), MyCommonEnum.BrokenLayer.VFX);
+        Assert.False(closing.m_isFracture);
+        GameEntry.Pool.GameObjectRelease(level.Transform);
+        w.World.Run(2);
+        Assert.True(level.IsGone() && heap.IsGone() && closing.IsGone());
+        Assert.False(heap.IsShattered, "the heap left a broken copy as its level went");
+        Assert.Equal(0, SceneryTests.Chunks());
     }
 }
