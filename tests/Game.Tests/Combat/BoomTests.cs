@@ -79,6 +79,29 @@ public class BoomTests
         Assert.All(prop.BoomChildList.Where(p => p != nearest), p => Assert.True(p.GetRigidbody!.Velocity.Length() < 0.05f + expected * 0.05f, $"{p.Name} moved"));
     }
 
+    [Fact]
+    public void A_piece_that_drops_below_the_floor_line_loses_its_planar_shadow_and_its_frame_step()
+    {
+        using var w = new PropWorld();
+        // off the floor's edge: the freed pieces fall
+        var prop = PropWorld.Prop(Kind.VFX, new Vector3(40f, 0f, 0f));
+        w.Run(1);
+        static int Stepping() => GameEntry.UpdateComponentsSnapshot().Count(c => c is BoomChild);
+        Assert.Equal(0, Stepping());
+        prop.StartBoom(PropWorld.Point(new Vector3(38f, 0f, 0f)), Kind.VFX);
+        Assert.Equal(prop.BoomChildList.Count, Stepping());
+        Assert.All(prop.BoomChildList, p => Assert.False(p.m_IsClose));
+
+        w.RunSeconds(1f);
+
+        Assert.All(prop.BoomChildList, p =>
+        {
+            Assert.True(p.m_IsClose && p.Transform.Position.Y < 0f);
+            Assert.Equal(-1f, p.GetMeshrenderer!.Material.GetFloat(Shader.ShadowVisible));
+        });
+        Assert.Equal(0, Stepping());
+    }
+
     private static int LayerOf(Kind kind) => Layers.NameToLayer(kind.ToString());
 
     [Fact]
