@@ -218,6 +218,13 @@ def furnish(m, rng, tier, ltype, keep, taken, hostage):
                 m.g[r][a + 1] = 'D'
                 taken.add((r, a + 1))
                 put('K', spot(rows=list(range(mid + 4, m.h - 2))))
+        # an electrified barrier across another doorway, its wire on the arrival's side
+        if tier >= 3 and len(runs) >= 2:
+            a, b = runs[1]
+            if b - a == 2 and m.g[r][a + 1] == '.':
+                m.g[r][a + 1] = 'P'
+                taken.add((r, a + 1))
+                put('Y', spot(rows=list(range(mid + 4, m.h - 2)), cols=list(range(max(1, a - 3), min(m.w - 1, b + 4)))))
     if tier >= 2:
         put('c', spot(rows=[1], cols=list(range(2, m.w // 2 - 2)) + list(range(m.w // 2 + 3, m.w - 2))))
     if tier >= 3:
