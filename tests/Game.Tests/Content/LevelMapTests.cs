@@ -159,6 +159,8 @@ public sealed class LevelMapTests : IDisposable
         { "part that does not exist", ["#.##....#", "#.##...q#"], "cell (row 6, column 8) 'q' places part 'level/Nope'" },
         { "boss level without an exit", ["#...E...#", "#.......#"], "has no exit elevator" },
         { "arrival door against a wall", ["#.##....#", "#.###...#"], "is the arrival elevator, but the cell before its door" },
+        { "patrol on an undeclared path", ["path=p end=Reverse", "path=q end=Reverse"], "spawn '1' walks path 'q', which no \"path\" line declares" },
+        { "boss move points without a boss", ["spawn B Boss_1 ai=BOSS_ROTATE face=180", "spawn B Enemy_1"], "boss move points but no boss spawn point" },
         { "ragged row", ["#...A...#", "#...A....#"], "map row 7 has 10 cells, the first row 9" },
         { "unknown brain", ["ai=BOSS_ROTATE", "ai=DANCE"], "'DANCE' is not an AI move type" },
         { "name not the file's", ["level Level_9_1", "level Level_9_2"], "named 'Level_9_2' but its file 'Level_9_1.level'" },
