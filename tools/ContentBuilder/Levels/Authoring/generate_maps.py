@@ -95,11 +95,16 @@ def draw(m, rng, tier, keep, special):
             blocks -= 1
 
 
-def place(m, rng, keep, avoid, last_row=None):
-    """A free cell for a character; soldiers stand at least four rows north of the arrival, out of its sight."""
+SAFE_DISTANCE = 9  # metres between the arrival and any soldier: the agent waiting in the car is not seen
+
+
+def place(m, rng, keep, avoid, last_row=None, away_from=None):
+    """A free cell for a character; soldiers stand north of the arrival and out of its reach."""
     last = last_row if last_row is not None else m.h - 5
-    for _ in range(500):
+    for _ in range(2000):
         r, c = rng.randrange(2, last), rng.randrange(2, m.w - 2)
+        if away_from and (r - away_from[0]) ** 2 + (c - away_from[1]) ** 2 < SAFE_DISTANCE ** 2:
+            continue
         if m.free(r, c) and (r, c) not in keep and (r, c) not in avoid:
             return r, c
     raise SystemExit('no room for a point')
@@ -144,7 +149,7 @@ def level_text(name, env, task, pos, ltype, roster, boss, first, tier, paths, rn
         types = [t for t in roster if 1 <= t <= 4] or [1]
         anchors = iter('abefhijklqrstuyz')  # letters the legend does not use
         for i in range(soldiers):
-            r, c = place(m, rng, keep, taken, arrival[0] - 4)
+            r, c = place(m, rng, keep, taken, arrival[0] - 4, arrival)
             taken.add((r, c))
             ch = str(i + 1)
             m.g[r][c] = ch
@@ -229,7 +234,8 @@ def furnish(m, rng, tier, ltype, keep, taken, hostage):
         put('c', spot(rows=[1], cols=list(range(2, m.w // 2 - 2)) + list(range(m.w // 2 + 3, m.w - 2))))
     if tier >= 3:
         put('L', spot(rows=list(range(mid - 2, mid + 3)), cols=list(range(1, 4))))
-        put('v', spot(rows=[m.h - 2], cols=list(range(2, m.w // 2 - 3))))
+        # a camera on the south wall looks north, well west of the arrival it must not watch
+        put('v', spot(rows=[m.h - 2], cols=list(range(1, m.w // 2 - 6))))
     if tier >= 4:
         put('X', spot(rows=[1], cols=list(range(m.w // 2 + 3, m.w - 2))))
         put('M', spot(rows=list(range(mid - 3, mid)), cols=list(range(1, 4))))
