@@ -24,6 +24,7 @@ public sealed class LevelAnalyticsTests
         w.UntilInPlay();
         w.Agent!.ToHurt(1_000_000);
         w.World.RunUntil(() => LevelWorld.FormOpen(UIFormWindowId.UI_Death), 120);
+        w.World.Run(2); // the death screen has opened (it closes on the revive)
         GameEntry.Data.UserDataManager.CurrentLevelMoney += 35; // as a money pickup in the level adds it
         // the death screen's revive, as after its rewarded ad: 3021, then the screen closes; the level is built again
         GameEntry.Event.CommonEvent.Dispatch(CommonEventId.KeepPlaying);
