@@ -177,6 +177,19 @@ def level_text(name, env, task, pos, ltype, roster, boss, first, tier, paths, rn
             r, c = place(m, rng, keep, taken)
             m.g[r][c] = 'G'
             header.append('spawn G GoldenBoy ai=GOLD_MAN_ESCAPE footprint')
+            # three escape points, each in another quarter of the map
+            escape = []
+            for rows, cols in (((2, (m.h - 1) // 2), (2, m.w // 2)), ((2, (m.h - 1) // 2), (m.w // 2, m.w - 2)),
+                               (((m.h - 1) // 2, m.h - 5), (2, m.w // 2))):
+                for _ in range(200):
+                    er, ec = rng.randrange(*rows), rng.randrange(*cols)
+                    if m.free(er, ec) and (er, ec) not in keep and (er, ec) not in taken:
+                        ch = next(anchors)
+                        m.g[er][ec] = ch
+                        taken.add((er, ec))
+                        escape.append(ch)
+                        break
+            header.append('escape G ' + ' '.join(escape))
         if 1101 in roster and ltype in (GENERAL, HELICOPTER) and task_is_hostage(task):
             r, c = place(m, rng, keep, taken)
             m.g[r][c] = 'H'
