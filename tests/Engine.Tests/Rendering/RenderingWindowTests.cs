@@ -168,6 +168,31 @@ public sealed class RenderingWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void A_sight_cone_stops_at_what_its_eye_sees()
+    {
+        using var host = new RaylibWindowHost("cone", 640, 360);
+        var cam = MainCamera();
+        cam.Transform.Position = new Vector3(0, 22, 3);
+        cam.Transform.Rotation = MathEx.FromEuler(90, 0, 0);
+        var eye = new GameObject("eye").AddComponent<Camera>();
+        eye.Transform.Position = new Vector3(0, 1, 0);
+        eye.FarClip = 20;
+        eye.TargetTexture = new RenderTexture(256, 256, 16, RenderTextureFormat.Depth);
+        // a wall across the middle of the view, 4 ahead of the eye, as high as a man
+        Cube("Wall", new Vector3(0, 0.75f, 4), new Vector3(2, 1.5f, 0.3f), new Material(Shader.Find("Role")!) { Color = new Color(0.2f, 0.2f, 0.9f) });
+        var cone = Cube("Cone", new Vector3(0, 0.05f, 0), Vector3.One, new Material(Shader.Find("SightCone")!) { Color = new Color(1f, 0.1f, 0.1f) });
+        cone.Material.MainTexture = eye.TargetTexture;
+        cone.Material.SetFloat(Shader.ConeFov, 60f);
+        cone.Material.SetFloat(Shader.ConeRadius, 0.5f); // 8 units
+        var shot = Shoot(host);
+        bool Reddened(Vector3 p) { var c = At(shot, p); return c.R > c.G + 0.15f && c.R > c.B + 0.15f; }
+        Assert.True(Reddened(new Vector3(0, 0.05f, 2.5f)), "the cone before the wall");
+        Assert.True(Reddened(new Vector3(2.5f, 0.05f, 6f)), "the cone beside the wall's shadow");
+        Assert.False(Reddened(new Vector3(0, 0.05f, 6f)), "the cone behind the wall");
+        Assert.False(Reddened(new Vector3(0, 0.05f, 9f)), "beyond the cone's reach");
+    }
+
+    [WindowFact]
     public void A_playing_scene_of_meshes_and_effects_draws_without_allocating()
     {
         using var host = new RaylibWindowHost("steady", 640, 360);
