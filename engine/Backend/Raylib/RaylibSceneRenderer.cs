@@ -457,10 +457,12 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         }
     }
 
-    // PERF: what the depth eyes need of every renderer (pose, bounds, its lit parts), gathered once for all the eyes
-    // drawn in one DrawTargets, where no game code runs between them
+    // PERF: what the depth eyes need of every renderer (pose, bounds, and once one eye sees it, its lit parts),
+    // gathered once for all the eyes drawn in one DrawTargets, where no game code runs between them
     private struct DepthItem
     {
+        public MeshRenderer Renderer;
+        public GpuMesh Gpu;
         public int Layer, PartStart, PartCount;
         public Vector3 Center;
         public float Radius;
@@ -487,29 +489,36 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
             if (mesh == null) continue;
             var gpu = Gpu(mesh);
             if (gpu.Parts.Length == 0) continue;
-            int start = m_depthPartCount;
-            for (int p = 0; p < gpu.Parts.Length; p++)
-            {
-                var mat = r.MaterialFor(Math.Min(p, r.MaterialCount - 1));
-                if (ResolveLook(r, mat, out _).Kind != ShaderKind.Lit) continue;
-                if (m_depthPartCount == m_depthParts.Length)
-                {
-                    Array.Resize(ref m_depthParts, m_depthPartCount * 2);
-                    Array.Resize(ref m_depthPartIds, m_depthPartCount * 2);
-                }
-                m_depthParts[m_depthPartCount] = gpu.Parts[p];
-                m_depthPartIds[m_depthPartCount++] = gpu.Ids[p];
-            }
-            if (m_depthPartCount == start) continue;
             var world = r.Transform.LocalToWorld;
             var b = gpu.LocalBounds.Transformed(world);
             if (m_depthItemCount == m_depthItems.Length) Array.Resize(ref m_depthItems, m_depthItemCount * 2);
             m_depthItems[m_depthItemCount++] = new DepthItem
             {
-                Layer = r.GameObject.Layer, PartStart = start, PartCount = m_depthPartCount - start,
+                Renderer = r, Gpu = gpu, Layer = r.GameObject.Layer, PartStart = -1,
                 Center = b.Center, Radius = b.Extents.Length(), Rl = world * s_mirror,
             };
         }
+    }
+
+    /// <summary>The lit parts of an item (the depth eyes draw those only), found the first time an eye sees it.</summary>
+    private void ResolveDepthParts(ref DepthItem it)
+    {
+        it.PartStart = m_depthPartCount;
+        var r = it.Renderer;
+        var gpu = it.Gpu;
+        for (int p = 0; p < gpu.Parts.Length; p++)
+        {
+            var mat = r.MaterialFor(Math.Min(p, r.MaterialCount - 1));
+            if (ResolveLook(r, mat, out _).Kind != ShaderKind.Lit) continue;
+            if (m_depthPartCount == m_depthParts.Length)
+            {
+                Array.Resize(ref m_depthParts, m_depthPartCount * 2);
+                Array.Resize(ref m_depthPartIds, m_depthPartCount * 2);
+            }
+            m_depthParts[m_depthPartCount] = gpu.Parts[p];
+            m_depthPartIds[m_depthPartCount++] = gpu.Ids[p];
+        }
+        it.PartCount = m_depthPartCount - it.PartStart;
     }
 
     private void CollectDepth(Camera cam, in Frustum frustum)
@@ -526,6 +535,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
                 m_stats.Culled++;
                 continue;
             }
+            if (it.PartStart < 0) ResolveDepthParts(ref it);
             for (int p = it.PartStart; p < it.PartStart + it.PartCount; p++)
                 AddInstance(m_depthParts[p], m_depthPartIds[p], 0, false, it.Rl, Color.White);
         }
