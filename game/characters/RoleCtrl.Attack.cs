@@ -17,16 +17,51 @@ public partial class RoleCtrl
     private static readonly long[] s_KeyframeVibration = [75, 75];
 
     /// <summary>
-    /// Whether the current level lets the agent lock on: it exists and its drag-to-move hint has been closed (the
-    /// player touched the joystick in it). Stand-in until the level lands: unset, there is no level and no lock-on.
+    /// Replaces the test of whether the agent may lock on (developer aids and tests). Unset, the current level must
+    /// exist and its drag-to-move hint must have been closed (the player touched the joystick in it).
     /// </summary>
     public static Func<bool>? LevelLockOnReadySource { get; set; }
 
     /// <summary>
-    /// The roles of the current level's enemy spawn points, for the last-enemy test. Stand-in until the level lands:
-    /// unset, there are none.
+    /// Replaces the roles of the current level's enemy spawn points for the last-enemy test (tests). Unset, they are
+    /// read from the current level.
     /// </summary>
     public static Func<IReadOnlyList<RoleCtrl>>? LevelEnemiesSource { get; set; }
+
+    // PERF: the level's enemies gathered into one reused list
+    private static readonly List<RoleCtrl> s_LevelEnemies = new();
+
+    internal static GameLevel? CurrentLevel
+    {
+        get
+        {
+            var level = GameEntry.Data?.PVEMapDataManager.CurrGameLevel as GameLevel;
+            return level.IsAlive() ? level : null;
+        }
+    }
+
+    private static bool LevelLockOnReady()
+    {
+        var source = LevelLockOnReadySource;
+        if (source != null) return source();
+        return CurrentLevel is { } level && level.GetColseDragToMove();
+    }
+
+    private static IReadOnlyList<RoleCtrl>? LevelEnemies()
+    {
+        var source = LevelEnemiesSource;
+        if (source != null) return source();
+        var level = CurrentLevel;
+        if (level == null) return null;
+        s_LevelEnemies.Clear();
+        var points = level.arrEnemySpawnPoint;
+        for (int i = 0; i < points.Length; i++)
+        {
+            var role = points[i] != null ? points[i]._RoleCtrl : null;
+            if (role.IsAlive()) s_LevelEnemies.Add(role!);
+        }
+        return s_LevelEnemies;
+    }
 
     private BaseAction<MyCommonEnum.RoleFSMState>? m_OnAttackComplete;
     private BaseAction<MyCommonEnum.RoleFSMState>? m_OnAttackKeyframe;
@@ -43,7 +78,7 @@ public partial class RoleCtrl
         PlayComboD();
         if (!m_IsAlwaysShowHP && Time.GameTime - LastShowHPTime > HpBarSeconds) ShowHPBar(false, false);
         if (CurrRoleFSMState == MyCommonEnum.RoleFSMState.Attack) return;
-        bool ready = LevelLockOnReadySource?.Invoke() == true;
+        bool ready = LevelLockOnReady();
         if (!ready || GameLogic.GameState != MyCommonEnum.GameState.InTheGame || IsShowCactus) return;
         var target = LockOnScan();
         if (target == null) return;
@@ -175,7 +210,7 @@ public partial class RoleCtrl
     /// <summary>Exactly one living enemy is left and the player's weapon kills it with the next hit.</summary>
     public bool TheLastEnemy()
     {
-        var enemies = LevelEnemiesSource?.Invoke();
+        var enemies = LevelEnemies();
         var player = GameEntry.Data?.UserDataManager.GetCurrRoleInfoMainPlayer();
         if (enemies == null || player?.EquipmentInfo == null) return false;
         RoleCtrl? last = null;

@@ -612,7 +612,12 @@ public partial class RoleCtrl : BaseSprite, IUpdateComponent, ILateUpdateCompone
     // ---- joystick ----
 
     /// <summary>The joystick was pressed: the camouflage and the level's drag hint react.</summary>
-    public void OnJoystickOnDown() => CactusOnJoystickDown();
+    public void OnJoystickOnDown()
+    {
+        CactusOnJoystickDown();
+        // the first touch of the joystick in a level closes its drag-to-move hint (and lets the agent lock on)
+        if (IsMainPlayer) CurrentLevel?.ColseDragToMove();
+    }
 
     /// <summary>The joystick was released: the camouflage reacts.</summary>
     public void OnJoystickOnUp() => CactusOnJoystickUp();

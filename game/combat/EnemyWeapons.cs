@@ -173,8 +173,12 @@ public class Flamethrower : EquipmentCtrl
     public bool m_IsAttack;
     public float m_Attack;
 
+    /// <summary>A touch counts as contact for this long, so a stream of particles burns steadily.</summary>
+    public const float ContactHold = 0.1f;
+
     private BaseAction<GameObject>? m_OnFlame;
-    private int m_BurnFrame = -1;
+    private RoleCtrl? m_BurnTarget;
+    private double m_LastTouch = double.NegativeInfinity;
 
     public override void OnAwake()
     {
@@ -219,6 +223,7 @@ public class Flamethrower : EquipmentCtrl
             if (m_IsAttack) m_FlameSpray.AimAt(enemy!.GetFocusPoiont());
         }
         if (!m_IsAttack) StopAttackAudio();
+        Burn();
     }
 
     public override void InternalLaunchBullet()
@@ -226,19 +231,27 @@ public class Flamethrower : EquipmentCtrl
         if (m_FlameSpray != null) m_FlameSpray.IsActive = true;
     }
 
+    /// <summary>A flame particle touched <paramref name="other"/>: a role of the other side is in the flame now.</summary>
     public void OnFlameCollision(GameObject other)
     {
         if (other.Layer != CombatLayers.Role) return;
         var owner = RoleCtrl;
         var target = other.GetComponent<RoleCtrl>();
         if (target == null || owner.IsGone() || target.IsMainPlayer == owner!.IsMainPlayer) return;
-        if (owner.RoleInfo?.EquipmentInfo is not EnemyEquipmentInfo weapon) return;
-        // contact time counts once a frame, however many flame particles touch in it
-        if (m_BurnFrame == Time.FrameCount) return;
-        m_BurnFrame = Time.FrameCount;
+        if (owner.RoleInfo?.EquipmentInfo is not EnemyEquipmentInfo) return;
+        m_BurnTarget = target;
+        m_LastTouch = Time.GameTimeDouble;
+    }
+
+    // Contact time builds the burn once a frame while particles keep touching, however many touch in one frame.
+    private void Burn()
+    {
+        var target = m_BurnTarget;
+        if (target.IsGone() || Time.GameTimeDouble - m_LastTouch > ContactHold) return;
+        if (RoleCtrl.IsGone() || RoleCtrl!.RoleInfo?.EquipmentInfo is not EnemyEquipmentInfo weapon) return;
         m_Attack += Time.DeltaTime * weapon.DamageOver;
         if (m_Attack < 1f) return;
-        target.ToHurt(BurnDamage, BurnDelay);
+        target!.ToHurt(BurnDamage, BurnDelay);
         m_Attack = 0f;
     }
 

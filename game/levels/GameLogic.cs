@@ -164,7 +164,11 @@ public static class GameLogic
         JoystickActive(false);
     }
 
-    private static readonly BaseAction OpenBossShop = () => GameEntry.UI?.OpenUIForm(UIFormWindowId.UI_BossEndShop, null, null);
+    private static readonly BaseAction OpenBossShop = () => GameEntry.UI?.OpenUIForm(UIFormWindowId.UI_BossEndShop, null, OnBossShopOpen);
+
+    // the shop offers what the player has not unlocked yet
+    private static readonly BaseAction<UIFormBase> OnBossShopOpen = form =>
+        (form as UIBossEndShop)?.SetData(GameEntry.Data?.UserDataManager.GetUnLockPropId());
 
     /// <summary>
     /// The first unlocked job, in table order, not bought and priced at least 1 and strictly below the money; 0 when

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Kalmir;
+using Kalmir.DataTable;
 
 /// <summary>
 /// The exit elevator: once its door is open the level is won, the agent (and the hostages behind it) step in, the
@@ -33,6 +34,7 @@ public sealed class LevelEnd : Behaviour, IUpdateComponent
     private BaseAction? m_RoleMoveEnd;
     private BaseAction? m_AfterTips;
     private BaseAction? m_Covered;
+    private BaseAction? m_MoveElevator;
 
     protected override void Awake()
     {
@@ -119,8 +121,17 @@ public sealed class LevelEnd : Behaviour, IUpdateComponent
         ElevatorDoor?.CloseDoor();
         var agent = Agent;
         agent?.ChangeState(MyCommonEnum.RoleFSMState.Idle);
-        // the money-multiplier screen (20017) that would hand back to the ride with the level reward on is not built
-        // yet: the ride starts at once
+        // with the level-reward switch on (never in a tutorial level) the money multiplier hands back to the ride
+        var level = Level;
+        var ad = GameEntry.Ad;
+        if (ad != null && ad.IsLevelReward && level != null && !level.IsNewHandLevel)
+        {
+            var bag = GameEntry.Pool != null ? GameEntry.Pool.DequeueClassObject<BaseParams>() : new BaseParams();
+            bag.IntParam1 = GameEntry.Data.UserDataManager.CurrentLevelMoney;
+            bag.ActionParam1 = m_MoveElevator ??= MoveElevator;
+            GameEntry.UI.OpenUIForm(UIFormWindowId.UI_DoubleTheMoney, bag);
+            return;
+        }
         MoveElevator();
     }
 

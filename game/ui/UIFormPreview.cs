@@ -61,9 +61,25 @@ public sealed class UIFormPreview : Behaviour
             case UIFormWindowId.UI_MessageTIp:
                 GameEntry.UI.ShowMsgTip(SampleTip);
                 break;
+            case UIFormWindowId.UI_BossEndShop:
+                GameEntry.UI.OpenUIForm(id, null, f => (f as UIBossEndShop)?.SetData(GameEntry.Data?.UserDataManager.GetUnLockPropId()));
+                break;
             default:
-                GameEntry.UI.OpenUIForm(id);
+                GameEntry.UI.OpenUIForm(id, SamplePayload(id));
                 break;
         }
     }
+
+    /// <summary>Sample payloads of the screens that need one: a death in level 3 of 4, the third place of a group, a level's money of 50.</summary>
+    private static BaseParams? SamplePayload(int id) => id switch
+    {
+        UIFormWindowId.UI_Death => new BaseParams { IntParam1 = 1, IntParam2 = 3, IntParam3 = 4 },
+        UIFormWindowId.UI_Settlement => new BaseParams
+        {
+            IntParam1 = 3, IntParam2 = 5, IntParam3 = 1, IntParam4 = default(DTTaskList).GetEntity(1)?.Award ?? 0, IntParam5 = 1,
+        },
+        UIFormWindowId.UI_DoubleTheMoney => new BaseParams { IntParam1 = 50 },
+        UIFormWindowId.UI_LevelTips => new BaseParams { IntParam1 = 1, IntParam2 = 2, IntParam3 = 4, IntParam4 = 1 },
+        _ => null,
+    };
 }

@@ -28,6 +28,8 @@ public sealed class MapTour : Behaviour
     private readonly List<int> m_Queue = new();
     private Phase m_Phase = Phase.Tables;
     private bool m_BanksLoaded;
+    // the asset index, so that effects and pooled pieces a map spawns can be found
+    private bool m_IndexLoaded;
     private bool m_ScreenClosed;
     private int m_Index;
     private int m_StartFrame;
@@ -69,9 +71,10 @@ public sealed class MapTour : Behaviour
                 m_Phase = Phase.Banks;
                 if (EngineServices.Audio.Banks.Count == 0) GameEntry.Audio.LoadBanks(() => m_BanksLoaded = true);
                 else m_BanksLoaded = true;
+                GameEntry.Resource.InitAssetInfo(() => m_IndexLoaded = true);
                 return;
             case Phase.Banks:
-                if (m_BanksLoaded) m_Phase = Phase.Next;
+                if (m_BanksLoaded && m_IndexLoaded) m_Phase = Phase.Next;
                 return;
             case Phase.Next:
                 if (m_Index >= m_Queue.Count)

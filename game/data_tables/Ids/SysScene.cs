@@ -10,4 +10,5 @@ public static class SysScene
     public const int PhysicsTest = 902;
     public const int PathWalk = 903;
     public const int Effects = 904;
+    public const int Explosions = 907;
 }

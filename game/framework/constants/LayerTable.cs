@@ -54,6 +54,9 @@ public static class LayerTable
         (CommonConst.RoleBones, CommonConst.Role),
         // shots pass one another
         (CommonConst.Bullet, CommonConst.Bullet),
+        // shots and ragdoll bones pass the characters' touch colliders (their "Trigger" children, for props)
+        (CommonConst.Trigger, CommonConst.Bullet),
+        (CommonConst.Trigger, CommonConst.RoleBones),
     ];
 
     private static void ApplyCollisionMatrix()

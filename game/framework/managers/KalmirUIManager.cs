@@ -147,12 +147,15 @@ public sealed class KalmirUIManager : ManagerBase
             IntParam1 = level.BossIndex,
             IntParam2 = (shared?.CurrLevelIndex ?? 0) + 1,
             IntParam3 = level.LevelCount,
-            IntParam4 = level.LevelType,
+            // the tips want the task's kind (general or hostage), not the level's
+            IntParam4 = TaskLevelType(shared?.CurrTask ?? 0),
             BoolParam1 = LevelTipsAnim,
             ActionParam1 = LevelTipsAnimCall,
         };
         OpenUIForm(UIFormWindowId.UI_LevelTips, bag, null);
     }
+
+    private static int TaskLevelType(int task) => default(DTTaskList).GetEntity(task)?.LevelType ?? 0;
 
     // ---- showing, hiding and ordering
 

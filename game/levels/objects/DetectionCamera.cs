@@ -197,11 +197,18 @@ public class DetectionCamera : LevelUpdateSprite
         var organ = default(DTOrganList).GetEntity(OrganId.Camera_2);
         var agent = LevelObjects.Agent;
         var from = StartPoint.IsAlive() ? StartPoint!.Transform.Position : Transform.Position;
-        // the bullet's own flight and hit belong to the bullet: it is placed at the muzzle facing the agent
-        bullet.Transform.Position = from;
-        if (agent != null) bullet.Transform.LookAt(agent.GetFocusPoiont());
+        bullet.AmmunitionId = organ.HasValue ? organ.Value.AmmunitionId : 0;
+        bullet.Attack = organ.HasValue ? organ.Value.Attack : 0;
+        bullet.LockRoleCtrl = agent;
         LastBullet = bullet;
-        LastBulletAttack = organ.HasValue ? organ.Value.Attack : 0;
+        LastBulletAttack = bullet.Attack;
+        if (agent == null)
+        {
+            // the agent went away while the bullet was on its way from the pool
+            bullet.DespawnBulle();
+            return;
+        }
+        bullet.LaunchBullet(from, agent.GetFocusPoiont());
     }
 
     /// <summary>The last bullet handed over and the damage it carries.</summary>

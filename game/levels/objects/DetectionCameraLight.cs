@@ -195,7 +195,7 @@ public class Blarm : BaseSprite
     public override void OnAwake()
     {
         base.OnAwake();
-        TwinkleLight ??= Transform.Find("TwinkleLight")?.GameObject;
+        TwinkleLight ??= Transform.FindDeep("TwinkleLight")?.GameObject;
     }
 
     public void SetBlarm(bool isBlarm)

@@ -143,9 +143,9 @@ public class Door : LevelUpdateSprite, ITriggerHandler, ICollisionHandler
         if (side)
         {
             d = left.Forward;
-            float localYaw = left.LocalEulerAngles.Y;
-            if ((LevelObjects.SameAngle(yaw, 270f) && LevelObjects.SameAngle(localYaw, 90f))
-                || (LevelObjects.SameAngle(yaw, 90f) && LevelObjects.SameAngle(localYaw, 270f))) d = -d;
+            // turned a quarter the leaves part along the forward axis, which points the other way at 270
+            bool at270 = LevelObjects.SameAngle(yaw, 270f);
+            if (at270 || LevelObjects.SameAngle(left.LocalEulerAngles.Y, 270f)) d = -d;
         }
         else d = left.Right;
         if (LevelObjects.SameAngle(yaw, 180f)) d = -d;

@@ -13,6 +13,13 @@ public sealed partial class GameLevel
     /// <summary>Every security camera of the level.</summary>
     public DetectionCamera[] DetectionCameras => m_Cameras ??= GetComponentsInChildren<DetectionCamera>(true);
 
+    /// <summary>Lamps and cameras are looked for again (objects were added to the open level).</summary>
+    public void RefreshObjects()
+    {
+        m_Blarms = null;
+        m_Cameras = null;
+    }
+
     /// <summary>Every lamp follows the alarm.</summary>
     private void SetAllBlarm(bool on)
     {

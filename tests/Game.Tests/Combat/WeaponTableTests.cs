@@ -94,6 +94,8 @@ public sealed class WeaponTableTests : IDisposable
         soldier.ToAttack();
         Assert.True(soldier.IsInAttack);
         double start = Time.GameTimeDouble;
+        // a flamethrower has sprayed since its owner saw the agent
+        int hpAtStart = agent.RoleInfo!.CurrHP;
         // the longest flight: a gas bomb's arc and fuse
         m_World.Frames.RunUntilTime(start + weapon.WaitingTime + 2.5);
         int lost = ToughHp - agent.RoleInfo!.CurrHP;
@@ -102,9 +104,10 @@ public sealed class WeaponTableTests : IDisposable
         {
             // burns while it sees the agent: one hurt of 20 per 1 / DamageOver seconds of contact
             float seconds = (float)(Time.GameTimeDouble - start);
-            int burns = lost / Flamethrower.BurnDamage;
-            Assert.Equal(0, lost % Flamethrower.BurnDamage);
-            Assert.InRange(burns, (int)(weapon.DamageOver * (seconds - 1f)), (int)(weapon.DamageOver * seconds));
+            int burnt = hpAtStart - agent.RoleInfo.CurrHP;
+            Assert.Equal(0, burnt % Flamethrower.BurnDamage);
+            // the flame takes a moment to reach the agent; a burn begun before the start may complete (and one land late)
+            Assert.InRange(burnt / Flamethrower.BurnDamage, (int)(weapon.DamageOver * (seconds - 1f)), (int)(weapon.DamageOver * seconds) + 1);
         }
         else if (held is BossWBS12K)
         {

@@ -49,6 +49,8 @@ public sealed class LevelMapTests : IDisposable
               "root": { "name": "Block", "layer": "Wall", "children": [ { "name": "Body", "components": [ { "type": "MeshRenderer", "Mesh": "Cube", "color": "$tint" } ] },
                                                                  { "name": "Probe", "components": [ { "type": "ContentProbe", "Prefab": { "ref": "Block/Body" } } ] } ] } }
             """);
+        // the exit car carries the shipped exit door
+        m_Assets.Write("templates/level/EndDoor.part.json", File.ReadAllText(Path.Combine(Game.Tests.DataTables.RepoFiles.Root, "assets", "templates", "level", "EndDoor.part.json")));
         // task 1 holds the level; its roster names guards (type 1) and bosses 1 and 2, its boss is boss 1
         m_Assets.Write("tables/DTSys_Prefab.json", $$"""{ "rows": [ { "Id": 209001, "Name": "Level_9_1", "AssetCategory": 15, "AssetPath": "{{Asset}}" } ] }""");
         m_Assets.Write("tables/DTLevel.json", """{ "rows": [ { "Id": 209001, "Name": "Level_9_1", "PrefabId": 209001, "Type": 3 } ] }""");

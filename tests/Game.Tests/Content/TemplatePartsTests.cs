@@ -101,6 +101,29 @@ public sealed class TemplatePartsTests : IDisposable
     }
 
     [Fact]
+    public void A_part_included_below_the_top_keeps_its_references_to_its_own_objects()
+    {
+        // a prop part whose component names its own child, placed twice deep in a level and once at its top
+        m_Assets.Write("templates/props/Box.part.json", """
+            { "root": { "name": "Box", "components": [ { "type": "ContentProbe", "Prefab": { "ref": "Box/Look" } } ],
+                        "children": [ { "name": "Look" } ] } }
+            """);
+        m_Assets.Write("Download/Fx/Room.prefab", """
+            { "root": { "name": "Room", "children": [
+              { "name": "Props", "children": [ { "name": "Box_1", "include": "props/Box" }, { "name": "Box_2", "include": "props/Box" } ] },
+              { "include": "props/Box" } ] } }
+            """);
+        Assert.Equal(0, Build().ExitCode);
+
+        GameObject room = ReadPacked("download/fx.assetbundle", "Assets/Download/Fx/Room.prefab");
+        foreach (string box in new[] { "Props/Box_1", "Props/Box_2", "Box" })
+        {
+            Transform t = room.Transform.Find(box)!;
+            Assert.Same(t.Find("Look")!.GameObject, t.GetComponent<ContentProbe>()!.Prefab);
+        }
+    }
+
+    [Fact]
     public void Parts_that_include_each_other_fail_the_build_instead_of_looping()
     {
         m_Assets.Write("templates/a.part.json", """{ "root": { "include": "b" } }""");

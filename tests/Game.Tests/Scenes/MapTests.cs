@@ -1,3 +1,5 @@
+extern alias builder;
+
 using System.Diagnostics;
 using System.Text.Json;
 using Engine;
@@ -29,11 +31,13 @@ internal static class MapFiles
         return parts;
     }
 
-    /// <summary>Every object of a scene file, children included.</summary>
+    /// <summary>Every object of a scene file, children included, with its template parts expanded as the builder packs it.</summary>
     public static List<JsonElement> Objects(string scenePath)
     {
         var all = new List<JsonElement>();
-        using var doc = JsonDocument.Parse(File.ReadAllText(SceneFile(scenePath)));
+        var expander = new builder::ContentBuilder.Templates.TemplateExpander(Path.Combine(RepoFiles.Root, "assets"));
+        byte[] source = expander.Expand("scenes/" + scenePath + ".scene.json", File.ReadAllBytes(SceneFile(scenePath)));
+        using var doc = JsonDocument.Parse(source, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
         void Walk(JsonElement o)
         {
             all.Add(o.Clone());
@@ -140,9 +144,9 @@ public class MapTourTests
             Assert.Equal(0, Program.Run(opts!, output));
             using var doc = JsonDocument.Parse(output.ToString().Trim());
             var maps = doc.RootElement.GetProperty("maps").EnumerateArray().ToList();
-            // the developer scenes of the drawing effects (several cameras), of the lineup and of the level objects come after the maps
-            Assert.Equal(MapFiles.MapIds.Append(SysScene.Effects).Append(LineupSceneId).Append(LevelObjectsSceneId), maps.Select(m => m.GetProperty("id").GetInt32()));
-            Assert.Equal(new[] { "Office", "Laboratory", "Warehouse", "Test", "PhysicsTest", "PathWalk", "Effects", "Lineup", "LevelObjects" }, maps.Select(m => m.GetProperty("name").GetString()));
+            // the developer scenes of the drawing effects (several cameras), of the lineup, of the level objects and of the explosions come after the maps
+            Assert.Equal(MapFiles.MapIds.Append(SysScene.Effects).Append(LineupSceneId).Append(LevelObjectsSceneId).Append(SysScene.Explosions), maps.Select(m => m.GetProperty("id").GetInt32()));
+            Assert.Equal(new[] { "Office", "Laboratory", "Warehouse", "Test", "PhysicsTest", "PathWalk", "Effects", "Lineup", "LevelObjects", "Explosions" }, maps.Select(m => m.GetProperty("name").GetString()));
             foreach (var m in maps)
             {
                 int id = m.GetProperty("id").GetInt32();

@@ -81,12 +81,13 @@ internal sealed class FormWorld : IDisposable
     public readonly HeadlessHost Host;
     public readonly FixtureTemplates Templates = new();
 
-    private FormWorld(int width, int height, bool content, (string Asset, string Json)[]? tables)
+    private FormWorld(int width, int height, bool content, (string Asset, string Json)[]? tables, Action? beforeStart = null)
     {
         FrameDriver.ResetWorld();
         GameEntry.ResetStatics();
         UtilsUI.ResetStatics();
         TraceForm.Trace.Clear();
+        beforeStart?.Invoke();
         Engine.Log.SetSink((level, message, _) => { lock (m_Log) m_Log.Add((level, message)); });
         Host = new HeadlessHost(width, height);
         if (content)
@@ -116,6 +117,9 @@ internal sealed class FormWorld : IDisposable
 
     /// <summary>The shipped rows and the packaged templates through the content loader.</summary>
     public static FormWorld WithContent(int width = 1280, int height = 720) => new(width, height, true, null);
+
+    /// <summary>As <see cref="WithContent(int, int)"/>, running <paramref name="beforeStart"/> (service knobs, say) before the start.</summary>
+    public static FormWorld WithContent(Action beforeStart) => new(1280, 720, true, null, beforeStart);
 
     public KalmirUIManager UI => GameEntry.UI;
 

@@ -351,7 +351,8 @@ public sealed class KalmirUIManagerTests : IDisposable
             UI.OpenLevelTips(true, call);
             m_World.Frames(2);
             var bag = Assert.IsType<BaseParams>(m_World.OpenForm(20006)!.UserData);
-            Assert.Equal((3, 5, 7, 2, true), (bag.IntParam1, bag.IntParam2, bag.IntParam3, bag.IntParam4, bag.BoolParam1));
+            // the kind slot is the task's kind, not the level's type: these fixture tables have no task row
+            Assert.Equal((3, 5, 7, 0, true), (bag.IntParam1, bag.IntParam2, bag.IntParam3, bag.IntParam4, bag.BoolParam1));
             Assert.Same(call, bag.ActionParam1);
             UI.OpenLevelTips(false, null);
             Assert.False(Assert.IsType<BaseParams>(m_World.OpenForm(20006)!.UserData).BoolParam1);

@@ -113,7 +113,7 @@ public static class LevelCompiler
             ["components"] = new JsonArray(new JsonObject { ["type"] = "BoxCollider" }),
         });
         if (grid.Arrival is { } arrival) children.Add(ArrivalElevator(name, Pos(src, arrival), src.IsFirstLevel));
-        if (grid.Exit is { } exit) children.Add(ExitElevator(Pos(src, exit)));
+        if (grid.Exit is { } exit) children.Add(ExitElevator(Pos(src, exit), ExitDoor(src, expander)));
 
         var walls = WallBoxes(grid);
         if (walls.Count > 0)
@@ -292,7 +292,17 @@ public static class LevelCompiler
         };
     }
 
-    private static JsonObject ExitElevator(JsonArray position) => new()
+    /// <summary>The exit car's door (the level/EndDoor part), at the car's front so it rides with the car.</summary>
+    private static JsonObject ExitDoor(LevelSource src, TemplateExpander expander)
+    {
+        var include = new JsonObject { ["include"] = "level/EndDoor", ["name"] = "EndDoor", ["position"] = Vec(0, 0, -2.6f) };
+        byte[] bytes = Encoding.UTF8.GetBytes(new JsonObject { ["root"] = include }.ToJsonString());
+        var obj = (JsonObject)JsonNode.Parse(expander.Expand(src.File, bytes))!["root"]!;
+        obj.Parent?.AsObject().Remove("root");
+        return obj;
+    }
+
+    private static JsonObject ExitElevator(JsonArray position, JsonObject door) => new()
     {
         ["name"] = "LevelEnd", ["position"] = position,
         ["components"] = new JsonArray(new JsonObject { ["type"] = "LevelEnd" }),
@@ -303,7 +313,8 @@ public static class LevelCompiler
                 ["children"] = new JsonArray(
                     Box("Car Floor", Vec(0, 0.05f, -1.5f), Vec(2.2f, 0.1f, 2.2f), "#2F5D50"),
                     Box("Car Back", Vec(0, 1.3f, -0.4f), Vec(2.2f, 2.6f, 0.1f), "#4A4F55"),
-                    Box("Lamp", Vec(0, 2.7f, -2.6f), Vec(0.5f, 0.12f, 0.05f), "#7CFC9A")),
+                    Box("Lamp", Vec(0, 2.7f, -2.6f), Vec(0.5f, 0.12f, 0.05f), "#7CFC9A"),
+                    door),
             },
             new JsonObject { ["name"] = "ElevatorStart", ["position"] = Vec(0, 0, 0) },
             new JsonObject { ["name"] = "ElevatorEnd", ["position"] = Vec(0, 4, 0) }),

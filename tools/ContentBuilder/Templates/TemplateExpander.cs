@@ -43,7 +43,7 @@ public sealed class TemplateExpander
         if (!UsesParts(source)) return source;
         JsonNode? root = Parse(rel, source);
         var stack = new List<string>();
-        root = ExpandNode(root, rel, stack);
+        root = ExpandNode(root, rel, stack, new List<string>());
         return Encoding.UTF8.GetBytes(root!.ToJsonString());
     }
 
@@ -59,16 +59,21 @@ public sealed class TemplateExpander
         }
     }
 
-    private JsonNode? ExpandNode(JsonNode? node, string file, List<string> stack)
+    /// <param name="path">Names of the objects whose children are being expanded, outermost first: where a part lands.</param>
+    private JsonNode? ExpandNode(JsonNode? node, string file, List<string> stack, List<string> path)
     {
         switch (node)
         {
             case JsonObject obj:
-                if (obj.ContainsKey("include")) return ExpandInclude(obj, file, stack);
+                if (obj.ContainsKey("include")) return ExpandInclude(obj, file, stack, path);
                 foreach (string key in obj.Select(p => p.Key).ToArray())
                 {
                     JsonNode? child = obj[key];
-                    JsonNode? expanded = ExpandNode(child, file, stack);
+                    // the children of an object sit one level deeper
+                    bool deeper = key == "children" && obj["name"] is JsonValue;
+                    if (deeper) path.Add(ObjectName(obj));
+                    JsonNode? expanded = ExpandNode(child, file, stack, path);
+                    if (deeper) path.RemoveAt(path.Count - 1);
                     if (!ReferenceEquals(child, expanded)) obj[key] = expanded;
                 }
                 return obj;
@@ -76,7 +81,7 @@ public sealed class TemplateExpander
                 for (int i = 0; i < arr.Count; i++)
                 {
                     JsonNode? child = arr[i];
-                    JsonNode? expanded = ExpandNode(child, file, stack);
+                    JsonNode? expanded = ExpandNode(child, file, stack, path);
                     if (!ReferenceEquals(child, expanded)) arr[i] = expanded;
                 }
                 return arr;
@@ -85,7 +90,7 @@ public sealed class TemplateExpander
         }
     }
 
-    private JsonObject ExpandInclude(JsonObject user, string file, List<string> stack)
+    private JsonObject ExpandInclude(JsonObject user, string file, List<string> stack, List<string> path)
     {
         string where = ObjectName(user);
         if (user["include"] is not JsonValue iv || !iv.TryGetValue(out string? partName) || string.IsNullOrWhiteSpace(partName))
@@ -114,12 +119,15 @@ public sealed class TemplateExpander
         // a fresh copy of the part, its parameters filled, its own includes expanded
         JsonNode? copy = Substitute(part["root"]!.DeepClone(), values, PartFile(partName), partName);
         stack.Add(partName);
-        var result = (JsonObject)ExpandNode(copy, PartFile(partName), stack)!;
+        var result = (JsonObject)ExpandNode(copy, PartFile(partName), stack, new List<string>())!;
         stack.RemoveAt(stack.Count - 1);
         // the part's own references are written from its root's name; they follow the name the includer gives it
+        // and, for a part included below the top of the tree, the path of the objects above it
         string partRoot = ObjectName(result);
-        if (user["name"] is JsonValue nv && nv.TryGetValue(out string? newName) && newName != partRoot)
-            RenameRefs(result, partRoot, newName);
+        string placed = user["name"] is JsonValue nv && nv.TryGetValue(out string? newName) ? newName : partRoot;
+        string fullName = path.Count == 0 ? placed : string.Join("/", path) + "/" + placed;
+        if (fullName != partRoot) RenameRefs(result, partRoot, fullName);
+        path.Add(placed);
 
         foreach (var p in user.ToArray())
         {
@@ -133,12 +141,20 @@ public sealed class TemplateExpander
                     foreach (JsonNode? item in extra.ToArray())
                     {
                         extra.Remove(item);
-                        list.Add(ExpandNode(item, file, stack));
+                        if (p.Key == "children") list.Add(ExpandNode(item, file, stack, path));
+                        else
+                        {
+                            path.RemoveAt(path.Count - 1);
+                            list.Add(ExpandNode(item, file, stack, path));
+                            path.Add(placed);
+                        }
                     }
                     break;
                 default:
                     user.Remove(p.Key);
-                    result[p.Key] = ExpandNode(p.Value, file, stack);
+                    path.RemoveAt(path.Count - 1);
+                    result[p.Key] = ExpandNode(p.Value, file, stack, path);
+                    path.Add(placed);
                     break;
             }
         }
@@ -154,18 +170,37 @@ public sealed class TemplateExpander
                     throw new ContentException($"{file}: object '{where}': attach '{p.Key}' must be an array of objects");
                 var kids = target["children"] as JsonArray;
                 if (kids == null) target["children"] = kids = new JsonArray();
+                int depth = path.Count;
+                AppendPathBelow(result, target, path);
                 foreach (JsonNode? item in objects.ToArray())
                 {
                     objects.Remove(item);
-                    kids.Add(ExpandNode(item, file, stack));
+                    kids.Add(ExpandNode(item, file, stack, path));
                 }
+                path.RemoveRange(depth, path.Count - depth);
             }
         }
         else if (user["attach"] != null)
         {
             throw new ContentException($"{file}: object '{where}': \"attach\" must be an object of object names");
         }
+        path.RemoveAt(path.Count - 1);
         return result;
+    }
+
+    /// <summary>Adds the names of the objects below <paramref name="root"/> down to <paramref name="target"/>, the target included; false when it is not there.</summary>
+    private static bool AppendPathBelow(JsonObject root, JsonObject target, List<string> path)
+    {
+        if (ReferenceEquals(root, target)) return true;
+        if (root["children"] is not JsonArray kids) return false;
+        foreach (JsonNode? k in kids)
+        {
+            if (k is not JsonObject o) continue;
+            path.Add(ObjectName(o));
+            if (AppendPathBelow(o, target, path)) return true;
+            path.RemoveAt(path.Count - 1);
+        }
+        return false;
     }
 
     /// <summary>Every <c>{"ref": PATH}</c> under <paramref name="node"/> that starts at <paramref name="from"/> now starts at <paramref name="to"/>.</summary>
