@@ -8,6 +8,10 @@ internal struct UiDrawItem
     public float GroupAlpha;
     /// <summary>False when a canvas group above switches raycasts off.</summary>
     public bool BlocksRaycasts;
+    /// <summary>True when a mask above clips the graphic to <see cref="Clip"/>.</summary>
+    public bool Clipped;
+    /// <summary>The masks' clip in screen pixels: x min, y min, x max, y max (origin bottom-left).</summary>
+    public System.Numerics.Vector4 Clip;
 }
 
 /// <summary>
@@ -59,7 +63,7 @@ internal static class UiSystem
             if (c.IsGone() || !c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
             int mask = c.CullingMask;
             if ((mask & (1 << c.GameObject.Layer)) == 0) continue;
-            Walk(c.Transform, c.SortingOrder, NextCanvasId(), 1f, true, mask, true);
+            Walk(c.Transform, c.SortingOrder, NextCanvasId(), 1f, true, mask, true, default, false);
         }
         // PERF: keys are unique, so an unstable sort of primitives keeps the order and allocates nothing
         Array.Sort(s_keys, s_items, 0, s_count);
@@ -68,7 +72,8 @@ internal static class UiSystem
 
     private static int NextCanvasId() => Math.Min(s_canvasId++, MaxCanvasId);
 
-    private static void Walk(Transform t, int order, int canvasId, float alpha, bool blocks, int mask, bool isCanvasRoot)
+    private static void Walk(Transform t, int order, int canvasId, float alpha, bool blocks, int mask, bool isCanvasRoot,
+        System.Numerics.Vector4 clip, bool clipped)
     {
         var go = t.GameObject;
         if (!go.ActiveInHierarchy) return;
@@ -91,16 +96,31 @@ internal static class UiSystem
             if (g.IgnoreParentGroups) { alpha = g.Alpha; blocks = g.BlocksRaycasts; }
             else { alpha *= g.Alpha; blocks &= g.BlocksRaycasts; }
         }
+        var own = FindMask(comps);
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Graphic gr || !gr.IsActiveAndEnabled) continue;
-            Add(gr, order, canvasId, alpha, blocks);
+            // a hidden mask graphic still takes presses
+            Add(gr, order, canvasId, own != null && !own.ShowMaskGraphic ? 0f : alpha, blocks, clip, clipped);
+        }
+        if (own != null)
+        {
+            var r = own.ScreenRect();
+            clip = clipped ? new System.Numerics.Vector4(MathF.Max(clip.X, r.X), MathF.Max(clip.Y, r.Y), MathF.Min(clip.Z, r.Z), MathF.Min(clip.W, r.W)) : r;
+            clipped = true;
         }
         var kids = t.m_children;
-        for (int i = 0; i < kids.Count; i++) Walk(kids[i], order, canvasId, alpha, blocks, mask, false);
+        for (int i = 0; i < kids.Count; i++) Walk(kids[i], order, canvasId, alpha, blocks, mask, false, clip, clipped);
     }
 
-    private static void Add(Graphic g, int order, int canvasId, float alpha, bool blocks)
+    private static Mask? FindMask(List<Component> comps)
+    {
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Mask m && m.Enabled && !m.m_destroyed) return m;
+        return null;
+    }
+
+    private static void Add(Graphic g, int order, int canvasId, float alpha, bool blocks, System.Numerics.Vector4 clip, bool clipped)
     {
         if (s_count == s_items.Length)
         {
@@ -109,7 +129,7 @@ internal static class UiSystem
         }
         int gid = Math.Min(s_graphicId++, MaxGraphicId);
         s_keys[s_count] = ((ulong)(uint)(order ^ int.MinValue) << 32) | ((ulong)(uint)canvasId << 20) | (uint)gid;
-        s_items[s_count] = new UiDrawItem { Graphic = g, GroupAlpha = alpha, BlocksRaycasts = blocks };
+        s_items[s_count] = new UiDrawItem { Graphic = g, GroupAlpha = alpha, BlocksRaycasts = blocks, Clip = clip, Clipped = clipped };
         s_count++;
     }
 
@@ -142,6 +162,7 @@ internal static class UiSystem
     {
         ref var item = ref s_items[i];
         var g = item.Graphic;
+        if (item.Clipped && (screen.X < item.Clip.X || screen.X > item.Clip.Z || screen.Y < item.Clip.Y || screen.Y > item.Clip.W)) return false;
         return item.BlocksRaycasts && g.RaycastTarget && !g.m_destroyed && g.IsActiveAndEnabled && g.IsRaycastHit(screen);
     }
 }

@@ -10,7 +10,7 @@ namespace Engine;
 /// element's world matrix, so rotated and scaled elements draw as they are. Texture uploads, atlases and text
 /// layouts are cached, so a steady screen allocates nothing per frame.
 /// </summary>
-internal sealed unsafe class RaylibUiRenderer : IDisposable
+internal sealed unsafe partial class RaylibUiRenderer : IDisposable
 {
     /// <summary>What the last <see cref="Draw"/> did (for tests and the debug overlay).</summary>
     internal struct DrawStats
@@ -109,6 +109,7 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
             tint.A *= item.GroupAlpha;
             if (tint.A <= 0f) continue;
             m_Stats.Graphics++;
+            ApplyClip(item.Clipped, item.Clip, h);
             var map = new Mapping(g.Transform.LocalToWorld, h);
             m_Shadows.Clear();
             g.GameObject.GetComponents(m_Shadows);
@@ -130,6 +131,7 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
             }
             DrawGraphic(g, map, Vector2.Zero, tint);
         }
+        EndClip();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
         Rlgl.EnableBackfaceCulling();

@@ -103,7 +103,14 @@ public class EndScreenRoadTests
         using var w = new LevelWorld(1, 4);
         var level = w.OpenedLevel(201004);
         w.AfterBossLook();
-        Kill(level.arrEnemySpawnPoint.Single(p => p.IsBoss)._RoleCtrl!);
+        var boss = level.arrEnemySpawnPoint.Single(p => p.IsBoss)._RoleCtrl!;
+        // a boss takes a share of its HP per hit, one per move point plus one, and ignores hits until it arrives
+        for (int hit = 0; hit <= level.BossMovePointCount() && boss.RoleInfo is { IsDie: false }; hit++)
+        {
+            boss.RoleInfo.IsLock = false;
+            Kill(boss);
+            w.World.Run(2);
+        }
         w.World.RunUntil(Shown<UIBossEndShop>, 400);
         var shop = Form<UIBossEndShop>();
         // the shop was given the unlocked props: its offers are props the player does not have

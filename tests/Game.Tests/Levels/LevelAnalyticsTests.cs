@@ -26,6 +26,7 @@ public sealed class LevelAnalyticsTests
         w.World.RunUntil(() => LevelWorld.FormOpen(UIFormWindowId.UI_Death), 120);
         GameEntry.Data.UserDataManager.CurrentLevelMoney += 35; // as a money pickup in the level adds it
         GameEntry.Event.CommonEvent.Dispatch(CommonEventId.KeepPlaying); // the revive builds the level again
+        GameEntry.UI.CloseUIForm(UIFormWindowId.UI_Death); // as the death screen's revive does after it
         w.World.RunUntil(() => first.IsGone() && w.Level != null, 600);
         w.OpenedLevel(201002);
         LevelWalk.Create(w.World.Script);
