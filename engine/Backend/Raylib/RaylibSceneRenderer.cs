@@ -113,7 +113,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         public readonly int[] Loc = new int[s_uniformNames.Length];
     }
 
-    private readonly Program m_opaque, m_cutout;
+    private readonly Program m_opaque, m_cutout, m_flat;
     private Program m_program;
     private RlMaterial m_material;
     private readonly Dictionary<Mesh, GpuMesh> m_meshes = new(ReferenceEqualityComparer.Instance);
@@ -175,6 +175,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         Options = options;
         m_opaque = Compile(RaylibShaders.Fragment);
         m_cutout = Compile(RaylibShaders.Cutout(RaylibShaders.Fragment));
+        m_flat = Compile(RaylibShaders.FlatFragment, RaylibShaders.FlatVertex);
         m_material = RL.LoadMaterialDefault();
         m_program = m_opaque;
         m_material.Shader = m_opaque.Shader;
@@ -187,9 +188,9 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     /// <summary>The faces the solid pass drops: the renderer calls them front (0), as the mirror into its space flips the winding.</summary>
     internal const int CullFace = 0;
 
-    private static Program Compile(string fragment)
+    private static Program Compile(string fragment, string vertex = RaylibShaders.Vertex)
     {
-        var p = new Program { Shader = RL.LoadShaderFromMemory(RaylibShaders.Vertex, fragment) };
+        var p = new Program { Shader = RL.LoadShaderFromMemory(vertex, fragment) };
         if (p.Shader.Id == 0 || !RL.IsShaderValid(p.Shader)) throw new InvalidOperationException("the window's shader did not compile (see the log)");
         p.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(p.Shader, "instanceTransform");
         for (int i = 0; i < s_uniformNames.Length; i++) p.Loc[i] = RL.GetShaderLocation(p.Shader, s_uniformNames[i]);
@@ -669,6 +670,8 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
 
     private void SetCommon(Camera cam, bool depthOnly)
     {
+        Use(m_flat);
+        SetCommonOn(cam, depthOnly);
         Use(m_cutout);
         SetCommonOn(cam, depthOnly);
         Use(m_opaque);
@@ -696,6 +699,8 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
             Rlgl.DisableDepthMask();
         }
         int lastLook = -1;
+        // PERF: depth rows need positions only
+        if (depthOnly) Use(m_flat);
         for (int i = 0; i < m_batchCount; i++)
         {
             var b = m_batches[i];
@@ -794,7 +799,8 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         bool any = m_shadowCount > 0;
         for (int i = 0; i < m_batchCount && !any; i++) any = m_looks.Count > 0 && !m_batches[i].Transparent && m_looks[m_batches[i].LookId].ShadowVisible > 0f;
         if (!any) return;
-        Use(m_opaque);
+        // PERF: a shadow is one flat colour: the flat program, no shading
+        Use(m_flat);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         RL.BeginBlendMode(BlendMode.Alpha);
@@ -823,6 +829,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         for (int i = 0; i < m_shadowCount; i++) if (m_shadowBatches[i].Count > 0) Draw(m_shadowBatches[i]);
         RL.EndBlendMode();
         Rlgl.EnableDepthMask();
+        Use(m_opaque);
     }
 
     private void DrawCones()
@@ -1066,6 +1073,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         if (m_atlas.Id != 0) RL.UnloadRenderTexture(m_atlas);
         RL.UnloadShader(m_opaque.Shader);
         RL.UnloadShader(m_cutout.Shader);
+        RL.UnloadShader(m_flat.Shader);
     }
 
     /// <summary>The camera's view volume in its own space, for sphere tests.</summary>
