@@ -30,6 +30,7 @@ public static class Program
         if (args.Length > 1 && args[0] == "timed" && args[1] == "chars") return CharacterBenchmarks.Timed();
         if (args.Length > 1 && args[0] == "timed" && args[1] == "rolectrl") return RoleCtrlBenchmarks.Timed();
         if (args.Length > 1 && args[0] == "timed" && args[1] == "skin") return SkinningBenchmarks.Timed();
+        if (args.Length > 1 && args[0] == "timed" && args[1] == "endscreens") return EndScreenBenchmarks.Timed();
         if (args.Length > 0 && args[0] == "timed") return Timed();
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
