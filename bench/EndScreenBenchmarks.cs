@@ -14,6 +14,8 @@ internal static class EndScreenBenchmarks
 {
     private static readonly (string Name, int Id)[] s_Forms =
     [
+        // a first world only warms the start-up path, so the baseline is not charged with it
+        ("", UIFormWindowId.UI_Aim),
         ("aim (baseline)", UIFormWindowId.UI_Aim),
         ("death screen", UIFormWindowId.UI_Death),
         ("boss shop", UIFormWindowId.UI_BossEndShop),
@@ -47,7 +49,7 @@ internal static class EndScreenBenchmarks
                 }
                 long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
                 Array.Sort(times);
-                Console.WriteLine($"{name}: median {times[frames / 2]:0.000} ms, p99 {times[frames * 99 / 100]:0.000} ms, {(double)alloc / frames:0.#} bytes allocated per frame");
+                if (name.Length > 0) Console.WriteLine($"{name}: median {times[frames / 2]:0.000} ms, p99 {times[frames * 99 / 100]:0.000} ms, {(double)alloc / frames:0.#} bytes allocated per frame");
                 if (EngineServices.IsStarted) EngineServices.Stop();
                 if (Directory.Exists(data)) Directory.Delete(data, true);
             }
