@@ -42,6 +42,9 @@ public partial class RoleCtrl
         LoadSkin();
     }
 
+    /// <summary>Loads the skin of the role chosen at the last Init again (after a change of job).</summary>
+    public void ReloadSkin() => LoadSkin();
+
     public void LoadPart(IReadOnlyList<int> parts) => m_CurrRoleSkinComponent?.LoadPart(parts);
 
     public Transform? GetSkinPelvis() => _Bip001Pelvis;

@@ -150,6 +150,7 @@ public sealed partial class GameLevel : BaseSprite, IUpdateComponent, ISavingLev
     {
         if (on == m_Listening) return;
         m_Listening = on;
+        ListenPurchases(on);
         ListenScenery(on);
         var bus = GameEntry.Event.CommonEvent;
         if (on)

@@ -61,6 +61,24 @@ public sealed class UIFormPreview : Behaviour
             case UIFormWindowId.UI_MessageTIp:
                 GameEntry.UI.ShowMsgTip(SampleTip);
                 break;
+            case UIFormWindowId.UI_RollingStore:
+                // the shop level's store: reels, then the ad buttons and continue after a pick
+                GameEntry.UI.OpenUIForm(id, new BaseParams { IntParam1 = (int)MyCommonEnum.LevelType.Shop });
+                break;
+            case UIFormWindowId.UI_Shop:
+                GameEntry.UI.OpenUIForm(id, null, form =>
+                {
+                    var users = GameEntry.Data.UserDataManager;
+                    (form as UIShop)?.SetData(users.GetAllUnlockJobId(), Math.Max(UserDataManager.FirstJobId, users.ShareUserData.CurrJobId));
+                });
+                break;
+            case UIFormWindowId.UI_SkinRecommend:
+                GameEntry.UI.OpenUIForm(id, new BaseParams { IntParam1 = 2 });
+                break;
+            case UIFormWindowId.UI_Seting:
+                // opened with sound on and vibration off, the panel dropped down
+                GameEntry.UI.OpenUIForm(id, new BaseParams { BoolParam1 = true, BoolParam2 = false }, form => (form as UISeting)?.EnabledDropDown());
+                break;
             case UIFormWindowId.UI_BossEndShop:
                 GameEntry.UI.OpenUIForm(id, null, f => (f as UIBossEndShop)?.SetData(GameEntry.Data?.UserDataManager.GetUnLockPropId()));
                 break;

@@ -10,10 +10,12 @@ internal sealed class LevelWorld : IDisposable
 {
     public ProcedureWorld World { get; }
 
-    public LevelWorld(int task, int levelIndex = 0, bool walk = false)
+    /// <param name="dataDir">A data folder to keep (a second run reads what the first saved); a fresh one when null.</param>
+    /// <param name="beforeStart">Runs once the engine services are up, before the start-up scene loads.</param>
+    public LevelWorld(int task, int levelIndex = 0, bool walk = false, string? dataDir = null, Action? beforeStart = null)
     {
         ProcedureWorldMap.PlayOverride = (task, levelIndex);
-        World = new ProcedureWorld();
+        World = new ProcedureWorld(dataDir: dataDir, beforeStart: beforeStart);
         if (walk) LevelWalk.Create(World.Script);
     }
 
