@@ -166,6 +166,21 @@ public class PurchaseTests
         Assert.Equal(ok ? offer.PropId : remembered, w.Progress.PreviousTaskUnlockPropId);
     }
 
+    [Fact]
+    public void The_boss_shops_buy_button_is_answered_by_the_level_which_unlocks_and_remembers_the_prop()
+    {
+        using var w = BeforeTheTap(money: 5000);
+        GameEntry.UI.OpenUIForm(UIFormWindowId.UI_BossEndShop, null, f => (f as UIBossEndShop)?.SetData(Users.GetUnLockPropId()));
+        UIBossEndShop? shop = null;
+        w.World.RunUntil(() => (shop = Open<UIBossEndShop>()) != null && shop.IconMappings.Count > 0, 600);
+        var offer = shop!.IconMappings[0];
+        Tap(shop.m_PlayLeftButton);
+        Assert.Equal(5000 - offer.PropertyPrices, w.Progress.Money);
+        Assert.True(shop.m_PlayLeftUnlocked!.ActiveSelf, "the card is marked bought");
+        Assert.Equal(offer.PropId, w.Progress.PreviousTaskUnlockPropId);
+        Assert.True(Users.UnLockEquipmentProp(offer.PropId));
+    }
+
     [Theory]
     [InlineData(2, "Dollar")]
     [InlineData(5, "GeneralEquipment")]
