@@ -125,6 +125,8 @@ public class PurchaseTests
         Assert.Equal(3, ((RoleInfoMainPlayer)rec.m_RoleCtrl!.RoleInfo!).JobId);
         Tap(rec.m_Buy);
         Assert.True(ran, "closed first, then the opener's action");
+        Assert.False(rec.CameraSenceObj!.ActiveSelf, "the closed form's stage camera stops drawing");
+        Assert.Null(rec.m_RoleCtrl);
         Assert.Equal((3, 3500), (w.Progress.CurrJobId, w.Progress.Money));
         Assert.Same(Users.GetRoleInfoMainPlayer(3), w.Agent!.RoleInfo);
         Assert.Equal(default(DTJobList).GetEntityValue(3).RoleId, w.Agent.m_SkinId);
