@@ -46,6 +46,19 @@ public static class LevelBenchmarks
             switches.Sort();
             Console.WriteLine($"switch task in the same scene (to its first level, roster spawned): median {switches[switches.Count / 2]:0.00} ms, worst {switches[^1]:0.00} ms");
 
+            // a late task's level: partitions, wall blocks and a squad
+            GameEntry.Data.UserDataManager.Init(true);
+            int late = map().TaskGetNextLevel(-1, true, 22);
+            map().SwitchTask(22, null);
+            Run(() => map().OpenLevel is { } l && l.m_LevelId == late && Spawned(l), false);
+            Rebuild(map());
+            var walled = new List<double>();
+            for (int i = 0; i < 10; i++) walled.Add(Rebuild(map()));
+            walled.Sort();
+            var lateLevel = map().OpenLevel!;
+            int boxes = lateLevel.Transform.Find("Walls")?.ChildCount ?? 0;
+            Console.WriteLine($"open a walled level ({late}: {boxes} wall boxes, roster of {lateLevel.arrEnemySpawnPoint.Length}, graph scan): median {walled[5]:0.00} ms, worst {walled[^1]:0.00} ms");
+
             var level = map().OpenLevel!;
             var parts = new List<IUpdateComponent> { level };
             if (level.LevelStart != null) parts.Add(level.LevelStart);

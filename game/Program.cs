@@ -217,6 +217,7 @@ public static class Program
             if (o.CameraOpening) CameraShowcase.Create();
             ProcedureWorldMap.PlayOverride = o.Play;
             if (o.Walk && host is HeadlessHost headless) LevelWalk.Create(headless.Script);
+            else if (o.Walk && host is RaylibWindowHost window) LevelWalk.Create(window.Script = new InputScript());
             if (o.AutoAttack) AttackShowcase.Create(o.AutoKill);
             var wall = Stopwatch.StartNew();
             long allocStart = 0;

@@ -173,7 +173,8 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         if (content == null || eventData.Button != InputButton.Left) return;
         m_Dragging = true;
         m_Velocity = Vector2.Zero;
-        m_PointerStartLocal = ScreenToView(eventData.Position);
+        // from the press, so the content keeps under the finger across the drag threshold
+        m_PointerStartLocal = ScreenToView(eventData.PressPosition);
         m_ContentStart = content.AnchoredPosition;
     }
 

@@ -4,7 +4,8 @@ using Kalmir;
 /// <summary>
 /// A developer aid for looking at an ad in the running game: once the play procedure's map is ready and shown and the
 /// ad manager has started, it waits until some network holds a rewarded ad and asks for one at the given position,
-/// logging the result. The death screen and the other callers of rewarded ads are not built, so nothing else asks.
+/// logging the result. A revive ad asked while the death screen is open is asked through that screen's revive
+/// button, as a player's tap would.
 /// </summary>
 public sealed class AdShowcase : Behaviour
 {
@@ -35,12 +36,27 @@ public sealed class AdShowcase : Behaviour
         if (m_ReadyAt < 0f) m_ReadyAt = Time.GameTime;
         if (Time.GameTime - m_ReadyAt < AfterMapReady || !AnyRewardedReady(ad)) return;
         m_Asked = true;
+        if (m_Position == MyCommonEnum.ADPosition.Rebirth && OpenDeathScreen() is { } death)
+        {
+            Log.Info("[AdShowcase] tapping the death screen's revive");
+            death.ReviveAndKeepPlayCall();
+            return;
+        }
         Log.Info("[AdShowcase] asking for a rewarded ad at " + m_Position);
         ad.RewardedVideo.Show(m_Position, state =>
         {
             Result = state;
             Log.Info("[AdShowcase] result " + state);
         });
+    }
+
+    private static UIDeath? OpenDeathScreen()
+    {
+        var forms = GameEntry.UI?.UIManager.OpenForms;
+        if (forms == null) return null;
+        for (int i = 0; i < forms.Count; i++)
+            if (forms[i] is UIDeath { IsInitialized: true } death) return death;
+        return null;
     }
 
     private static bool AnyRewardedReady(ADManager ad)

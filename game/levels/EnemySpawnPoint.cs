@@ -115,6 +115,8 @@ public sealed class EnemySpawnPoint : BaseSprite, IUpdateComponent
         {
             var body = role.GetComponent<Collider>();
             if (body != null) body.Enabled = false;
+            // hostages are moved directly (the follow chain, scripted runs), never by the path agent
+            role.SetAStarPathEnable(false);
         }
     }
 

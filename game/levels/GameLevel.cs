@@ -419,7 +419,12 @@ public sealed partial class GameLevel : BaseSprite, IUpdateComponent, ISavingLev
         else Map.SwitchGameLevel(null, false);
     }
 
-    public void ShowBossHP() => GameEntry.UI.OpenUIForm(UIFormWindowId.UI_BossHp, null, null);
+    public void ShowBossHP()
+    {
+        // the bar's portrait follows the task's boss
+        UIBossHp.BossIndexSource ??= static () => GameEntry.Data?.PVEMapDataManager.OpenLevel?.GetBossIndex() ?? 1;
+        GameEntry.UI.OpenUIForm(UIFormWindowId.UI_BossHp, null, null);
+    }
 
     public void CloseBossHP() => GameEntry.UI?.CloseUIForm(UIFormWindowId.UI_BossHp);
 

@@ -6,15 +6,11 @@ using Kalmir.DataTable;
 /// <summary>
 /// The exit elevator: once its door is open the level is won, the agent (and the hostages behind it) step in, the
 /// door closes and the car rides up while the level tips and the transition curtain lead to the next level.
-/// The exit car's door (<see cref="ElevatorDoor"/>, an end <see cref="Door"/> among its children) ends the level
-/// when its leaves have slid open. Stand-in for a level built without an end door: the exit counts as opened when
-/// the agent comes within <see cref="ExitReach"/> of the car's front during play.
+/// The exit car's door (<see cref="ElevatorDoor"/>, an end <see cref="Door"/> among its children) opens for the agent
+/// and ends the level when its leaves have slid apart.
 /// </summary>
 public sealed class LevelEnd : Behaviour, IUpdateComponent
 {
-    /// <summary>How near the car's front the agent opens the exit (stand-in for the door).</summary>
-    public const float ExitReach = 1.2f;
-
     /// <summary>The car's front, where the agent stands for the ride, lies this far before the car along -z.</summary>
     public const float FrontOffset = 2f;
 
@@ -171,13 +167,6 @@ public sealed class LevelEnd : Behaviour, IUpdateComponent
     public void OnUpdate()
     {
         var agent = Agent;
-        if (ElevatorDoor == null && !IsExitOpened && agent != null && GameLogic.GameState == MyCommonEnum.GameState.InTheGame && Level != null)
-        {
-            var p = agent.Transform.Position;
-            var front = RidePoint(p.Y);
-            float dx = p.X - front.X, dz = p.Z - front.Z;
-            if (dx * dx + dz * dz <= ExitReach * ExitReach) CurrLevelEnd();
-        }
         if (!m_IsInMove || Elevator == null || ElevatorStart == null || ElevatorEnd == null || agent == null) return;
         var dir = ElevatorEnd.Position - ElevatorStart.Position;
         if (dir.LengthSquared() > 0f) dir = Vector3.Normalize(dir);

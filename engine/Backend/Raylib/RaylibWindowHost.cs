@@ -75,6 +75,9 @@ public sealed unsafe class RaylibWindowHost : IHost
 
     public WindowOptions Options { get; }
 
+    /// <summary>When set, the frames read their input from this script instead of the window's devices (a developer walk).</summary>
+    public InputScript? Script { get; set; }
+
     public bool IsHeadless => false;
     public bool ShouldClose => RL.WindowShouldClose();
 
@@ -87,7 +90,7 @@ public sealed unsafe class RaylibWindowHost : IHost
         }
         Screen.Set(RL.GetScreenWidth(), RL.GetScreenHeight());
         ReportFocus();
-        Input.ReadFrom(m_input);
+        Input.ReadFrom(Script != null ? Script : m_input);
         double now = m_clock.Elapsed.TotalSeconds;
         double dt = now - m_last;
         m_last = now;

@@ -120,6 +120,14 @@ public partial class RoleMonsterAI
             return;
         }
         float step = v * Dt;
+        if (pathMoveType == Curvaldia.EndOfPathInstruction.Stop && traveledDistance >= path.length && fixedState == 0)
+        {
+            // the end of a stopped path: stand on it (walking on along the last direction would leave the path)
+            traveledDistance = path.length;
+            role.SetPostion(point.position);
+            ChangeState(MyCommonEnum.RoleFSMState.Idle);
+            return;
+        }
         if (fixedState == 0)
         {
             m_LastChangeTime = Now;

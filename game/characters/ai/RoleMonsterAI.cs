@@ -98,9 +98,11 @@ public partial class RoleMonsterAI
     private readonly BaseAction<int> m_OnRotateEnd;
     private readonly BaseAction<MyCommonEnum.RoleFSMState> m_OnEnemyInjuryComplete, m_OnBossInjuryComplete, m_OnPrepareToAttack, m_OnRetractAttack;
     private bool m_EventBound;
-    private Routine? m_ResetVigilant;
+    private bool m_VigilantWatch;
+    private float m_VigilantUntil;
     private int m_PendingEscapes;
     private string? m_NameSuffix;
+    private int m_BossHits;
 
     public RoleMonsterAI(RoleCtrl role, MyCommonEnum.EnemyType enumEnemy)
     {
@@ -218,6 +220,7 @@ public partial class RoleMonsterAI
     /// <summary>One step of the brain.</summary>
     public void DoAI()
     {
+        ResetVigilant();
         var role = m_Role;
         if (role.IsGone()) return;
         var player = Player;
@@ -542,10 +545,10 @@ public partial class RoleMonsterAI
     // ---- hits ----
 
     /// <summary>
-    /// The hit reaction. Soldiers (and every kind that is no boss, gold runner or hostage... see below) turn to the
-    /// agent; an <c>Enemy_2</c> also staggers and raises the alarm when the stagger ends. Bosses and the gold runner
-    /// (101..1000) stagger, ignore hits and move on to their next move point. Hostages get the plain reaction: they
-    /// are no boss, and the boss branch would put their health on the boss bar.
+    /// The hit reaction. Soldiers turn to the agent, and an <c>Enemy_2</c> also staggers and raises the alarm when
+    /// the stagger ends. Bosses and the gold runner (101..1000) stagger, ignore hits and move on to their next move
+    /// point, reporting their HP share to the boss bar (3022). Hostages and the merchant get the plain reaction:
+    /// they are no boss, and the boss branch would put their health on the boss bar.
     /// </summary>
     public virtual void ToHurt()
     {
@@ -618,8 +621,9 @@ public partial class RoleMonsterAI
         if (n <= 0) return -1;
         record.IsLock = true;
         int share = record.MaxHP / n;
-        // an uneven split leaves a remainder: the hit that would leave less than one share takes it all
-        return record.CurrHP - share < share ? Math.Max(record.CurrHP, 0) : share;
+        // an uneven split leaves a remainder: the last of the n hits takes whatever is left
+        m_BossHits++;
+        return m_BossHits >= n || record.CurrHP <= share ? Math.Max(record.CurrHP, 0) : share;
     }
 
     /// <summary>A hit boss walks to its next move point and takes up the point's idle command and path.</summary>
@@ -657,7 +661,10 @@ public partial class RoleMonsterAI
 
     // ---- level calls ----
 
-    /// <summary>A noise at <paramref name="point"/>: within 1.2 times the vigilance scope the role becomes vigilant; vigilance lapses <see cref="m_PatrolTime"/> s after the last noise.</summary>
+    /// <summary>
+    /// A noise at <paramref name="point"/>: within 1.2 times the vigilance scope the role becomes vigilant. Every noise,
+    /// heard or not, restarts the clock: <see cref="m_PatrolTime"/> s after the last one vigilance lapses.
+    /// </summary>
     public bool CheckVigilantScope(Vector3 point)
     {
         var role = m_Role;
@@ -672,17 +679,20 @@ public partial class RoleMonsterAI
             m_IsStartVigilant = true;
             m_IsStartVigilantFlag = 1;
         }
-        if (m_ResetVigilant != null) role.StopRoutine(m_ResetVigilant);
-        m_ResetVigilant = role.StartRoutine(ResetVigilant());
+        // PERF: a deadline checked by the brain's own step instead of a fresh timer routine per noise (every guard is
+        // asked at every sighting)
+        m_VigilantWatch = true;
+        m_VigilantUntil = Now + m_PatrolTime;
         return vigilant;
     }
 
-    private IEnumerator ResetVigilant()
+    /// <summary>Vigilance lapses once its time since the last noise is up.</summary>
+    public void ResetVigilant()
     {
-        yield return new WaitForSeconds(m_PatrolTime);
+        if (!m_VigilantWatch || Now < m_VigilantUntil) return;
+        m_VigilantWatch = false;
         m_IsStartVigilant = false;
         m_IsStartVigilantFlag = 0;
-        m_ResetVigilant = null;
     }
 
     /// <summary>The role responds to an alarm at <paramref name="point"/> when it lies within its response range.</summary>

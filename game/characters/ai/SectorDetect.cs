@@ -69,7 +69,10 @@ public sealed class SectorDetect : Behaviour
     {
     }
 
-    protected override void Update()
+    protected override void Update() => Step();
+
+    /// <summary>One frame of the sight: the player test, the corpse test and the cone's colour.</summary>
+    public void Step()
     {
         var record = RoleInfoMonster;
         var role = RoleCtrl;

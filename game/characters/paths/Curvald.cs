@@ -11,17 +11,19 @@ namespace Curvaldia;
 ///    "isClosed": false, "space": "xz",
 ///    "points": [
 ///      {"isAnchor": true,  "delayTime": 0, "position": [0, 0, 0]},
-///      {"isAnchor": false, "position": [0, 0, 1.5]},
-///      {"isAnchor": false, "position": [0, 0, 3]},
-///      {"isAnchor": true,  "delayTime": 2, "position": [0, 0, 4.5]},
-///      {"isAnchor": false, "position": [1.5, 0, 4.5]},
-///      {"isAnchor": false, "position": [3, 0, 4.5]},
-///      {"isAnchor": true,  "delayTime": 2, "position": [4.5, 0, 4.5]}]}}}
+///      {"isAnchor": false, "position": [0, 0, 1]},
+///      {"isAnchor": false, "position": [0, 0, 2]},
+///      {"isAnchor": true,  "delayTime": 2, "position": [0, 0, 3]},
+///      {"isAnchor": false, "position": [0, 0, 3.55]},
+///      {"isAnchor": false, "position": [0.45, 0, 4]},
+///      {"isAnchor": true,  "delayTime": 0, "position": [1, 0, 4]},
+///      {"isAnchor": false, "position": [2, 0, 4]},
+///      {"isAnchor": false, "position": [3, 0, 4]},
+///      {"isAnchor": true,  "delayTime": 2, "position": [4, 0, 4]}]}}}
 /// </code>
 /// Points run anchor, handle, handle, anchor ...; a closed path needs a multiple of three points (its last segment
-/// returns to the first anchor), an open one three per segment plus one. A wait on an anchor is kept only where the
-/// path bends at that anchor (a straight run through it leaves no vertex there), and the path's last anchor always
-/// keeps its wait.
+/// returns to the first anchor), an open one three per segment plus one. Straight legs (handles on the line between
+/// two anchors) and hard corners are fine; a patrol waits at each anchor with a wait, walking out and walking back.
 /// </summary>
 public sealed class Curvald : Behaviour
 {

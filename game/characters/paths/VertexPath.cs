@@ -192,8 +192,10 @@ public static class VertexPathUtility
     /// <summary>
     /// Samples each segment about <paramref name="accuracy"/> times per unit of estimated length and keeps a sample as a
     /// vertex where the path bends by more than <paramref name="maxAngleError"/> degrees and at least
-    /// <paramref name="minVertexDst"/> from the last vertex; the end of the last segment is always kept. A kept first
-    /// sample of a segment carries its start anchor's wait, a kept sample at the segment's end its end anchor's wait.
+    /// <paramref name="minVertexDst"/> from the last vertex; the end of the last segment is always kept, and so is a
+    /// hard corner where two segments join. A kept first sample of a segment carries its start anchor's wait, a kept
+    /// sample at the segment's end its end anchor's wait; an anchor with a wait is always kept, with a plain vertex
+    /// a sample before and after it.
     /// </summary>
     public static PathSplitData SplitBezierPathByAngleError(BezierPath bezierPath, float maxAngleError, float minVertexDst, float accuracy)
     {
@@ -214,6 +216,7 @@ public static class VertexPathUtility
         Vector3 lastKept = first.position;
         float cumulative = 0f;
         float walked = 0f;
+        bool waitAtStart = false;
         for (int s = 0; s < segments; s++)
         {
             bezierPath.GetPointsInSegment(s, out var a, out var b, out var c, out var d);
@@ -221,22 +224,29 @@ public static class VertexPathUtility
             int divisions = Math.Max(1, (int)MathF.Ceiling(estimated * accuracy));
             float step = 1f / divisions;
             bool lastSegment = s == segments - 1;
-            float t = step;
-            while (t <= 1f)
+            bool waitAtEnd = bezierPath.GetPoint(s * 3 + 3).delayTime > 0f;
+            // samples at k / divisions, so the segment's end is sampled at exactly 1
+            for (int k = 1; k <= divisions; k++)
             {
-                bool forced = lastSegment && t + step > 1f;
-                if (forced) t = 1f;
+                float t = k == divisions ? 1f : k * step;
+                bool end = k == divisions;
+                // a wait belongs to the vertex ahead (behind, walking back): an anchor with a wait gets a vertex one
+                // sample before it, on it and one sample after it, so the wait falls at the anchor and not anywhere
+                // along a long straight leg that leads there
+                bool forced = (lastSegment && end) || (waitAtEnd && k == divisions - 1) || (waitAtEnd && end) || (waitAtStart && k == 1);
                 var p = BezierPath.EvaluateCurve(a, b, c, d, t);
-                var q = BezierPath.EvaluateCurve(a, b, c, d, t + step);
+                // the sample after a segment's end lies on the next segment: a corner at the joint is seen there
+                // (looking past the end of this segment's cubic would miss it)
+                var q = end && !lastSegment ? NextSegmentSample(bezierPath, s + 1, accuracy) : BezierPath.EvaluateCurve(a, b, c, d, t + step);
                 float error = MathF.Max(180f - AngleAt(p, prevSample, q), 180f - AngleAt(p, lastKept, q));
                 if ((error > maxAngleError && walked >= minVertexDst) || forced)
                 {
                     cumulative += Vector3.Distance(lastKept, p);
                     float delay = 0f;
-                    if (t == step || t == 1f)
+                    if ((k == 1 && !waitAtStart) || end)
                     {
-                        int k = Math.Min(3, (int)MathF.Floor(3f * t));
-                        delay = bezierPath.GetPoint(s * 3 + k).delayTime;
+                        int point = Math.Min(3, (int)MathF.Floor(3f * t));
+                        delay = bezierPath.GetPoint(s * 3 + point).delayTime;
                     }
                     data.Add(p, SafeNormalize(BezierPath.EvaluateCurveDerivative(a, b, c, d, t), lastKept == p ? firstTangent : Vector3.Normalize(p - lastKept)), cumulative, delay);
                     walked = 0f;
@@ -247,12 +257,18 @@ public static class VertexPathUtility
                     walked += Vector3.Distance(p, prevSample);
                 }
                 prevSample = p;
-                if (forced) break;
-                t += step;
             }
+            waitAtStart = waitAtEnd && !lastSegment;
             data.anchorVertexMap.Add(data.vertices.Count - 1);
         }
         return data;
+    }
+
+    private static Vector3 NextSegmentSample(BezierPath bezierPath, int segment, float accuracy)
+    {
+        bezierPath.GetPointsInSegment(segment, out var a, out var b, out var c, out var d);
+        int divisions = Math.Max(1, (int)MathF.Ceiling(BezierPath.EstimateCurveLength(a, b, c, d) * accuracy));
+        return BezierPath.EvaluateCurve(a, b, c, d, 1f / divisions);
     }
 
     /// <summary>The angle in degrees at <paramref name="at"/> between the directions to <paramref name="a"/> and <paramref name="b"/>; 180 when either is degenerate.</summary>

@@ -267,16 +267,19 @@ public sealed class Boom : BaseSprite
         }
     }
 
+    // the waits hold no state of their own, so every prop's clean-up shares them
+    private static readonly WaitForSeconds s_ColliderOffWait = new(ColliderOffDelay), s_DestroyWait = new(DestroyDelay);
+
     /// <summary>Colliders off 2 s after the break; fragments and the prop gone 4 s after that.</summary>
     private IEnumerator CleanUp()
     {
-        yield return new WaitForSeconds(ColliderOffDelay);
+        yield return s_ColliderOffWait;
         for (int i = 0; i < BoomChildList.Count; i++)
         {
             var c = BoomChildList[i].GetMeshCollider;
             if (c.IsAlive()) c!.Enabled = false;
         }
-        yield return new WaitForSeconds(DestroyDelay);
+        yield return s_DestroyWait;
         for (int i = 0; i < BoomChildList.Count; i++)
         {
             if (BoomChildList[i].IsAlive()) Destroy(BoomChildList[i].GameObject, DestroyLag);

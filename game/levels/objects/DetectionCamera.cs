@@ -201,7 +201,6 @@ public class DetectionCamera : LevelUpdateSprite
         bullet.Attack = organ.HasValue ? organ.Value.Attack : 0;
         bullet.LockRoleCtrl = agent;
         LastBullet = bullet;
-        LastBulletAttack = bullet.Attack;
         if (agent == null)
         {
             // the agent went away while the bullet was on its way from the pool
@@ -211,7 +210,6 @@ public class DetectionCamera : LevelUpdateSprite
         bullet.LaunchBullet(from, agent.GetFocusPoiont());
     }
 
-    /// <summary>The last bullet handed over and the damage it carries.</summary>
+    /// <summary>The last bullet handed over.</summary>
     public AmmunitionCtrl? LastBullet { get; private set; }
-    public int LastBulletAttack { get; private set; }
 }

@@ -81,6 +81,8 @@ public class Door : LevelUpdateSprite, ITriggerHandler, ICollisionHandler
     {
         if (go.IsGone() || go!.Layer != LevelObjects.RoleLayer) return;
         if (_DoorState == DoorState.Open) return;
+        // the exit door that has ended its level stays shut behind the agent, however it is brushed on the ride
+        if (IsEndDoor && LevelEndCount > 0) return;
         var role = go.GetComponent<RoleCtrl>();
         if (!role.IsAlive() || !role!.IsMainPlayer) return;
         if (!IsEndDoor)

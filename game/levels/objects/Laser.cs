@@ -101,13 +101,17 @@ public class LaserLine : LevelUpdateSprite, ITriggerHandler
         {
             m_RoleCtrl = LevelObjects.RoleOf(hit.Collider);
             if (m_RoleCtrl != null && !m_RoleCtrl.IsMainPlayer) return;
-            float length = hit.Distance + (m_RoleCtrl != null ? AgentOverreach : 0f);
-            m_ZAxialScale = length;
-            Transform.LocalScale = new Vector3(m_IniSlocalScale.X, m_IniSlocalScale.Y, length);
+            SetLength(hit.Distance + (m_RoleCtrl != null ? AgentOverreach : 0f));
             return;
         }
-        m_ZAxialScale = m_IniSlocalScale.Z;
-        Transform.LocalScale = m_IniSlocalScale;
+        SetLength(m_IniSlocalScale.Z);
+    }
+
+    // PERF: a rescaled beam rebuilds its trigger shape in the physics step; an unchanged length leaves it alone
+    private void SetLength(float length)
+    {
+        m_ZAxialScale = length;
+        if (Transform.LocalScale.Z != length) Transform.LocalScale = new Vector3(m_IniSlocalScale.X, m_IniSlocalScale.Y, length);
     }
 
     public void OnTriggerEnter(Collider other)

@@ -169,7 +169,7 @@ public sealed class UIBossEndShop : UIFormBase
         IconMappings.Clear();
         for (int step = 0; step < MaxSearchSteps && IconMappings.Count < 2; step++)
         {
-            var offer = PropOffers.GetPropPush(exclusion);
+            var offer = GameEntry.Data?.UIDataManager.GetPropPush(exclusion);
             if (offer == null) break;
             for (int i = 0; i < m_IconMappings.Length; i++)
             {
@@ -177,7 +177,7 @@ public sealed class UIBossEndShop : UIFormBase
                 if (card == null || card.PropId != offer.PropId) continue;
                 card.PropertyPrices = offer.PropertyPrices;
                 card.Id = offer.Id;
-                card.GameName = offer.GameName;
+                card.GameName = offer.GameName ?? "";
                 IconMappings.Add(card);
                 break;
             }

@@ -64,6 +64,17 @@ public sealed class UIDeath : UIFormBase
         GameUtil.AddListener(m_Lose, LoseHandle);
         GameUtil.AddListener(m_KeepPlaying, ReviveAndKeepPlayCall);
         GameUtil.AddListener(m_Revive, ReviveAndKeepPlayCall);
+        // a revive or a retry raised by anyone ends the screen: the rebuilt level must not play under it
+        var bus = GameEntry.Event?.CommonEvent;
+        bus?.AddEventListener(CommonEventId.KeepPlaying, m_OnRoadTaken ??= OnRoadTaken);
+        bus?.AddEventListener(CommonEventId.RoleDeath, m_OnRoadTaken!);
+    }
+
+    private CommonEvent.OnActionHandler? m_OnRoadTaken;
+
+    private void OnRoadTaken(object? userData)
+    {
+        if (IsOpenInManager) GameEntry.UI?.CloseUIForm(UIFormWindowId.UI_Death);
     }
 
     protected override void OnOpen(object? userData)
@@ -135,7 +146,7 @@ public sealed class UIDeath : UIFormBase
         if (m_LevelCount < 0 || template == null || back == null) return;
         var offset = back.OffsetMin;
         back.OffsetMin = new Vector2(m_offsetMinX - (m_LevelCount * m_Interval + 30), offset.Y);
-        var kinds = LevelKinds.Eliminate();
+        var kinds = (GameEntry.Data?.UIDataManager.Eliminate() ?? new List<UIDataManager.EliminateType>());
         var parent = back.Transform.ChildCount > 0 ? back.Transform.GetChild(0) : back.Transform;
         var icons = new Image[Math.Max(m_LevelCount, 1)];
         icons[0] = template;
@@ -148,8 +159,8 @@ public sealed class UIDeath : UIFormBase
             var img = copy.GetComponent<Image>()!;
             if (i < kinds.Count) SetMark(img, kinds[i] switch
             {
-                LevelKinds.EliminateType.Shop => m_IconLeveltips2,
-                LevelKinds.EliminateType.Metal => m_IconLeveltips3,
+                UIDataManager.EliminateType.Shop => m_IconLeveltips2,
+                UIDataManager.EliminateType.Metal => m_IconLeveltips3,
                 _ => m_IconLeveltips1,
             });
             icons[i] = img;
@@ -270,6 +281,11 @@ public sealed class UIDeath : UIFormBase
 
     protected override void OnBeforDestroy()
     {
+        if (m_OnRoadTaken != null)
+        {
+            GameEntry.Event?.CommonEvent.RemoveEventListener(CommonEventId.KeepPlaying, m_OnRoadTaken);
+            GameEntry.Event?.CommonEvent.RemoveEventListener(CommonEventId.RoleDeath, m_OnRoadTaken);
+        }
         Button?[] buttons = [m_KeepPlaying, m_ComeBack, m_Revive, m_Lose];
         foreach (var b in buttons)
         {

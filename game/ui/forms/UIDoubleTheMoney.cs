@@ -184,9 +184,9 @@ public sealed class UIDoubleTheMoney : UIFormBase, IUpdateComponent
         for (int i = 0; i < m_sectionkKeys.Length; i++)
         {
             if (!m_sectionkKeys[i].InScope(m_Angle)) continue;
-            int value = m_sectionkKeys[i].valueX * AddMoneyCount;
-            string text = value.ToString(CultureInfo.InvariantCulture);
-            if (DynamicMoneyNumber != null && DynamicMoneyNumber.Text != text)
+            // PERF: the four amounts are formatted once per opening; the swing only compares them
+            string text = SectorText(i);
+            if (DynamicMoneyNumber != null && !ReferenceEquals(DynamicMoneyNumber.Text, text) && DynamicMoneyNumber.Text != text)
             {
                 DynamicMoneyNumber.Text = text;
                 UtilsUI.LerpSize(1.2f, 1f, DynamicMoneyNumber.Transform, 0.1f, null, null);
@@ -215,6 +215,19 @@ public sealed class UIDoubleTheMoney : UIFormBase, IUpdateComponent
             PointerSpeed = MathF.Max(PointerSpeed - Rate, minspeed);
             Turn(PointerSpeed);
         }
+    }
+
+    private readonly string?[] m_SectorTexts = new string?[4];
+    private int m_SectorTextsBase = -1;
+
+    private string SectorText(int sector)
+    {
+        if (m_SectorTextsBase != AddMoneyCount)
+        {
+            m_SectorTextsBase = AddMoneyCount;
+            Array.Clear(m_SectorTexts);
+        }
+        return m_SectorTexts[sector] ??= (m_sectionkKeys[sector].valueX * AddMoneyCount).ToString(CultureInfo.InvariantCulture);
     }
 
     private bool Near(float end)

@@ -104,7 +104,7 @@ public sealed class UILevelTips : UIFormBase
         UIDeath.SetMark(LeveltipsPrefab, m_IconLeveltips1);
         var o = m_Back.OffsetMin;
         m_Back.OffsetMin = new Vector2(m_offsetMinX - (m_Interval * count + 30), o.Y);
-        var kinds = LevelKinds.Eliminate();
+        var kinds = (GameEntry.Data?.UIDataManager.Eliminate() ?? new List<UIDataManager.EliminateType>());
         var parent = m_Back.ChildCount > 0 ? m_Back.GetChild(0) : m_Back.Transform;
         var home = LeveltipsPrefab.Transform.LocalPosition;
         for (int k = 1; k < count; k++)
@@ -114,8 +114,8 @@ public sealed class UILevelTips : UIFormBase
             var img = copy.GetComponent<Image>()!;
             UIDeath.SetMark(img, k < kinds.Count ? kinds[k] switch
             {
-                LevelKinds.EliminateType.Shop => m_IconLeveltips2,
-                LevelKinds.EliminateType.Metal => m_IconLeveltips3,
+                UIDataManager.EliminateType.Shop => m_IconLeveltips2,
+                UIDataManager.EliminateType.Metal => m_IconLeveltips3,
                 _ => m_IconLeveltips1,
             } : m_IconLeveltips1);
             m_Leveltips[k] = img;

@@ -197,3 +197,41 @@ public sealed class UiWindowTests : IDisposable
         return Png.Decode(File.ReadAllBytes(path));
     }
 }
+
+public sealed class MaskWindowTests : IDisposable
+{
+    private readonly string m_dir = Path.Combine(Path.GetTempPath(), "mask-window-" + Guid.NewGuid().ToString("N"));
+
+    public MaskWindowTests() => FrameDriver.ResetWorld();
+
+    public void Dispose()
+    {
+        FrameDriver.ResetWorld();
+        try { Directory.Delete(m_dir, true); } catch (IOException) { }
+    }
+
+    [WindowFact]
+    public void A_mask_clips_its_childrens_drawing_to_its_rectangle_and_nothing_else()
+    {
+        using var host = new RaylibWindowHost("mask", 640, 360);
+        var canvas = UiWorld.RootCanvas();
+        // a 200x100 mask at the centre over a red child twice its size; a green square outside every mask
+        var view = UiWorld.Box("View", canvas.Transform, Vector2.Zero, new(400, 200));
+        view.Color = new Color(0f, 0f, 1f);
+        view.GameObject.AddComponent<Mask>();
+        UiWorld.Box("Child", view.Transform, Vector2.Zero, new(800, 400)).Color = Color.Red;
+        UiWorld.Box("Free", canvas.Transform, new Vector2(-500, 250), new(100, 100)).Color = Color.Green;
+        HostRunner.Run(host, 3);
+        string path = Path.Combine(m_dir, "mask.png");
+        Assert.True(host.SaveScreenshot(path));
+        var shot = Png.Decode(File.ReadAllBytes(path));
+        Color At(int x, int y) => shot.GetPixel(x, shot.Height - 1 - y);
+        // the canvas is at scale 0.5: the mask spans x 220..420 and y 130..230
+        Assert.True(At(320, 180).R > 0.9f && At(320, 180).G < 0.1f, "inside the mask the child draws");
+        Assert.True(At(230, 140).R > 0.9f, "near the mask's corner the child draws");
+        Assert.True(At(200, 180).R < 0.2f, "left of the mask the child is cut");
+        Assert.True(At(320, 250).R < 0.2f, "above the mask the child is cut");
+        // the clip ends with the masked graphics: a later graphic outside draws whole
+        Assert.True(At(70, 305).G > 0.9f && At(70, 305).R < 0.1f, "the unmasked square draws");
+    }
+}

@@ -30,7 +30,7 @@ public class PatrolPathTests
         var (_, curvald) = Load();
         var path = curvald.path;
         Assert.Same(path, curvald.path);
-        Assert.InRange(path.length, 7.9f, 8f); // the bend is cut by a hair: its vertex is the first sample past the corner
+        Assert.Equal(8f, path.length, 3);
         // turned 90 degrees to the right and lifted 5: local forward becomes world +X, the height is dropped (xz)
         Assert.Equal(new Vector3(10, 0, 0), path.GetPoint(0));
         var end = path.GetPoint(path.NumPoints - 1);
@@ -51,7 +51,7 @@ public class PatrolPathTests
         { EndOfPathInstruction.Stop, 30f, 4f, 4f, 3f },     // past the end: the last vertex and its wait, every frame
         { EndOfPathInstruction.Stop, 20f, 4f, 4f, 3f },
         { EndOfPathInstruction.Loop, 10f, 0f, 2f, 1f },     // 2 into the second lap: an odd lap takes the wait behind (the start's)
-        { EndOfPathInstruction.Reverse, 10f, 2f, 4f, 2f },  // walking back from the end toward the corner: the corner's wait
+        { EndOfPathInstruction.Reverse, 10f, 2f, 4f, 0f },  // walking back, 2 short of the corner: its wait only falls at it
     };
 
     [Theory]
@@ -86,7 +86,7 @@ public class PatrolPathTests
     }
 
     [Fact]
-    public void A_wait_on_an_anchor_of_a_straight_run_leaves_no_vertex_so_no_lookup_sees_it()
+    public void A_wait_on_an_anchor_of_a_straight_run_falls_at_that_anchor_not_along_the_leg_before_it()
     {
         var bezier = new BezierPath(new[]
         {
@@ -98,8 +98,30 @@ public class PatrolPathTests
         }, false, PathSpace.xz);
         var path = new VertexPath(bezier, null);
         Assert.Equal(6f, path.length, 3);
-        Assert.Equal(2, path.NumPoints);
-        Assert.DoesNotContain(5f, path.delayArray);
+        int at = Array.IndexOf(path.delayArray, 5f);
+        Assert.True(at > 0, "the anchor's wait is on a vertex");
+        Assert.Equal(new Vector3(0, 0, 3), path.GetPoint(at));
+        // walking out: the wait shows only in the last sample before the anchor; walking back, just after it
+        Assert.Equal(0f, path.GetPointAtDistanceEx(2f, EndOfPathInstruction.Reverse).delayTime);
+        Assert.Equal(5f, path.GetPointAtDistanceEx(2.95f, EndOfPathInstruction.Reverse).delayTime);
+        Assert.Equal(0f, path.GetPointAtDistanceEx(3.5f, EndOfPathInstruction.Reverse).delayTime);
+        Assert.Equal(5f, path.GetPointAtDistanceEx(12f - 3.05f, EndOfPathInstruction.Reverse).delayTime);
+        Assert.Equal(0f, path.GetPointAtDistanceEx(12f - 2f, EndOfPathInstruction.Reverse).delayTime);
+    }
+
+    [Fact]
+    public void A_hard_corner_keeps_a_vertex_so_the_walking_direction_does_not_drift_along_the_leg_before_it()
+    {
+        var (marker, curvald) = Load();
+        marker.Transform.Position = Vector3.Zero;
+        marker.Transform.Rotation = Quaternion.Identity;
+        var path = curvald.path;
+        Assert.Equal(8f, path.length, 3);
+        for (float d = 0f; d < 3.9f; d += 0.25f)
+        {
+            var dir = path.GetDirectionAtDistance(d, EndOfPathInstruction.Stop);
+            Assert.True(MathF.Abs(dir.X) < 1e-3f, $"at {d} the direction is {dir}");
+        }
     }
 
     [Theory]

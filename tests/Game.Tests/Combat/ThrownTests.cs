@@ -173,6 +173,27 @@ public class ThrownTests
     }
 
     [Fact]
+    public void A_grenade_given_back_by_the_level_closing_takes_its_ring_with_it_and_never_blasts()
+    {
+        using var w = new PropWorld();
+        var weapon = new MainPlayerEquipmentInfo { Name = "EPRG6", Attack = 60, Blow = 4.5f, AttackRange = 12f, AmmunitionId = 1103, EquipmentType = MyCommonEnum.EquipmentType.Max };
+        var agent = Armed(w, weapon);
+        var target = Soldier(w, MyCommonEnum.EnemyType.Enemy_1, new Vector3(0f, 0f, 10f));
+        agent.LockEnemy = target;
+        w.Run(2);
+        var grenade = Launch<PlayerGrenade>(w, GrenadeTemplate, agent, weapon, Vector3.Zero, new Vector3(0f, 0f, 10f));
+        w.Roles.Frames.RunUntil(() => grenade.m_IsMoveEnd && grenade.m_BossBombDelay != null, 300);
+
+        // what a closing level does with the bullets still out
+        w.Roles.Registry.DespawnAllBulle();
+        w.RunSeconds(1f);
+
+        Assert.False(grenade.HasBlasted);
+        Assert.Equal(0, Lost(target));
+        Assert.False(GameEntry.UI.UIManager.IsExists(UIFormWindowId.UI_BossBombDelay), "the ring stayed open");
+    }
+
+    [Fact]
     public void The_revolver_blasts_on_the_ground_under_a_raised_target_after_a_tenth_of_a_second()
     {
         using var w = new PropWorld();

@@ -16,18 +16,19 @@ public sealed class LevelMapTests : IDisposable
     private const string Bundle = "download/levelprefab/office.assetbundle";
     private const string Asset = "Assets/Download/LevelPrefab/Office/Level_9_1.prefab";
 
-    // 9 x 8: the exit north, the arrival south, a wall stub between; a guard, the boss and its moves
+    // 9 x 8: the exit north, the arrival south, a wall stub between; a guard with a patrol, the boss and its moves
     private const string Good = """
         // a small test level
         level Level_9_1
         first
-        spawn 1 Enemy_1 view=60 key
+        spawn 1 Enemy_1 view=60 key path=p end=Reverse
+        path p a:2
         spawn B Boss_1 ai=BOSS_ROTATE face=180
         move m n
         map
         #########
         #...E...#
-        #.1.....#
+        #.1..a..#
         #...B.mn#
         #.......#
         #.##....#
@@ -41,8 +42,10 @@ public sealed class LevelMapTests : IDisposable
         m_Assets.Write("bundles.json", $$"""{ "version": "1", "bundles": [ { "bundle": "{{Bundle}}", "category": "LevelPrefab" } ] }""");
         m_Assets.Write("levels/legend.json", """
             { "cells": { "#": "wall", ".": "floor", "A": "arrival", "E": "exit",
-                         "x": { "part": "level/Block", "blocks": true }, "q": { "part": "level/Nope" } },
-              "walls": { "height": 2, "colors": { "Office": "#102030" } } }
+                         "x": { "part": "level/Block", "blocks": true }, "=": { "part": "level/Block", "blocks": true, "span": 3 },
+                         "q": { "part": "level/Nope" } },
+              "walls": { "height": 2, "colors": { "Office": "#102030" } },
+              "exitDoor": { "part": "level/EndDoor", "z": -2.6 } }
             """);
         m_Assets.Write("templates/level/Block.part.json", """
             { "params": { "tint": "#445566" },
@@ -80,7 +83,7 @@ public sealed class LevelMapTests : IDisposable
     }
 
     [Fact]
-    public void A_map_compiles_to_the_level_the_game_reads_with_its_walls_merged_into_boxes()
+    public void A_map_compiles_to_the_level_the_game_reads_with_its_walls_merged_into_boxes_and_its_patrol_on_the_spawn_point()
     {
         LayerTable.Apply();
         ContentBuild.Result r = Build(Good);
@@ -94,6 +97,7 @@ public sealed class LevelMapTests : IDisposable
         var door = start.GetComponentInChildren<ElevatorDoor>(true)!;
         Assert.Same(start.FindDeep("Door Left"), door.LeftPos);
         Assert.Equal(new Vector3(0, 0, 2.5f), level.Transform.Find("LevelEnd")!.Position);
+        Assert.True(level.Transform.Find("LevelEnd/Elevator/EndDoor")!.GetComponent<Door>()!.IsEndDoor);
 
         // border (top, bottom, two sides) and the stub: five boxes on the wall layer, covering every wall cell once
         var walls = level.Transform.Find("Walls")!;
@@ -113,8 +117,13 @@ public sealed class LevelMapTests : IDisposable
 
         var points = level.Transform.Find("SpawnPoints")!;
         var guard = points.Find("Enemy 1")!.GetComponent<EnemySpawnPoint>()!;
-        Assert.Equal((MyCommonEnum.EnemyType.Enemy_1, MyCommonEnum.AIMoveType.ROTATE, 60f, true), (guard.m_EnumEnemy, guard.AIMoveType, guard.rotateViewRange, guard.m_UnlockingKey));
+        Assert.Equal((MyCommonEnum.EnemyType.Enemy_1, MyCommonEnum.AIMoveType.FIXED_PATH, 60f, true), (guard.m_EnumEnemy, guard.AIMoveType, guard.rotateViewRange, guard.m_UnlockingKey));
         Assert.Equal(new Vector3(-2, 0, 1.5f), guard.Transform.Position);
+        // the patrol runs from the post to cell 'a', 3 m east, and back, waiting 2 s there
+        Assert.Equal(Curvaldia.EndOfPathInstruction.Reverse, guard.pathMoveType);
+        var path = guard.GetComponent<Curvaldia.Curvald>()!.bezierPath;
+        Assert.Equal(new Vector3(3, 0, 0), path.points[^1].position);
+        Assert.Equal(2f, path.points[^1].delayTime);
         var boss = points.Find("Boss")!;
         Assert.Equal(MyCommonEnum.AIMoveType.BOSS_ROTATE, boss.GetComponent<EnemySpawnPoint>()!.AIMoveType);
         var moves = level.Transform.Find("BossMovePoints")!;
@@ -141,6 +150,7 @@ public sealed class LevelMapTests : IDisposable
         { "unknown cell", ["#...B.mn#", "#..QB.mn#"], "cell (row 4, column 4) 'Q' is not in the legend" },
         { "exit walled off", ["#.......#", "#########"], "cannot be reached from the arrival (row 7, column 5) with the doors open" },
         { "exit closed by a blocking part", ["#.......#", "#xxxxxxx#"], "cannot be reached from the arrival" },
+        { "doorway closed by a wide part beside it", ["#.......#", "###=.####"], "cannot be reached from the arrival" },
         { "patrol through a wall", ["spawn B", "spawn 2 Enemy_1 path=w\npath w b\nspawn B", "#...A...#", "#.2.A...#", "#.......#", "#.b.....#"],
             "cell (row 6, column 3) '#' lies on path 'w' of spawn '2'" },
         { "declared spawn not drawn", ["spawn 1 Enemy_1", "spawn 3 Enemy_1\nspawn 1 Enemy_1"], "cell '3' is declared in the header but not drawn" },

@@ -35,6 +35,7 @@ public sealed class ShippedLevelContentTests : ContentTest
             var start = level.Transform.Find("LevelStart")!;
             Assert.True(start.GetComponent<LevelStart>() != null && start.FindDeep("BirthPoint") != null && start.GetComponentInChildren<ElevatorDoor>(true) != null, name);
             Assert.Equal(!shop, level.Transform.Find("LevelEnd")?.GetComponent<LevelEnd>() != null);
+            if (!shop) Assert.True(level.Transform.Find("LevelEnd/Elevator/EndDoor")?.GetComponent<Door>() is { IsEndDoor: true }, $"{name}: the exit car's door");
             Assert.True(level.GetComponentInChildren<GridGraph>(true) != null, name);
             var walls = level.Transform.Find("Walls")!;
             Assert.True(walls.ChildCount >= 4, $"{name}: walls round the map");

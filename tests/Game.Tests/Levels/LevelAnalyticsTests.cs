@@ -16,7 +16,7 @@ public sealed class LevelAnalyticsTests
         .Select(e => e.GetProperty("event").GetString() + " " + e.GetProperty("params").GetRawText()).ToList();
 
     [Fact]
-    public void A_level_start_a_failure_a_revive_and_a_walk_to_the_exit_write_their_events_with_the_level_tag()
+    public void A_level_start_a_failure_a_revive_and_a_walk_through_the_exit_write_their_events_with_the_level_tag()
     {
         using var w = new LevelWorld(1, 1);
         var first = w.OpenedLevel(201002);
@@ -24,15 +24,20 @@ public sealed class LevelAnalyticsTests
         w.UntilInPlay();
         w.Agent!.ToHurt(1_000_000);
         w.World.RunUntil(() => LevelWorld.FormOpen(UIFormWindowId.UI_Death), 120);
+        w.World.Run(2); // the death screen has opened (it closes on the revive)
         GameEntry.Data.UserDataManager.CurrentLevelMoney += 35; // as a money pickup in the level adds it
-        GameEntry.Event.CommonEvent.Dispatch(CommonEventId.KeepPlaying); // the revive builds the level again
-        GameEntry.UI.CloseUIForm(UIFormWindowId.UI_Death); // as the death screen's revive does after it
+        // the death screen's revive, as after its rewarded ad: 3021, then the screen closes; the level is built again
+        GameEntry.Event.CommonEvent.Dispatch(CommonEventId.KeepPlaying);
+        GameEntry.UI.CloseUIForm(UIFormWindowId.UI_Death);
         w.World.RunUntil(() => first.IsGone() && w.Level != null, 600);
         w.OpenedLevel(201002);
         LevelWalk.Create(w.World.Script);
-        w.World.RunUntil(() => GameLogic.LevelsWon == 1, 3000); // the walk reaches the exit's front
+        w.OpenedLevel(200000, 3000); // the walk opens the exit car's door, the car rides on to the task's shop stop
+        Assert.Equal(1, GameLogic.LevelsWon);
+        Assert.Equal(2, w.Progress.CurrLevelIndex);
 
-        // each level switch reports the money of the level left (the first from the start's own switch)
+        // each level switch reports the money of the level left (the first from the start's own switch), under its tag
+        var lines = LevelLines(w.World.DataDir);
         Assert.Equal(
         [
             """earn_virtual_currency {"virtual_currency_name":"Dollar","value":0,"Earn_money":"1_2_0"}""",
@@ -41,6 +46,15 @@ public sealed class LevelAnalyticsTests
             """earn_virtual_currency {"virtual_currency_name":"Dollar","value":35,"Earn_money":"1_2_35"}""",
             """Level_starts {"Checkpoint_level_starts":"1_2"}""",
             """Level_completes {"Checkpoint_level_completes":"1_2"}""",
-        ], LevelLines(w.World.DataDir));
+        ], lines.Take(6));
+        var earned = Game.Tests.Ads.Analytics.Events(w.World.DataDir, "earn_virtual_currency")[^1];
+        long money = earned.GetProperty("value").GetInt64();
+        Assert.Equal("1_2_" + money, earned.GetProperty("Earn_money").GetString());
+        Assert.StartsWith("earn_virtual_currency", lines[6]);
+        Assert.Equal(
+        [
+            """Level_starts {"Checkpoint_level_starts":"1_3"}""",
+            """Enter_store {"Store_level":"1_3"}""",
+        ], lines.Skip(7));
     }
 }

@@ -96,6 +96,12 @@ public class SceneryTests
         body.Transform.Position = new Vector3(-3f, 0.25f, 0f);
         body.AddComponent<BoxCollider>().Size = new Vector3(0.5f);
         var rb = body.AddComponent<Rigidbody>();
+        // the same body with a second collider, as far on the other side: one push per body, not per collider
+        var twin = new GameObject("Twin");
+        twin.Transform.Position = new Vector3(0f, 0.25f, -3f);
+        twin.AddComponent<BoxCollider>().Size = new Vector3(0.5f);
+        twin.AddComponent<SphereCollider>().Radius = 0.2f;
+        var twinBody = twin.AddComponent<Rigidbody>();
         var bomb = new GameObject("Bomb").AddComponent<Boob>();
         w.RunSeconds(1f);
         Assert.True(rb.IsSleeping || rb.Velocity.Length() < 0.01f);
@@ -107,6 +113,7 @@ public class SceneryTests
         Assert.True(bomb.IsGone() && near.IsGone() && far.IsAlive());
         Assert.Equal(1, Chunks());
         Assert.True(rb.Velocity.Length() > 1f, $"the body was not thrown: {rb.Velocity}");
+        Assert.Equal(rb.Velocity.Length(), twinBody.Velocity.Length(), 1);
         Assert.Empty(w.Roles.Errors);
     }
 

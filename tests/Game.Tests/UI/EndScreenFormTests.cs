@@ -126,6 +126,34 @@ public class EndScreenFormTests : IDisposable
     }
 
     [Theory]
+    [InlineData(3, 3)]
+    [InlineData(0, 1)]  // 0 becomes the first task
+    [InlineData(25, 1)] // past the end wraps to the first task
+    [InlineData(-2, 23)] // below the first (the stack of five under the first tasks) wraps from the end
+    public void A_settlement_card_task_wraps_into_the_table(int taskId, int row)
+    {
+        using var w = World();
+        Assert.Equal(25, default(DTTaskList).GetList().Count);
+        Assert.Equal(row, UISettlement.GetDTTaskData(taskId)!.Value.Id);
+    }
+
+    [Fact]
+    public void A_purchase_answer_while_the_shop_is_closed_marks_nothing()
+    {
+        using var w = World();
+        var shop = (UIBossEndShop)w.Open(UIFormWindowId.UI_BossEndShop);
+        shop.SetData(new List<int>());
+        shop.PlayLeftHandle();
+        w.UI.CloseUIForm(UIFormWindowId.UI_BossEndShop);
+        GameEntry.Event.CommonEvent.Dispatch(CommonEventId.PlayDeductSuccess, true);
+        Assert.False(shop.m_PlayLeftUnlocked!.ActiveSelf);
+        // the next opening starts with no offer chosen
+        w.UI.OpenUIForm(UIFormWindowId.UI_BossEndShop, null, f => ((UIBossEndShop)f).SetData(new List<int>()));
+        GameEntry.Event.CommonEvent.Dispatch(CommonEventId.PlayDeductSuccess, true);
+        Assert.False(shop.m_PlayLeftUnlocked.ActiveSelf);
+    }
+
+    [Theory]
     [InlineData("Contract_5", 5)]
     [InlineData("Contract_10", 5)]
     [InlineData("Contract_7", 2)]
@@ -412,7 +440,7 @@ public class EndScreenFormTests : IDisposable
         // a task with a shop level in it
         var task = default(DTTaskList).GetList().First(t => t.GetLevelArray()!.Any(id => default(DTLevelList).GetEntity(id)?.Type == (int)MyCommonEnum.LevelType.Shop));
         User.ShareUserData.CurrTask = task.Id;
-        var kinds = LevelKinds.Eliminate();
+        var kinds = GameEntry.Data.UIDataManager.Eliminate();
         int count = kinds.Count;
         var tips = (UILevelTips)w.Open(UIFormWindowId.UI_LevelTips, new BaseParams { IntParam1 = 3, IntParam2 = 2, IntParam3 = count, IntParam4 = 2 });
         Assert.Equal(count, tips.m_Leveltips.Length);
@@ -421,8 +449,8 @@ public class EndScreenFormTests : IDisposable
         {
             var want = kinds[k] switch
             {
-                LevelKinds.EliminateType.Shop => tips.m_IconLeveltips2,
-                LevelKinds.EliminateType.Metal => tips.m_IconLeveltips3,
+                UIDataManager.EliminateType.Shop => tips.m_IconLeveltips2,
+                UIDataManager.EliminateType.Metal => tips.m_IconLeveltips3,
                 _ => tips.m_IconLeveltips1,
             };
             Assert.Equal(want, UIDeath.MarkOf(tips.m_Leveltips[k]));

@@ -86,6 +86,23 @@ public static class LevelCompiler
                 }
             }
         }
+        // a wide blocking part also closes the cells beside it along its own x axis
+        for (int r = 0; r < d; r++)
+        {
+            for (int col = 0; col < w; col++)
+            {
+                if (cells[r, col] is not { Blocks: true, Span: > 1 } wide) continue;
+                bool alongZ = ((int)MathF.Round(wide.Rotation / 90f) & 1) == 1;
+                for (int k = 1; k <= wide.Span / 2; k++)
+                {
+                    foreach (int sign in new[] { -1, 1 })
+                    {
+                        int rr = alongZ ? r + sign * k : r, cc = alongZ ? col : col + sign * k;
+                        if (rr >= 0 && cc >= 0 && rr < d && cc < w) walkable[rr, cc] = false;
+                    }
+                }
+            }
+        }
         foreach (char m in markers)
         {
             if (!grid.Markers.ContainsKey(m))
@@ -113,7 +130,20 @@ public static class LevelCompiler
             ["components"] = new JsonArray(new JsonObject { ["type"] = "BoxCollider" }),
         });
         if (grid.Arrival is { } arrival) children.Add(ArrivalElevator(name, Pos(src, arrival), src.IsFirstLevel));
-        if (grid.Exit is { } exit) children.Add(ExitElevator(Pos(src, exit), ExitDoor(src, expander)));
+        if (grid.Exit is { } exit)
+        {
+            var exitCar = ExitElevator(Pos(src, exit));
+            if (legend.ExitDoorPart != null)
+            {
+                var car = (JsonObject)exitCar["children"]![0]!;
+                var door = new LevelLegend.Cell('E', LevelLegend.CellKind.Part, legend.ExitDoorPart, false, 0f, new Dictionary<string, JsonElement>());
+                var placed = PlacePart(src, exit.Row, exit.Col, door, "EndDoor", $"{name}/LevelEnd/Elevator/EndDoor", expander);
+                placed["position"] = Vec(0, 0, legend.ExitDoorZ); // in the car, which rides with it
+                placed.Remove("rotation");
+                ((JsonArray)car["children"]!).Add(placed);
+            }
+            children.Add(exitCar);
+        }
 
         var walls = WallBoxes(grid);
         if (walls.Count > 0)
@@ -292,17 +322,7 @@ public static class LevelCompiler
         };
     }
 
-    /// <summary>The exit car's door (the level/EndDoor part), at the car's front so it rides with the car.</summary>
-    private static JsonObject ExitDoor(LevelSource src, TemplateExpander expander)
-    {
-        var include = new JsonObject { ["include"] = "level/EndDoor", ["name"] = "EndDoor", ["position"] = Vec(0, 0, -2.6f) };
-        byte[] bytes = Encoding.UTF8.GetBytes(new JsonObject { ["root"] = include }.ToJsonString());
-        var obj = (JsonObject)JsonNode.Parse(expander.Expand(src.File, bytes))!["root"]!;
-        obj.Parent?.AsObject().Remove("root");
-        return obj;
-    }
-
-    private static JsonObject ExitElevator(JsonArray position, JsonObject door) => new()
+    private static JsonObject ExitElevator(JsonArray position) => new()
     {
         ["name"] = "LevelEnd", ["position"] = position,
         ["components"] = new JsonArray(new JsonObject { ["type"] = "LevelEnd" }),
@@ -313,8 +333,7 @@ public static class LevelCompiler
                 ["children"] = new JsonArray(
                     Box("Car Floor", Vec(0, 0.05f, -1.5f), Vec(2.2f, 0.1f, 2.2f), "#2F5D50"),
                     Box("Car Back", Vec(0, 1.3f, -0.4f), Vec(2.2f, 2.6f, 0.1f), "#4A4F55"),
-                    Box("Lamp", Vec(0, 2.7f, -2.6f), Vec(0.5f, 0.12f, 0.05f), "#7CFC9A"),
-                    door),
+                    Box("Lamp", Vec(0, 2.7f, -2.6f), Vec(0.5f, 0.12f, 0.05f), "#7CFC9A")),
             },
             new JsonObject { ["name"] = "ElevatorStart", ["position"] = Vec(0, 0, 0) },
             new JsonObject { ["name"] = "ElevatorEnd", ["position"] = Vec(0, 4, 0) }),

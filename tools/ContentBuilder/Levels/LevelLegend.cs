@@ -10,10 +10,14 @@ namespace ContentBuilder.Levels;
 /// <code>
 /// { "cells": { "#": "wall", ".": "floor", "A": "arrival", "E": "exit",
 ///              "x": { "part": "level/Crate", "blocks": true, "rot": 0, "params": { "size": 1 } } },
-///   "walls": { "height": 2.2, "colors": { "Office": "#7D848C" } } }
+///   "walls": { "height": 2.2, "colors": { "Office": "#7D848C" } },
+///   "exitDoor": { "part": "level/EndDoor", "z": -2.6 } }
 /// </code>
-/// "blocks" marks parts the path graph cannot cross (a crate, a glass pane); doors never block the builder's checks
-/// (they are taken as open). A new kind of level object is one more line under "cells".
+/// "exitDoor" is the part placed in every exit car (at that depth in the car, facing the level), whose opening ends
+/// the level; without it the exit opens when the agent reaches the car's front.
+/// "blocks" marks parts the path graph cannot cross (a crate, a glass pane), "span" how many cells a wide one closes
+/// along its own x axis (odd, centred on its cell); doors never block the builder's checks (they are taken as open).
+/// A new kind of level object is one more line under "cells".
 /// </summary>
 public sealed class LevelLegend
 {
@@ -21,10 +25,16 @@ public sealed class LevelLegend
 
     public enum CellKind { Wall, Floor, Arrival, Exit, Part }
 
-    public sealed record Cell(char Char, CellKind Kind, string? Part, bool Blocks, float Rotation, IReadOnlyDictionary<string, JsonElement> Params);
+    /// <param name="Span">Cells a blocking part closes along its own x axis, centred on its cell (a 2 m pane: 3).</param>
+    public sealed record Cell(char Char, CellKind Kind, string? Part, bool Blocks, float Rotation, IReadOnlyDictionary<string, JsonElement> Params, int Span = 1);
 
     public IReadOnlyDictionary<char, Cell> Cells { get; }
     public float WallHeight { get; }
+
+    /// <summary>The exit car's door part and where it stands in the car; null part for none.</summary>
+    public string? ExitDoorPart { get; private init; }
+    public float ExitDoorZ { get; private init; }
+
     private readonly Dictionary<string, string> m_WallColors;
 
     public const string DefaultWallColor = "#80868C";
@@ -82,7 +92,16 @@ public sealed class LevelLegend
                 if (walls.TryGetProperty("colors", out JsonElement cs) && cs.ValueKind == JsonValueKind.Object)
                     foreach (JsonProperty c in cs.EnumerateObject()) colors[c.Name] = c.Value.GetString() ?? DefaultWallColor;
             }
-            return new LevelLegend(map, height, colors);
+            string? door = null;
+            float doorZ = 0f;
+            if (root.TryGetProperty("exitDoor", out JsonElement ed))
+            {
+                if (ed.ValueKind != JsonValueKind.Object || !ed.TryGetProperty("part", out JsonElement dp) || dp.ValueKind != JsonValueKind.String)
+                    throw new ContentException($"{shown}: \"exitDoor\" needs {{\"part\": NAME, \"z\": DEPTH}}");
+                door = dp.GetString();
+                if (ed.TryGetProperty("z", out JsonElement dz) && dz.ValueKind == JsonValueKind.Number) doorZ = dz.GetSingle();
+            }
+            return new LevelLegend(map, height, colors) { ExitDoorPart = door, ExitDoorZ = doorZ };
         }
     }
 
@@ -106,13 +125,19 @@ public sealed class LevelLegend
             throw new ContentException($"{shown}: cell '{c}' needs a kind name or {{\"part\": NAME}}");
         bool blocks = v.TryGetProperty("blocks", out JsonElement b) && b.ValueKind == JsonValueKind.True;
         float rot = v.TryGetProperty("rot", out JsonElement r) && r.ValueKind == JsonValueKind.Number ? r.GetSingle() : 0f;
+        int span = 1;
+        if (v.TryGetProperty("span", out JsonElement sp))
+        {
+            if (sp.ValueKind != JsonValueKind.Number || !sp.TryGetInt32(out span) || span < 1 || span % 2 == 0)
+                throw new ContentException($"{shown}: cell '{c}': \"span\" must be an odd number of cells (1, 3, ...)");
+        }
         var ps = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
         if (v.TryGetProperty("params", out JsonElement pe))
         {
             if (pe.ValueKind != JsonValueKind.Object) throw new ContentException($"{shown}: cell '{c}': \"params\" must be an object");
             foreach (JsonProperty p in pe.EnumerateObject()) ps[p.Name] = p.Value.Clone();
         }
-        return new Cell(c, CellKind.Part, part.GetString()!, blocks, rot, ps);
+        return new Cell(c, CellKind.Part, part.GetString()!, blocks, rot, ps, span);
     }
 
     /// <summary>A level's own "object" line as a legend cell (its parameter texts become numbers, booleans or text).</summary>

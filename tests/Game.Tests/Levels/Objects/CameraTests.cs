@@ -86,6 +86,7 @@ public class CameraTests
         w.World.RunUntil(() => w.AgentHp < hp, 30);
         Assert.StartsWith("CameraBullet", camera.LastBullet!.GameObject.Name);
         Assert.Same(w.Agent, camera.LastBullet.LockRoleCtrl);
+        Assert.Equal(attack, camera.LastBullet.Attack);
         Assert.Equal(hp - attack, w.AgentHp);
         w.World.RunUntil(() => camera.ShotCount == 2, 240);
         Assert.InRange(Engine.Time.GameTime - first, AttackSpeed - 0.05f, AttackSpeed + 0.05f);
@@ -147,6 +148,21 @@ public class CameraTests
     }
 
     [Fact]
+    public void An_agent_holding_jammers_walks_through_a_still_awake_cone_without_alarm_or_fire()
+    {
+        using var w = new LevelObjectWorld();
+        var camera = w.Place<DetectionCamera>("AttackCamera", LevelObjectWorld.Spot);
+        // the jammers were taken after play began, so the camera never re-checked itself
+        w.Progress.IsHaveJammers = 1;
+        Assert.False(camera.m_IsSleep);
+        w.MoveAgent(InCone, 10);
+        w.RunSeconds(AttackSpeed + 0.5f);
+        Assert.False(w.Open.IsAlarmSound);
+        Assert.False(camera.IsStopRotate);
+        Assert.Equal(0, camera.ShotCount);
+    }
+
+    [Fact]
     public void An_attack_camera_holding_the_agent_neither_fires_nor_aims_once_the_agent_is_over_fifteen_units_away()
     {
         using var w = new LevelObjectWorld();
@@ -158,5 +174,37 @@ public class CameraTests
         w.RunSeconds(AttackSpeed + 0.5f);
         Assert.Equal(0, camera.ShotCount);
         Assert.Equal(rest, camera.CameraOrientation.LocalRotation);
+    }
+
+    [Fact]
+    public void Through_a_trigger_volume_the_entry_keeps_the_shot_timer_so_a_long_idle_camera_fires_at_once()
+    {
+        using var w = new LevelObjectWorld();
+        var camera = w.Place<DetectionCamera>("AttackCamera", LevelObjectWorld.Spot);
+        var light = camera._CameraLight!;
+        // the cone's own trigger off; a trigger volume of the same size under it instead
+        light.GameObject.GetComponent<BoxCollider>()!.Enabled = false;
+        var zone = new GameObject("Zone") { Layer = light.GameObject.Layer };
+        zone.Transform.SetParent(light.Transform, false);
+        var box = zone.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Center = new Vector3(0f, 0f, 0.55f);
+        box.Size = new Vector3(1.3f, 1.3f, 0.9f);
+        zone.AddComponent<DetectionCameraTrigger>();
+        // idle long enough for a shot to be due, with the agent out of the camera's reach so it does not sweep
+        w.MoveAgent(camera.Transform.Position - new Vector3(0f, 0f, 16f), 1);
+        w.RunSeconds(AttackSpeed + 0.5f);
+        Assert.InRange(camera.m_CurrAngle, -1f, 1f);
+
+        w.MoveAgent(InCone, 1);
+        Assert.True(camera.IsStopRotate);
+        Assert.True(w.Open.IsAlarmSound);
+        Assert.True(light.IsRed);
+        w.Run(2);
+        Assert.Equal(1, camera.ShotCount);
+
+        w.Park(2);
+        Assert.False(camera.IsStopRotate);
+        Assert.False(light.IsRed);
     }
 }

@@ -34,6 +34,7 @@ public class DoorTests
         UntilSlid(w, a);
         // each leaf slid its width apart along the door's x axis, the padlock fell off
         Assert.InRange(a.Left.Transform.Position.X - leftStart.X, -a.OneSideDoorWidth - 0.1f, -a.OneSideDoorWidth);
+        Assert.NotEmpty(a.LockFragments);
         Assert.All(a.LockFragments, body => Assert.False(body.IsKinematic));
 
         // touching it again (open) takes nothing
@@ -110,20 +111,25 @@ public class DoorTests
     public void Angles_are_the_same_within_half_a_degree(float a, float b, bool same) => Assert.Equal(same, LevelObjects.SameAngle(a, b));
 
     [Fact]
-    public void The_exit_door_opens_without_a_key_ends_the_level_once_and_slides_shut_behind_the_agent()
+    public void The_levels_exit_door_opens_without_a_key_ends_the_level_once_and_slides_shut_behind_the_agent_as_the_car_rides()
     {
         using var w = new LevelObjectWorld();
         var end = w.Open.LevelEnd!;
-        var car = end.Elevator!;
-        var doorObject = w.Place("EndDoor", end.RidePoint(0f) - new Vector3(0f, 0f, 0.6f));
-        doorObject.Transform.SetParent(car, true);
-        var door = doorObject.GetComponent<Door>()!;
-        end.ElevatorDoor = door;
+        var door = end.ElevatorDoor;
+        Assert.NotNull(door);
+        Assert.True(door!.IsEndDoor);
+        Assert.True(door.Transform.IsChildOf(end.Elevator!), "the door rides with the car");
         var leftLocal = door.Left!.Transform.LocalPosition;
         Assert.Equal(0, w.Progress.DoorKeyCount);
 
-        w.MoveAgent(doorObject.Transform.Position - new Vector3(0f, 0f, 0.9f));
+        // standing beside the closed door's front is not yet the exit
+        w.MoveAgent(door.Transform.Position - new Vector3(0f, 0f, 2.5f), 10);
+        Assert.Equal(DoorState.Node, door._DoorState);
+        Assert.False(end.IsExitOpened);
+
+        w.MoveAgent(door.Transform.Position - new Vector3(0f, 0f, 0.9f));
         Assert.Equal(DoorState.Open, door._DoorState);
+        Assert.False(end.IsExitOpened);
         UntilSlid(w, door);
         Assert.Equal(1, door.LevelEndCount);
         Assert.True(end.IsExitOpened);
@@ -131,6 +137,9 @@ public class DoorTests
         // the agent walks in and the door slides shut behind it, where the car is by then
         w.World.RunUntil(() => door._DoorState == DoorState.Close && door.m_IsMoveEnd, 600);
         Assert.Equal(leftLocal, door.Left.Transform.LocalPosition);
+        // brushing the shut door on the ride does not open it again
+        door.OpenDoor(w.Agent.GameObject);
+        Assert.Equal(DoorState.Close, door._DoorState);
         Assert.Equal(1, door.LevelEndCount);
         Assert.Equal(1, GameLogic.LevelsWon);
     }

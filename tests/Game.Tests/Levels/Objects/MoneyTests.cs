@@ -29,13 +29,22 @@ public class MoneyTests
         using var w = new LevelObjectWorld();
         var users = GameEntry.Data.UserDataManager;
         var coins = new List<Dollar>();
-        for (int i = 0; i < 10; i++) coins.Add(w.Place<Dollar>("Dollar", LevelObjectWorld.Spot + new Vector3(i * 0.2f - 1f, 0f, 0f), 0f, "{\"price\": 3}"));
+        // a ring of ten coins the agent stands on all at once
+        for (int i = 0; i < 10; i++)
+        {
+            float a = i * MathF.Tau / 10f;
+            coins.Add(w.Place<Dollar>("Dollar", LevelObjectWorld.Spot + new Vector3(0.25f * MathF.Cos(a), 0f, 0.25f * MathF.Sin(a)), 0f, "{\"price\": 3}"));
+        }
         var gold = w.Place<Dollar>("GoldBlock", LevelObjectWorld.Spot + new Vector3(0f, 0f, 1.5f));
         Assert.Equal(Dollar.CurrencyType.GOLDBLOCK, gold.type);
         int money = w.Progress.Money, level = users.CurrentLevelMoney;
+        var coinSound = EngineServices.Audio.GetEvent("event:/SFX/PickDollar")!;
+        int sounds = coinSound.InstanceCount;
 
-        w.MoveAgent(LevelObjectWorld.Spot, 30);
+        w.MoveAgent(LevelObjectWorld.Spot, 1);
         Assert.All(coins, c => Assert.True(c.m_IsEat));
+        Assert.Equal(sounds + 1, coinSound.InstanceCount);
+        w.Run(30);
         Assert.True(gold.m_IsEat);
         Assert.Equal(money + 10 * 3 + gold.Price, w.Progress.Money);
         Assert.Equal(level + 10 * 3 + gold.Price, users.CurrentLevelMoney);
@@ -78,6 +87,22 @@ public class MoneyTests
         Assert.False(BlastDollar.m_PickDollar);
         Assert.False(BlastDollar.m_Vibrator);
         Assert.Empty(w.World.Errors);
+    }
+
+    [Fact]
+    public void A_burst_piece_starting_at_the_burst_centre_falls_to_the_floor_height_instead_of_vanishing()
+    {
+        var piece = new GameObject("Piece").AddComponent<BlastDollar>();
+        piece.Transform.Position = new Vector3(1f, 1f, 1f);
+        piece.Init(piece.Transform.Position, 1f);
+        for (int i = 0; i < 20; i++)
+        {
+            piece.OnUpdate();
+            var p = piece.Transform.Position;
+            Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z), $"step {i}: {p}");
+            Assert.True(p.Y >= BlastDollar.MinHeight);
+        }
+        piece.OnBeforDestroy();
     }
 
     private static List<BlastDollar> Pieces()

@@ -26,6 +26,9 @@ public class TrapTests
         var laser = FixedLaser(w, at);
         w.Agent.IsShowCactus = camouflaged;
         int hp = w.AgentHp;
+        // an exit never entered (a beam that lit up around the agent) leaves the count at 0, so the next entry still hurts
+        Beams(laser)[0].OnTriggerExit(w.Agent.CharacterController!);
+        Assert.Equal(0, laser.m_LaserTriggerCount);
 
         w.MoveAgent(at + new Vector3(3f, 0f, 0f), 10);
         Assert.Equal(3, laser.m_LaserTriggerCount);
@@ -78,6 +81,8 @@ public class TrapTests
         var beam = Beams(laser)[1];
         float full = beam.m_IniSlocalScale.Z;
         Assert.Equal(full, beam.Transform.LocalScale.Z);
+        // the fixed laser's two points are one: its emitter stays put (no direction to move in, no NaN)
+        Assert.Equal(at, laser.MobileLaser!.Transform.Position);
 
         var wall = new GameObject("Test wall") { Layer = Layers.NameToLayer(CommonConst.Wall) };
         wall.Transform.Position = beam.Transform.Position + new Vector3(4f, 0f, 0f);
@@ -154,13 +159,22 @@ public class TrapTests
         Assert.Equal(hp - 2 * Attack(OrganId.LaserDoor), w.AgentHp);
 
         w.Park();
-        w.MoveAgent(wire.Transform.Position);
+        var switchSound = EngineServices.Audio.GetEvent("event:/SFX/OpenDoor")!;
+        int sounds = switchSound.InstanceCount;
+        w.MoveAgent(wire.Transform.Position, 2);
+        Assert.Equal(sounds + 1, switchSound.InstanceCount);
         Assert.True(wire.m_isOff);
         Assert.False(grid.GameObject.ActiveSelf);
         Assert.False(wire.BtnFX!.ActiveSelf);
         var button = wire.Transform.Find("Button")!.GameObject.GetComponent<MeshRenderer>()!;
         Assert.Equal(Wire.OffColor, button.Material.Color);
         Assert.Equal(Wire.OffEmission, button.Material.GetColor(Engine.Shader.EmissionColor));
+        // a second touch dims the switch again and plays no second sound
+        button.Material.Color = Wire.OnColor;
+        w.MoveAgent(wire.Transform.Position + new Vector3(3f, 0f, 0f), 2);
+        w.MoveAgent(wire.Transform.Position, 2);
+        Assert.Equal(Wire.OffColor, button.Material.Color);
+        Assert.Equal(sounds + 1, switchSound.InstanceCount);
 
         w.MoveAgent(at);
         Assert.Equal(hp - 2 * Attack(OrganId.LaserDoor), w.AgentHp);

@@ -95,9 +95,11 @@ def draw(m, rng, tier, keep, special):
             blocks -= 1
 
 
-def place(m, rng, keep, avoid):
+def place(m, rng, keep, avoid, last_row=None):
+    """A free cell for a character; soldiers stand at least four rows north of the arrival, out of its sight."""
+    last = last_row if last_row is not None else m.h - 5
     for _ in range(500):
-        r, c = rng.randrange(2, m.h - 5), rng.randrange(2, m.w - 2)
+        r, c = rng.randrange(2, last), rng.randrange(2, m.w - 2)
         if m.free(r, c) and (r, c) not in keep and (r, c) not in avoid:
             return r, c
     raise SystemExit('no room for a point')
@@ -131,7 +133,7 @@ def level_text(name, env, task, pos, ltype, roster, boss, first, tier, paths, rn
             br, bc = m.row(3), m.col(4)
             m.g[br][bc] = 'B'
             header.append(f'spawn B Boss_{boss - 100} ai=BOSS_ROTATE face=180')
-            moves = ['m', 'n', 'o', 'p']
+            moves = ['m', 'n', 'p', 'w']
             spots = [(m.row(3), m.col(4)), (m.row(3), m.col(-4)), (m.row(-2), m.col(-4)), (m.row(-2), m.col(4))]
             # the first move point is the boss's own post: the next cell east of it
             spots[0] = (br, bc + 1)
@@ -140,9 +142,9 @@ def level_text(name, env, task, pos, ltype, roster, boss, first, tier, paths, rn
                 taken.add((r, c))
             header.append('move ' + ' '.join(moves))
         types = [t for t in roster if 1 <= t <= 4] or [1]
-        anchors = iter('abcdefghijklmnopqrstuvwxyz')
+        anchors = iter('abefhijklqrstuyz')  # letters the legend does not use
         for i in range(soldiers):
-            r, c = place(m, rng, keep, taken)
+            r, c = place(m, rng, keep, taken, arrival[0] - 4)
             taken.add((r, c))
             ch = str(i + 1)
             m.g[r][c] = ch
@@ -158,6 +160,8 @@ def level_text(name, env, task, pos, ltype, roster, boss, first, tier, paths, rn
                         route = [(r, c + dc)]
                         break
                 if route:
+                    for cc in range(min(c, route[0][1]), max(c, route[0][1]) + 1):
+                        taken.add((r, cc))
                     a = next(anchors)
                     m.g[route[0][0]][route[0][1]] = a
                     taken.add(route[0])
@@ -172,7 +176,133 @@ def level_text(name, env, task, pos, ltype, roster, boss, first, tier, paths, rn
             r, c = place(m, rng, keep, taken)
             m.g[r][c] = 'H'
             header.append('spawn H Hostage_DoctorMan ai=NONE')
+    if ltype != SHOP and not name.startswith('LevelNew'):
+        furnish(m, rng, tier, ltype, keep, taken, task_is_hostage(task))
     return '\n'.join(header) + '\nmap\n' + m.text() + '\n'
+
+
+def furnish(m, rng, tier, ltype, keep, taken, hostage):
+    """Level objects by tier: money from the first tier on, a locked door and its key, then cameras, lasers and
+    power grids, an attack camera, a moving laser and alarm lamps; gold on gold levels, a cage on hostage levels."""
+    def spot(rows=None, cols=None):
+        for _ in range(400):
+            r = rng.choice(rows) if rows else rng.randrange(2, m.h - 2)
+            c = rng.choice(cols) if cols else rng.randrange(1, m.w - 1)
+            if m.free(r, c) and (r, c) not in keep and (r, c) not in taken:
+                taken.add((r, c))
+                return r, c
+        return None
+    def put(ch, where):
+        if where:
+            m.g[where[0]][where[1]] = ch
+    mid = (m.h - 1) // 2
+    coins = 0 if tier == 0 else 2 + tier
+    for _ in range(coins):
+        put('$', spot())
+    if tier >= 2:
+        # a door in the first doorway of the southern partition (the other doorway stays open), its key south of it
+        r = mid + 3
+        gaps = [c for c in range(2, m.w - 2) if m.g[r][c] == '.' and m.g[r][c - 1] == '.' and m.g[r][c + 1] == '.'
+                and m.g[r][c - 2] == '#' or False]
+        runs, c = [], 1
+        while c < m.w - 1:
+            if m.g[r][c] == '.' and (r, c) not in keep:
+                start = c
+                while c < m.w - 1 and m.g[r][c] == '.':
+                    c += 1
+                runs.append((start, c - 1))
+            c += 1
+        if len(runs) >= 2 or (runs and tier >= 4):
+            a, b = runs[0]
+            if b - a == 2:
+                m.g[r][a + 1] = 'D'
+                taken.add((r, a + 1))
+                put('K', spot(rows=list(range(mid + 4, m.h - 2))))
+    if tier >= 2:
+        put('c', spot(rows=[1], cols=list(range(2, m.w // 2 - 2)) + list(range(m.w // 2 + 3, m.w - 2))))
+    if tier >= 3:
+        put('L', spot(rows=list(range(mid - 2, mid + 3)), cols=list(range(1, 4))))
+        put('v', spot(rows=[m.h - 2], cols=list(range(2, m.w // 2 - 3))))
+    if tier >= 4:
+        put('X', spot(rows=[1], cols=list(range(m.w // 2 + 3, m.w - 2))))
+        put('M', spot(rows=list(range(mid - 3, mid)), cols=list(range(1, 4))))
+        put('!', spot(rows=[1]))
+        put('!', spot(rows=[m.h - 2]))
+    if ltype == GOLDEN:
+        for _ in range(3):
+            put('g', spot())
+    if hostage and tier >= 3:
+        put('C', spot(rows=list(range(2, mid))))
+    props(m, rng, tier, keep, taken, spot, put)
+
+
+PARTITION_ROWS = set()
+SPANS = {'F': 3, '=': 3, '%': 3}
+BLOCKING = set('xRF=%T@&')
+
+
+def open_cells(m):
+    closed = set()
+    for r in range(m.h):
+        for c in range(m.w):
+            ch = m.g[r][c]
+            if ch == '#' or ch in BLOCKING:
+                closed.add((r, c))
+            if ch in SPANS:
+                for k in range(1, SPANS[ch] // 2 + 1):
+                    closed.add((r, c - k))
+                    closed.add((r, c + k))
+    return closed
+
+
+def reachable(m):
+    """The exit's boarding cell reached from the arrival over open cells (the builder checks the same)."""
+    closed = open_cells(m)
+    start = next((r, c) for r in range(m.h) for c in range(m.w) if m.g[r][c] == 'A')
+    exits = [(r + 2, c) for r in range(m.h) for c in range(m.w) if m.g[r][c] == 'E']
+    seen, todo = {start}, [start]
+    while todo:
+        r, c = todo.pop()
+        for n in ((r + 1, c), (r - 1, c), (r, c + 1), (r, c - 1)):
+            if n not in seen and n not in closed and 0 <= n[0] < m.h and 0 <= n[1] < m.w:
+                seen.add(n)
+                todo.append(n)
+    marks = [(r, c) for r in range(m.h) for c in range(m.w) if m.g[r][c] not in '#.' and m.g[r][c] not in BLOCKING]
+    return all(e in seen for e in exits) and not any(p in closed for p in marks)
+
+
+def props(m, rng, tier, keep, taken, spot, put):
+    """Breakable props as cover: crates first, then a strongbox and tables, gas tanks and glass, hard walls; each
+    kept only where the way to the exit stays open."""
+    kinds = []
+    if tier >= 1:
+        kinds += ['x'] * (2 + tier)
+    if tier >= 2:
+        kinds += ['R', 'F']
+    if tier >= 3:
+        kinds += ['T', '=', '@']
+    if tier >= 4:
+        kinds += ['%', 'T', '&']
+    mid = (m.h - 1) // 2
+    banned = set()
+    for r in range(m.h):
+        if '#' in m.g[r][1:-1] and m.g[r].count('#') > m.w // 2:  # a partition row and the rows beside it
+            banned.update({r - 1, r, r + 1})
+    rows = [r for r in range(2, m.h - 2) if r not in banned]
+    for ch in kinds:
+        for _ in range(20):
+            at = spot(rows=rows, cols=list(range(3, m.w - 3)))
+            if at is None:
+                break
+            r, c = at
+            if ch in SPANS and any(m.g[r][cc] != '.' or (r, cc) in keep for cc in (c - 1, c + 1)):
+                taken.discard(at)
+                continue
+            m.g[r][c] = ch
+            if reachable(m):
+                break
+            m.g[r][c] = '.'
+            taken.discard(at)
 
 
 HOSTAGE_TASKS = set()
