@@ -13,6 +13,8 @@ public class EnemyGasBomb : BulletEnemyCtrl
     public const float g = 9.8f;
     public const int Segments = 60;
     public const float DefaultBlow = 3f;
+    /// <summary>How far above the ground the disc lies.</summary>
+    public const float DiscLift = 0.03f;
     private const int FuseStep = 1;
 
     public bool m_IsMoveEnd;
@@ -140,7 +142,12 @@ public class EnemyGasBomb : BulletEnemyCtrl
         m_IsMoveEnd = true;
         ScheduleFlightStep(FuseStep, WaitingTime);
         ShowDisc(true);
-        if (_PromptRange != null) _PromptRange.Transform.Rotation = Quaternion.Identity;
+        if (_PromptRange != null)
+        {
+            // the disc lies level on the ground the bomb fell to, not under it
+            var p = Transform.Position;
+            _PromptRange.Transform.SetPositionAndRotation(new Vector3(p.X, target.Y + DiscLift, p.Z), Quaternion.Identity);
+        }
         StartTime = 0f;
     }
 

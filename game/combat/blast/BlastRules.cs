@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Numerics;
 using Engine;
 using Kalmir;
 
@@ -32,7 +34,7 @@ public static class BlastLayers
     public static int Floor => L(ref s_Floor, CommonConst.Floor);
 }
 
-/// <summary>Small shared rules of blasts: bosses are spared, which kind a shot is, set membership over rented buffers.</summary>
+/// <summary>Shared rules of blasts and thrown weapons: who is spared, which side a shot is, the once-per-role hurt around a point, level directions, set membership over rented buffers.</summary>
 public static class BlastRules
 {
     public static bool IsBoss(RoleCtrl role) => role.RoleMonsterAI is { IsBoss: true };
@@ -52,5 +54,42 @@ public static class BlastRules
         if (ammo is BulletEnemyCtrl) kind |= BulletKind.Enemy;
         if (ammo is EnemyBossBullet) kind |= BulletKind.Boss;
         return kind;
+    }
+
+    private const int QueryRoom = 64;
+
+    /// <summary>The horizontal part of <paramref name="v"/>, of length 1 (zero when it has none).</summary>
+    public static Vector3 Level(Vector3 v) => CombatMath.Normalized(new Vector3(v.X, 0f, v.Z));
+
+    /// <summary>
+    /// Hurts each role whose character controller is within <paramref name="radius"/> of <paramref name="at"/>, once,
+    /// sparing the agent, hostages and, when <paramref name="sideOf"/> is given, that role's own side.
+    /// </summary>
+    public static void HurtRolesAround(Vector3 at, float radius, int attack, RoleCtrl? sideOf, Vector3? origin)
+    {
+        var hits = ArrayPool<Collider>.Shared.Rent(QueryRoom);
+        var hurt = ArrayPool<RoleCtrl>.Shared.Rent(QueryRoom);
+        try
+        {
+            int n = Physics.OverlapSphere(at, radius, hits, CombatLayers.RoleMask, QueryTriggerInteraction.Collide);
+            int count = 0;
+            for (int i = 0; i < n; i++)
+            {
+                if (hits[i] is not CharacterController controller || controller.IsGone()) continue;
+                var role = controller.GetComponent<RoleCtrl>();
+                if (role == null || role.IsMainPlayer || role.IsHostage) continue;
+                if (sideOf != null && role.IsMainPlayer == sideOf.IsMainPlayer) continue;
+                if (BlastRules.Contains(hurt, count, role)) continue;
+                hurt[count++] = role;
+                role.ToHurt(attack, 0f, origin, false);
+            }
+        }
+        finally
+        {
+            Array.Clear(hits);
+            Array.Clear(hurt);
+            ArrayPool<Collider>.Shared.Return(hits);
+            ArrayPool<RoleCtrl>.Shared.Return(hurt);
+        }
     }
 }

@@ -45,7 +45,7 @@ public class PlayerGrenade : BulletPlayerCtrl
         if (m_Rigidbody == null) return;
         m_IsMoveEnd = false;
         Transform.Position = startPoint;
-        m_MoveDir = PlayerKnife.Level(targetPoint - startPoint);
+        m_MoveDir = BlastRules.Level(targetPoint - startPoint);
         Face(m_MoveDir);
         m_MoveDistance = 0f;
         StartPoint = startPoint;
@@ -148,7 +148,7 @@ public class PlayerGrenade : BulletPlayerCtrl
         var p = Transform.Position;
         var owner = RoleCtrl;
         var weapon = owner.IsAlive() ? owner!.RoleInfo?.EquipmentInfo : null;
-        if (weapon != null) GoldRevolverBullet.HurtAround(p, weapon.Blow, weapon.Attack, owner, p);
+        if (weapon != null) BlastRules.HurtRolesAround(p, weapon.Blow, weapon.Attack, owner, p);
         Boom.RangeBoom(Transform);
         GameUtil.PlayEffect(SysEffectId.BombEffect, p);
         GameEntry.Audio?.PlayAudio(SysAudioId.RG6BOOM);
@@ -165,8 +165,8 @@ public class PlayerGrenade : BulletPlayerCtrl
         var row = default(DTAmmunitionList).GetEntity(AmmunitionId);
         if (owner.IsGone() || registry == null || row == null) return;
         // without a target the line is the grenade's own flight
-        var d = owner!.LockEnemy.IsAlive() ? PlayerKnife.Level(owner.LockEnemy!.Transform.Position - owner.Transform.Position) : Vector3.Zero;
-        if (d == Vector3.Zero) d = m_MoveDir != Vector3.Zero ? PlayerKnife.Level(m_MoveDir) : Vector3.UnitZ;
+        var d = owner!.LockEnemy.IsAlive() ? BlastRules.Level(owner.LockEnemy!.Transform.Position - owner.Transform.Position) : Vector3.Zero;
+        if (d == Vector3.Zero) d = m_MoveDir != Vector3.Zero ? BlastRules.Level(m_MoveDir) : Vector3.UnitZ;
         var s = CombatMath.Normalized(Vector3.Cross(d, Vector3.UnitY));
         var birth = p + new Vector3(0f, BranchLift, 0f);
         string name = WeaponName;

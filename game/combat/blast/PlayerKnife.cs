@@ -41,7 +41,7 @@ public class PlayerKnife : BulletPlayerCtrl
         isDes = false;
         IsAttacked.Clear();
         Transform.Position = startPoint;
-        m_MoveDir = Level(targetPoint - startPoint);
+        m_MoveDir = BlastRules.Level(targetPoint - startPoint);
         Face(m_MoveDir);
         m_IsInMove = true;
         m_MoveDistance = 0f;
@@ -51,16 +51,13 @@ public class PlayerKnife : BulletPlayerCtrl
         ShowTrailNextFrame();
     }
 
-    /// <summary>The horizontal part of <paramref name="v"/>, of length 1 (zero when it has none).</summary>
-    public static Vector3 Level(Vector3 v) => CombatMath.Normalized(new Vector3(v.X, 0f, v.Z));
-
     public override void OnUpdate()
     {
         if (!m_IsInMove) return;
         var enemy = m_Enemy;
         if (RoleCtrl.IsAlive() && RoleCtrl!.RoleInfo != null && IsAlive(enemy) && !IsAttacked.Contains(enemy!))
         {
-            m_MoveDir = Level(enemy!.GetFocusPoiont() - Transform.Position);
+            m_MoveDir = BlastRules.Level(enemy!.GetFocusPoiont() - Transform.Position);
             m_MoveDistance += Fly(m_MoveDir, AmmunitionSpeed());
             GameUtil.OrientedTargetPos(Transform, enemy.Transform.Position);
             return;

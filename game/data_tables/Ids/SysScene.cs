@@ -11,4 +11,5 @@ public static class SysScene
     public const int PathWalk = 903;
     public const int Effects = 904;
     public const int Explosions = 907;
+    public const int Firefight = 908;
 }

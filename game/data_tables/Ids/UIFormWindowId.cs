@@ -33,4 +33,7 @@ public static class UIFormWindowId
     public const int UI_BossHp = 20015;
     public const int UI_BossBombDelay = 20016;
     public const int UI_DoubleTheMoney = 20017;
+
+    /// <summary>Developer form: the recycling list in a masked scroll view.</summary>
+    public const int UI_ScrollDemo = 90001;
 }

@@ -94,6 +94,9 @@ public static class GameUtil
                 spawner.DespawnEffect(instance);
                 return;
             }
+            // a reused effect comes back from its pool with the world scale of its last parent baked in: effect
+            // templates are unscaled at their root, so it starts from unit scale again (else it grows on every reuse)
+            instance.LocalScale = Vector3.One;
             instance.Position = pos;
             if (parent.IsAlive())
             {

@@ -69,7 +69,8 @@ public class Dollar : LevelUpdateSprite, ITriggerHandler
     {
         GameEntry.Data?.UserDataManager.AddMoney(Price);
         float now = Engine.Time.RealtimeSinceStartup;
-        if (now - AudioLastTime >= AudioGap)
+        // a clock that went back (a new world in the same process) owes no quiet to the old one's last sound
+        if (now - AudioLastTime >= AudioGap || now < AudioLastTime)
         {
             AudioLastTime = now;
             LevelObjects.PlayAudio(SysAudioId.PickDollar);

@@ -192,6 +192,26 @@ public sealed class CombatMendTests : IDisposable
     }
 
     [Fact]
+    public void A_muzzle_flash_on_a_scaled_weapon_keeps_its_size_however_often_its_pooled_instance_is_reused()
+    {
+        var weapon = new GameObject("Weapon");
+        weapon.Transform.LocalScale = new Vector3(2f);
+        var muzzle = new GameObject("Muzzle");
+        muzzle.Transform.SetParent(weapon.Transform, false);
+        var sizes = new List<float>();
+        for (int shot = 0; shot < 3; shot++)
+        {
+            GameUtil.PlayEffect(EquipmentCtrl.RifleFlash, muzzle.Transform.Position, muzzle.Transform, true);
+            m_World.Frames.RunUntil(() => muzzle.Transform.ChildCount > 0 && muzzle.Transform.GetChild(0).GameObject.ActiveSelf, 600);
+            sizes.Add(muzzle.Transform.GetChild(0).LossyScale.X);
+            // the flash goes back to its pool after its lifetime
+            m_World.Frames.RunUntilTime(Time.GameTimeDouble + GameUtil.EffectLifetime + 0.1);
+            Assert.Equal(0, muzzle.Transform.ChildCount);
+        }
+        Assert.All(sizes, s => Assert.Equal(2f, s, 4));
+    }
+
+    [Fact]
     public void The_danger_disc_is_a_fan_of_60_triangles_around_its_centre_in_the_horizontal_plane()
     {
         var mesh = EnemyGasBomb.DiscMesh(2f);

@@ -65,7 +65,9 @@ public sealed class WeaponTableTests : IDisposable
         m_World.Frames.RunUntil(() => attacked = agent.IsInAttack, 600);
         Assert.Same(soldier, agent.LockEnemy);
         m_World.Frames.RunUntil(() => !agent.IsInAttack, 600);
+        // the grenade blows up half a second after it lands
         m_World.Run(90);
+        AllLanded();
 
         // melee weapons strike once; darts of one throw share the list of roles they hurt; each other bullet hurts once
         int expected = held is Saber or Hammer || held is EPDarts ? 1 : weapon.AmmunitionNumber;
@@ -98,6 +100,7 @@ public sealed class WeaponTableTests : IDisposable
         int hpAtStart = agent.RoleInfo!.CurrHP;
         // the longest flight: a gas bomb's arc and fuse
         m_World.Frames.RunUntilTime(start + weapon.WaitingTime + 2.5);
+        if (held is not Flamethrower) AllLanded();
         int lost = ToughHp - agent.RoleInfo!.CurrHP;
 
         if (held is Flamethrower)
@@ -123,6 +126,9 @@ public sealed class WeaponTableTests : IDisposable
         }
         AssertLeftClean();
     }
+
+    // bullets' templates load off the main thread on a fresh world: wait for every shot to have ended
+    private void AllLanded() => m_World.Frames.RunUntil(() => m_World.Registry.Bullets.Count == 0 && CombatClock.Pending == 0);
 
     private void AssertLeftClean()
     {

@@ -97,6 +97,42 @@ public class EndScreenRoadTests
         Assert.Equal((1, 0), (w.Progress.CurrTask, w.Progress.CurrLevelIndex));
     }
 
+    [Theory]
+    [InlineData(false)] // no thanks
+    [InlineData(true)]  // multiply: ads are switched off, which pays as a watched ad
+    public void With_the_level_reward_on_the_exit_ride_waits_for_the_money_multiplier_and_goes_on_after_it(bool multiply)
+    {
+        using var w = new LevelWorld(1, 1);
+        var first = w.OpenedLevel(201002);
+        w.UntilInPlay();
+        GameEntry.Ad.IsLevelReward = true;
+        int money = w.Progress.Money;
+        LevelWalk.Create(w.World.Script);
+        w.World.RunUntil(Shown<UIDoubleTheMoney>, 3000);
+        var form = Form<UIDoubleTheMoney>();
+        int levelMoney = GameEntry.Data.UserDataManager.CurrentLevelMoney;
+        // the ride waits while the screen is up
+        w.World.Run(60);
+        Assert.Same(first, w.Level);
+        if (multiply)
+        {
+            GameEntry.Ad.RewardedVideo.AdSwitch.Switch = 0;
+            Tap(w, form.Multiple!);
+            Assert.True(form.ChosenMultiplier >= 2);
+        }
+        else
+        {
+            w.World.RunUntil(() => form.NOThanks!.GameObject.ActiveInHierarchy, 300);
+            Tap(w, form.NOThanks!);
+        }
+        w.World.RunUntil(() => !LevelWorld.FormOpen(UIFormWindowId.UI_DoubleTheMoney), 1200);
+        int paid = multiply ? form.ChosenMultiplier * Math.Max(10, levelMoney) : 0;
+        Assert.Equal(paid, form.PaidThisOpening);
+        w.World.RunUntil(() => first.IsGone() && w.Level != null, 1800);
+        Assert.Equal(2, w.Progress.CurrLevelIndex);
+        Assert.Equal(money + levelMoney + paid, w.Progress.Money);
+    }
+
     [Fact]
     public void A_boss_victory_leads_through_the_boss_shop_and_the_settlement_which_pays_the_award_and_opens_the_next_task()
     {

@@ -145,8 +145,8 @@ public class MapTourTests
             using var doc = JsonDocument.Parse(output.ToString().Trim());
             var maps = doc.RootElement.GetProperty("maps").EnumerateArray().ToList();
             // the developer scenes of the drawing effects (several cameras), of the lineup, of the level objects and of the explosions come after the maps
-            Assert.Equal(MapFiles.MapIds.Append(SysScene.Effects).Append(LineupSceneId).Append(LevelObjectsSceneId).Append(SysScene.Explosions), maps.Select(m => m.GetProperty("id").GetInt32()));
-            Assert.Equal(new[] { "Office", "Laboratory", "Warehouse", "Test", "PhysicsTest", "PathWalk", "Effects", "Lineup", "LevelObjects", "Explosions" }, maps.Select(m => m.GetProperty("name").GetString()));
+            Assert.Equal(MapFiles.MapIds.Append(SysScene.Effects).Append(LineupSceneId).Append(LevelObjectsSceneId).Append(SysScene.Firefight).Append(SysScene.Explosions), maps.Select(m => m.GetProperty("id").GetInt32()));
+            Assert.Equal(new[] { "Office", "Laboratory", "Warehouse", "Test", "PhysicsTest", "PathWalk", "Effects", "Lineup", "LevelObjects", "Firefight", "Explosions" }, maps.Select(m => m.GetProperty("name").GetString()));
             foreach (var m in maps)
             {
                 int id = m.GetProperty("id").GetInt32();

@@ -174,6 +174,27 @@ public sealed class ScrollWidgetTests : IDisposable
         Assert.Equal(1, view.m_PageIndex);
     }
 
+    [Fact]
+    public void The_developer_list_form_recycles_its_rows_as_a_drag_scrolls_its_masked_view()
+    {
+        FrameDriver.ResetWorld();
+        using var w = FormWorld.WithContent();
+        var form = w.Open(Kalmir.DataTable.UIFormWindowId.UI_ScrollDemo);
+        var scroller = form.GameObject.GetComponentInChildren<UIScroller>()!;
+        w.Frames(2);
+        Assert.Equal("2,3,4,5,6,7", Shown(scroller));
+        var view = scroller.GameObject.GetComponent<ScrollRect>()!;
+        // a drag up by 230 interface units (the canvas is at scale 1 on a 1280x720 screen)
+        var centre = new Vector2(640, 360);
+        w.Host.Script.Swipe(InputScript.NextFrame, 0, centre, centre + new Vector2(0, 230), 10);
+        w.Frames(14);
+        Assert.False(view.IsDragging);
+        Assert.True(scroller._content!.AnchoredPosition.Y > 450f, $"scrolled to {scroller._content.AnchoredPosition.Y}");
+        int first = (int)(scroller._content.AnchoredPosition.Y / 105f);
+        Assert.Equal(string.Join(",", Enumerable.Range(first, 6)), Shown(scroller));
+        Assert.Equal(6, scroller._content.ChildCount);
+    }
+
     [Theory]
     [InlineData("0,0.4", 1, 0)]
     [InlineData("0,0.4,0.6", 1, 1)]

@@ -196,7 +196,7 @@ public class CameraTests
         w.RunSeconds(AttackSpeed + 0.5f);
         Assert.InRange(camera.m_CurrAngle, -1f, 1f);
 
-        w.MoveAgent(InCone, 1);
+        w.MoveAgent(InCone, 2);
         Assert.True(camera.IsStopRotate);
         Assert.True(w.Open.IsAlarmSound);
         Assert.True(light.IsRed);

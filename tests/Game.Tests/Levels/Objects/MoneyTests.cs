@@ -41,7 +41,8 @@ public class MoneyTests
         var coinSound = EngineServices.Audio.GetEvent("event:/SFX/PickDollar")!;
         int sounds = coinSound.InstanceCount;
 
-        w.MoveAgent(LevelObjectWorld.Spot, 1);
+        // two frames hold at least one physics step (frames of 1/60 s, steps of 0.02 s): all ten touch in one step
+        w.MoveAgent(LevelObjectWorld.Spot, 2);
         Assert.All(coins, c => Assert.True(c.m_IsEat));
         Assert.Equal(sounds + 1, coinSound.InstanceCount);
         w.Run(30);
@@ -103,6 +104,39 @@ public class MoneyTests
             Assert.True(p.Y >= BlastDollar.MinHeight);
         }
         piece.OnBeforDestroy();
+    }
+
+    [Fact]
+    public void Two_bursts_begun_before_the_first_arrival_share_one_arrival_sound_and_a_later_burst_sounds_again()
+    {
+        using var w = new LevelObjectWorld();
+        var arrival = EngineServices.Audio.GetEvent("event:/SFX/EnemyDollar")!;
+        int sounds = arrival.InstanceCount;
+        var a = new GameObject("Piece A").AddComponent<BlastDollar>();
+        var b = new GameObject("Piece B").AddComponent<BlastDollar>();
+        a.Init(LevelObjectWorld.Spot, 1f);
+        b.Init(LevelObjectWorld.Spot, 1f);
+        a.OnClose();
+        b.OnClose();
+        Assert.Equal(sounds + 1, arrival.InstanceCount);
+        Assert.False(BlastDollar.m_Vibrator);
+
+        var c = new GameObject("Piece C").AddComponent<BlastDollar>();
+        c.Init(LevelObjectWorld.Spot, 1f);
+        c.OnClose();
+        Assert.Equal(sounds + 2, arrival.InstanceCount);
+    }
+
+    [Fact]
+    public void A_coin_of_an_unknown_kind_still_pays()
+    {
+        using var w = new LevelObjectWorld();
+        var coin = w.Place<Dollar>("Dollar", LevelObjectWorld.Spot + new Vector3(4f, 0f, 4f));
+        coin.type = (Dollar.CurrencyType)7;
+        int money = w.Progress.Money;
+        coin.OnEat();
+        Assert.Equal(money + coin.Price, w.Progress.Money);
+        Assert.Empty(w.World.Errors);
     }
 
     private static List<BlastDollar> Pieces()
