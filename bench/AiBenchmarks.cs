@@ -115,7 +115,7 @@ public static class AiBenchmarks
             Array.Sort(perFrame);
             Console.WriteLine($"{Soldiers} soldiers deciding and looking (cones included): median {perFrame[Frames / 2]:0.0000} ms, " +
                 $"95th percentile {perFrame[Frames * 95 / 100]:0.0000} ms per frame; {(double)stepBytes / Frames:0.##} B allocated per frame by their steps, " +
-                $"{(double)frameBytes / Frames:0.##} B by the rest of the frame (path agents, animation, physics)");
+                $"{(double)frameBytes / Frames:0.##} B by the rest of the frame (their shots and effects, path agents, animation, physics)");
             Console.WriteLine($"steps that allocated: {s_AllocatingBrainSteps} brain steps (attacks starting their sound), {s_AllocatingSightSteps} sight steps (vigilance calls playing the doubt sound) of {Frames * Soldiers} each; one sound start allocates {soundBytes} B");
             Console.WriteLine($"per frame on average: {(double)seen / Frames:0.0} soldiers seeing the agent, {(double)moving / Frames:0.0} walking or patrolling");
             return 0;

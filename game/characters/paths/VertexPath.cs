@@ -88,13 +88,15 @@ public sealed class VertexPath
     public Vector3 GetDirectionAtDistance(float distance, EndOfPathInstruction end = EndOfPathInstruction.Loop)
         => GetDirection(length > 0f ? distance / length : 0f, end);
 
-    /// <summary>World direction of travel at path time <paramref name="t"/>.</summary>
+    /// <summary>World direction of travel at path time <paramref name="t"/> (reversed on the way back of a reversing path).</summary>
     public Vector3 GetDirection(float t, EndOfPathInstruction end = EndOfPathInstruction.Loop)
     {
         if (localTangents.Length == 0) return Vector3.UnitZ;
         if (!float.IsFinite(t)) t = 0f;
         CalculatePercentOnPathData(t, end, out int prev, out int next, out float percent);
         var d = Vector3.Lerp(localTangents[prev], localTangents[next], Math.Clamp(percent, 0f, 1f));
+        // walking a reversing path back (its odd laps), travel runs against the curve's tangent
+        if (end == EndOfPathInstruction.Reverse && ((long)MathF.Floor(t) & 1) == 1) d = -d;
         return Vector3.Transform(d, WorldRotation());
     }
 

@@ -155,6 +155,40 @@ public class EnemyCommandTests
     }
 
     [Fact]
+    public void A_reversing_patrol_turns_at_its_ends_and_walks_back_and_forth_along_its_leg()
+    {
+        using var w = new RoleWorld();
+        var soldier = w.SpawnEnemy(Kind.Enemy_1, Vector3.Zero);
+        w.Run(5);
+        var marker = Marker(Vector3.Zero, 270f);
+        var curvald = marker.GameObject.AddComponent<Curvald>();
+        // 4 ahead of a marker facing west, as a level map's patrol leg: out to x = -4 and back, 1 s at each end
+        curvald.bezierPath = new BezierPath(new[]
+        {
+            new Point(Vector3.Zero, true, 1f),
+            new Point(new Vector3(0, 0, 4 / 3f)), new Point(new Vector3(0, 0, 8 / 3f)),
+            new Point(new Vector3(0, 0, 4), true, 1f),
+        }, false, PathSpace.xz);
+        var brain = soldier.RoleMonsterAI!;
+        brain.curvald = curvald;
+        brain.pathMoveType = EndOfPathInstruction.Reverse;
+        brain.CommandID = Move.FIXED_PATH;
+        float minX = 0f, maxXAfterEnd = -4f;
+        bool reachedEnd = false;
+        Drive(w, brain, 60 * 20, _ =>
+        {
+            var p = soldier.Transform.Position;
+            minX = MathF.Min(minX, p.X);
+            if (p.X < -3.8f) reachedEnd = true;
+            if (reachedEnd) maxXAfterEnd = MathF.Max(maxXAfterEnd, p.X);
+            Assert.True(MathF.Abs(p.Z) < 0.1f, $"off the leg at {p}");
+        });
+        Assert.True(reachedEnd, "it walked out to the far end");
+        Assert.True(minX > -4.3f, $"it walked on past the far end, to x = {minX}");
+        Assert.True(maxXAfterEnd > -0.5f, $"it came back toward its start, to x = {maxXAfterEnd}");
+    }
+
+    [Fact]
     public void A_patrol_whose_anchors_have_no_wait_never_stands_on_the_way()
     {
         using var w = new RoleWorld();
