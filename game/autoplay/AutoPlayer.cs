@@ -192,7 +192,10 @@ public sealed class AutoPlayer : Behaviour
     private void TrackLevel(DataManager data)
     {
         var level = data.PVEMapDataManager.OpenLevel;
+        // a level counts once it is open with its id (a pooled level reads -1 or 0 for a frame while it opens)
+        if (level != null && level.m_LevelId <= 0) return;
         if (ReferenceEquals(level, m_Level) && (level == null || level.m_LevelId == m_LevelId)) return;
+        if (level == null) return;
         if (m_Level != null && GameLogic.LevelsWon > m_WonAtLevelStart) LevelFrames.Add(Time.FrameCount - m_LevelStartFrame);
         m_Level = level;
         m_LevelId = level?.m_LevelId ?? -1;
@@ -309,7 +312,8 @@ public sealed class AutoPlayer : Behaviour
         var ui = GameEntry.UI;
         if (ui == null) return "";
         var names = new List<string>();
-        foreach (var f in ui.UIManager.OpenForms) names.Add(f.GetType().Name);
+        foreach (var f in ui.UIManager.OpenForms)
+            if (f is not UIRoleHeadBar && !names.Contains(f.GetType().Name)) names.Add(f.GetType().Name);
         return string.Join(",", names);
     }
 
