@@ -412,7 +412,7 @@ public sealed class AutoPlayer : Behaviour
 
     /// <summary>
     /// The first goal the graph finds a way to, in this order: the nearest closed cage, the nearest key while a
-    /// locked door stands, the boss of a boss level (or any guard when there is no exit), the exit; with no way to any
+    /// locked door stands, in a boss level (or one with no exit) the nearest guard, the boss last, then the exit; with no way to any
     /// of them, straight at the exit.
     /// </summary>
     private void PickGoal(GameLevel level, Vector3 from, GridGraph? graph)
@@ -425,7 +425,7 @@ public sealed class AutoPlayer : Behaviour
             {
                 0 => NearestCage(from),
                 1 => AnyLockedDoor() ? NearestKey(from) : null,
-                2 => level.LevelType == MyCommonEnum.LevelType.Boss || level.LevelEnd == null ? NearestEnemy(level, from, level.LevelType == MyCommonEnum.LevelType.Boss) : null,
+                2 => level.LevelType == MyCommonEnum.LevelType.Boss || level.LevelEnd == null ? NearestEnemy(level, from, false) : null,
                 _ => level.LevelEnd != null ? level.LevelEnd.RidePoint(from.Y) : null,
             };
             if (goal == null) continue;
@@ -500,7 +500,8 @@ public sealed class AutoPlayer : Behaviour
             if (p == null || (bossOnly && !p.IsBoss)) continue;
             var role = p._RoleCtrl;
             if (!role.IsAlive() || role!.RoleInfo is not { IsDie: false }) continue;
-            float d = Vector3.DistanceSquared(role.Transform.Position, from);
+            // the boss is left for last: its guards first
+            float d = Vector3.DistanceSquared(role.Transform.Position, from) + (p.IsBoss ? 1e6f : 0f);
             if (d < bestD) { bestD = d; best = role.Transform.Position; }
         }
         return best;
