@@ -205,14 +205,18 @@ public sealed class UIGameMainUI : UIFormBase, IUpdateComponent
         if (data == null || m_reddot.IsGone()) return;
         var users = data.UserDataManager;
         int money = users.ShareUserData.Money;
-        var jobs = data.UIDataManager.GetJobList(users.GetAllUnlockJobId());
+        if (AnyAffordableSkin(data.UIDataManager.GetJobList(users.GetAllUnlockJobId()), money)) m_reddot!.SetActive(true);
+    }
+
+    /// <summary>True when some skin is not bought and priced above 0 and strictly below <paramref name="money"/>.</summary>
+    public static bool AnyAffordableSkin(List<UIDataManager.JobListItem> jobs, int money)
+    {
         for (int i = 0; i < jobs.Count; i++)
         {
             var job = jobs[i];
-            if (job.Isbuy || job.ConversionPrice >= money || job.ConversionPrice <= 0) continue;
-            m_reddot!.SetActive(true);
-            return;
+            if (!job.Isbuy && job.ConversionPrice > 0 && job.ConversionPrice < money) return true;
         }
+        return false;
     }
 
     /// <summary>Shows or hides the banner placeholder, when the template has one.</summary>

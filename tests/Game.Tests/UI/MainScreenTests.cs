@@ -93,6 +93,40 @@ public class MainScreenTests
         Assert.Equal(new[] { CommonEventId.Shop.ToString() }, seen);
     }
 
+    private static UIDataManager.JobListItem Skin(int price, bool bought) => new() { ConversionPrice = price, Isbuy = bought };
+
+    public static TheoryData<UIDataManager.JobListItem[], int, bool> Skins => new()
+    {
+        { new[] { Skin(0, false) }, 100, false },            // free skins never light it
+        { new[] { Skin(100, false) }, 100, false },          // equal to the money is not below it
+        { new[] { Skin(99, true) }, 100, false },            // already bought
+        { new[] { Skin(0, false), Skin(99, true), Skin(99, false) }, 100, true },
+        { new[] { Skin(-5, false) }, 100, false },           // a broken price is not a bargain
+        { System.Array.Empty<UIDataManager.JobListItem>(), 100, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Skins))]
+    public void Only_a_skin_not_bought_and_priced_between_0_and_the_money_counts(UIDataManager.JobListItem[] jobs, int money, bool lit) =>
+        Assert.Equal(lit, UIGameMainUI.AnyAffordableSkin(jobs.ToList(), money));
+
+    [Fact]
+    public void The_prop_store_rechecks_the_dot_when_its_pick_has_flown()
+    {
+        using var w = new LevelWorld(1, 0);
+        var ui = MainScreen(w, 201001);
+        w.World.RunUntil(() => w.Level!.IsStartElevatorMoveEnd, 1200);
+        GameEntry.Event.CommonEvent.Dispatch(CommonEventId.TapToStart);
+        UIRollingStore? store = null;
+        w.World.RunUntil(() => (store = Stores.PropStoreTests.OpenStore()) != null && store.m_Rollings.Count == 3 && store.m_Rollings.All(r => r.Complete), 1200);
+        // rich now, with no refresh of the screen since
+        w.Progress.Money = 1_000_000;
+        Assert.False(Shown(ui.m_reddot));
+        store!.m_Rollings[0].GetAxisItem!.GetComponent<Button>()!.OnClick.Invoke();
+        w.World.RunUntil(() => !LevelWorld.FormOpen(UIFormWindowId.UI_RollingStore), 300);
+        Assert.True(Shown(ui.m_reddot));
+    }
+
     [Fact]
     public void Money_and_count_events_update_the_texts_and_a_zero_count_ends_on_the_cleared_mark()
     {
