@@ -90,7 +90,12 @@ public sealed class HttpTestServer : IAsyncLifetime
         Directory.CreateDirectory(Root);
         WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, 0));
+        builder.WebHost.UseKestrel(o =>
+        {
+            o.Listen(IPAddress.Loopback, 0);
+            // a client held up by a loaded machine is not one that left: no cut for reading slowly
+            o.Limits.MinResponseDataRate = null;
+        });
         WebApplication app = builder.Build();
 
         app.Use(async (http, next) =>
@@ -129,7 +134,9 @@ public sealed class HttpTestServer : IAsyncLifetime
             await http.Response.WriteAsync(string.Join(",", form.Keys) + "\n" + form["json"].ToString());
         });
 
-        // a body without end (no length announced): only a client that stops reading ends it
+        // a body without end (no length announced): only a client that stops reading ends it. However the
+        // sending stops, the connection is dropped: returning would close the chunked body and make the
+        // bytes so far look like a whole reply.
         app.MapGet("/endless/{**rest}", async (HttpContext http) =>
         {
             var block = new byte[64 * 1024];
@@ -144,6 +151,7 @@ public sealed class HttpTestServer : IAsyncLifetime
             catch (Exception e) when (e is OperationCanceledException or IOException)
             {
             }
+            http.Abort();
         });
 
         app.MapGet("/loop/{**rest}", (HttpContext http) =>
