@@ -92,12 +92,51 @@ public sealed class RoleDataManager : IEffectSpawner
     public void CreateBulleByPrefabIdId(int templateId, BaseAction<AmmunitionCtrl>? onComplete)
         => SpawnListed(templateId, m_BulletList, onComplete);
 
-    private static void SpawnListed<T>(int templateId, LinkedList<T> list, BaseAction<T>? onComplete) where T : BaseSprite
+    private void SpawnListed<T>(int templateId, LinkedList<T> list, BaseAction<T>? onComplete) where T : BaseSprite
     {
         var pool = Pool;
         if (pool == null) return;
-        pool.GameObjectSpawn(templateId, (instance, isNew) =>
+        pool.GameObjectSpawn(templateId, Spawn<T>.Take(this, templateId, list, onComplete, pool).OnSpawned);
+    }
+
+    // PERF: a spawn through the registry takes one of these (pooled per kind) instead of a closure; it goes back once
+    // the pool has answered. A listed item is listed after its callback's start as before; an unlisted one is opened first.
+    private sealed class Spawn<T> where T : BaseSprite
+    {
+        private static readonly Stack<Spawn<T>> s_Pool = new();
+        private RoleDataManager? m_Owner;
+        private int m_TemplateId;
+        private LinkedList<T>? m_List;
+        private BaseAction<T>? m_OnComplete;
+        private PoolManager? m_Pool;
+        public readonly BaseAction<Transform, bool> OnSpawned;
+
+        private Spawn() => OnSpawned = Spawned;
+
+        public static Spawn<T> Take(RoleDataManager owner, int templateId, LinkedList<T>? list, BaseAction<T>? onComplete, PoolManager pool)
         {
+            Spawn<T> s = s_Pool.Count > 0 ? s_Pool.Pop() : new Spawn<T>();
+            s.m_Owner = owner;
+            s.m_TemplateId = templateId;
+            s.m_List = list;
+            s.m_OnComplete = onComplete;
+            s.m_Pool = pool;
+            return s;
+        }
+
+        private void Spawned(Transform instance, bool isNew)
+        {
+            RoleDataManager owner = m_Owner!;
+            int templateId = m_TemplateId;
+            LinkedList<T>? list = m_List;
+            BaseAction<T>? onComplete = m_OnComplete;
+            PoolManager pool = m_Pool!;
+            m_Owner = null;
+            m_List = null;
+            m_OnComplete = null;
+            m_Pool = null;
+            s_Pool.Push(this);
+
             var item = instance.GameObject.GetComponent<T>();
             if (item == null)
             {
@@ -105,10 +144,38 @@ public sealed class RoleDataManager : IEffectSpawner
                 pool.GameObjectDespawn(instance);
                 return;
             }
-            list.AddLast(item);
+            if (list == null)
+            {
+                if (!isNew) item.OnOpen();
+                onComplete?.Invoke(item);
+                return;
+            }
+            owner.AddListed(list, item);
             onComplete?.Invoke(item);
             if (!isNew) item.OnOpen();
-        });
+        }
+    }
+
+    // PERF: list nodes of despawned bullets are reused
+    private readonly Stack<LinkedListNode<AmmunitionCtrl>> m_FreeBulletNodes = new();
+
+    private void AddListed<T>(LinkedList<T> list, T item)
+    {
+        if (list is LinkedList<AmmunitionCtrl> bullets && item is AmmunitionCtrl bullet && m_FreeBulletNodes.Count > 0)
+        {
+            LinkedListNode<AmmunitionCtrl> node = m_FreeBulletNodes.Pop();
+            node.Value = bullet;
+            bullets.AddLast(node);
+            return;
+        }
+        list.AddLast(item);
+    }
+
+    private void RemoveBulletNode(LinkedListNode<AmmunitionCtrl> node)
+    {
+        m_BulletList.Remove(node);
+        node.Value = null!;
+        m_FreeBulletNodes.Push(node);
     }
 
     /// <summary>Spawns a player projectile; a reused one is opened before the callback. Not listed.</summary>
@@ -119,22 +186,11 @@ public sealed class RoleDataManager : IEffectSpawner
     public void CreateBulletTrajectoryPrefabIdId(int templateId, BaseAction<BulletTrajectory>? onComplete)
         => SpawnUnlisted(templateId, onComplete);
 
-    private static void SpawnUnlisted<T>(int templateId, BaseAction<T>? onComplete) where T : BaseSprite
+    private void SpawnUnlisted<T>(int templateId, BaseAction<T>? onComplete) where T : BaseSprite
     {
         var pool = Pool;
         if (pool == null) return;
-        pool.GameObjectSpawn(templateId, (instance, isNew) =>
-        {
-            var item = instance.GameObject.GetComponent<T>();
-            if (item == null)
-            {
-                Log.Error("template " + templateId + " has no " + typeof(T).Name + "; the spawn is dropped");
-                pool.GameObjectDespawn(instance);
-                return;
-            }
-            if (!isNew) item.OnOpen();
-            onComplete?.Invoke(item);
-        });
+        pool.GameObjectSpawn(templateId, Spawn<T>.Take(this, templateId, null, onComplete, pool).OnSpawned);
     }
 
     /// <summary>
@@ -145,21 +201,56 @@ public sealed class RoleDataManager : IEffectSpawner
     {
         var pool = Pool;
         if (pool == null) return;
-        pool.GameObjectSpawn(templateId, (instance, isNew) =>
+        EffectSpawn spawn = m_EffectSpawns.Count > 0 ? m_EffectSpawns.Pop() : new EffectSpawn(this);
+        spawn.TemplateId = templateId;
+        spawn.OnComplete = onComplete;
+        spawn.Pool = pool;
+        pool.GameObjectSpawn(templateId, spawn.OnSpawned);
+    }
+
+    // PERF: an effect spawn takes one of these instead of a closure; it goes back once the pool has answered.
+    private sealed class EffectSpawn
+    {
+        private readonly RoleDataManager m_Owner;
+        public int TemplateId;
+        public BaseAction<Transform>? OnComplete;
+        public PoolManager? Pool;
+        public readonly BaseAction<Transform, bool> OnSpawned;
+
+        public EffectSpawn(RoleDataManager owner)
         {
-            if (!_DirEffects.TryGetValue(templateId, out var queue))
-            {
-                queue = new Queue<Transform>();
-                _DirEffects.Add(templateId, queue);
-            }
-            queue.Enqueue(instance);
-            if (queue.Count > _SingleEffectMax)
-            {
-                var oldest = queue.Dequeue();
-                if (oldest.IsAlive()) pool.GameObjectDespawn(oldest);
-            }
-            onComplete?.Invoke(instance);
-        });
+            m_Owner = owner;
+            OnSpawned = Spawned;
+        }
+
+        private void Spawned(Transform instance, bool isNew)
+        {
+            int templateId = TemplateId;
+            BaseAction<Transform>? onComplete = OnComplete;
+            PoolManager pool = Pool!;
+            OnComplete = null;
+            Pool = null;
+            m_Owner.m_EffectSpawns.Push(this);
+            m_Owner.EffectSpawned(templateId, instance, pool, onComplete);
+        }
+    }
+
+    private readonly Stack<EffectSpawn> m_EffectSpawns = new();
+
+    private void EffectSpawned(int templateId, Transform instance, PoolManager pool, BaseAction<Transform>? onComplete)
+    {
+        if (!_DirEffects.TryGetValue(templateId, out var queue))
+        {
+            queue = new Queue<Transform>();
+            _DirEffects.Add(templateId, queue);
+        }
+        queue.Enqueue(instance);
+        if (queue.Count > _SingleEffectMax)
+        {
+            var oldest = queue.Dequeue();
+            if (oldest.IsAlive()) pool.GameObjectDespawn(oldest);
+        }
+        onComplete?.Invoke(instance);
     }
 
     // ---- despawning ----
@@ -213,10 +304,13 @@ public sealed class RoleDataManager : IEffectSpawner
     /// <summary>Only a listed, living bullet is closed and despawned.</summary>
     public void DespawnBulle(AmmunitionCtrl? bullet)
     {
-        if (bullet == null || bullet.IsGone() || !m_BulletList.Contains(bullet)) return;
+        if (bullet == null || bullet.IsGone()) return;
+        LinkedListNode<AmmunitionCtrl>? node = m_BulletList.Find(bullet);
+        if (node == null) return;
         bullet.OnClose();
         Pool?.GameObjectDespawn(bullet.Transform);
-        m_BulletList.Remove(bullet);
+        // the close or despawn may have taken it off the list already
+        if (node.List == m_BulletList) RemoveBulletNode(node);
     }
 
     public void DespawnePlayerBallistic(PlayerBallistic? p)
@@ -270,7 +364,7 @@ public sealed class RoleDataManager : IEffectSpawner
         {
             var next = node.Next;
             // a destroyed bullet cannot be despawned; it still leaves the list
-            if (node.Value.IsGone()) m_BulletList.Remove(node);
+            if (node.Value.IsGone()) RemoveBulletNode(node);
             else DespawnBulle(node.Value);
             node = next;
         }
@@ -290,12 +384,61 @@ public sealed class RoleDataManager : IEffectSpawner
     /// <summary>After <paramref name="time"/> seconds, despawns the effect when it is still the oldest of its template.</summary>
     public IEnumerator StartDespawnEffect(int templateId, Transform transform, float time)
     {
-        yield return new WaitForSeconds(time);
-        if (transform.IsGone()) yield break;
-        if (!_DirEffects.TryGetValue(templateId, out var queue) || queue.Count == 0) yield break;
-        if (!ReferenceEquals(queue.Peek(), transform)) yield break;
+        DespawnWait wait = m_DespawnWaits.Count > 0 ? m_DespawnWaits.Pop() : new DespawnWait(this);
+        wait.Begin(templateId, transform, time);
+        return wait;
+    }
+
+    private void DespawnIfOldest(int templateId, Transform transform)
+    {
+        if (transform.IsGone()) return;
+        if (!_DirEffects.TryGetValue(templateId, out var queue) || queue.Count == 0) return;
+        if (!ReferenceEquals(queue.Peek(), transform)) return;
         queue.Dequeue();
         DespawnEffect(transform);
+    }
+
+    private readonly Stack<DespawnWait> m_DespawnWaits = new();
+
+    // PERF: an effect's despawn wait is pooled, and so is its wait for the usual lifetime; one stopped early is dropped
+    private sealed class DespawnWait : IEnumerator
+    {
+        private readonly RoleDataManager m_Owner;
+        private WaitForSeconds? m_Wait;
+        private int m_TemplateId;
+        private Transform? m_Transform;
+        private int m_Step;
+
+        public DespawnWait(RoleDataManager owner) => m_Owner = owner;
+
+        public void Begin(int templateId, Transform transform, float time)
+        {
+            m_TemplateId = templateId;
+            m_Transform = transform;
+            m_Step = 0;
+            if (m_Wait == null || m_Wait.Seconds != time) m_Wait = new WaitForSeconds(time);
+        }
+
+        public object? Current => m_Step == 1 ? m_Wait : null;
+
+        public bool MoveNext()
+        {
+            if (m_Step == 0)
+            {
+                m_Step = 1;
+                return true;
+            }
+            if (m_Step != 1) return false;
+            m_Step = 2;
+            int templateId = m_TemplateId;
+            Transform transform = m_Transform!;
+            m_Transform = null;
+            m_Owner.m_DespawnWaits.Push(this);
+            m_Owner.DespawnIfOldest(templateId, transform);
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     /// <summary>Asked by the data manager every 30 seconds; unused role animations stay loaded.</summary>

@@ -84,45 +84,81 @@ public static class GameUtil
             NoticeOnce(ref s_EffectsNoticed, "effects are not available yet: the role registry's effect pool is not set; effect " + effectId + " is not shown");
             return;
         }
-        bool attached = parent != null;
-        spawner.CreateEffectByPrefabIdId(effectId, instance =>
+        EffectRequest request = s_EffectRequests.Count > 0 ? s_EffectRequests.Pop() : new EffectRequest();
+        request.EffectId = effectId;
+        request.Pos = pos;
+        request.Parent = parent;
+        request.ShowSingle = isShowsingle;
+        request.Spawner = spawner;
+        spawner.CreateEffectByPrefabIdId(effectId, request.OnSpawned);
+    }
+
+    // PERF: an effect start takes one of these instead of a closure; it goes back as soon as its effect is placed.
+    private sealed class EffectRequest
+    {
+        public int EffectId;
+        public Vector3 Pos;
+        public Transform? Parent;
+        public bool ShowSingle;
+        public IEffectSpawner? Spawner;
+        public readonly BaseAction<Transform> OnSpawned;
+
+        public EffectRequest() => OnSpawned = Spawned;
+
+        private void Spawned(Transform instance)
         {
-            if (instance.IsGone()) return;
-            // An effect meant for an object that went away (or back to its pool) while it loaded is not shown.
-            if (attached && (parent.IsGone() || !parent!.GameObject.ActiveInHierarchy))
+            int effectId = EffectId;
+            Vector3 pos = Pos;
+            Transform? parent = Parent;
+            bool isShowsingle = ShowSingle;
+            IEffectSpawner spawner = Spawner!;
+            Parent = null;
+            Spawner = null;
+            s_EffectRequests.Push(this);
+            PlaceEffect(instance, effectId, pos, parent, isShowsingle, spawner);
+        }
+    }
+
+    private static readonly Stack<EffectRequest> s_EffectRequests = new();
+
+    private static void PlaceEffect(Transform instance, int effectId, Vector3 pos, Transform? parent, bool isShowsingle, IEffectSpawner spawner)
+    {
+        bool attached = parent != null;
+        if (instance.IsGone()) return;
+        // An effect meant for an object that went away (or back to its pool) while it loaded is not shown.
+        if (attached && (parent.IsGone() || !parent!.GameObject.ActiveInHierarchy))
+        {
+            spawner.DespawnEffect(instance);
+            return;
+        }
+        // a reused effect comes back from its pool with the world scale of its last parent baked in: effect
+        // templates are unscaled at their root, so it starts from unit scale again (else it grows on every reuse)
+        instance.LocalScale = Vector3.One;
+        instance.Position = pos;
+        if (parent.IsAlive())
+        {
+            if (isShowsingle)
             {
-                spawner.DespawnEffect(instance);
-                return;
-            }
-            // a reused effect comes back from its pool with the world scale of its last parent baked in: effect
-            // templates are unscaled at their root, so it starts from unit scale again (else it grows on every reuse)
-            instance.LocalScale = Vector3.One;
-            instance.Position = pos;
-            if (parent.IsAlive())
-            {
-                if (isShowsingle)
+                for (int i = 0; i < parent!.ChildCount; i++)
                 {
-                    for (int i = 0; i < parent!.ChildCount; i++)
-                    {
-                        var child = parent.GetChild(i);
-                        if (child != instance && spawner.EffectContains(effectId, child)) child.GameObject.SetActive(false);
-                    }
+                    var child = parent.GetChild(i);
+                    if (child != instance && spawner.EffectContains(effectId, child)) child.GameObject.SetActive(false);
                 }
-                instance.SetParent(parent, false);
-                instance.LocalRotation = Quaternion.Identity;
-                instance.LocalPosition = Vector3.Zero;
             }
-            var play = PlayParticles;
-            if (play == null)
-            {
-                NoticeOnce(ref s_ParticlesNoticed, "particles are not available yet: effect " + effectId + " is shown without playing its particles");
-                return;
-            }
-            if (!play(instance.GameObject)) return;
-            var entry = GameEntry.Instance;
-            if (entry.IsAlive() && entry!.GameObject.ActiveInHierarchy)
-                entry.StartRoutine(spawner.StartDespawnEffect(effectId, instance, EffectLifetime));
-        });
+            instance.SetParent(parent, false);
+            instance.LocalRotation = Quaternion.Identity;
+            instance.LocalPosition = Vector3.Zero;
+        }
+        var play = PlayParticles;
+        if (play == null)
+        {
+            NoticeOnce(ref s_ParticlesNoticed, "particles are not available yet: effect " + effectId + " is shown without playing its particles");
+            return;
+        }
+        if (!play(instance.GameObject)) return;
+        var entry = GameEntry.Instance;
+        if (entry.IsAlive() && entry!.GameObject.ActiveInHierarchy)
+            entry.RunRoutine(spawner.StartDespawnEffect(effectId, instance, EffectLifetime));
     }
 
     /// <summary>
