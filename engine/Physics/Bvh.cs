@@ -265,38 +265,58 @@ internal sealed class Bvh
         w.MaxX = w.MaxX.WithElement(lane, max.X); w.MaxY = w.MaxY.WithElement(lane, max.Y); w.MaxZ = w.MaxZ.WithElement(lane, max.Z);
     }
 
+    private static float MinOf(Vector128<float> v)
+    {
+        var m = Vector128.MinNative(v, Vector128.Shuffle(v, Vector128.Create(2, 3, 0, 1)));
+        return Vector128.MinNative(m, Vector128.Shuffle(m, Vector128.Create(1, 0, 3, 2))).ToScalar();
+    }
+
+    private static float MaxOf(Vector128<float> v)
+    {
+        var m = Vector128.MaxNative(v, Vector128.Shuffle(v, Vector128.Create(2, 3, 0, 1)));
+        return Vector128.MaxNative(m, Vector128.Shuffle(m, Vector128.Create(1, 0, 3, 2))).ToScalar();
+    }
+
+    // unused lanes hold an empty box (+max, -max), so the four lanes reduce as they are
     private static void Bounds(ref Wide w, out Vector3 min, out Vector3 max)
     {
-        min = new Vector3(float.MaxValue); max = new Vector3(float.MinValue);
-        for (int k = 0; k < w.Count; k++)
-        {
-            min = Vector3.Min(min, new Vector3(w.MinX.GetElement(k), w.MinY.GetElement(k), w.MinZ.GetElement(k)));
-            max = Vector3.Max(max, new Vector3(w.MaxX.GetElement(k), w.MaxY.GetElement(k), w.MaxZ.GetElement(k)));
-        }
+        min = new Vector3(MinOf(w.MinX), MinOf(w.MinY), MinOf(w.MinZ));
+        max = new Vector3(MaxOf(w.MaxX), MaxOf(w.MaxY), MaxOf(w.MaxZ));
     }
 
     /// <summary>Recomputes every box from the colliders' current bounds, keeping the tree's shape.</summary>
     public void Refit()
     {
         if (m_itemCount == 0) return;
+        Span<float> lane = stackalloc float[24];
         // children are folded after their parent, so they have higher indices and are refitted first
         for (int i = m_wideCount - 1; i >= 0; i--)
         {
             ref var w = ref m_wide[i];
-            for (int k = 0; k < w.Count; k++)
+            for (int k = 0; k < 4; k++)
             {
-                int child = Child(ref w, k);
                 Vector3 min, max;
-                if (IsLeaf(child))
+                if (k >= w.Count) { min = new Vector3(float.MaxValue); max = new Vector3(-float.MaxValue); }
+                else
                 {
-                    int ri = ~child;
-                    var c = m_colliders[ri];
-                    if (c != null) { m_boxMin[ri] = c.m_min; m_boxMax[ri] = c.m_max; }
-                    min = m_boxMin[ri]; max = m_boxMax[ri];
+                    int child = Child(ref w, k);
+                    if (IsLeaf(child))
+                    {
+                        int ri = ~child;
+                        var c = m_colliders[ri];
+                        if (c != null) { m_boxMin[ri] = c.m_min; m_boxMax[ri] = c.m_max; }
+                        min = m_boxMin[ri]; max = m_boxMax[ri];
+                    }
+                    else Bounds(ref m_wide[child], out min, out max);
                 }
-                else Bounds(ref m_wide[child], out min, out max);
-                SetLane(ref w, k, min, max);
+                lane[k] = min.X; lane[4 + k] = min.Y; lane[8 + k] = min.Z; lane[12 + k] = max.X; lane[16 + k] = max.Y; lane[20 + k] = max.Z;
             }
+            w.MinX = Vector128.Create(lane[0], lane[1], lane[2], lane[3]);
+            w.MinY = Vector128.Create(lane[4], lane[5], lane[6], lane[7]);
+            w.MinZ = Vector128.Create(lane[8], lane[9], lane[10], lane[11]);
+            w.MaxX = Vector128.Create(lane[12], lane[13], lane[14], lane[15]);
+            w.MaxY = Vector128.Create(lane[16], lane[17], lane[18], lane[19]);
+            w.MaxZ = Vector128.Create(lane[20], lane[21], lane[22], lane[23]);
         }
         Bounds(ref m_wide[0], out m_rootMin, out m_rootMax);
     }

@@ -113,7 +113,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         public readonly int[] Loc = new int[s_uniformNames.Length];
     }
 
-    private readonly Program m_opaque, m_cutout;
+    private readonly Program m_opaque, m_cutout, m_flat;
     private Program m_program;
     private RlMaterial m_material;
     private readonly Dictionary<Mesh, GpuMesh> m_meshes = new(ReferenceEqualityComparer.Instance);
@@ -175,6 +175,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         Options = options;
         m_opaque = Compile(RaylibShaders.Fragment);
         m_cutout = Compile(RaylibShaders.Cutout(RaylibShaders.Fragment));
+        m_flat = Compile(RaylibShaders.FlatFragment, RaylibShaders.FlatVertex);
         m_material = RL.LoadMaterialDefault();
         m_program = m_opaque;
         m_material.Shader = m_opaque.Shader;
@@ -187,9 +188,9 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     /// <summary>The faces the solid pass drops: the renderer calls them front (0), as the mirror into its space flips the winding.</summary>
     internal const int CullFace = 0;
 
-    private static Program Compile(string fragment)
+    private static Program Compile(string fragment, string vertex = RaylibShaders.Vertex)
     {
-        var p = new Program { Shader = RL.LoadShaderFromMemory(RaylibShaders.Vertex, fragment) };
+        var p = new Program { Shader = RL.LoadShaderFromMemory(vertex, fragment) };
         if (p.Shader.Id == 0 || !RL.IsShaderValid(p.Shader)) throw new InvalidOperationException("the window's shader did not compile (see the log)");
         p.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(p.Shader, "instanceTransform");
         for (int i = 0; i < s_uniformNames.Length; i++) p.Loc[i] = RL.GetShaderLocation(p.Shader, s_uniformNames[i]);
@@ -245,6 +246,8 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
             if (cams[i].TargetTexture is { Format: RenderTextureFormat.Depth } d && !d.IsGone()) depthCams++;
         int depthSeen = 0, first = depthCams > DepthTargetsPerFrame ? m_depthTurn % depthCams : 0;
         if (depthCams > DepthTargetsPerFrame) m_depthTurn += DepthTargetsPerFrame;
+        m_depthGathered = false;
+        m_inTargets = true;
         for (int pass = 0; pass < 2; pass++)
             for (int i = 0; i < cams.Count; i++)
             {
@@ -270,7 +273,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
                     Rlgl.Scissor(0, target.Row, AtlasWidth, 1);
                     Rlgl.ClearColor(255, 255, 255, 255);
                     Rlgl.ClearScreenBuffers();
-                    DrawCamera(cam, rt.Width, rt.Height, depthOnly: true);
+                    DrawCamera(cam, rt.Width, rt.Height, depthOnly: true, row: true);
                     Rlgl.DrawRenderBatchActive();
                     Rlgl.DisableScissorTest();
                 }
@@ -292,6 +295,8 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
                 rt.DrawnFrames++;
             }
         if (m_atlasOpen) { RL.EndTextureMode(); m_atlasOpen = false; }
+        m_inTargets = false;
+        m_depthGathered = false;
     }
 
     /// <summary>Width and rows of the shared texture holding each depth target's middle row.</summary>
@@ -328,7 +333,11 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
 
     private readonly List<RenderTexture> m_targets = new();
 
-    public void DrawCamera(Camera cam, int width, int height, bool depthOnly = false)
+    /// <summary>
+    /// Draws one camera. <paramref name="row"/>: only the eye's middle row is wanted (a depth row for the sight
+    /// cones), so the view is narrowed to that row: the same pixels, with far less to cull and transform.
+    /// </summary>
+    public void DrawCamera(Camera cam, int width, int height, bool depthOnly = false, bool row = false)
     {
         m_stats = default;
         var t = cam.Transform;
@@ -348,11 +357,13 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         Rlgl.LoadIdentity();
         double near = Math.Max(0.01, cam.NearClip), far = Math.Max(near + 0.01, cam.FarClip);
         double top = near * Math.Tan(cam.FieldOfView * 0.5 * Math.PI / 180.0), right = top * width / Math.Max(1, height);
-        Rlgl.Frustum(-right, right, -top, top, near, far);
+        // PERF: a row's view spans one texel of the eye's height about its middle; the middle ray is unchanged
+        float yScale = row ? 1f / Math.Max(1, height) : 1f;
+        Rlgl.Frustum(-right, right, -top * yScale, top * yScale, near, far);
         Rlgl.MatrixMode(MatrixMode.ModelView);
 
         long c0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        Collect(cam, width, height, depthOnly);
+        Collect(cam, width, height, depthOnly, yScale);
         m_stats.CollectMs = System.Diagnostics.Stopwatch.GetElapsedTime(c0).TotalMilliseconds;
         var vp = Matrix4x4.Multiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         SetCommon(cam, depthOnly);
@@ -375,7 +386,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         LastStats = m_stats;
     }
 
-    private void Collect(Camera cam, int width, int height, bool depthOnly)
+    private void Collect(Camera cam, int width, int height, bool depthOnly, float yScale = 1f)
     {
         m_batchIndex.Clear();
         m_lookIds.Clear();
@@ -387,7 +398,12 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         m_shadowCount = 0;
         m_coneCount = 0;
 
-        var frustum = new Frustum(cam, width / (float)Math.Max(1, height));
+        var frustum = new Frustum(cam, width / (float)Math.Max(1, height), yScale);
+        if (depthOnly && m_inTargets)
+        {
+            CollectDepth(cam, frustum);
+            return;
+        }
         m_eye = cam.Transform.Position;
         bool cull = Options.Culling;
         bool engineShadows = Options.Shadows && !depthOnly;
@@ -439,6 +455,90 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
                 if (engineShadows && castsOnGround && r.ShadowCasting != ShadowCastingMode.Off && look.ShadowVisible <= 0f && look.Kind == ShaderKind.Lit)
                     AddShadow(gpu.Parts[p], gpu.Ids[p], rl);
             }
+        }
+    }
+
+    // PERF: what the depth eyes need of every renderer (pose, bounds, and once one eye sees it, its lit parts),
+    // gathered once for all the eyes drawn in one DrawTargets, where no game code runs between them
+    private struct DepthItem
+    {
+        public MeshRenderer Renderer;
+        public GpuMesh Gpu;
+        public int Layer, PartStart, PartCount;
+        public Vector3 Center;
+        public float Radius;
+        public Matrix4x4 Rl;
+    }
+
+    private DepthItem[] m_depthItems = new DepthItem[256];
+    private int m_depthItemCount;
+    private RlMesh[] m_depthParts = new RlMesh[256];
+    private int[] m_depthPartIds = new int[256];
+    private int m_depthPartCount;
+    private bool m_depthGathered, m_inTargets;
+
+    private void GatherDepth()
+    {
+        m_depthGathered = true;
+        m_depthItemCount = 0;
+        m_depthPartCount = 0;
+        var renderers = MeshRenderer.Active;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            var mesh = r is SkinnedMeshRenderer skin ? skin.Deformed() : r.DrawnMesh;
+            if (mesh == null) continue;
+            var gpu = Gpu(mesh);
+            if (gpu.Parts.Length == 0) continue;
+            var world = r.Transform.LocalToWorld;
+            var b = gpu.LocalBounds.Transformed(world);
+            if (m_depthItemCount == m_depthItems.Length) Array.Resize(ref m_depthItems, m_depthItemCount * 2);
+            m_depthItems[m_depthItemCount++] = new DepthItem
+            {
+                Renderer = r, Gpu = gpu, Layer = r.GameObject.Layer, PartStart = -1,
+                Center = b.Center, Radius = b.Extents.Length(), Rl = world * s_mirror,
+            };
+        }
+    }
+
+    /// <summary>The lit parts of an item (the depth eyes draw those only), found the first time an eye sees it.</summary>
+    private void ResolveDepthParts(ref DepthItem it)
+    {
+        it.PartStart = m_depthPartCount;
+        var r = it.Renderer;
+        var gpu = it.Gpu;
+        for (int p = 0; p < gpu.Parts.Length; p++)
+        {
+            var mat = r.MaterialFor(Math.Min(p, r.MaterialCount - 1));
+            if (ResolveLook(r, mat, out _).Kind != ShaderKind.Lit) continue;
+            if (m_depthPartCount == m_depthParts.Length)
+            {
+                Array.Resize(ref m_depthParts, m_depthPartCount * 2);
+                Array.Resize(ref m_depthPartIds, m_depthPartCount * 2);
+            }
+            m_depthParts[m_depthPartCount] = gpu.Parts[p];
+            m_depthPartIds[m_depthPartCount++] = gpu.Ids[p];
+        }
+        it.PartCount = m_depthPartCount - it.PartStart;
+    }
+
+    private void CollectDepth(Camera cam, in Frustum frustum)
+    {
+        if (!m_depthGathered) GatherDepth();
+        bool cull = Options.Culling;
+        for (int i = 0; i < m_depthItemCount; i++)
+        {
+            ref var it = ref m_depthItems[i];
+            if ((cam.CullingMask & (1 << it.Layer)) == 0) continue;
+            m_stats.Renderers++;
+            if (cull && !frustum.Visible(it.Center, it.Radius, cam.CullDistance(it.Layer), cam.LayerCullSpherical))
+            {
+                m_stats.Culled++;
+                continue;
+            }
+            if (it.PartStart < 0) ResolveDepthParts(ref it);
+            for (int p = it.PartStart; p < it.PartStart + it.PartCount; p++)
+                AddInstance(m_depthParts[p], m_depthPartIds[p], 0, false, it.Rl, Color.White);
         }
     }
 
@@ -570,6 +670,8 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
 
     private void SetCommon(Camera cam, bool depthOnly)
     {
+        Use(m_flat);
+        SetCommonOn(cam, depthOnly);
         Use(m_cutout);
         SetCommonOn(cam, depthOnly);
         Use(m_opaque);
@@ -597,6 +699,8 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
             Rlgl.DisableDepthMask();
         }
         int lastLook = -1;
+        // PERF: depth rows need positions only
+        if (depthOnly) Use(m_flat);
         for (int i = 0; i < m_batchCount; i++)
         {
             var b = m_batches[i];
@@ -695,7 +799,8 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         bool any = m_shadowCount > 0;
         for (int i = 0; i < m_batchCount && !any; i++) any = m_looks.Count > 0 && !m_batches[i].Transparent && m_looks[m_batches[i].LookId].ShadowVisible > 0f;
         if (!any) return;
-        Use(m_opaque);
+        // PERF: a shadow is one flat colour: the flat program, no shading
+        Use(m_flat);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         RL.BeginBlendMode(BlendMode.Alpha);
@@ -724,6 +829,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         for (int i = 0; i < m_shadowCount; i++) if (m_shadowBatches[i].Count > 0) Draw(m_shadowBatches[i]);
         RL.EndBlendMode();
         Rlgl.EnableDepthMask();
+        Use(m_opaque);
     }
 
     private void DrawCones()
@@ -967,6 +1073,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         if (m_atlas.Id != 0) RL.UnloadRenderTexture(m_atlas);
         RL.UnloadShader(m_opaque.Shader);
         RL.UnloadShader(m_cutout.Shader);
+        RL.UnloadShader(m_flat.Shader);
     }
 
     /// <summary>The camera's view volume in its own space, for sphere tests.</summary>
@@ -976,7 +1083,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         private readonly Vector3 m_pos;
         private readonly float m_near, m_far, m_cx, m_sx, m_cy, m_sy;
 
-        public Frustum(Camera cam, float aspect)
+        public Frustum(Camera cam, float aspect, float yScale = 1f)
         {
             var t = cam.Transform;
             m_pos = t.Position;
@@ -984,8 +1091,9 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
             m_worldToCam = Matrix4x4.CreateTranslation(-t.Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(t.Rotation));
             m_near = cam.NearClip;
             m_far = cam.FarClip;
-            float ay = cam.FieldOfView * 0.5f * MathEx.Deg2Rad;
-            float ax = MathF.Atan(MathF.Tan(ay) * aspect);
+            float tanY = MathF.Tan(cam.FieldOfView * 0.5f * MathEx.Deg2Rad);
+            float ax = MathF.Atan(tanY * aspect);
+            float ay = MathF.Atan(tanY * yScale);
             m_cx = MathF.Cos(ax); m_sx = MathF.Sin(ax);
             m_cy = MathF.Cos(ay); m_sy = MathF.Sin(ay);
         }

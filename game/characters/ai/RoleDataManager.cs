@@ -9,7 +9,7 @@ using Kalmir.DataTable;
 /// through the scene-object pool, keeps lists of what is live, and owns the chain of rescued hostages that follow the
 /// player (order, removal, carrying over to the next level, the walk into the elevator). Main thread only.
 /// </summary>
-public sealed class RoleDataManager : IEffectSpawner
+public sealed class RoleDataManager : IEffectSpawner, ICombatTimed
 {
     /// <summary>Live effects allowed per template; the next spawn despawns the oldest.</summary>
     public const int SingleEffectMaxDefault = 5;
@@ -92,51 +92,56 @@ public sealed class RoleDataManager : IEffectSpawner
     public void CreateBulleByPrefabIdId(int templateId, BaseAction<AmmunitionCtrl>? onComplete)
         => SpawnListed(templateId, m_BulletList, onComplete);
 
-    private void SpawnListed<T>(int templateId, LinkedList<T> list, BaseAction<T>? onComplete) where T : BaseSprite
+    private static void SpawnListed<T>(int templateId, LinkedList<T> list, BaseAction<T>? onComplete) where T : BaseSprite
     {
         var pool = Pool;
         if (pool == null) return;
-        pool.GameObjectSpawn(templateId, Spawn<T>.Take(this, templateId, list, onComplete, pool).OnSpawned);
+        pool.GameObjectSpawn(templateId, SpawnRequest<T>.Take(pool, templateId, list, onComplete).Handler);
     }
 
-    // PERF: a spawn through the registry takes one of these (pooled per kind) instead of a closure; it goes back once
-    // the pool has answered. A listed item is listed after its callback's start as before; an unlisted one is opened first.
-    private sealed class Spawn<T> where T : BaseSprite
+    private static void SpawnUnlisted<T>(int templateId, BaseAction<T>? onComplete) where T : BaseSprite
     {
-        private static readonly Stack<Spawn<T>> s_Pool = new();
-        private RoleDataManager? m_Owner;
+        var pool = Pool;
+        if (pool == null) return;
+        pool.GameObjectSpawn(templateId, SpawnRequest<T>.Take(pool, templateId, null, onComplete).Handler);
+    }
+
+    /// <summary>
+    /// What a bullet, line or projectile spawn does when the pool hands the instance over: listed ones join their list
+    /// and are opened after the callback, unlisted ones are opened before it.
+    /// </summary>
+    // PERF: one reusable request per spawn in progress instead of a closure per spawn (bullets spawn every shot)
+    private sealed class SpawnRequest<T> where T : BaseSprite
+    {
+        private static readonly Stack<SpawnRequest<T>> s_Free = new();
+        private PoolManager? m_Pool;
         private int m_TemplateId;
         private LinkedList<T>? m_List;
         private BaseAction<T>? m_OnComplete;
-        private PoolManager? m_Pool;
-        public readonly BaseAction<Transform, bool> OnSpawned;
+        public readonly BaseAction<Transform, bool> Handler;
 
-        private Spawn() => OnSpawned = Spawned;
+        private SpawnRequest() => Handler = Handle;
 
-        public static Spawn<T> Take(RoleDataManager owner, int templateId, LinkedList<T>? list, BaseAction<T>? onComplete, PoolManager pool)
+        public static SpawnRequest<T> Take(PoolManager pool, int templateId, LinkedList<T>? list, BaseAction<T>? onComplete)
         {
-            Spawn<T> s = s_Pool.Count > 0 ? s_Pool.Pop() : new Spawn<T>();
-            s.m_Owner = owner;
-            s.m_TemplateId = templateId;
-            s.m_List = list;
-            s.m_OnComplete = onComplete;
-            s.m_Pool = pool;
-            return s;
+            var r = s_Free.Count > 0 ? s_Free.Pop() : new SpawnRequest<T>();
+            r.m_Pool = pool;
+            r.m_TemplateId = templateId;
+            r.m_List = list;
+            r.m_OnComplete = onComplete;
+            return r;
         }
 
-        private void Spawned(Transform instance, bool isNew)
+        private void Handle(Transform instance, bool isNew)
         {
-            RoleDataManager owner = m_Owner!;
+            var pool = m_Pool!;
             int templateId = m_TemplateId;
-            LinkedList<T>? list = m_List;
-            BaseAction<T>? onComplete = m_OnComplete;
-            PoolManager pool = m_Pool!;
-            m_Owner = null;
+            var list = m_List;
+            var onComplete = m_OnComplete;
+            m_Pool = null;
             m_List = null;
             m_OnComplete = null;
-            m_Pool = null;
-            s_Pool.Push(this);
-
+            s_Free.Push(this);
             var item = instance.GameObject.GetComponent<T>();
             if (item == null)
             {
@@ -144,38 +149,41 @@ public sealed class RoleDataManager : IEffectSpawner
                 pool.GameObjectDespawn(instance);
                 return;
             }
-            if (list == null)
+            if (list != null)
             {
-                if (!isNew) item.OnOpen();
+                list.AddLast(Nodes<T>.Take(item));
                 onComplete?.Invoke(item);
+                if (!isNew) item.OnOpen();
                 return;
             }
-            owner.AddListed(list, item);
-            onComplete?.Invoke(item);
             if (!isNew) item.OnOpen();
+            onComplete?.Invoke(item);
         }
     }
 
-    // PERF: list nodes of despawned bullets are reused
-    private readonly Stack<LinkedListNode<AmmunitionCtrl>> m_FreeBulletNodes = new();
-
-    private void AddListed<T>(LinkedList<T> list, T item)
+    /// <summary>Reused list nodes of the registry's lists (a node per spawn otherwise).</summary>
+    private static class Nodes<T>
     {
-        if (list is LinkedList<AmmunitionCtrl> bullets && item is AmmunitionCtrl bullet && m_FreeBulletNodes.Count > 0)
+        private static readonly Stack<LinkedListNode<T>> s_Free = new();
+
+        public static LinkedListNode<T> Take(T value)
         {
-            LinkedListNode<AmmunitionCtrl> node = m_FreeBulletNodes.Pop();
-            node.Value = bullet;
-            bullets.AddLast(node);
-            return;
+            if (s_Free.Count == 0) return new LinkedListNode<T>(value);
+            var node = s_Free.Pop();
+            node.Value = value;
+            return node;
         }
-        list.AddLast(item);
-    }
 
-    private void RemoveBulletNode(LinkedListNode<AmmunitionCtrl> node)
-    {
-        m_BulletList.Remove(node);
-        node.Value = null!;
-        m_FreeBulletNodes.Push(node);
+        /// <summary>Takes <paramref name="value"/> out of <paramref name="list"/>, keeping its node for a later spawn.</summary>
+        public static bool Remove(LinkedList<T> list, T value)
+        {
+            var node = list.Find(value);
+            if (node == null) return false;
+            list.Remove(node);
+            node.Value = default!;
+            s_Free.Push(node);
+            return true;
+        }
     }
 
     /// <summary>Spawns a player projectile; a reused one is opened before the callback. Not listed.</summary>
@@ -186,13 +194,6 @@ public sealed class RoleDataManager : IEffectSpawner
     public void CreateBulletTrajectoryPrefabIdId(int templateId, BaseAction<BulletTrajectory>? onComplete)
         => SpawnUnlisted(templateId, onComplete);
 
-    private void SpawnUnlisted<T>(int templateId, BaseAction<T>? onComplete) where T : BaseSprite
-    {
-        var pool = Pool;
-        if (pool == null) return;
-        pool.GameObjectSpawn(templateId, Spawn<T>.Take(this, templateId, null, onComplete, pool).OnSpawned);
-    }
-
     /// <summary>
     /// Spawns an effect: it joins its template's queue, and when the queue then holds more than five the oldest is
     /// despawned at once. Effects are never reopened.
@@ -201,43 +202,10 @@ public sealed class RoleDataManager : IEffectSpawner
     {
         var pool = Pool;
         if (pool == null) return;
-        EffectSpawn spawn = m_EffectSpawns.Count > 0 ? m_EffectSpawns.Pop() : new EffectSpawn(this);
-        spawn.TemplateId = templateId;
-        spawn.OnComplete = onComplete;
-        spawn.Pool = pool;
-        pool.GameObjectSpawn(templateId, spawn.OnSpawned);
+        pool.GameObjectSpawn(templateId, EffectRequest.Take(this, pool, templateId, onComplete).Handler);
     }
 
-    // PERF: an effect spawn takes one of these instead of a closure; it goes back once the pool has answered.
-    private sealed class EffectSpawn
-    {
-        private readonly RoleDataManager m_Owner;
-        public int TemplateId;
-        public BaseAction<Transform>? OnComplete;
-        public PoolManager? Pool;
-        public readonly BaseAction<Transform, bool> OnSpawned;
-
-        public EffectSpawn(RoleDataManager owner)
-        {
-            m_Owner = owner;
-            OnSpawned = Spawned;
-        }
-
-        private void Spawned(Transform instance, bool isNew)
-        {
-            int templateId = TemplateId;
-            BaseAction<Transform>? onComplete = OnComplete;
-            PoolManager pool = Pool!;
-            OnComplete = null;
-            Pool = null;
-            m_Owner.m_EffectSpawns.Push(this);
-            m_Owner.EffectSpawned(templateId, instance, pool, onComplete);
-        }
-    }
-
-    private readonly Stack<EffectSpawn> m_EffectSpawns = new();
-
-    private void EffectSpawned(int templateId, Transform instance, PoolManager pool, BaseAction<Transform>? onComplete)
+    private void OnEffectSpawned(PoolManager pool, int templateId, Transform instance, BaseAction<Transform>? onComplete)
     {
         if (!_DirEffects.TryGetValue(templateId, out var queue))
         {
@@ -251,6 +219,42 @@ public sealed class RoleDataManager : IEffectSpawner
             if (oldest.IsAlive()) pool.GameObjectDespawn(oldest);
         }
         onComplete?.Invoke(instance);
+    }
+
+    // PERF: one reusable request per effect spawn in progress instead of a closure (effects play on every shot and hit)
+    private sealed class EffectRequest
+    {
+        private static readonly Stack<EffectRequest> s_Free = new();
+        private RoleDataManager? m_Registry;
+        private PoolManager? m_Pool;
+        private int m_TemplateId;
+        private BaseAction<Transform>? m_OnComplete;
+        public readonly BaseAction<Transform, bool> Handler;
+
+        private EffectRequest() => Handler = Handle;
+
+        public static EffectRequest Take(RoleDataManager registry, PoolManager pool, int templateId, BaseAction<Transform>? onComplete)
+        {
+            var r = s_Free.Count > 0 ? s_Free.Pop() : new EffectRequest();
+            r.m_Registry = registry;
+            r.m_Pool = pool;
+            r.m_TemplateId = templateId;
+            r.m_OnComplete = onComplete;
+            return r;
+        }
+
+        private void Handle(Transform instance, bool isNew)
+        {
+            var registry = m_Registry!;
+            var pool = m_Pool!;
+            var onComplete = m_OnComplete;
+            int templateId = m_TemplateId;
+            m_Registry = null;
+            m_Pool = null;
+            m_OnComplete = null;
+            s_Free.Push(this);
+            registry.OnEffectSpawned(pool, templateId, instance, onComplete);
+        }
     }
 
     // ---- despawning ----
@@ -304,13 +308,10 @@ public sealed class RoleDataManager : IEffectSpawner
     /// <summary>Only a listed, living bullet is closed and despawned.</summary>
     public void DespawnBulle(AmmunitionCtrl? bullet)
     {
-        if (bullet == null || bullet.IsGone()) return;
-        LinkedListNode<AmmunitionCtrl>? node = m_BulletList.Find(bullet);
-        if (node == null) return;
+        if (bullet == null || bullet.IsGone() || !m_BulletList.Contains(bullet)) return;
         bullet.OnClose();
         Pool?.GameObjectDespawn(bullet.Transform);
-        // the close or despawn may have taken it off the list already
-        if (node.List == m_BulletList) RemoveBulletNode(node);
+        Nodes<AmmunitionCtrl>.Remove(m_BulletList, bullet);
     }
 
     public void DespawnePlayerBallistic(PlayerBallistic? p)
@@ -364,7 +365,7 @@ public sealed class RoleDataManager : IEffectSpawner
         {
             var next = node.Next;
             // a destroyed bullet cannot be despawned; it still leaves the list
-            if (node.Value.IsGone()) RemoveBulletNode(node);
+            if (node.Value.IsGone()) m_BulletList.Remove(node);
             else DespawnBulle(node.Value);
             node = next;
         }
@@ -384,61 +385,42 @@ public sealed class RoleDataManager : IEffectSpawner
     /// <summary>After <paramref name="time"/> seconds, despawns the effect when it is still the oldest of its template.</summary>
     public IEnumerator StartDespawnEffect(int templateId, Transform transform, float time)
     {
-        DespawnWait wait = m_DespawnWaits.Count > 0 ? m_DespawnWaits.Pop() : new DespawnWait(this);
-        wait.Begin(templateId, transform, time);
-        return wait;
+        yield return new WaitForSeconds(time);
+        if (transform.IsGone()) yield break;
+        if (!_DirEffects.TryGetValue(templateId, out var queue) || queue.Count == 0) yield break;
+        if (!ReferenceEquals(queue.Peek(), transform)) yield break;
+        queue.Dequeue();
+        DespawnEffect(transform);
     }
 
-    private void DespawnIfOldest(int templateId, Transform transform)
+    // PERF: effects' timed despawns wait on the combat clock (no routine per effect); slot i holds the effect of step i
+    private readonly List<Transform?> m_DespawnSlots = new();
+    private readonly Stack<int> m_FreeDespawnSlots = new();
+
+    /// <summary>As <see cref="StartDespawnEffect"/>, timed on the combat clock.</summary>
+    public void ScheduleDespawnEffect(int templateId, Transform transform, float time)
     {
+        int slot;
+        if (m_FreeDespawnSlots.Count > 0) m_DespawnSlots[slot = m_FreeDespawnSlots.Pop()] = transform;
+        else
+        {
+            slot = m_DespawnSlots.Count;
+            m_DespawnSlots.Add(transform);
+        }
+        CombatClock.Schedule(this, templateId, time, slot);
+    }
+
+    void ICombatTimed.OnCombatStep(int templateId, int slot, int ticket, in CombatStepPoints points)
+    {
+        if ((uint)slot >= (uint)m_DespawnSlots.Count) return;
+        var transform = m_DespawnSlots[slot];
+        m_DespawnSlots[slot] = null;
+        m_FreeDespawnSlots.Push(slot);
         if (transform.IsGone()) return;
         if (!_DirEffects.TryGetValue(templateId, out var queue) || queue.Count == 0) return;
         if (!ReferenceEquals(queue.Peek(), transform)) return;
         queue.Dequeue();
         DespawnEffect(transform);
-    }
-
-    private readonly Stack<DespawnWait> m_DespawnWaits = new();
-
-    // PERF: an effect's despawn wait is pooled, and so is its wait for the usual lifetime; one stopped early is dropped
-    private sealed class DespawnWait : IEnumerator
-    {
-        private readonly RoleDataManager m_Owner;
-        private WaitForSeconds? m_Wait;
-        private int m_TemplateId;
-        private Transform? m_Transform;
-        private int m_Step;
-
-        public DespawnWait(RoleDataManager owner) => m_Owner = owner;
-
-        public void Begin(int templateId, Transform transform, float time)
-        {
-            m_TemplateId = templateId;
-            m_Transform = transform;
-            m_Step = 0;
-            if (m_Wait == null || m_Wait.Seconds != time) m_Wait = new WaitForSeconds(time);
-        }
-
-        public object? Current => m_Step == 1 ? m_Wait : null;
-
-        public bool MoveNext()
-        {
-            if (m_Step == 0)
-            {
-                m_Step = 1;
-                return true;
-            }
-            if (m_Step != 1) return false;
-            m_Step = 2;
-            int templateId = m_TemplateId;
-            Transform transform = m_Transform!;
-            m_Transform = null;
-            m_Owner.m_DespawnWaits.Push(this);
-            m_Owner.DespawnIfOldest(templateId, transform);
-            return false;
-        }
-
-        public void Reset() => throw new NotSupportedException();
     }
 
     /// <summary>Asked by the data manager every 30 seconds; unused role animations stay loaded.</summary>

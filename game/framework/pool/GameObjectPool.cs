@@ -145,6 +145,7 @@ public sealed class GameObjectPool : IDisposable
                 onComplete?.Invoke(reused, false);
                 return;
             }
+            if (SpawnFromHeld(prefabId, row, group.Pool, prefabPool, onComplete)) return;
         }
         var waiter = new SpawnWaiter { OnComplete = onComplete };
         if (m_LoadingPrefabPoolDic.TryGetValue(prefabId, out List<SpawnWaiter>? waiting))
@@ -156,6 +157,38 @@ public sealed class GameObjectPool : IDisposable
         set.Add(waiter);
         m_LoadingPrefabPoolDic.Add(prefabId, set);
         LoadTemplate(prefabId, row);
+    }
+
+    /// <summary>
+    /// A new instance of a template its pool still holds (loaded, with live instances holding shares of it), made
+    /// here with a share of its own instead of going back through the asset loader. False when the pool holds none.
+    /// </summary>
+    // PERF: the loader's round trip (bundle checks, a closure, the waiter list) was most of a new instance's cost
+    private bool SpawnFromHeld(int prefabId, PrefabRow row, SpawnPool spawnPool, PrefabPool prefabPool, BaseAction<Transform, bool>? onComplete)
+    {
+        ResourceEntity? held = prefabPool.HeldEntity;
+        if (held == null || held.Serial != prefabPool.HeldSerial || prefabPool.totalCount == 0 || prefabPool.prefab == null
+            || !ReferenceEquals(held.Target, prefabPool.prefabGO) || m_LoadingPrefabPoolDic.ContainsKey(prefabId))
+            return false;
+        m_Pool.SpawnResourceEntity(held);
+        Transform? inst = spawnPool.Spawn(prefabPool.prefab, out bool isNew, held);
+        if (inst == null || !isNew)
+        {
+            // nothing new holds the share taken for it
+            m_Pool.UnspawnResourceEntity(held, held.Serial);
+            if (inst == null) return true;
+        }
+        m_InstanceIdPoolIdDic[inst.GameObject.InstanceId] = row.PoolId;
+        if (onComplete == null) return true;
+        try
+        {
+            onComplete(inst, isNew);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, inst, $"spawn callback of template {prefabId}");
+        }
+        return true;
     }
 
     // PERF: its own method, so the closure is made only when a template is loaded, not on every spawn.
@@ -198,6 +231,8 @@ public sealed class GameObjectPool : IDisposable
                 prefabPool.AddPrefabToDic(template.Name, template);
             }
             prefabPool.OnPrefabPoolClear = m_OnPrefabPoolClear;
+            prefabPool.HeldEntity = entity;
+            prefabPool.HeldSerial = entity!.Serial;
             prefabPool.cullDespawned = row.CullDespawned == 1;
             prefabPool.cullAbove = row.CullAbove;
             prefabPool.cullDelay = row.CullDelay;
@@ -237,6 +272,7 @@ public sealed class GameObjectPool : IDisposable
     private void OnPrefabPoolClear(PrefabPool prefabPool)
     {
         prefabPool.PrefabPoolId = 0;
+        prefabPool.HeldEntity = null;
         prefabPool.spawnPool?.RemovePrefabPool(prefabPool);
         m_PrefabPoolQueue.Enqueue(prefabPool);
     }

@@ -37,6 +37,10 @@ public sealed class PrefabPool
     public SpawnPool? spawnPool;
     public bool cullingActive;
 
+    // the loaded template asset this pool's instances hold shares of, and its serial when it was loaded
+    internal global::ResourceEntity? HeldEntity;
+    internal int HeldSerial;
+
     private readonly InstanceList _spawned;
     private readonly InstanceList _despawned;
     public bool _preloaded;

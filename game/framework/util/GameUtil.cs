@@ -18,6 +18,13 @@ public interface IEffectSpawner
     /// <summary>A routine that despawns the effect after <paramref name="time"/> seconds when it is still the oldest of its template.</summary>
     IEnumerator StartDespawnEffect(int templateId, Transform transform, float time);
 
+    /// <summary>Has <see cref="StartDespawnEffect"/>'s despawn happen after <paramref name="time"/> seconds of game time.</summary>
+    void ScheduleDespawnEffect(int templateId, Transform transform, float time)
+    {
+        var entry = GameEntry.Instance;
+        if (entry.IsAlive() && entry!.GameObject.ActiveInHierarchy) entry.StartRoutine(StartDespawnEffect(templateId, transform, time));
+    }
+
     /// <summary>Gives an effect instance back to its pool.</summary>
     void DespawnEffect(Transform transform);
 }
@@ -84,46 +91,47 @@ public static class GameUtil
             NoticeOnce(ref s_EffectsNoticed, "effects are not available yet: the role registry's effect pool is not set; effect " + effectId + " is not shown");
             return;
         }
-        EffectRequest request = s_EffectRequests.Count > 0 ? s_EffectRequests.Pop() : new EffectRequest();
-        request.EffectId = effectId;
-        request.Pos = pos;
-        request.Parent = parent;
-        request.ShowSingle = isShowsingle;
-        request.Spawner = spawner;
-        spawner.CreateEffectByPrefabIdId(effectId, request.OnSpawned);
+        spawner.CreateEffectByPrefabIdId(effectId, EffectPlay.Take(spawner, effectId, pos, parent, isShowsingle).Handler);
     }
 
-    // PERF: an effect start takes one of these instead of a closure; it goes back as soon as its effect is placed.
-    private sealed class EffectRequest
+    // PERF: one reusable request per effect in progress instead of a closure (effects play on every shot and hit)
+    private sealed class EffectPlay
     {
-        public int EffectId;
-        public Vector3 Pos;
-        public Transform? Parent;
-        public bool ShowSingle;
-        public IEffectSpawner? Spawner;
-        public readonly BaseAction<Transform> OnSpawned;
+        private static readonly Stack<EffectPlay> s_Free = new();
+        private IEffectSpawner? m_Spawner;
+        private int m_EffectId;
+        private Vector3 m_Pos;
+        private Transform? m_Parent;
+        private bool m_Attached, m_IsShowsingle;
+        public readonly BaseAction<Transform> Handler;
 
-        public EffectRequest() => OnSpawned = Spawned;
+        private EffectPlay() => Handler = Handle;
 
-        private void Spawned(Transform instance)
+        public static EffectPlay Take(IEffectSpawner spawner, int effectId, Vector3 pos, Transform? parent, bool isShowsingle)
         {
-            int effectId = EffectId;
-            Vector3 pos = Pos;
-            Transform? parent = Parent;
-            bool isShowsingle = ShowSingle;
-            IEffectSpawner spawner = Spawner!;
-            Parent = null;
-            Spawner = null;
-            s_EffectRequests.Push(this);
-            PlaceEffect(instance, effectId, pos, parent, isShowsingle, spawner);
+            var r = s_Free.Count > 0 ? s_Free.Pop() : new EffectPlay();
+            r.m_Spawner = spawner;
+            r.m_EffectId = effectId;
+            r.m_Pos = pos;
+            r.m_Parent = parent;
+            r.m_Attached = parent != null;
+            r.m_IsShowsingle = isShowsingle;
+            return r;
+        }
+
+        private void Handle(Transform instance)
+        {
+            var spawner = m_Spawner!;
+            var parent = m_Parent;
+            Show(spawner, m_EffectId, m_Pos, parent, m_Attached, m_IsShowsingle, instance);
+            m_Spawner = null;
+            m_Parent = null;
+            s_Free.Push(this);
         }
     }
 
-    private static readonly Stack<EffectRequest> s_EffectRequests = new();
-
-    private static void PlaceEffect(Transform instance, int effectId, Vector3 pos, Transform? parent, bool isShowsingle, IEffectSpawner spawner)
+    private static void Show(IEffectSpawner spawner, int effectId, Vector3 pos, Transform? parent, bool attached, bool isShowsingle, Transform instance)
     {
-        bool attached = parent != null;
         if (instance.IsGone()) return;
         // An effect meant for an object that went away (or back to its pool) while it loaded is not shown.
         if (attached && (parent.IsGone() || !parent!.GameObject.ActiveInHierarchy))
@@ -156,9 +164,7 @@ public static class GameUtil
             return;
         }
         if (!play(instance.GameObject)) return;
-        var entry = GameEntry.Instance;
-        if (entry.IsAlive() && entry!.GameObject.ActiveInHierarchy)
-            entry.RunRoutine(spawner.StartDespawnEffect(effectId, instance, EffectLifetime));
+        spawner.ScheduleDespawnEffect(effectId, instance, EffectLifetime);
     }
 
     /// <summary>

@@ -75,6 +75,8 @@ public sealed class UISkinRecommend : UIFormBase
     {
         m_Open = false;
         CloseSkin();
+        // a closed form keeps its object: its stage camera must not go on drawing
+        if (CameraSenceObj.IsAlive()) CameraSenceObj!.SetActive(false);
         if (m_light_rotation != null) UtilsUI.RemoveLoopObject(m_light_rotation.GameObject, false);
     }
 

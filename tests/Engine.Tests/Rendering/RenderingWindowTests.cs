@@ -168,6 +168,76 @@ public sealed class RenderingWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void A_skinned_strip_is_drawn_where_its_bones_bend_it()
+    {
+        using var host = new RaylibWindowHost("skin", 640, 360);
+        var cam = MainCamera();
+        cam.Transform.Position = new Vector3(0, 1.5f, -8);
+        cam.Transform.Rotation = Quaternion.Identity;
+        var root = new GameObject("strip");
+        var lower = new GameObject("lower").Transform;
+        lower.SetParent(root.Transform, false);
+        var upper = new GameObject("upper").Transform;
+        upper.SetParent(lower, false);
+        upper.LocalPosition = new Vector3(0, 1.5f, 0);
+        // a flat strip facing the camera, 0.4 wide and 3 tall: the bottom rows on the lower bone, the top ones on the upper
+        var v = new List<Vector3>(); var w = new List<BoneWeight>(); var tris = new List<int>();
+        for (int row = 0; row <= 6; row++)
+        {
+            float y = row * 0.5f;
+            v.Add(new Vector3(-0.2f, y, 0)); v.Add(new Vector3(0.2f, y, 0));
+            var bw = row <= 3 ? new BoneWeight { BoneIndex0 = 0, Weight0 = 1f } : new BoneWeight { BoneIndex0 = 1, Weight0 = 1f };
+            w.Add(bw); w.Add(bw);
+            if (row < 6) { int a = row * 2; tris.AddRange(new[] { a, a + 2, a + 1, a + 1, a + 2, a + 3 }); }
+        }
+        var mesh = new Mesh("strip")
+        {
+            Vertices = v.ToArray(), Normals = Enumerable.Repeat(-Vector3.UnitZ, v.Count).ToArray(), Triangles = tris.ToArray(), BoneWeights = w.ToArray(),
+        };
+        var r = root.AddComponent<SkinnedMeshRenderer>();
+        r.Mesh = mesh;
+        r.Bones = [lower, upper];
+        r.SharedMaterial = new Material(Shader.Find("Unlit")!) { Color = new Color(1f, 0.1f, 0.1f) };
+        r.ShadowCasting = ShadowCastingMode.Off;
+        bool Red(Texture2D shot, Vector3 p) { var c = At(shot, p); return c.R > c.G + 0.3f; }
+
+        var straight = Shoot(host);
+        Assert.True(Red(straight, new Vector3(0, 2.5f, 0)), "the top stands straight up");
+        Assert.False(Red(straight, new Vector3(1f, 1.5f, 0)), "nothing to the right of the knee");
+        // the knee bends the top 90 degrees to the right; the lower half stays
+        upper.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2);
+        var bent = Shoot(host, 1);
+        Assert.True(Red(bent, new Vector3(0, 0.75f, 0)), "the lower half stays");
+        Assert.True(Red(bent, new Vector3(1f, 1.5f, 0)), "the top now lies to the right");
+        Assert.False(Red(bent, new Vector3(0, 2.5f, 0)), "nothing left where the top stood");
+    }
+
+    [WindowFact]
+    public void A_sight_cone_stops_at_what_its_eye_sees()
+    {
+        using var host = new RaylibWindowHost("cone", 640, 360);
+        var cam = MainCamera();
+        cam.Transform.Position = new Vector3(0, 22, 3);
+        cam.Transform.Rotation = MathEx.FromEuler(90, 0, 0);
+        var eye = new GameObject("eye").AddComponent<Camera>();
+        eye.Transform.Position = new Vector3(0, 1, 0);
+        eye.FarClip = 20;
+        eye.TargetTexture = new RenderTexture(256, 256, 16, RenderTextureFormat.Depth);
+        // a wall across the middle of the view, 4 ahead of the eye, as high as a man
+        Cube("Wall", new Vector3(0, 0.75f, 4), new Vector3(2, 1.5f, 0.3f), new Material(Shader.Find("Role")!) { Color = new Color(0.2f, 0.2f, 0.9f) });
+        var cone = Cube("Cone", new Vector3(0, 0.05f, 0), Vector3.One, new Material(Shader.Find("SightCone")!) { Color = new Color(1f, 0.1f, 0.1f) });
+        cone.Material.MainTexture = eye.TargetTexture;
+        cone.Material.SetFloat(Shader.ConeFov, 60f);
+        cone.Material.SetFloat(Shader.ConeRadius, 0.5f); // 8 units
+        var shot = Shoot(host);
+        bool Reddened(Vector3 p) { var c = At(shot, p); return c.R > c.G + 0.15f && c.R > c.B + 0.15f; }
+        Assert.True(Reddened(new Vector3(0, 0.05f, 2.5f)), "the cone before the wall");
+        Assert.True(Reddened(new Vector3(2.5f, 0.05f, 6f)), "the cone beside the wall's shadow");
+        Assert.False(Reddened(new Vector3(0, 0.05f, 6f)), "the cone behind the wall");
+        Assert.False(Reddened(new Vector3(0, 0.05f, 9f)), "beyond the cone's reach");
+    }
+
+    [WindowFact]
     public void A_playing_scene_of_meshes_and_effects_draws_without_allocating()
     {
         using var host = new RaylibWindowHost("steady", 640, 360);

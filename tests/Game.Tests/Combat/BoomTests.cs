@@ -39,6 +39,69 @@ public class BoomTests
         Assert.Equal(!breaks, prop.ReplaceFragment!.Enabled);
     }
 
+    [Fact]
+    public void A_blast_that_names_its_kinds_breaks_only_those()
+    {
+        using var w = new PropWorld();
+        var props = new[] { Kind.VFX, Kind.Glass, Kind.VFXHard, Kind.PoisonGas }
+            .Select((k, i) => PropWorld.Prop(k, new Vector3(-3f + 2f * i, 0f, 2f))).ToArray();
+        w.Run(1);
+        Boom.RangeBoom(PropWorld.Point(Vector3.Zero), [Kind.VFX, Kind.Glass]);
+        Assert.Equal(new[] { true, true, false, false }, props.Select(Broken));
+    }
+
+    [Theory]
+    [InlineData(Kind.VFX, 10f)]
+    [InlineData(Kind.PoisonGas, 1800f)]
+    public void A_break_throws_only_the_piece_nearest_the_cause_with_the_power_of_its_kind(Kind kind, float power)
+    {
+        using var w = new PropWorld();
+        var prop = PropWorld.Prop(kind, new Vector3(0f, 0f, 0f));
+        // pieces set apart and off the floor, so that none knocks another
+        foreach (var p in prop.BoomChildList)
+        {
+            var at = p.Transform.LocalPosition;
+            p.Transform.LocalPosition = new Vector3(at.X * 4f, at.Y + 0.5f, at.Z);
+        }
+        w.Run(2);
+        // the cause stands off the first piece's side; a gas tank throws the piece nearest its own middle
+        var cause = new Vector3(-3f, 0.25f, 0f);
+        var nearest = kind == Kind.PoisonGas ? prop.Nearest(prop.Transform.Position)! : prop.Nearest(cause)!;
+        // weightless, so that what moves the pieces is the throw alone
+        Engine.Physics.Gravity = Vector3.Zero;
+        prop.StartBoom(PropWorld.Point(cause), kind);
+        w.Run(2);
+
+        // one physics step of the force, upward from below the piece (no joystick deflection: the plain power is 10);
+        // the others are freed, unpushed
+        float expected = power * 0.02f / nearest.GetRigidbody!.Mass;
+        Assert.InRange(nearest.GetRigidbody.Velocity.Y, expected * 0.8f, expected * 1.05f);
+        Assert.All(prop.BoomChildList.Where(p => p != nearest), p => Assert.True(p.GetRigidbody!.Velocity.Length() < 0.05f + expected * 0.05f, $"{p.Name} moved"));
+    }
+
+    [Fact]
+    public void A_piece_that_drops_below_the_floor_line_loses_its_planar_shadow_and_its_frame_step()
+    {
+        using var w = new PropWorld();
+        // off the floor's edge: the freed pieces fall
+        var prop = PropWorld.Prop(Kind.VFX, new Vector3(40f, 0f, 0f));
+        w.Run(1);
+        static int Stepping() => GameEntry.UpdateComponentsSnapshot().Count(c => c is BoomChild);
+        Assert.Equal(0, Stepping());
+        prop.StartBoom(PropWorld.Point(new Vector3(38f, 0f, 0f)), Kind.VFX);
+        Assert.Equal(prop.BoomChildList.Count, Stepping());
+        Assert.All(prop.BoomChildList, p => Assert.False(p.m_IsClose));
+
+        w.RunSeconds(1f);
+
+        Assert.All(prop.BoomChildList, p =>
+        {
+            Assert.True(p.m_IsClose && p.Transform.Position.Y < 0f);
+            Assert.Equal(-1f, p.GetMeshrenderer!.Material.GetFloat(Shader.ShadowVisible));
+        });
+        Assert.Equal(0, Stepping());
+    }
+
     private static int LayerOf(Kind kind) => Layers.NameToLayer(kind.ToString());
 
     [Fact]

@@ -58,9 +58,9 @@ public sealed class LevelMapTests : IDisposable
         m_Assets.Write("tables/DTSys_Prefab.json", $$"""{ "rows": [ { "Id": 209001, "Name": "Level_9_1", "AssetCategory": 15, "AssetPath": "{{Asset}}" } ] }""");
         m_Assets.Write("tables/DTLevel.json", """{ "rows": [ { "Id": 209001, "Name": "Level_9_1", "PrefabId": 209001, "Type": 3 } ] }""");
         m_Assets.Write("tables/DTTask.json", """{ "rows": [ { "Id": 1, "BossId": 101, "EnemyMusterId": 2, "Level": [209001, 0] } ] }""");
-        m_Assets.Write("tables/DTEnemyMuster.json", """{ "rows": [ { "Id": 2, "EnemyAttribute": [11, 0, 1011, 1021] } ] }""");
-        m_Assets.Write("tables/DTEnemyAttribute.json", """{ "rows": [ { "Id": 11, "EnemyId": 1 }, { "Id": 21, "EnemyId": 2 }, { "Id": 1011, "EnemyId": 101 }, { "Id": 1021, "EnemyId": 102 } ] }""");
-        m_Assets.Write("tables/DTEnemy.json", """{ "rows": [ { "Id": 1 }, { "Id": 2 }, { "Id": 101 }, { "Id": 102 } ] }""");
+        m_Assets.Write("tables/DTEnemyMuster.json", """{ "rows": [ { "Id": 2, "EnemyAttribute": [11, 0, 1011, 1021, 1001] } ] }""");
+        m_Assets.Write("tables/DTEnemyAttribute.json", """{ "rows": [ { "Id": 11, "EnemyId": 1 }, { "Id": 21, "EnemyId": 2 }, { "Id": 1011, "EnemyId": 101 }, { "Id": 1021, "EnemyId": 102 }, { "Id": 1001, "EnemyId": 1000 } ] }""");
+        m_Assets.Write("tables/DTEnemy.json", """{ "rows": [ { "Id": 1 }, { "Id": 2 }, { "Id": 101 }, { "Id": 102 }, { "Id": 1000 } ] }""");
     }
 
     public void Dispose()
@@ -144,6 +144,17 @@ public sealed class LevelMapTests : IDisposable
         Assert.Same(block.Find("Body")!.GameObject, block.Find("Probe")!.GetComponent<ContentProbe>()!.Prefab);
     }
 
+    [Fact]
+    public void A_runner_gets_its_escape_points_in_order()
+    {
+        LayerTable.Apply();
+        ContentBuild.Result r = Build(Good.Replace("move m n", "move m n\nspawn G GoldenBoy ai=GOLD_MAN_ESCAPE\nescape G r q").Replace("#.......#", "#G..q..r#"));
+        Assert.True(r.ExitCode == 0, r.Error);
+        var runner = ReadPacked().Transform.Find("SpawnPoints/Gold Runner")!.GetComponent<EnemySpawnPoint>()!;
+        Assert.Equal(MyCommonEnum.AIMoveType.GOLD_MAN_ESCAPE, runner.AIMoveType);
+        Assert.Equal(new[] { new Vector3(3, 0, -0.5f), new Vector3(0, 0, -0.5f) }, runner.escapePointsList.Select(t => t.Position).ToArray());
+    }
+
     /// <summary>(fault, replacements in the good map as from/to pairs, what the error must say).</summary>
     public static TheoryData<string, string[], string> Faults => new()
     {
@@ -159,6 +170,8 @@ public sealed class LevelMapTests : IDisposable
         { "part that does not exist", ["#.##....#", "#.##...q#"], "cell (row 6, column 8) 'q' places part 'level/Nope'" },
         { "boss level without an exit", ["#...E...#", "#.......#"], "has no exit elevator" },
         { "arrival door against a wall", ["#.##....#", "#.###...#"], "is the arrival elevator, but the cell before its door" },
+        { "patrol on an undeclared path", ["path=p end=Reverse", "path=q end=Reverse"], "spawn '1' walks path 'q', which no \"path\" line declares" },
+        { "boss move points without a boss", ["spawn B Boss_1 ai=BOSS_ROTATE face=180", "spawn B Enemy_1"], "boss move points but no boss spawn point" },
         { "ragged row", ["#...A...#", "#...A....#"], "map row 7 has 10 cells, the first row 9" },
         { "unknown brain", ["ai=BOSS_ROTATE", "ai=DANCE"], "'DANCE' is not an AI move type" },
         { "name not the file's", ["level Level_9_1", "level Level_9_2"], "named 'Level_9_2' but its file 'Level_9_1.level'" },

@@ -155,8 +155,16 @@ public class EndScreenRoadTests
         Assert.All(shop.IconMappings, o => Assert.DoesNotContain(o.PropId, unlocked));
         var deducts = new List<int>();
         GameEntry.Event.CommonEvent.AddEventListener(CommonEventId.PlayDeduct, p => deducts.Add((int)p!));
+        // the level buys the left offer with the player's money and answers with 3018
+        var offer = shop.IconMappings[0];
+        GameEntry.Data.UserDataManager.AddMoney(offer.PropertyPrices);
+        int before = w.Progress.Money;
         Tap(w, shop.m_PlayLeftButton!);
-        Assert.Equal([shop.IconMappings[0].Id], deducts);
+        Assert.Equal([offer.Id], deducts);
+        Assert.Equal(before - offer.PropertyPrices, w.Progress.Money);
+        Assert.Contains(offer.PropId, GameEntry.Data.UserDataManager.GetUnLockPropId());
+        Assert.True(shop.m_PlayLeftUnlocked!.ActiveSelf);
+        Assert.False(shop.m_PlayLeftButton!.GameObject.ActiveSelf);
 
         w.World.RunUntil(() => shop.m_ContinueButton!.GameObject.ActiveInHierarchy, 400);
         int money = w.Progress.Money;

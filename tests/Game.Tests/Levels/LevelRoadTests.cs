@@ -56,6 +56,34 @@ public class LevelRoadTests
     }
 
     [Fact]
+    public void The_agent_held_against_a_wall_stops_at_it()
+    {
+        using var w = new LevelWorld(0);
+        w.OpenedLevel(201065);
+        w.UntilInPlay();
+        // straight north from the arrival, into the tutorial's wall across the hall at z = 1 (its face at z = 0.5)
+        var script = w.World.Script;
+        var joystick = GameEntry.Input.Joystick!;
+        // a press that lands while a screen still covers the joystick is lifted and tried again
+        for (int attempt = 0; attempt < 20 && !joystick.IsDraging; attempt++)
+        {
+            script.TouchDown(InputScript.NextFrame, LevelWalk.FingerId, LevelWalk.Press);
+            w.World.Run(2);
+            script.TouchMove(InputScript.NextFrame, LevelWalk.FingerId, LevelWalk.Press + new Vector2(0f, LevelWalk.Drag));
+            w.World.Run(3);
+            if (joystick.IsDraging) break;
+            script.TouchUp(InputScript.NextFrame, LevelWalk.FingerId);
+            w.World.Run(10);
+        }
+        Assert.True(joystick.IsDraging);
+        w.World.Run(4 * 60);
+        var p = w.Agent!.Transform.Position;
+        Assert.True(p.Z > -2f, $"the agent walked north, to {p}");
+        Assert.True(p.Z < 0.5f, $"the agent stands before the wall, at {p}");
+        Assert.InRange(p.X, -1f, 1f);
+    }
+
+    [Fact]
     public void A_failure_opens_the_death_screen_once_and_the_retry_starts_the_task_over_keeping_the_contract_number()
     {
         using var w = new LevelWorld(1, 1);

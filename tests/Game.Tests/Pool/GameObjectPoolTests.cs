@@ -120,7 +120,7 @@ public sealed class GameObjectPoolTests : ContentTest
     }
 
     [Fact]
-    public void A_request_while_every_object_is_out_loads_the_pooled_template_again_for_a_new_one()
+    public void A_request_while_every_object_is_out_makes_a_new_one_from_the_pooled_template()
     {
         (Transform a, _) = SpawnAndWait(CrateId);
         (Transform, bool)? b = null;
@@ -130,6 +130,33 @@ public sealed class GameObjectPoolTests : ContentTest
         Assert.True(b.Value.Item2);
         Assert.Equal("Crate002", b.Value.Item1.Name);
         Assert.Equal(2, Record(AssetCategory.RolePrefab, Fixture.Crate).ReferenceCount);
+    }
+
+    [Fact]
+    public void New_objects_of_a_template_still_out_each_hold_a_share_of_it_and_its_dependencies()
+    {
+        (Transform first, _) = SpawnAndWait(GunId);
+        ResourceEntity gun = Record(AssetCategory.RolePrefab, Fixture.Gun);
+        ResourceEntity smoke = Record(AssetCategory.EffectSources, Fixture.Smoke);
+        var more = new List<Transform>();
+        for (int i = 0; i < 3; i++) Objects.Spawn(GunId, (t, isNew) => { Assert.True(isNew); more.Add(t); });
+        Assert.Equal(3, more.Count); // answered inside the calls
+        Assert.Equal(new[] { "Gun002", "Gun003", "Gun004" }, more.Select(t => t.Name));
+        Assert.Equal((4, 4), (gun.ReferenceCount, smoke.ReferenceCount));
+
+        // a despawned one is reused before anything new is made, and holds its share still
+        Objects.Despawn(more[0]);
+        Objects.Spawn(GunId, (t, isNew) => Assert.Equal((more[0], false), (t, isNew)));
+        Assert.Equal((4, 4), (gun.ReferenceCount, smoke.ReferenceCount));
+
+        Objects.Release(first);
+        foreach (var t in more) Objects.Release(t);
+        Assert.Equal((0, 0), (gun.ReferenceCount, smoke.ReferenceCount));
+        // with none left the template is loaded again for the next one
+        (Transform again, bool isNewAgain) = SpawnAndWait(GunId);
+        Assert.True(isNewAgain);
+        Assert.Equal(1, Record(AssetCategory.RolePrefab, Fixture.Gun).ReferenceCount);
+        Objects.Release(again);
     }
 
     [Fact]

@@ -56,6 +56,17 @@ public static class LevelChecks
                         $"lies on path '{path.Name}' of spawn '{s.Cell}' between row {points[i - 1].Row + 1}, column {points[i - 1].Col + 1} and row {points[i].Row + 1}, column {points[i].Col + 1}, and is not walkable");
             }
         }
+        foreach ((char runner, List<char> escape) in src.Escapes)
+        {
+            if (!src.Spawns.ContainsKey(runner)) throw src.Fail(1, $"escape points are declared for '{runner}', which is no spawn point");
+            int[,] reach = Distances(grid, grid.Markers[runner]);
+            foreach (char point in escape)
+            {
+                var at = grid.Markers[point];
+                if (reach[at.Row, at.Col] < 0)
+                    throw LevelCompiler.Fail(src, at.Row, at.Col, $"is an escape point of '{runner}' that it cannot reach over the grid");
+            }
+        }
         foreach (LevelSource.PathDecl p in src.Paths.Values)
         {
             if (!src.Spawns.Values.Any(s => s.Path == p.Name)) throw src.Fail(p.Line, $"path '{p.Name}' is walked by no spawn point");

@@ -53,6 +53,7 @@ public static class LevelCompiler
         foreach ((char c, LevelSource.ObjectDecl o) in src.Objects) objects[c] = LevelLegend.FromObject(o);
         var markers = new HashSet<char>(src.Spawns.Keys);
         foreach (char m in src.Moves) markers.Add(m);
+        foreach (List<char> e in src.Escapes.Values) foreach (char m in e) markers.Add(m);
         foreach (LevelSource.PathDecl p in src.Paths.Values)
             foreach ((char a, _) in p.Anchors) markers.Add(a);
 
@@ -182,6 +183,15 @@ public static class LevelCompiler
             children.Add(new JsonObject { ["name"] = "BossMovePoints", ["children"] = moves });
         }
 
+        if (src.Escapes.Count > 0)
+        {
+            var escapes = new JsonArray();
+            foreach ((char runner, List<char> cells) in src.Escapes)
+                for (int i = 0; i < cells.Count; i++)
+                    escapes.Add(new JsonObject { ["name"] = EscapeName(runner, i), ["position"] = Pos(src, grid.Markers[cells[i]]) });
+            children.Add(new JsonObject { ["name"] = "EscapePoints", ["children"] = escapes });
+        }
+
         if (src.Spawns.Count > 0)
         {
             var spawns = new JsonArray();
@@ -197,6 +207,13 @@ public static class LevelCompiler
                     ["rotateDelayTime"] = s.Turn, ["pathDelayTime"] = s.Wait,
                 };
                 if (s.Footprint) comp["isShowFootprint"] = true;
+                if (src.Escapes.TryGetValue(s.Cell, out List<char>? escape))
+                {
+                    var refs = new JsonArray();
+                    for (int i = 0; i < escape.Count; i++)
+                        refs.Add(new JsonObject { ["ref"] = $"{name}/EscapePoints/{EscapeName(s.Cell, i)}", ["component"] = "Transform" });
+                    comp["escapePointsList"] = refs;
+                }
                 var comps = new JsonArray(comp);
                 if (s.Path != null)
                 {
@@ -246,6 +263,8 @@ public static class LevelCompiler
         var doc = new JsonObject { ["root"] = root };
         return Encoding.UTF8.GetBytes("// " + comment + "\n" + doc.ToJsonString());
     }
+
+    private static string EscapeName(char runner, int index) => $"Escape {runner} {(index + 1).ToString(CultureInfo.InvariantCulture)}";
 
     private static string SpawnName(int type, ref int soldiers)
     {

@@ -15,6 +15,7 @@ namespace ContentBuilder.Levels;
 ///                                     cell '1' is a spawn point of that enemy type and brain
 /// path p a:2 b c:1                    a patrol from the spawn point through cells a, b, c (waits in seconds)
 /// move m n o p                        the boss's move points, in order
+/// escape G q r s                      the escape points of spawn 'G' (the gold runner), in order
 /// object d Door [rot=90] [blocks] [NAME=VALUE ...]
 ///                                     cell 'd' is the part templates/level/Door.part.json with those parameters
 /// </code>
@@ -32,6 +33,7 @@ public sealed class LevelSource
     public Dictionary<char, SpawnDecl> Spawns { get; } = new();
     public Dictionary<string, PathDecl> Paths { get; } = new(StringComparer.Ordinal);
     public List<char> Moves { get; } = new();
+    public Dictionary<char, List<char>> Escapes { get; } = new();
     public Dictionary<char, ObjectDecl> Objects { get; } = new();
 
     /// <summary>Line of the first map row in the file (for errors).</summary>
@@ -82,12 +84,19 @@ public sealed class LevelSource
                     for (int w = 1; w < words.Length; w++) src.Moves.Add(src.Cell(words[w], lineNo, "move"));
                     break;
                 case "object": src.AddObject(words, lineNo); break;
+                case "escape":
+                    if (words.Length < 3 || words[1].Length != 1) throw src.Fail(lineNo, "escape needs the runner's spawn cell and its escape cells: escape G q r");
+                    if (src.Escapes.ContainsKey(words[1][0])) throw src.Fail(lineNo, $"the escape points of '{words[1]}' are declared twice");
+                    var escape = new List<char>();
+                    for (int w = 2; w < words.Length; w++) escape.Add(src.Cell(words[w], lineNo, "escape"));
+                    src.Escapes[words[1][0]] = escape;
+                    break;
                 case "map":
                     inMap = true;
                     src.MapLine = lineNo + 1;
                     break;
                 default:
-                    throw src.Fail(lineNo, $"unknown header line \"{words[0]}\" (level, first, half, spawn, path, move, object, map)");
+                    throw src.Fail(lineNo, $"unknown header line \"{words[0]}\" (level, first, half, spawn, path, move, escape, object, map)");
             }
         }
         if (src.Name.Length == 0) throw src.Fail(1, "no \"level NAME\" line");
@@ -118,6 +127,7 @@ public sealed class LevelSource
     private bool Declared(char c)
     {
         if (Spawns.ContainsKey(c) || Objects.ContainsKey(c) || Moves.Contains(c)) return true;
+        foreach (List<char> e in Escapes.Values) if (e.Contains(c)) return true;
         foreach (PathDecl p in Paths.Values)
             foreach ((char a, _) in p.Anchors) if (a == c) return true;
         return false;

@@ -95,11 +95,16 @@ def draw(m, rng, tier, keep, special):
             blocks -= 1
 
 
-def place(m, rng, keep, avoid, last_row=None):
-    """A free cell for a character; soldiers stand at least four rows north of the arrival, out of its sight."""
+SAFE_DISTANCE = 9  # metres between the arrival and any soldier: the agent waiting in the car is not seen
+
+
+def place(m, rng, keep, avoid, last_row=None, away_from=None):
+    """A free cell for a character; soldiers stand north of the arrival and out of its reach."""
     last = last_row if last_row is not None else m.h - 5
-    for _ in range(500):
+    for _ in range(2000):
         r, c = rng.randrange(2, last), rng.randrange(2, m.w - 2)
+        if away_from and (r - away_from[0]) ** 2 + (c - away_from[1]) ** 2 < SAFE_DISTANCE ** 2:
+            continue
         if m.free(r, c) and (r, c) not in keep and (r, c) not in avoid:
             return r, c
     raise SystemExit('no room for a point')
@@ -144,7 +149,7 @@ def level_text(name, env, task, pos, ltype, roster, boss, first, tier, paths, rn
         types = [t for t in roster if 1 <= t <= 4] or [1]
         anchors = iter('abefhijklqrstuyz')  # letters the legend does not use
         for i in range(soldiers):
-            r, c = place(m, rng, keep, taken, arrival[0] - 4)
+            r, c = place(m, rng, keep, taken, arrival[0] - 4, arrival)
             taken.add((r, c))
             ch = str(i + 1)
             m.g[r][c] = ch
@@ -172,6 +177,19 @@ def level_text(name, env, task, pos, ltype, roster, boss, first, tier, paths, rn
             r, c = place(m, rng, keep, taken)
             m.g[r][c] = 'G'
             header.append('spawn G GoldenBoy ai=GOLD_MAN_ESCAPE footprint')
+            # three escape points, each in another quarter of the map
+            escape = []
+            for rows, cols in (((2, (m.h - 1) // 2), (2, m.w // 2)), ((2, (m.h - 1) // 2), (m.w // 2, m.w - 2)),
+                               (((m.h - 1) // 2, m.h - 5), (2, m.w // 2))):
+                for _ in range(200):
+                    er, ec = rng.randrange(*rows), rng.randrange(*cols)
+                    if m.free(er, ec) and (er, ec) not in keep and (er, ec) not in taken:
+                        ch = next(anchors)
+                        m.g[er][ec] = ch
+                        taken.add((er, ec))
+                        escape.append(ch)
+                        break
+            header.append('escape G ' + ' '.join(escape))
         if 1101 in roster and ltype in (GENERAL, HELICOPTER) and task_is_hostage(task):
             r, c = place(m, rng, keep, taken)
             m.g[r][c] = 'H'
@@ -218,11 +236,19 @@ def furnish(m, rng, tier, ltype, keep, taken, hostage):
                 m.g[r][a + 1] = 'D'
                 taken.add((r, a + 1))
                 put('K', spot(rows=list(range(mid + 4, m.h - 2))))
+        # an electrified barrier across another doorway, its wire on the arrival's side
+        if tier >= 3 and len(runs) >= 2:
+            a, b = runs[1]
+            if b - a == 2 and m.g[r][a + 1] == '.':
+                m.g[r][a + 1] = 'P'
+                taken.add((r, a + 1))
+                put('Y', spot(rows=list(range(mid + 4, m.h - 2)), cols=list(range(max(1, a - 3), min(m.w - 1, b + 4)))))
     if tier >= 2:
         put('c', spot(rows=[1], cols=list(range(2, m.w // 2 - 2)) + list(range(m.w // 2 + 3, m.w - 2))))
     if tier >= 3:
         put('L', spot(rows=list(range(mid - 2, mid + 3)), cols=list(range(1, 4))))
-        put('v', spot(rows=[m.h - 2], cols=list(range(2, m.w // 2 - 3))))
+        # a camera on the south wall looks north, well west of the arrival it must not watch
+        put('v', spot(rows=[m.h - 2], cols=list(range(1, m.w // 2 - 6))))
     if tier >= 4:
         put('X', spot(rows=[1], cols=list(range(m.w // 2 + 3, m.w - 2))))
         put('M', spot(rows=list(range(mid - 3, mid)), cols=list(range(1, 4))))
