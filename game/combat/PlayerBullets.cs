@@ -75,9 +75,7 @@ public class BulletPlayerCtrl : AmmunitionCtrl, ITriggerHandler
         if (layer == CombatLayers.Role)
         {
             if (!IsHittableRole(other, out var role)) return;
-            // bullets of a multi-bullet shot reach a living locked enemy only by the timed and the proximity hit
-            int number = RoleCtrl.IsAlive() ? RoleCtrl!.RoleInfo?.EquipmentInfo?.AmmunitionNumber ?? 1 : 1;
-            if (number != 1 && IsAlive(LockedEnemy)) return;
+            if (LeavesContactToLockedHit()) return;
             ToHurt(role, 0f);
             DespawnBulle();
             return;
@@ -85,6 +83,13 @@ public class BulletPlayerCtrl : AmmunitionCtrl, ITriggerHandler
         if (CombatLayers.IsPlayerPassLayer(layer)) return;
         // walls and floors stop it once there is no living locked enemy to reach (no lock at all counts as dead)
         if (!IsAlive(LockedEnemy)) DespawnBulle();
+    }
+
+    /// <summary>Bullets of a multi-bullet shot reach a living locked enemy only by the timed and the proximity hit.</summary>
+    protected virtual bool LeavesContactToLockedHit()
+    {
+        int number = RoleCtrl.IsAlive() ? RoleCtrl!.RoleInfo?.EquipmentInfo?.AmmunitionNumber ?? 1 : 1;
+        return number != 1 && IsAlive(LockedEnemy);
     }
 
     public override void OnClose()
@@ -338,20 +343,8 @@ public class SniperRifleBullet : PlayerBullet
         m_MoveDistance += Fly(m_MoveDir, AmmunitionSpeed());
     }
 
-    public override void OnTriggerContact(Collider other)
-    {
-        if (!InFlight) return;
-        int layer = other.GameObject.Layer;
-        if (layer == CombatLayers.Role)
-        {
-            if (!IsHittableRole(other, out var role)) return;
-            ToHurt(role, 0f);
-            DespawnBulle();
-            return;
-        }
-        if (CombatLayers.IsPlayerPassLayer(layer)) return;
-        if (!IsAlive(LockedEnemy)) DespawnBulle();
-    }
+    // any role it touches is hurt, multi-bullet shot or not
+    protected override bool LeavesContactToLockedHit() => false;
 
     /// <summary>A top-grade bullet is not ended by hits; others end without giving back their line.</summary>
     public override void DespawnBulle()

@@ -128,14 +128,7 @@ public sealed class UISkinRecommend : UIFormBase
                 return;
             }
             m_RoleCtrl = role;
-            role.RoleInfo = record;
-            var at = m_SkinModelPos != null ? m_SkinModelPos.Transform : Transform;
-            role.Transform.Position = at.Position;
-            role.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(MathF.PI, 0f, 0f);
-            role.IsMainPlayer = true;
-            role.IsSkinId = true;
-            var collider = role.GetComponent<CharacterController>();
-            if (collider != null) collider.Enabled = false;
+            SkinShowcase.Stand(role, record, m_SkinModelPos != null ? m_SkinModelPos.Transform : Transform);
         }, actionType);
     }
 

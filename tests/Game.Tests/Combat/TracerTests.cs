@@ -9,12 +9,9 @@ namespace Game.Tests.Combat;
 
 /// <summary>The line that trails a flying bullet: how long it grows, and how it ends with or without its bullet.</summary>
 [Collection(TableStoresCollection.Name)]
-public sealed class TracerTests : IDisposable
+public sealed class TracerTests : CombatWorldTests
 {
     private const int PistolGrade = 5;
-    private readonly RoleWorld m_World = new();
-
-    public void Dispose() => m_World.Dispose();
 
     [Theory]
     [InlineData(SysPrefabId.Bullet, true)]

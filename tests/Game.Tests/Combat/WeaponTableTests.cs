@@ -13,16 +13,9 @@ namespace Game.Tests.Combat;
 /// to its pool, the registry holds no bullet after the level's close-down, and time runs at normal speed again.
 /// </summary>
 [Collection(TableStoresCollection.Name)]
-public sealed class WeaponTableTests : IDisposable
+public sealed class WeaponTableTests : CombatWorldTests
 {
     private const int ToughHp = 1_000_000;
-    private readonly RoleWorld m_World = new();
-
-    public void Dispose()
-    {
-        RoleCtrl.LevelLockOnReadySource = null;
-        m_World.Dispose();
-    }
 
     // every row of the agent's weapon grades and of the enemies' weapon attributes (checked against the tables below)
     private static readonly int[] s_Grades = [ 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 22, 23, 24, 25, 26, 27, 101, 102, 103, 104, 105, 106, 107, 108, 109];
