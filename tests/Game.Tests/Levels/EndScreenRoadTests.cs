@@ -51,6 +51,9 @@ public class EndScreenRoadTests
         Tap(w, death.m_KeepPlaying!);
         // the ad's panel shows over the screen; once it may be closed the player closes it and the screen raises 3021
         w.World.RunUntil(() => AdPanel.Current is { CanClose: true }, 3600);
+        // watched to its end, the ad stays up until closed and the screen waits under it
+        w.World.Run(30);
+        Assert.NotNull(AdPanel.Current);
         Assert.True(LevelWorld.FormOpen(UIFormWindowId.UI_Death));
         AdPanel.Current!.PressClose();
         w.World.RunUntil(() => before.IsGone() && w.Level != null, 1800);
