@@ -149,20 +149,12 @@ public class PlayerBullet : BulletPlayerCtrl
             return;
         }
         var enemy = LockedEnemy;
-        if (m_IsDie)
+        if (TimedHitDue() && IsAlive(enemy))
         {
-            m_StartTime += Time.DeltaTime;
-            if (m_StartTime >= m_Endstarttime)
-            {
-                m_IsDie = false;
-                if (IsAlive(enemy))
-                {
-                    ToHurt(enemy, 0f);
-                    DespawnBulle();
-                    m_IsInMove = false;
-                    return;
-                }
-            }
+            ToHurt(enemy, 0f);
+            DespawnBulle();
+            m_IsInMove = false;
+            return;
         }
         if (IsAlive(enemy) && Vector3.Distance(enemy!.Transform.Position, Transform.Position) <= ProximityHit)
         {
@@ -172,6 +164,16 @@ public class PlayerBullet : BulletPlayerCtrl
             return;
         }
         m_MoveDistance += Fly(m_MoveDir, AmmunitionSpeed());
+    }
+
+    /// <summary>Runs the timed hit's clock; true once, in the frame it runs out.</summary>
+    protected bool TimedHitDue()
+    {
+        if (!m_IsDie) return false;
+        m_StartTime += Time.DeltaTime;
+        if (m_StartTime < m_Endstarttime) return false;
+        m_IsDie = false;
+        return true;
     }
 
     public override void OnLateUpdate()
@@ -320,19 +322,11 @@ public class SniperRifleBullet : PlayerBullet
         // a piercing bullet that has hurt its target flies on straight
         bool homing = IsAlive(enemy) && !(Piercing && m_Pierced.Contains(enemy!));
         if (homing) m_MoveDir = Normalized(enemy!.Transform.Position - Transform.Position);
-        if (m_IsDie)
+        if (TimedHitDue() && IsAlive(enemy))
         {
-            m_StartTime += Time.DeltaTime;
-            if (m_StartTime >= m_Endstarttime)
-            {
-                m_IsDie = false;
-                if (IsAlive(enemy))
-                {
-                    ToHurt(enemy, 0f);
-                    DespawnBulle();
-                    if (!Piercing) return;
-                }
-            }
+            ToHurt(enemy, 0f);
+            DespawnBulle();
+            if (!Piercing) return;
         }
         if (homing && Vector3.Distance(enemy!.Transform.Position, Transform.Position) <= ProximityHit)
         {
