@@ -39,6 +39,8 @@ public static class Program
         public (int Task, int LevelIndex)? Play;
         /// <summary>Hold the joystick forward while a level is in play (developer flag, not in the usage).</summary>
         public bool Walk;
+        /// <summary>The scripted player plays every task to the wrap (developer flag, not in the usage).</summary>
+        public bool AutoPlay;
         /// <summary>Scene ids of the map tour (empty: every scene); null without --map.</summary>
         public int[]? Maps;
         /// <summary>Forms to open once the content is in (developer flag, not in the usage).</summary>
@@ -121,6 +123,7 @@ public static class Program
                     if (o.Play == null) { error = "--play needs a task id, optionally with a level position: TASK[:LEVEL]"; return null; }
                     break;
                 case "--walk": o.Walk = true; break;
+                case "--autoplay": o.AutoPlay = true; break;
                 case "--camera-opening": o.CameraOpening = true; break;
                 case "--auto-attack": o.AutoAttack = true; break;
                 case "--auto-kill": o.AutoAttack = o.AutoKill = true; break;
@@ -219,6 +222,9 @@ public static class Program
             if (o.Walk && host is HeadlessHost headless) LevelWalk.Create(headless.Script);
             else if (o.Walk && host is RaylibWindowHost window) LevelWalk.Create(window.Script = new InputScript());
             if (o.AutoAttack) AttackShowcase.Create(o.AutoKill);
+            AutoPlayer? player = null;
+            if (o.AutoPlay && host is HeadlessHost playHost) player = AutoPlayer.Create(playHost.Script);
+            else if (o.AutoPlay && host is RaylibWindowHost playWindow) player = AutoPlayer.Create(playWindow.Script = new InputScript());
             var wall = Stopwatch.StartNew();
             long allocStart = 0;
             int steadyFrom = Math.Max(1, o.Frames / 2), measured = 0;
@@ -237,7 +243,8 @@ public static class Program
             if (tour == null)
             {
                 frames = 0;
-                while (!host.ShouldClose && !signals.Requested && MapFailure() == null && (o.Frames <= 0 || frames < o.Frames))
+                while (!host.ShouldClose && !signals.Requested && MapFailure() == null && (o.Frames <= 0 || frames < o.Frames)
+                    && (player == null || (!player.Finished && player.StuckReason == null)))
                 {
                     HostRunner.RunOne(host);
                     frames++;
@@ -270,13 +277,18 @@ public static class Program
                 string signal = signals.Name == null ? "" : ",\"signal\":\"" + signals.Name + "\"";
                 if (mapFailure != null) signal += ",\"error\":\"" + JsonEncodedText.Encode(mapFailure) + "\"";
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{{\"frames\":{frames},\"procedure\":\"{CurrentProcedure()}\",\"worldmap_ms\":{worldMapMs:0.###},\"sim_seconds\":{Time.GameTimeDouble:0.######},\"wall_ms\":{wall.Elapsed.TotalMilliseconds:0.###},\"alloc_bytes_per_frame\":{(measured > 0 ? (double)allocated / measured : 0):0.##},\"seed\":{o.Seed},\"checksum\":{WorldChecksum():0.######}{LevelJson()}{signal}{MapsJson(tour)}}}"));
+                    $"{{\"frames\":{frames},\"procedure\":\"{CurrentProcedure()}\",\"worldmap_ms\":{worldMapMs:0.###},\"sim_seconds\":{Time.GameTimeDouble:0.######},\"wall_ms\":{wall.Elapsed.TotalMilliseconds:0.###},\"alloc_bytes_per_frame\":{(measured > 0 ? (double)allocated / measured : 0):0.##},\"seed\":{o.Seed},\"checksum\":{WorldChecksum():0.######}{LevelJson()}{PlayerJson(player)}{signal}{MapsJson(tour)}}}"));
             }
             EngineServices.Stop();
             if (mapFailure != null)
             {
                 errors.WriteLine(mapFailure);
                 return 1;
+            }
+            if (player?.StuckReason != null)
+            {
+                errors.WriteLine($"the scripted player is stuck in level {player.StuckLevelId} of task {player.StuckTask}: {player.StuckReason}");
+                return 3;
             }
         }
         return 0;
@@ -293,6 +305,23 @@ public static class Program
         int hp = agent.IsAlive() && agent!.RoleInfo != null ? agent.RoleInfo.CurrHP : -1;
         return string.Create(CultureInfo.InvariantCulture,
             $",\"task\":{s.CurrTask},\"level_id\":{(level != null ? s.CurrLevelId : -1)},\"game_state\":\"{GameLogic.GameState}\",\"enemies_left\":{(level != null ? level.EnemyCount : -1)},\"agent_hp\":{hp},\"levels_won\":{GameLogic.LevelsWon}");
+    }
+
+    /// <summary>The scripted player's figures: deaths, retries, frames per won level, whether it finished, where it got stuck.</summary>
+    private static string PlayerJson(AutoPlayer? player)
+    {
+        if (player == null) return "";
+        var b = new System.Text.StringBuilder();
+        b.Append(CultureInfo.InvariantCulture, $",\"autoplay\":\"{(player.Finished ? "finished" : player.StuckReason != null ? "stuck" : "stopped")}\",\"deaths\":{player.Deaths},\"retries\":{player.Retries},\"tasks_done\":{player.TasksDone},\"level_frames\":[");
+        for (int i = 0; i < player.LevelFrames.Count; i++)
+        {
+            if (i > 0) b.Append(',');
+            b.Append(player.LevelFrames[i]);
+        }
+        b.Append(']');
+        if (player.StuckReason != null)
+            b.Append(CultureInfo.InvariantCulture, $",\"stuck_level\":{player.StuckLevelId},\"stuck_task\":{player.StuckTask},\"stuck_reason\":\"{JsonEncodedText.Encode(player.StuckReason)}\"");
+        return b.ToString();
     }
 
     /// <summary>Writes the saved progress (the preferences are written when the engine services stop).</summary>

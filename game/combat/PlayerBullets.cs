@@ -99,14 +99,11 @@ public class PlayerBullet : BulletPlayerCtrl
 {
     protected virtual float m_Endstarttime => 0.2f;
 
-    public PlayerBallistic? m_PlayerBallistic;
     /// <summary>The bullet's own one-shot step, run after the base ones.</summary>
     protected new BaseAction? m_ActionCall;
     public float m_StartTime;
 
     private BaseAction? m_MuzzleStep;
-    private BaseAction<PlayerBallistic>? m_OnTracer;
-    private BaseAction? m_TracerFirstStep;
 
     public override void LaunchBullet(Vector3 startPoint, Vector3 targetPoint)
     {
@@ -133,49 +130,10 @@ public class PlayerBullet : BulletPlayerCtrl
 
     protected static Vector3 Normalized(Vector3 v) => v.LengthSquared() > 1e-12f ? Vector3.Normalize(v) : Vector3.UnitZ;
 
-    private int m_TracerFlight;
-    private float m_TracerSpeed;
-    // the muzzle step of this flight has run (a line that comes later is ready at once)
-    protected bool m_MuzzleStepDone;
+    protected override Vector3 TracerStart => StartPoint;
 
-    /// <summary>Asks the registry for a trailing tracer line that starts at the muzzle.</summary>
-    protected void SpawnTracer(float speed)
-    {
-        var registry = Registry;
-        if (registry == null) return;
-        m_TracerFlight = Flight;
-        m_TracerSpeed = speed;
-        m_OnTracer ??= OnTracer;
-        registry.CreatePlayerBallisticPrefabIdId(SysPrefabId.PlayerBallistic, m_OnTracer);
-    }
-
-    private void OnTracer(PlayerBallistic tracer)
-    {
-        // a line that comes after its flight ended (or for an earlier one) is not drawn at all
-        if (this.IsGone() || !InFlight || Flight != m_TracerFlight)
-        {
-            tracer.Recovery();
-            return;
-        }
-        m_PlayerBallistic = tracer;
-        tracer.Follow = GameObject;
-        tracer.AmmunitionSpeed = m_TracerSpeed;
-        m_TracerFirstStep ??= TracerFirstStep;
-        tracer.ActionCall = m_TracerFirstStep;
-        if (m_MuzzleStepDone) tracer.IsgetReady = true;
-    }
-
-    private void TracerFirstStep()
-    {
-        var tracer = m_PlayerBallistic;
-        if (tracer.IsGone()) return;
-        var muzzle = OwnerMuzzle();
-        var p = muzzle != null ? muzzle.Position : StartPoint;
-        tracer!.SetPositions(p, p);
-        tracer.SetBulletType(RoleCtrl, BulletType);
-        float w = RoleCtrl.IsAlive() && RoleCtrl!.RoleInfo?.EquipmentInfo is MainPlayerEquipmentInfo info ? info.BallisticWidth : 0.1f;
-        tracer.SetWidth(w, w);
-    }
+    protected override float TracerWidth =>
+        RoleCtrl.IsAlive() && RoleCtrl!.RoleInfo?.EquipmentInfo is MainPlayerEquipmentInfo info ? info.BallisticWidth : 0.1f;
 
     public override void OnUpdate()
     {

@@ -83,6 +83,8 @@ public class Door : LevelUpdateSprite, ITriggerHandler, ICollisionHandler
         if (_DoorState == DoorState.Open) return;
         // the exit door that has ended its level stays shut behind the agent, however it is brushed on the ride
         if (IsEndDoor && LevelEndCount > 0) return;
+        // nor does it open before play: a new level can appear round the agent still standing in the last level's car
+        if (IsEndDoor && LevelObjects.Level != null && GameLogic.GameState != MyCommonEnum.GameState.InTheGame) return;
         var role = go.GetComponent<RoleCtrl>();
         if (!role.IsAlive() || !role!.IsMainPlayer) return;
         if (!IsEndDoor)

@@ -1,0 +1,509 @@
+using System.Numerics;
+using Engine;
+using Kalmir;
+
+/// <summary>
+/// The scripted player (<c>--autoplay</c>): plays from the saved task through every task of the table to the wrap,
+/// through the game's own input only. In play it holds a finger on the joystick and steers the agent along the level's
+/// path graph to the next thing worth reaching: a cage to open, a key (when a locked door stands in the way), the boss
+/// of a boss level, and at last the exit; the agent locks on and attacks guards by itself once it is moving, so
+/// walking past guards fights them. Off play it taps the buttons of whatever screen is up: the tap to start, the
+/// prop store's free pick and its continue, the death screen's restart and give-up (the retry road), the skin
+/// recommendation's no-thanks, the boss shop's continue, the settlement's go and the money multiplier's no-thanks.
+/// It stops (<see cref="Finished"/>) when the task wraps past the table's end, and gives up (<see cref="StuckReason"/>)
+/// when nothing has moved on for <see cref="StuckSeconds"/> seconds of game time or one level kills the agent
+/// <see cref="MaxDeathsPerLevel"/> times in a row.
+/// </summary>
+public sealed class AutoPlayer : Behaviour
+{
+    /// <summary>Finger ids (high, so they do not meet a test's fingers): the joystick's and the taps'.</summary>
+    public const int StickFinger = 7, TapFinger = 8;
+
+    /// <summary>Where the joystick finger goes down (the joystick's half of a 1280x720 screen) and how far it drags.</summary>
+    public static readonly Vector2 Press = new(320f, 420f);
+    public const float Drag = 80f;
+
+    /// <summary>Frames between two path searches; a waypoint counts as reached within <see cref="WaypointReach"/> metres.</summary>
+    public const int ReplanFrames = 30;
+    public const float WaypointReach = 0.4f;
+
+    /// <summary>Frames between two taps on a screen (a screen's buttons often wake up a moment after it opens).</summary>
+    public const int TapEvery = 20;
+
+    /// <summary>Game seconds without progress after which the run fails naming the level.</summary>
+    public const float StuckSeconds = 90f;
+
+    /// <summary>Deaths in one level, without winning it, after which the level counts as one that cannot be won.</summary>
+    public const int MaxDeathsPerLevel = 8;
+
+    /// <summary>Seconds the agent may stand still while the stick is held before it sidesteps.</summary>
+    public const float WedgedSeconds = 1.5f;
+
+    private InputScript? m_Script;
+    private bool m_Down;
+    private int m_Unheld;
+    private int m_NextTap;
+    private bool m_DeathUp;
+
+    // path
+    private readonly List<Vector3> m_Path = new();
+    private int m_Waypoint;
+    private int m_SinceSearch = ReplanFrames;
+    private Vector3 m_Goal;
+
+    // the open level and what it holds, looked up once per level
+    private GameLevel? m_Level;
+    private int m_LevelId = -1;
+    private Cage[] m_Cages = Array.Empty<Cage>();
+    private DoorKey[] m_Keys = Array.Empty<DoorKey>();
+    private Door[] m_Doors = Array.Empty<Door>();
+    private int m_LevelStartFrame;
+    private int m_WonAtLevelStart;
+
+    // progress and being wedged
+    private float m_SinceProgress;
+    private float m_BestDistance = float.MaxValue;
+    private int m_LastEnemies = -1;
+    private int m_LastWon;
+    private int m_LastTask = -1;
+    private Vector3 m_LastPos;
+    private float m_Still;
+    private float m_SideUntil;
+    private float m_SideSign = 1f;
+    private int m_DeathsHere;
+    private int m_DeathsLevelId = -1;
+
+    private readonly Action<bool> m_OnGameOver;
+
+    /// <summary>Frames each won level took, from its opening to the next level's, in the order won.</summary>
+    public List<int> LevelFrames { get; } = new();
+
+    public int Deaths { get; private set; }
+
+    /// <summary>Death screens left by their restart or give-up.</summary>
+    public int Retries { get; private set; }
+
+    /// <summary>Tasks the run has left behind (each change of the task that is not a retry).</summary>
+    public int TasksDone { get; private set; }
+
+    /// <summary>The task wrapped past the table's end: every task was played.</summary>
+    public bool Finished { get; private set; }
+
+    /// <summary>Why the player gave up (null while it plays); <see cref="StuckLevelId"/> names the level.</summary>
+    public string? StuckReason { get; private set; }
+
+    public int StuckLevelId { get; private set; } = -1;
+
+    public int StuckTask { get; private set; } = -1;
+
+    /// <summary>The task the run started at.</summary>
+    public int FirstTask { get; private set; } = -1;
+
+    public AutoPlayer() => m_OnGameOver = OnGameOver;
+
+    public static AutoPlayer Create(InputScript script)
+    {
+        var player = new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
+        player.m_Script = script;
+        DontDestroyOnLoad(player.GameObject);
+        GameLogic.GameOver += player.m_OnGameOver;
+        return player;
+    }
+
+    protected override void OnDestroy() => GameLogic.GameOver -= m_OnGameOver;
+
+    private void OnGameOver(bool failed)
+    {
+        if (!failed) return;
+        Deaths++;
+        int level = GameEntry.Data?.UserDataManager.ShareUserData.CurrLevelId ?? -1;
+        if (level != m_DeathsLevelId)
+        {
+            m_DeathsLevelId = level;
+            m_DeathsHere = 0;
+        }
+        if (++m_DeathsHere >= MaxDeathsPerLevel) GiveUp($"the agent died {m_DeathsHere} times in a row in this level");
+    }
+
+    private void GiveUp(string reason)
+    {
+        if (StuckReason != null || Finished) return;
+        var share = GameEntry.Data?.UserDataManager.ShareUserData;
+        StuckReason = reason;
+        StuckLevelId = share?.CurrLevelId ?? -1;
+        StuckTask = share?.CurrTask ?? -1;
+        Lift();
+    }
+
+    private void Progress()
+    {
+        m_SinceProgress = 0f;
+    }
+
+    protected override void Update()
+    {
+        var script = m_Script;
+        var data = GameEntry.Data;
+        if (script == null || data == null || Finished || StuckReason != null) return;
+        var share = data.UserDataManager.ShareUserData;
+        if (GameEntry.Procedure?.CurrProcedure is not ProcedureWorldMap) return;
+
+        // task changes: a wrap past the table's end is the end of the run
+        if (m_LastTask < 0)
+        {
+            if (data.PVEMapDataManager.OpenLevel == null) return;
+            m_LastTask = FirstTask = share.CurrTask;
+        }
+        else if (share.CurrTask != m_LastTask)
+        {
+            bool wrapped = share.CurrTask < m_LastTask;
+            m_LastTask = share.CurrTask;
+            TasksDone++;
+            Progress();
+            if (wrapped)
+            {
+                Finished = true;
+                Lift();
+                return;
+            }
+        }
+
+        TrackLevel(data);
+        if (GameLogic.LevelsWon != m_LastWon)
+        {
+            m_LastWon = GameLogic.LevelsWon;
+            if (GameEntry.LogEnabled) Log.Info($"[AutoPlayer] won level {m_LevelId} (task {share.CurrTask}) at frame {Time.FrameCount}, state {GameLogic.GameState}");
+            m_DeathsHere = 0;
+            Progress();
+        }
+
+        m_SinceProgress += Time.DeltaTime;
+        if (m_SinceProgress > StuckSeconds)
+        {
+            GiveUp($"no progress for {StuckSeconds:0} s of play (game state {GameLogic.GameState}, screens: {OpenFormNames()})");
+            return;
+        }
+
+        if (TapScreens(script)) return;
+        Steer(script, data);
+    }
+
+    /// <summary>A new level is open: its objects are looked up and its frame count starts.</summary>
+    private void TrackLevel(DataManager data)
+    {
+        var level = data.PVEMapDataManager.OpenLevel;
+        // a level counts once it is open with its id (a pooled level reads -1 or 0 for a frame while it opens)
+        if (level != null && level.m_LevelId <= 0) return;
+        if (ReferenceEquals(level, m_Level) && (level == null || level.m_LevelId == m_LevelId)) return;
+        if (level == null) return;
+        if (m_Level != null && GameLogic.LevelsWon > m_WonAtLevelStart) LevelFrames.Add(Time.FrameCount - m_LevelStartFrame);
+        m_Level = level;
+        m_LevelId = level?.m_LevelId ?? -1;
+        if (GameEntry.LogEnabled) Log.Info($"[AutoPlayer] level {m_LevelId} open at frame {Time.FrameCount}");
+        m_LevelStartFrame = Time.FrameCount;
+        m_WonAtLevelStart = GameLogic.LevelsWon;
+        m_BestDistance = float.MaxValue;
+        m_LastEnemies = -1;
+        m_SinceSearch = ReplanFrames;
+        m_Path.Clear();
+        Progress();
+        if (level == null) return;
+        m_Cages = level.GetComponentsInChildren<Cage>(true);
+        m_Keys = level.GetComponentsInChildren<DoorKey>(true);
+        m_Doors = level.GetComponentsInChildren<Door>(true);
+    }
+
+    // ---- screens
+
+    /// <summary>Taps the next button of the screen that waits for the player; true when a screen holds the view.</summary>
+    private bool TapScreens(InputScript script)
+    {
+        var ui = GameEntry.UI;
+        if (ui == null) return false;
+        var forms = ui.UIManager.OpenForms;
+        Component? target = null;
+        bool blocking = false, deathUp = false;
+        for (int i = forms.Count - 1; i >= 0 && target == null; i--)
+        {
+            var form = forms[i];
+            if (!form.IsInitialized || !form.GameObject.ActiveInHierarchy) continue;
+            switch (form)
+            {
+                case UIGameMainUI main:
+                    var start = main.m_tapToStart;
+                    if (start != null && start.GameObject.ActiveInHierarchy) target = start;
+                    break;
+                case UIRollingStore store:
+                    blocking = true;
+                    target = StoreButton(store);
+                    break;
+                case UIDeath death:
+                    blocking = true;
+                    if (death.m_AgainPanel != null && death.m_AgainPanel.ActiveInHierarchy) target = Live(death.m_Lose);
+                    else target = Live(death.m_ComeBack);
+                    deathUp = true;
+                    break;
+                case UISkinRecommend recommend:
+                    blocking = true;
+                    target = Live(recommend.m_NoThanks);
+                    break;
+                case UIBossEndShop shop:
+                    blocking = true;
+                    target = Live(shop.m_ContinueButton);
+                    break;
+                case UISettlement settlement:
+                    blocking = true;
+                    target = Live(settlement.m_GO);
+                    break;
+                case UIDoubleTheMoney money:
+                    blocking = true;
+                    target = Live(money.NOThanks);
+                    break;
+                case UINoviceTips tips:
+                    blocking = true;
+                    target = Live(tips.m_Next);
+                    break;
+            }
+        }
+        // a death screen left behind: the restart or the give-up was taken
+        if (m_DeathUp && !deathUp) Retries++;
+        m_DeathUp = deathUp;
+        if (blocking || target != null) Lift();
+        if (target == null || Time.FrameCount < m_NextTap) return blocking;
+        m_NextTap = Time.FrameCount + TapEvery;
+        Tap(script, target);
+        return true;
+    }
+
+    private static Button? Live(Button? button) => button != null && button.GameObject.ActiveInHierarchy && button.IsInteractable() ? button : null;
+
+    /// <summary>The prop store: the first reel's prop once the reels rest (the free pick), then continue.</summary>
+    private static Button? StoreButton(UIRollingStore store)
+    {
+        if (!store.IsOnClick)
+        {
+            for (int i = 0; i < store.m_Rollings.Count; i++)
+            {
+                var reel = store.m_Rollings[i];
+                if (reel.IsMoving) return null;
+            }
+            for (int i = 0; i < store.m_Rollings.Count; i++)
+            {
+                var item = store.m_Rollings[i].GetAxisItem;
+                if (item == null || item.Taken) continue;
+                var button = Live(item.GetComponentInChildren<Button>(true) ?? item.GetComponent<Button>());
+                if (button != null) return button;
+            }
+        }
+        return Live(store.m_continueGame);
+    }
+
+    private void Tap(InputScript script, Component target)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        ((RectTransform)target.Transform).GetWorldCorners(corners);
+        var centre = new Vector2((corners[0].X + corners[2].X) * 0.5f, (corners[0].Y + corners[2].Y) * 0.5f);
+        script.Tap(InputScript.NextFrame, TapFinger, centre);
+        Progress();
+    }
+
+    private string OpenFormNames()
+    {
+        var ui = GameEntry.UI;
+        if (ui == null) return "";
+        var names = new List<string>();
+        foreach (var f in ui.UIManager.OpenForms)
+            if (f is not UIRoleHeadBar && !names.Contains(f.GetType().Name)) names.Add(f.GetType().Name);
+        return string.Join(",", names);
+    }
+
+    // ---- play
+
+    private void Lift()
+    {
+        if (m_Down) m_Script?.TouchUp(InputScript.NextFrame, StickFinger);
+        m_Down = false;
+    }
+
+    private void Steer(InputScript script, DataManager data)
+    {
+        var level = m_Level;
+        var joystick = GameEntry.Input?.Joystick;
+        var agent = data.UserDataManager.CurrRoleCtrl;
+        bool play = GameLogic.GameState == MyCommonEnum.GameState.InTheGame && joystick.IsAlive() && joystick!.GameObject.ActiveInHierarchy
+            && level != null && agent.IsAlive() && agent!.RoleInfo is { IsDie: false };
+        if (!play)
+        {
+            Lift();
+            return;
+        }
+        var from = agent!.Transform.Position;
+        if (level!.EnemyCount != m_LastEnemies)
+        {
+            m_LastEnemies = level.EnemyCount;
+            m_BestDistance = float.MaxValue;
+            Progress();
+        }
+        var at = NextPoint(level, from);
+        if (GameEntry.LogEnabled && Time.FrameCount % 120 == 0)
+            Log.Info($"[AutoPlayer] level {m_LevelId} agent {from} goal {m_Goal} path {m_Path.Count} wp {m_Waypoint} drag {joystick!.IsDraging} state {agent.CurrRoleFSMState} lock {agent.LockEnemy?.Name} enemies {level.EnemyCount}");
+        float goalDistance = Flat(m_Goal - from).Length();
+        if (goalDistance < m_BestDistance - 0.5f)
+        {
+            m_BestDistance = goalDistance;
+            Progress();
+        }
+
+        // standing still with the stick held: a sidestep for a moment
+        float dt = Time.DeltaTime;
+        if (m_Down && Flat(from - m_LastPos).LengthSquared() < 0.0004f) m_Still += dt;
+        else m_Still = 0f;
+        m_LastPos = from;
+        float now = Time.GameTime;
+        if (m_Still > WedgedSeconds)
+        {
+            m_Still = 0f;
+            m_SideUntil = now + 0.6f;
+            m_SideSign = EngineRandom.Range(0, 2) == 0 ? -1f : 1f;
+            m_SinceSearch = ReplanFrames;
+        }
+        var flat = Flat(at - from);
+        if (now < m_SideUntil) flat = new Vector2(-flat.Y, flat.X) * m_SideSign;
+        var aim = flat.LengthSquared() > 1e-4f ? Vector2.Normalize(flat) * Drag : Vector2.Zero;
+
+        int frame = InputScript.NextFrame;
+        if (!m_Down)
+        {
+            script.TouchDown(frame, StickFinger, Press);
+            m_Down = true;
+            m_Unheld = 0;
+            return;
+        }
+        // a press that landed while a screen covered the joystick is lifted and tried again
+        if (!joystick!.IsDraging && ++m_Unheld > 10)
+        {
+            Lift();
+            return;
+        }
+        if (joystick.IsDraging) m_Unheld = 0;
+        script.TouchMove(frame, StickFinger, Press + aim);
+    }
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+
+    /// <summary>The point to head for now: the next waypoint of the path to the current goal, searched again every half second.</summary>
+    private Vector3 NextPoint(GameLevel level, Vector3 from)
+    {
+        var graph = level.m_AstarPath;
+        if (++m_SinceSearch >= ReplanFrames)
+        {
+            m_SinceSearch = 0;
+            m_Waypoint = 0;
+            PickGoal(level, from, graph);
+        }
+        while (m_Waypoint < m_Path.Count)
+        {
+            var d = m_Path[m_Waypoint] - from;
+            if (d.X * d.X + d.Z * d.Z > WaypointReach * WaypointReach) break;
+            m_Waypoint++;
+        }
+        return m_Waypoint < m_Path.Count ? m_Path[m_Waypoint] : m_Goal;
+    }
+
+    /// <summary>
+    /// The first goal the graph finds a way to, in this order: the nearest closed cage, the nearest key while a
+    /// locked door stands, in a boss level (or one with no exit) the nearest guard, the boss last, then the exit; with no way to any
+    /// of them, straight at the exit.
+    /// </summary>
+    private void PickGoal(GameLevel level, Vector3 from, GridGraph? graph)
+    {
+        bool scanned = graph != null && graph.IsScanned;
+        // PERF: at most a handful of searches every half second; the lists are the level's own, looked up once
+        for (int pass = 0; pass < 4; pass++)
+        {
+            Vector3? goal = pass switch
+            {
+                0 => NearestCage(from),
+                1 => AnyLockedDoor() ? NearestKey(from) : null,
+                2 => level.LevelType == MyCommonEnum.LevelType.Boss || level.LevelEnd == null ? NearestEnemy(level, from, false) : null,
+                _ => level.LevelEnd != null ? level.LevelEnd.RidePoint(from.Y) : null,
+            };
+            if (goal == null) continue;
+            if (!scanned)
+            {
+                SetGoal(goal.Value);
+                m_Path.Clear();
+                return;
+            }
+            if (graph!.FindPath(from, goal.Value, m_Path))
+            {
+                SetGoal(goal.Value);
+                return;
+            }
+        }
+        m_Path.Clear();
+        SetGoal(level.LevelEnd != null ? level.LevelEnd.RidePoint(from.Y) : from);
+    }
+
+    private void SetGoal(Vector3 goal)
+    {
+        if (Vector3.DistanceSquared(goal, m_Goal) > 1f) m_BestDistance = float.MaxValue;
+        m_Goal = goal;
+    }
+
+    private Vector3? NearestCage(Vector3 from)
+    {
+        Vector3? best = null;
+        float bestD = float.MaxValue;
+        for (int i = 0; i < m_Cages.Length; i++)
+        {
+            var c = m_Cages[i];
+            if (c.IsGone() || c._IsRescue || !c.GameObject.ActiveInHierarchy) continue;
+            float d = Vector3.DistanceSquared(c.Transform.Position, from);
+            if (d < bestD) { bestD = d; best = c.Transform.Position; }
+        }
+        return best;
+    }
+
+    private bool AnyLockedDoor()
+    {
+        for (int i = 0; i < m_Doors.Length; i++)
+        {
+            var d = m_Doors[i];
+            if (d.IsAlive() && !d.IsEndDoor && !d.IsHaveDoorKey && d.GameObject.ActiveInHierarchy) return true;
+        }
+        return false;
+    }
+
+    private Vector3? NearestKey(Vector3 from)
+    {
+        Vector3? best = null;
+        float bestD = float.MaxValue;
+        for (int i = 0; i < m_Keys.Length; i++)
+        {
+            var k = m_Keys[i];
+            if (k.IsGone() || !k.GameObject.ActiveInHierarchy) continue;
+            float d = Vector3.DistanceSquared(k.Transform.Position, from);
+            if (d < bestD) { bestD = d; best = k.Transform.Position; }
+        }
+        return best;
+    }
+
+    private static Vector3? NearestEnemy(GameLevel level, Vector3 from, bool bossOnly)
+    {
+        Vector3? best = null;
+        float bestD = float.MaxValue;
+        var points = level.arrEnemySpawnPoint;
+        for (int i = 0; i < points.Length; i++)
+        {
+            var p = points[i];
+            if (p == null || (bossOnly && !p.IsBoss)) continue;
+            var role = p._RoleCtrl;
+            if (!role.IsAlive() || role!.RoleInfo is not { IsDie: false }) continue;
+            // the boss is left for last: its guards first
+            float d = Vector3.DistanceSquared(role.Transform.Position, from) + (p.IsBoss ? 1e6f : 0f);
+            if (d < bestD) { bestD = d; best = role.Transform.Position; }
+        }
+        return best;
+    }
+}
