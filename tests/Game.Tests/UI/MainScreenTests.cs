@@ -187,4 +187,15 @@ public class MainScreenTests
         Assert.Same(ui.m_LeftUpIcons[icon], ui.m_LeftUpIcon!.Sprite);
         Assert.Equal(3, ui.m_LeftUpIcons.Distinct().Count());
     }
+
+    [Fact]
+    public void The_mediation_banner_shown_over_a_level_shows_the_main_screens_placeholder()
+    {
+        using var w = new LevelWorld(1, 1);
+        var ui = MainScreen(w, 201002);
+        Assert.NotNull(ui.m_imgBanner);
+        Assert.False(ui.m_imgBanner!.GameObject.ActiveSelf);
+        new ISBanner().ShowBanner();
+        Assert.True(ui.m_imgBanner.GameObject.ActiveSelf);
+    }
 }
