@@ -39,6 +39,9 @@ public sealed class AutoPlayer : Behaviour
     /// <summary>Deaths in one level, without winning it, after which the level counts as one that cannot be won.</summary>
     public const int MaxDeathsPerLevel = 20;
 
+    /// <summary>Seconds without progress after which the player passes over one more of the goals it could reach.</summary>
+    public const float RethinkSeconds = 15f;
+
     /// <summary>Seconds the agent may stand still while the stick is held before it sidesteps.</summary>
     public const float WedgedSeconds = 0.5f;
 
@@ -67,6 +70,7 @@ public sealed class AutoPlayer : Behaviour
     private float m_SinceProgress;
     private float m_BestDistance = float.MaxValue;
     private int m_LastEnemies = -1;
+    private int m_LastEnemyHp = int.MaxValue;
     private int m_LastWon;
     private int m_LastTask = -1;
     private Vector3 m_LastPos;
@@ -231,6 +235,7 @@ public sealed class AutoPlayer : Behaviour
         m_WonAtLevelStart = GameLogic.LevelsWon;
         m_BestDistance = float.MaxValue;
         m_LastEnemies = -1;
+        m_LastEnemyHp = int.MaxValue;
         m_SinceSearch = ReplanFrames;
         m_Path.Clear();
         Progress();
@@ -371,6 +376,10 @@ public sealed class AutoPlayer : Behaviour
             m_BestDistance = float.MaxValue;
             Progress();
         }
+        // a hit that does not kill (a boss's share) is progress too
+        int hp = EnemyHp(level);
+        if (hp < m_LastEnemyHp) Progress();
+        m_LastEnemyHp = hp;
         var at = NextPoint(level, from);
         if (GameEntry.LogEnabled && Time.FrameCount % 120 == 0)
             Log.Info($"[AutoPlayer] level {m_LevelId} agent {from} goal {m_Goal} path {m_Path.Count} wp {m_Waypoint} drag {joystick!.IsDraging} state {agent.CurrRoleFSMState} lock {agent.LockEnemy?.Name} enemies {level.EnemyCount} move {agent.IsMove} speed {RoleCtrl.CurrentPlayerRecord?.MoveSpeed}+{RoleCtrl.CurrentPlayerRecord?.AddSpeed}");
@@ -458,14 +467,18 @@ public sealed class AutoPlayer : Behaviour
     private void PickGoal(GameLevel level, Vector3 from, GridGraph? graph)
     {
         bool scanned = graph != null && graph.IsScanned;
+        // long without progress the player passes over the first goals it could reach and tries the next ones
+        int skip = (int)(m_SinceProgress / RethinkSeconds);
         // PERF: at most a handful of searches every half second; the lists are the level's own, looked up once
-        for (int pass = 0; pass < 4; pass++)
+        for (int round = 0; round < 2; round++)
+        for (int pass = 0; pass < 5; pass++)
         {
             Vector3? goal = pass switch
             {
                 0 => NearestCage(from),
                 1 => AnyLockedDoor() ? NearestKey(from) : null,
                 2 => level.LevelType == MyCommonEnum.LevelType.Boss || level.LevelEnd == null ? NearestEnemy(level, from, false) : null,
+                3 => skip > 0 ? NearestEnemy(level, from, true) : null,
                 _ => level.LevelEnd != null ? level.LevelEnd.RidePoint(from.Y) : null,
             };
             if (goal == null) continue;
@@ -477,6 +490,7 @@ public sealed class AutoPlayer : Behaviour
             }
             if (graph!.FindPath(from, goal.Value, m_Path))
             {
+                if (skip-- > 0) continue;
                 SetGoal(goal.Value);
                 return;
             }
@@ -527,6 +541,18 @@ public sealed class AutoPlayer : Behaviour
             if (d < bestD) { bestD = d; best = k.Transform.Position; }
         }
         return best;
+    }
+
+    private static int EnemyHp(GameLevel level)
+    {
+        int sum = 0;
+        var points = level.arrEnemySpawnPoint;
+        for (int i = 0; i < points.Length; i++)
+        {
+            var role = points[i]?._RoleCtrl;
+            if (role.IsAlive() && role!.RoleInfo is { IsDie: false } info) sum += Math.Max(0, info.CurrHP);
+        }
+        return sum;
     }
 
     private static Vector3? NearestEnemy(GameLevel level, Vector3 from, bool bossOnly)
