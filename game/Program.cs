@@ -45,6 +45,8 @@ public static class Program
         public float StuckSeconds = AutoPlayer.DefaultStuckSeconds;
         /// <summary>With the scripted player: play on past the wrap for this many minutes of game time (developer flag).</summary>
         public double SoakMinutes;
+        /// <summary>With the scripted player: end as finished after this many tasks (0: to the wrap; developer flag).</summary>
+        public int AutoPlayTasks;
         /// <summary>Scene ids of the map tour (empty: every scene); null without --map.</summary>
         public int[]? Maps;
         /// <summary>Forms to open once the content is in (developer flag, not in the usage).</summary>
@@ -131,6 +133,10 @@ public static class Program
                 case "--soak-minutes":
                     if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out o.SoakMinutes) || !(o.SoakMinutes > 0))
                     { error = "--soak-minutes needs a number of minutes above 0"; return null; }
+                    break;
+                case "--autoplay-tasks":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out o.AutoPlayTasks) || o.AutoPlayTasks < 1)
+                    { error = "--autoplay-tasks needs a number of tasks from 1"; return null; }
                     break;
                 case "--stuck-seconds":
                     if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out o.StuckSeconds) || !(o.StuckSeconds > 0f))
@@ -238,6 +244,7 @@ public static class Program
             AutoPlayer? player = null;
             if (o.AutoPlay && host is HeadlessHost playHost) player = AutoPlayer.Create(playHost.Script, o.StuckSeconds);
             else if (o.AutoPlay && host is RaylibWindowHost playWindow) player = AutoPlayer.Create(playWindow.Script = new InputScript(), o.StuckSeconds);
+            if (player != null) player.TaskLimit = o.AutoPlayTasks;
             var soak = player != null && o.SoakMinutes > 0 ? new Soak(player, o.SoakMinutes) : null;
             var wall = Stopwatch.StartNew();
             long allocStart = 0;

@@ -95,6 +95,9 @@ public sealed class AutoPlayer : Behaviour
     /// <summary>Tasks the run has left behind (each change of the task that is not a retry).</summary>
     public int TasksDone { get; private set; }
 
+    /// <summary>Tasks to play before the run ends as finished (0: every task to the wrap).</summary>
+    public int TaskLimit { get; set; }
+
     /// <summary>Play goes on past the wrap (the soak): the wrapped tasks are played again and again.</summary>
     public bool KeepPlaying { get; set; }
 
@@ -105,8 +108,13 @@ public sealed class AutoPlayer : Behaviour
     public event Action<AutoPlayer>? PassEnded;
 
     /// <summary>Ends the run as finished (the soak has played long enough).</summary>
-    public void Stop()
+    public void Stop() => End();
+
+    /// <summary>The run ends as finished; a level won but not yet left counts its frames.</summary>
+    private void End()
     {
+        if (m_Level != null && GameLogic.LevelsWon > m_WonAtLevelStart) LevelFrames.Add(Time.FrameCount - m_LevelStartFrame);
+        m_Level = null;
         Finished = true;
         Lift();
     }
@@ -186,14 +194,18 @@ public sealed class AutoPlayer : Behaviour
             m_LastTask = share.CurrTask;
             TasksDone++;
             Progress();
+            if (TaskLimit > 0 && TasksDone >= TaskLimit && !wrapped)
+            {
+                End();
+                return;
+            }
             if (wrapped)
             {
                 Passes++;
                 PassEnded?.Invoke(this);
                 if (!KeepPlaying)
                 {
-                    Finished = true;
-                    Lift();
+                    End();
                     return;
                 }
             }

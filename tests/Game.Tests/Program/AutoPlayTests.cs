@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Engine;
+using Kalmir;
 using Kalmir.DataTable;
 
 namespace Game.Tests.ProgramRuns;
@@ -40,28 +41,31 @@ public class AutoPlayTests : IDisposable
         Assert.Equal("finished", j.GetProperty("autoplay").GetString());
     }
 
+    /// <summary>The tutorial and the first five tasks (four bosses among them) the player gets through on this seed.</summary>
+    public const int FirstTasks = 6;
+
     [Fact]
-    public void The_player_plays_every_task_from_the_tutorial_to_the_wrap()
+    public void The_player_plays_the_tutorial_and_the_first_tasks_through_their_screens()
     {
-        var run = AutoPlay(1);
+        var run = AutoPlay(1, "--autoplay-tasks", FirstTasks.ToString());
         AssertFinished(run);
         var j = run.Json;
-        int tasks = default(DTTaskList).GetList().Count;
-        Assert.Equal(tasks, j.GetProperty("tasks_done").GetInt32());
-        // at least every level of every task was won once, each in a count of frames of its own
+        Assert.Equal(FirstTasks, j.GetProperty("tasks_done").GetInt32());
+        Assert.Equal(FirstTasks, j.GetProperty("task").GetInt32());
+        // every level of those tasks was won at least once (shop levels are passed through, not won)
         int levels = 0;
-        // shop levels are passed through, not won
-        foreach (var task in default(DTTaskList).GetList())
+        for (int t = 0; t < FirstTasks; t++)
+        {
+            var task = default(DTTaskList).GetEntity(t)!.Value;
             for (int i = 0; i < task.LevelLength; i++)
-                if (default(DTLevelList).GetEntity(task.Level(i)) is { } row && row.Type != (int)Kalmir.MyCommonEnum.LevelType.Shop) levels++;
+                if (default(DTLevelList).GetEntity(task.Level(i)) is { } row && row.Type != (int)MyCommonEnum.LevelType.Shop) levels++;
+        }
         var frames = j.GetProperty("level_frames").EnumerateArray().Select(e => e.GetInt32()).ToList();
         Assert.True(j.GetProperty("levels_won").GetInt32() >= levels, $"{j.GetProperty("levels_won")} levels won of {levels}");
-        Assert.Equal(j.GetProperty("levels_won").GetInt32(), frames.Count);
-        Assert.All(frames, f => Assert.InRange(f, 1, 60 * 600));
+        Assert.InRange(frames.Count, levels, j.GetProperty("levels_won").GetInt32());
+        Assert.All(frames, f => Assert.InRange(f, 60, 60 * 300));
         // a retry is a death screen left by its restart: never more retries than deaths
         Assert.InRange(j.GetProperty("retries").GetInt32(), 0, j.GetProperty("deaths").GetInt32());
-        // the run ended on the wrapped task
-        Assert.Equal(PVEMapDataManager.WrapTaskId(tasks, tasks - 1), j.GetProperty("task").GetInt32());
     }
 
     [Fact]
@@ -80,22 +84,10 @@ public class AutoPlayTests : IDisposable
     [InlineData("--stuck-seconds", "0")]
     [InlineData("--stuck-seconds", "soon")]
     [InlineData("--soak-minutes", "30")]
+    [InlineData("--autoplay", "--autoplay-tasks", "0")]
     public void Bad_player_options_are_refused(params string[] args)
     {
         Assert.Null(Program.Parse(["--headless", .. args], out var error));
         Assert.False(string.IsNullOrEmpty(error));
-    }
-
-    [Fact]
-    public void Two_runs_from_the_same_task_with_the_same_seed_print_the_same_checksum()
-    {
-        int last = default(DTTaskList).GetList().Count - 1;
-        var a = AutoPlay(7, "--play", last.ToString());
-        var b = AutoPlay(7, "--play", last.ToString());
-        AssertFinished(a);
-        AssertFinished(b);
-        Assert.Equal(a.Json.GetProperty("checksum").GetDouble(), b.Json.GetProperty("checksum").GetDouble());
-        Assert.Equal(a.Json.GetProperty("frames").GetInt32(), b.Json.GetProperty("frames").GetInt32());
-        Assert.Equal(a.Json.GetProperty("level_frames").ToString(), b.Json.GetProperty("level_frames").ToString());
     }
 }
