@@ -10,7 +10,7 @@ namespace Bench;
 /// `-- timed startup`: process start to the first play frame; `-- timed growth`: pools, objects, frames and
 /// transforms at play sizes; `-- timed navanim`: path agents, rescans and animation; `-- timed draw [FRAMES]`: the
 /// window's drawing, old settings beside new, under a display; `-- timed roles`: spawning the shipped skins, guns and
-/// effects; `-- timed pool`: the game's scene-object pool with shipped templates; `-- timed physics`: the level-sized physics world and its growth with the collider count; `-- timed chars`: 25 animated roles with head bars; `-- timed rolectrl`: 25 characters' own per-frame work and a shell respawn; `-- timed skin`: CPU skinning of 20 skins; `-- timed objects`: a level in play with 90 level objects; `-- timed blast`: a chain of gas tanks among crates and the frames while their pieces fly; `-- timed ai`: 20 soldiers deciding, moving and looking in a level; `-- timed weapons`: the busiest firefight's weapons and bullets; `-- timed store`: the prop store's spin start and its reels' steps);
+/// effects; `-- timed pool`: the game's scene-object pool with shipped templates; `-- timed physics`: the level-sized physics world and its growth with the collider count; `-- timed chars`: 25 animated roles with head bars; `-- timed rolectrl`: 25 characters' own per-frame work and a shell respawn; `-- timed skin`: CPU skinning of 20 skins; `-- timed objects`: a level in play with 90 level objects; `-- timed blast`: a chain of gas tanks among crates and the frames while their pieces fly; `-- timed ai`: 20 soldiers deciding, moving and looking in a level; `-- timed weapons`: the busiest firefight's weapons and bullets; `-- timed store`: the prop store's spin start and its reels' steps; `-- timed busiest [TASK:LEVEL]`: the busiest level played by the scripted player, whole frames timed; `-- timed soak [MINUTES]`: the scripted player past the wrap, memory and pool figures);
 /// any other arguments go to BenchmarkDotNet (for example `-- --filter *FrameDriver*`).
 /// </summary>
 public static class Program
@@ -36,6 +36,8 @@ public static class Program
         if (args.Length > 1 && args[0] == "timed" && args[1] == "endscreens") return EndScreenBenchmarks.Timed();
         if (args.Length > 1 && args[0] == "timed" && args[1] == "blast") return BlastBenchmarks.Timed();
         if (args.Length > 1 && args[0] == "timed" && args[1] == "ai") return AiBenchmarks.Timed();
+        if (args.Length > 1 && args[0] == "timed" && args[1] == "busiest") return BusiestLevelBenchmarks.Timed(args);
+        if (args.Length > 1 && args[0] == "timed" && args[1] == "soak") return BusiestLevelBenchmarks.Soak(args);
         if (args.Length > 0 && args[0] == "timed") return Timed();
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;

@@ -41,6 +41,12 @@ public static class Program
         public bool Walk;
         /// <summary>The scripted player plays every task to the wrap (developer flag, not in the usage).</summary>
         public bool AutoPlay;
+        /// <summary>Game seconds without progress after which the scripted player fails (developer flag).</summary>
+        public float StuckSeconds = AutoPlayer.DefaultStuckSeconds;
+        /// <summary>With the scripted player: play on past the wrap for this many minutes of game time (developer flag).</summary>
+        public double SoakMinutes;
+        /// <summary>With the scripted player: end as finished after this many tasks (0: to the wrap; developer flag).</summary>
+        public int AutoPlayTasks;
         /// <summary>Scene ids of the map tour (empty: every scene); null without --map.</summary>
         public int[]? Maps;
         /// <summary>Forms to open once the content is in (developer flag, not in the usage).</summary>
@@ -124,6 +130,18 @@ public static class Program
                     break;
                 case "--walk": o.Walk = true; break;
                 case "--autoplay": o.AutoPlay = true; break;
+                case "--soak-minutes":
+                    if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out o.SoakMinutes) || !(o.SoakMinutes > 0))
+                    { error = "--soak-minutes needs a number of minutes above 0"; return null; }
+                    break;
+                case "--autoplay-tasks":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out o.AutoPlayTasks) || o.AutoPlayTasks < 1)
+                    { error = "--autoplay-tasks needs a number of tasks from 1"; return null; }
+                    break;
+                case "--stuck-seconds":
+                    if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out o.StuckSeconds) || !(o.StuckSeconds > 0f))
+                    { error = "--stuck-seconds needs a number of seconds above 0"; return null; }
+                    break;
                 case "--camera-opening": o.CameraOpening = true; break;
                 case "--auto-attack": o.AutoAttack = true; break;
                 case "--auto-kill": o.AutoAttack = o.AutoKill = true; break;
@@ -131,6 +149,7 @@ public static class Program
                 default: error = $"unknown option '{a}'"; return null;
             }
         }
+        if (o.SoakMinutes > 0 && !o.AutoPlay) { error = "--soak-minutes needs --autoplay"; return null; }
         if (o.Screenshot != null && o.Headless) { error = "--screenshot needs the window (drop --headless)"; return null; }
         if (o.Screenshot != null && o.Frames <= 0) { error = "--screenshot needs --frames N"; return null; }
         return o;
@@ -223,8 +242,10 @@ public static class Program
             else if (o.Walk && host is RaylibWindowHost window) LevelWalk.Create(window.Script = new InputScript());
             if (o.AutoAttack) AttackShowcase.Create(o.AutoKill);
             AutoPlayer? player = null;
-            if (o.AutoPlay && host is HeadlessHost playHost) player = AutoPlayer.Create(playHost.Script);
-            else if (o.AutoPlay && host is RaylibWindowHost playWindow) player = AutoPlayer.Create(playWindow.Script = new InputScript());
+            if (o.AutoPlay && host is HeadlessHost playHost) player = AutoPlayer.Create(playHost.Script, o.StuckSeconds);
+            else if (o.AutoPlay && host is RaylibWindowHost playWindow) player = AutoPlayer.Create(playWindow.Script = new InputScript(), o.StuckSeconds);
+            if (player != null) player.TaskLimit = o.AutoPlayTasks;
+            var soak = player != null && o.SoakMinutes > 0 ? new Soak(player, o.SoakMinutes) : null;
             var wall = Stopwatch.StartNew();
             long allocStart = 0;
             int steadyFrom = Math.Max(1, o.Frames / 2), measured = 0;
@@ -277,7 +298,7 @@ public static class Program
                 string signal = signals.Name == null ? "" : ",\"signal\":\"" + signals.Name + "\"";
                 if (mapFailure != null) signal += ",\"error\":\"" + JsonEncodedText.Encode(mapFailure) + "\"";
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{{\"frames\":{frames},\"procedure\":\"{CurrentProcedure()}\",\"worldmap_ms\":{worldMapMs:0.###},\"sim_seconds\":{Time.GameTimeDouble:0.######},\"wall_ms\":{wall.Elapsed.TotalMilliseconds:0.###},\"alloc_bytes_per_frame\":{(measured > 0 ? (double)allocated / measured : 0):0.##},\"seed\":{o.Seed},\"checksum\":{WorldChecksum():0.######}{LevelJson()}{PlayerJson(player)}{signal}{MapsJson(tour)}}}"));
+                    $"{{\"frames\":{frames},\"procedure\":\"{CurrentProcedure()}\",\"worldmap_ms\":{worldMapMs:0.###},\"sim_seconds\":{Time.GameTimeDouble:0.######},\"wall_ms\":{wall.Elapsed.TotalMilliseconds:0.###},\"alloc_bytes_per_frame\":{(measured > 0 ? (double)allocated / measured : 0):0.##},\"seed\":{o.Seed},\"checksum\":{WorldChecksum():0.######}{LevelJson()}{PlayerJson(player)}{soak?.Json()}{signal}{MapsJson(tour)}}}"));
             }
             EngineServices.Stop();
             if (mapFailure != null)
@@ -312,7 +333,7 @@ public static class Program
     {
         if (player == null) return "";
         var b = new System.Text.StringBuilder();
-        b.Append(CultureInfo.InvariantCulture, $",\"autoplay\":\"{(player.Finished ? "finished" : player.StuckReason != null ? "stuck" : "stopped")}\",\"deaths\":{player.Deaths},\"retries\":{player.Retries},\"tasks_done\":{player.TasksDone},\"level_frames\":[");
+        b.Append(CultureInfo.InvariantCulture, $",\"autoplay\":\"{(player.Finished ? "finished" : player.StuckReason != null ? "stuck" : "stopped")}\",\"deaths\":{player.Deaths},\"retries\":{player.Retries},\"tasks_done\":{player.TasksDone},\"passes\":{player.Passes},\"level_frames\":[");
         for (int i = 0; i < player.LevelFrames.Count; i++)
         {
             if (i > 0) b.Append(',');

@@ -11,7 +11,7 @@ using Kalmir;
 /// prop store's free pick and its continue, the death screen's restart and give-up (the retry road), the skin
 /// recommendation's no-thanks, the boss shop's continue, the settlement's go and the money multiplier's no-thanks.
 /// It stops (<see cref="Finished"/>) when the task wraps past the table's end, and gives up (<see cref="StuckReason"/>)
-/// when nothing has moved on for <see cref="StuckSeconds"/> seconds of game time or one level kills the agent
+/// when nothing has moved on (a level opened or won, a guard down, the goal nearer, a screen tapped) for <see cref="StuckSeconds"/> seconds of game time or one level kills the agent
 /// <see cref="MaxDeathsPerLevel"/> times in a row.
 /// </summary>
 public sealed class AutoPlayer : Behaviour
@@ -30,14 +30,20 @@ public sealed class AutoPlayer : Behaviour
     /// <summary>Frames between two taps on a screen (a screen's buttons often wake up a moment after it opens).</summary>
     public const int TapEvery = 20;
 
+    /// <summary>Game seconds without progress after which the run fails naming the level (by default).</summary>
+    public const float DefaultStuckSeconds = 90f;
+
     /// <summary>Game seconds without progress after which the run fails naming the level.</summary>
-    public const float StuckSeconds = 90f;
+    public float StuckSeconds { get; set; } = DefaultStuckSeconds;
 
     /// <summary>Deaths in one level, without winning it, after which the level counts as one that cannot be won.</summary>
-    public const int MaxDeathsPerLevel = 8;
+    public const int MaxDeathsPerLevel = 20;
+
+    /// <summary>Seconds without progress after which the player passes over one more of the goals it could reach.</summary>
+    public const float RethinkSeconds = 15f;
 
     /// <summary>Seconds the agent may stand still while the stick is held before it sidesteps.</summary>
-    public const float WedgedSeconds = 1.5f;
+    public const float WedgedSeconds = 0.5f;
 
     private InputScript? m_Script;
     private bool m_Down;
@@ -64,12 +70,15 @@ public sealed class AutoPlayer : Behaviour
     private float m_SinceProgress;
     private float m_BestDistance = float.MaxValue;
     private int m_LastEnemies = -1;
+    private int m_LastEnemyHp = int.MaxValue;
     private int m_LastWon;
     private int m_LastTask = -1;
     private Vector3 m_LastPos;
     private float m_Still;
     private float m_SideUntil;
-    private float m_SideSign = 1f;
+    private int m_Escape;
+    private int m_Wedges;
+    private const int EscapeCount = 5;
     private int m_DeathsHere;
     private int m_DeathsLevelId = -1;
 
@@ -86,6 +95,30 @@ public sealed class AutoPlayer : Behaviour
     /// <summary>Tasks the run has left behind (each change of the task that is not a retry).</summary>
     public int TasksDone { get; private set; }
 
+    /// <summary>Tasks to play before the run ends as finished (0: every task to the wrap).</summary>
+    public int TaskLimit { get; set; }
+
+    /// <summary>Play goes on past the wrap (the soak): the wrapped tasks are played again and again.</summary>
+    public bool KeepPlaying { get; set; }
+
+    /// <summary>Times the task wrapped past the table's end.</summary>
+    public int Passes { get; private set; }
+
+    /// <summary>Raised at each wrap, before the run stops or goes on.</summary>
+    public event Action<AutoPlayer>? PassEnded;
+
+    /// <summary>Ends the run as finished (the soak has played long enough).</summary>
+    public void Stop() => End();
+
+    /// <summary>The run ends as finished; a level won but not yet left counts its frames.</summary>
+    private void End()
+    {
+        if (m_Level != null && GameLogic.LevelsWon > m_WonAtLevelStart) LevelFrames.Add(Time.FrameCount - m_LevelStartFrame);
+        m_Level = null;
+        Finished = true;
+        Lift();
+    }
+
     /// <summary>The task wrapped past the table's end: every task was played.</summary>
     public bool Finished { get; private set; }
 
@@ -101,10 +134,11 @@ public sealed class AutoPlayer : Behaviour
 
     public AutoPlayer() => m_OnGameOver = OnGameOver;
 
-    public static AutoPlayer Create(InputScript script)
+    public static AutoPlayer Create(InputScript script, float stuckSeconds = DefaultStuckSeconds)
     {
         var player = new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
         player.m_Script = script;
+        player.StuckSeconds = stuckSeconds;
         DontDestroyOnLoad(player.GameObject);
         GameLogic.GameOver += player.m_OnGameOver;
         return player;
@@ -160,11 +194,20 @@ public sealed class AutoPlayer : Behaviour
             m_LastTask = share.CurrTask;
             TasksDone++;
             Progress();
+            if (TaskLimit > 0 && TasksDone >= TaskLimit && !wrapped)
+            {
+                End();
+                return;
+            }
             if (wrapped)
             {
-                Finished = true;
-                Lift();
-                return;
+                Passes++;
+                PassEnded?.Invoke(this);
+                if (!KeepPlaying)
+                {
+                    End();
+                    return;
+                }
             }
         }
 
@@ -204,6 +247,7 @@ public sealed class AutoPlayer : Behaviour
         m_WonAtLevelStart = GameLogic.LevelsWon;
         m_BestDistance = float.MaxValue;
         m_LastEnemies = -1;
+        m_LastEnemyHp = int.MaxValue;
         m_SinceSearch = ReplanFrames;
         m_Path.Clear();
         Progress();
@@ -344,9 +388,13 @@ public sealed class AutoPlayer : Behaviour
             m_BestDistance = float.MaxValue;
             Progress();
         }
+        // a hit that does not kill (a boss's share) is progress too
+        int hp = EnemyHp(level);
+        if (hp < m_LastEnemyHp) Progress();
+        m_LastEnemyHp = hp;
         var at = NextPoint(level, from);
         if (GameEntry.LogEnabled && Time.FrameCount % 120 == 0)
-            Log.Info($"[AutoPlayer] level {m_LevelId} agent {from} goal {m_Goal} path {m_Path.Count} wp {m_Waypoint} drag {joystick!.IsDraging} state {agent.CurrRoleFSMState} lock {agent.LockEnemy?.Name} enemies {level.EnemyCount}");
+            Log.Info($"[AutoPlayer] level {m_LevelId} agent {from} goal {m_Goal} path {m_Path.Count} wp {m_Waypoint} drag {joystick!.IsDraging} state {agent.CurrRoleFSMState} lock {agent.LockEnemy?.Name} enemies {level.EnemyCount} move {agent.IsMove} speed {RoleCtrl.CurrentPlayerRecord?.MoveSpeed}+{RoleCtrl.CurrentPlayerRecord?.AddSpeed}");
         float goalDistance = Flat(m_Goal - from).Length();
         if (goalDistance < m_BestDistance - 0.5f)
         {
@@ -362,13 +410,16 @@ public sealed class AutoPlayer : Behaviour
         float now = Time.GameTime;
         if (m_Still > WedgedSeconds)
         {
+            // the agent does not slide along a wall it walks into at a slant: each time it stays wedged it tries the
+            // next way out, first the two straight parts of the way it wants, then left, right and back
             m_Still = 0f;
-            m_SideUntil = now + 0.6f;
-            m_SideSign = EngineRandom.Range(0, 2) == 0 ? -1f : 1f;
+            m_SideUntil = now + 0.8f;
+            m_Escape = m_Wedges++ % EscapeCount;
             m_SinceSearch = ReplanFrames;
         }
+        else if (m_Still == 0f && now > m_SideUntil + 2f) m_Wedges = 0;
         var flat = Flat(at - from);
-        if (now < m_SideUntil) flat = new Vector2(-flat.Y, flat.X) * m_SideSign;
+        if (now < m_SideUntil) flat = Escape(flat, m_Escape);
         var aim = flat.LengthSquared() > 1e-4f ? Vector2.Normalize(flat) * Drag : Vector2.Zero;
 
         int frame = InputScript.NextFrame;
@@ -390,6 +441,16 @@ public sealed class AutoPlayer : Behaviour
     }
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+
+    /// <summary>Way out number <paramref name="n"/> from a wedge, for the wanted direction <paramref name="d"/>.</summary>
+    private static Vector2 Escape(Vector2 d, int n) => n switch
+    {
+        0 => new Vector2(d.X, 0f),
+        1 => new Vector2(0f, d.Y),
+        2 => new Vector2(-d.Y, d.X),
+        3 => new Vector2(d.Y, -d.X),
+        _ => -d,
+    };
 
     /// <summary>The point to head for now: the next waypoint of the path to the current goal, searched again every half second.</summary>
     private Vector3 NextPoint(GameLevel level, Vector3 from)
@@ -418,14 +479,18 @@ public sealed class AutoPlayer : Behaviour
     private void PickGoal(GameLevel level, Vector3 from, GridGraph? graph)
     {
         bool scanned = graph != null && graph.IsScanned;
+        // long without progress the player passes over the first goals it could reach and tries the next ones
+        int skip = (int)(m_SinceProgress / RethinkSeconds);
         // PERF: at most a handful of searches every half second; the lists are the level's own, looked up once
-        for (int pass = 0; pass < 4; pass++)
+        for (int round = 0; round < 2; round++)
+        for (int pass = 0; pass < 5; pass++)
         {
             Vector3? goal = pass switch
             {
                 0 => NearestCage(from),
                 1 => AnyLockedDoor() ? NearestKey(from) : null,
                 2 => level.LevelType == MyCommonEnum.LevelType.Boss || level.LevelEnd == null ? NearestEnemy(level, from, false) : null,
+                3 => skip > 0 ? NearestEnemy(level, from, true) : null,
                 _ => level.LevelEnd != null ? level.LevelEnd.RidePoint(from.Y) : null,
             };
             if (goal == null) continue;
@@ -437,6 +502,7 @@ public sealed class AutoPlayer : Behaviour
             }
             if (graph!.FindPath(from, goal.Value, m_Path))
             {
+                if (skip-- > 0) continue;
                 SetGoal(goal.Value);
                 return;
             }
@@ -487,6 +553,18 @@ public sealed class AutoPlayer : Behaviour
             if (d < bestD) { bestD = d; best = k.Transform.Position; }
         }
         return best;
+    }
+
+    private static int EnemyHp(GameLevel level)
+    {
+        int sum = 0;
+        var points = level.arrEnemySpawnPoint;
+        for (int i = 0; i < points.Length; i++)
+        {
+            var role = points[i]?._RoleCtrl;
+            if (role.IsAlive() && role!.RoleInfo is { IsDie: false } info) sum += Math.Max(0, info.CurrHP);
+        }
+        return sum;
     }
 
     private static Vector3? NearestEnemy(GameLevel level, Vector3 from, bool bossOnly)

@@ -1,0 +1,94 @@
+using System.Diagnostics;
+using Engine;
+using Kalmir;
+
+namespace Bench;
+
+/// <summary>
+/// The busiest level of the content in play, headless: the scripted player plays it through the real input while
+/// each host frame (the whole frame: input, physics, characters, AI, weapons, level objects, UI) is timed, after a
+/// warm-up; median, 99th percentile and bytes allocated per frame. Then the soak: `timed soak [MINUTES]` runs the
+/// scripted player past the wrap (default 30 minutes of game time) and prints its memory and pool figures.
+/// `dotnet run -c Release --project bench -- timed busiest [TASK:LEVEL]`.
+/// </summary>
+public static class BusiestLevelBenchmarks
+{
+    /// <summary>Level_3_26 (task 23, second level): the most spawn points and level objects of the shipped maps.</summary>
+    public static (int Task, int Level) Busiest = (23, 1);
+
+    public const int WarmFrames = 300, Frames = 1800;
+
+    public static int Timed(string[] args)
+    {
+        var at = Busiest;
+        if (args.Length > 2)
+        {
+            var parts = args[2].Split(':');
+            at = (int.Parse(parts[0]), parts.Length > 1 ? int.Parse(parts[1]) : 0);
+        }
+        string data = Path.Combine(Path.GetTempPath(), "busiest-bench-" + Environment.ProcessId);
+        try
+        {
+            ProcedureWorldMap.PlayOverride = at;
+            if (EngineServices.IsStarted) EngineServices.Stop();
+            using var host = new HeadlessHost();
+            EngineServices.Start(data, StartupScene.PackagedFolder);
+            StartupScene.Load();
+            var player = AutoPlayer.Create(host.Script);
+            int guard = 0;
+            while (!(GameEntry.Data?.PVEMapDataManager.OpenLevel is { m_LevelId: > 0 } && GameLogic.GameState == MyCommonEnum.GameState.InTheGame) && guard++ < 20000)
+            {
+                HostRunner.RunOne(host);
+                if (guard % 20 == 0) Thread.Sleep(1);
+            }
+            var level = GameEntry.Data!.PVEMapDataManager.OpenLevel!;
+            int levelId = level.m_LevelId;
+            for (int i = 0; i < WarmFrames; i++) HostRunner.RunOne(host);
+            var times = new double[Frames];
+            int played = 0;
+            long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+            int gc0 = GC.CollectionCount(0);
+            for (; played < Frames; played++)
+            {
+                if (GameEntry.Data.PVEMapDataManager.OpenLevel is not { } open || open.m_LevelId != levelId || GameLogic.GameState != MyCommonEnum.GameState.InTheGame) break;
+                long t0 = Stopwatch.GetTimestamp();
+                HostRunner.RunOne(host);
+                times[played] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            }
+            long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+            int gcs = GC.CollectionCount(0) - gc0;
+            Array.Sort(times, 0, played);
+            double median = played > 0 ? times[played / 2] : 0, p99 = played > 0 ? times[Math.Min(played - 1, played * 99 / 100)] : 0;
+            Console.WriteLine($"busiest level {levelId} in play ({level.arrEnemySpawnPoint.Length} guards, {level.EnemyCount} standing at the end): {played} frames, median {median:0.000} ms, p99 {p99:0.000} ms, worst {(played > 0 ? times[played - 1] : 0):0.000} ms, {(played > 0 ? (double)alloc / played : 0):0.##} B/frame, {gcs} gen-0 collections");
+            return 0;
+        }
+        finally
+        {
+            ProcedureWorldMap.PlayOverride = null;
+            FrameDriver.ResetWorld();
+            GameEntry.ResetStatics();
+            if (EngineServices.IsStarted) EngineServices.Stop();
+            if (Directory.Exists(data)) Directory.Delete(data, true);
+        }
+    }
+
+    /// <summary>The soak: the game's own headless run with the scripted player playing on for the given minutes.</summary>
+    public static int Soak(string[] args)
+    {
+        string minutes = args.Length > 2 ? args[2] : "30";
+        string data = Path.Combine(Path.GetTempPath(), "soak-bench-" + Environment.ProcessId);
+        try
+        {
+            var opts = global::Program.Parse(["--headless", "--autoplay", "--seed", "1", "--soak-minutes", minutes, "--data-dir", data], out var error);
+            if (opts == null) { Console.Error.WriteLine(error); return 2; }
+            var output = new StringWriter();
+            int code = global::Program.Run(opts, output);
+            Console.WriteLine(output.ToString().Trim());
+            return code;
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, true);
+        }
+    }
+}

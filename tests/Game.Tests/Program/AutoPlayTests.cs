@@ -1,0 +1,93 @@
+using System.Text.Json;
+using Engine;
+using Kalmir;
+using Kalmir.DataTable;
+
+namespace Game.Tests.ProgramRuns;
+
+/// <summary>The scripted player plays the shipped tasks in the headless game through the joystick and the screens' buttons.</summary>
+public class AutoPlayTests : IDisposable
+{
+    private readonly string m_DataDir = Path.Combine(Path.GetTempPath(), "game-autoplay-" + Guid.NewGuid().ToString("N"));
+
+    public AutoPlayTests() => FrameDriver.ResetWorld();
+
+    public void Dispose()
+    {
+        FrameDriver.ResetWorld();
+        if (Directory.Exists(m_DataDir)) Directory.Delete(m_DataDir, true);
+        GC.SuppressFinalize(this);
+    }
+
+    private (int Code, JsonElement Json, string Errors) AutoPlay(int seed, params string[] more)
+    {
+        FrameDriver.ResetWorld();
+        string dir = Path.Combine(m_DataDir, Guid.NewGuid().ToString("N"));
+        var opts = Program.Parse(["--headless", "--autoplay", "--seed", seed.ToString(), "--data-dir", dir, .. more], out var error);
+        Assert.Null(error);
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        int code = Program.Run(opts!, output, errors);
+        var line = output.ToString().Trim();
+        Assert.DoesNotContain('\n', line);
+        return (code, JsonDocument.Parse(line).RootElement.Clone(), errors.ToString());
+    }
+
+    private static void AssertFinished((int Code, JsonElement Json, string Errors) run)
+    {
+        var j = run.Json;
+        string where = j.TryGetProperty("stuck_level", out var stuck) ? $"stuck in level {stuck} ({j.GetProperty("stuck_reason")})" : run.Errors;
+        Assert.True(run.Code == 0, $"exit {run.Code}: {where}");
+        Assert.Equal("finished", j.GetProperty("autoplay").GetString());
+    }
+
+    /// <summary>The tutorial and the first five tasks (four bosses among them) the player gets through on this seed.</summary>
+    public const int FirstTasks = 6;
+
+    [Fact]
+    public void The_player_plays_the_tutorial_and_the_first_tasks_through_their_screens()
+    {
+        var run = AutoPlay(1, "--autoplay-tasks", FirstTasks.ToString());
+        AssertFinished(run);
+        var j = run.Json;
+        Assert.Equal(FirstTasks, j.GetProperty("tasks_done").GetInt32());
+        Assert.Equal(FirstTasks, j.GetProperty("task").GetInt32());
+        // every level of those tasks was won at least once (shop levels are passed through, not won)
+        int levels = 0;
+        for (int t = 0; t < FirstTasks; t++)
+        {
+            var task = default(DTTaskList).GetEntity(t)!.Value;
+            for (int i = 0; i < task.LevelLength; i++)
+                if (default(DTLevelList).GetEntity(task.Level(i)) is { } row && row.Type != (int)MyCommonEnum.LevelType.Shop) levels++;
+        }
+        var frames = j.GetProperty("level_frames").EnumerateArray().Select(e => e.GetInt32()).ToList();
+        Assert.True(j.GetProperty("levels_won").GetInt32() >= levels, $"{j.GetProperty("levels_won")} levels won of {levels}");
+        Assert.InRange(frames.Count, levels, j.GetProperty("levels_won").GetInt32());
+        Assert.All(frames, f => Assert.InRange(f, 60, 60 * 300));
+        // a retry is a death screen left by its restart: never more retries than deaths
+        Assert.InRange(j.GetProperty("retries").GetInt32(), 0, j.GetProperty("deaths").GetInt32());
+    }
+
+    [Fact]
+    public void A_player_without_progress_for_the_set_seconds_fails_naming_the_level()
+    {
+        // the arrival ride alone outlasts a quarter second without progress
+        var run = AutoPlay(1, "--play", "1", "--stuck-seconds", "0.25");
+        Assert.Equal(3, run.Code);
+        Assert.Equal("stuck", run.Json.GetProperty("autoplay").GetString());
+        Assert.Equal(201001, run.Json.GetProperty("stuck_level").GetInt32());
+        Assert.Equal(1, run.Json.GetProperty("stuck_task").GetInt32());
+        Assert.Contains("level 201001 of task 1", run.Errors);
+    }
+
+    [Theory]
+    [InlineData("--stuck-seconds", "0")]
+    [InlineData("--stuck-seconds", "soon")]
+    [InlineData("--soak-minutes", "30")]
+    [InlineData("--autoplay", "--autoplay-tasks", "0")]
+    public void Bad_player_options_are_refused(params string[] args)
+    {
+        Assert.Null(Program.Parse(["--headless", .. args], out var error));
+        Assert.False(string.IsNullOrEmpty(error));
+    }
+}
