@@ -21,13 +21,8 @@ public static class AiBenchmarks
 
     public static int Timed()
     {
-        string data = Path.Combine(Path.GetTempPath(), "ai-bench-" + Environment.ProcessId);
-        try
+        return LevelWorld.Run("ai", (1, 1), () =>
         {
-            ProcedureWorldMap.PlayOverride = (1, 1);
-            if (EngineServices.IsStarted) EngineServices.Stop();
-            EngineServices.Start(data, StartupScene.PackagedFolder);
-            StartupScene.Load();
             var map = GameEntry.Data.PVEMapDataManager;
             Run(() => map.OpenLevel is { m_LevelId: 201002 } l && Spawned(l.arrEnemySpawnPoint) && GameLogic.GameState == MyCommonEnum.GameState.InTheGame);
             var level = map.OpenLevel!;
@@ -119,15 +114,7 @@ public static class AiBenchmarks
             Console.WriteLine($"steps that allocated: {s_AllocatingBrainSteps} brain steps (attacks starting their sound), {s_AllocatingSightSteps} sight steps (vigilance calls playing the doubt sound) of {Frames * Soldiers} each; one sound start allocates {soundBytes} B");
             Console.WriteLine($"per frame on average: {(double)seen / Frames:0.0} soldiers seeing the agent, {(double)moving / Frames:0.0} walking or patrolling");
             return 0;
-        }
-        finally
-        {
-            ProcedureWorldMap.PlayOverride = null;
-            FrameDriver.ResetWorld();
-            GameEntry.ResetStatics();
-            if (EngineServices.IsStarted) EngineServices.Stop();
-            if (Directory.Exists(data)) Directory.Delete(data, true);
-        }
+        });
     }
 
     private static bool Spawned(IReadOnlyList<EnemySpawnPoint> points)
@@ -136,13 +123,5 @@ public static class AiBenchmarks
         return true;
     }
 
-    private static void Run(Func<bool> until)
-    {
-        for (int i = 0; i < 6000 && !until(); i++)
-        {
-            FrameDriver.RunFrame(1.0 / 60.0);
-            if (i % 20 == 19) Thread.Sleep(1);
-        }
-        if (!until()) throw new InvalidOperationException("the ai bench did not reach its state");
-    }
+    private static void Run(Func<bool> until) => LevelWorld.RunUntil(until, "the ai bench did not reach its state");
 }

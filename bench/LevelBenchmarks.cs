@@ -14,13 +14,8 @@ public static class LevelBenchmarks
 {
     public static int Timed()
     {
-        string data = Path.Combine(Path.GetTempPath(), "levels-bench-" + Environment.ProcessId);
-        try
+        return LevelWorld.Run("levels", (1, 1), () =>
         {
-            ProcedureWorldMap.PlayOverride = (1, 1);
-            if (EngineServices.IsStarted) EngineServices.Stop();
-            EngineServices.Start(data, StartupScene.PackagedFolder);
-            StartupScene.Load();
             var map = () => GameEntry.Data.PVEMapDataManager;
             Run(() => map().OpenLevel is { m_LevelId: 201002 } l && Spawned(l) && GameLogic.GameState == MyCommonEnum.GameState.InTheGame, true);
 
@@ -66,24 +61,10 @@ public static class LevelBenchmarks
             foreach (var p in level.arrEnemySpawnPoint) parts.Add(p);
             foreach (var p in level.arrHostageSpawnPoint) parts.Add(p);
             level.IsAlarmSound = true;
-            const int frames = 20000;
-            for (int i = 0; i < 2000; i++) Step(parts);
-            long alloc0 = GC.GetAllocatedBytesForCurrentThread();
-            var t = Stopwatch.StartNew();
-            for (int i = 0; i < frames; i++) Step(parts);
-            t.Stop();
-            long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
-            Console.WriteLine($"a frame of an open level's own components ({parts.Count}, alarm on): {t.Elapsed.TotalMilliseconds * 1000.0 / frames:0.000} us, {(double)alloc / frames:0.##} B allocated");
+            var (us, bytes) = LevelWorld.Loop(parts, static p => Step(p), 2000, 20000);
+            Console.WriteLine($"a frame of an open level's own components ({parts.Count}, alarm on): {us:0.000} us, {bytes:0.##} B allocated");
             return 0;
-        }
-        finally
-        {
-            ProcedureWorldMap.PlayOverride = null;
-            FrameDriver.ResetWorld();
-            GameEntry.ResetStatics();
-            if (EngineServices.IsStarted) EngineServices.Stop();
-            if (Directory.Exists(data)) Directory.Delete(data, true);
-        }
+        });
     }
 
     private static void Step(List<IUpdateComponent> parts)
@@ -109,13 +90,5 @@ public static class LevelBenchmarks
         return true;
     }
 
-    private static void Run(Func<bool> until, bool pace)
-    {
-        for (int i = 0; i < 6000 && !until(); i++)
-        {
-            FrameDriver.RunFrame(1.0 / 60.0);
-            if (pace && i % 20 == 19) Thread.Sleep(1);
-        }
-        if (!until()) throw new InvalidOperationException("the level bench did not reach its state");
-    }
+    private static void Run(Func<bool> until, bool pace) => LevelWorld.RunUntil(until, "the level bench did not reach its state", pace);
 }

@@ -15,13 +15,8 @@ public static class LevelObjectBenchmarks
 {
     public static int Timed()
     {
-        string data = Path.Combine(Path.GetTempPath(), "objects-bench-" + Environment.ProcessId);
-        try
+        return LevelWorld.Run("objects", (1, 1), () =>
         {
-            ProcedureWorldMap.PlayOverride = (1, 1);
-            if (EngineServices.IsStarted) EngineServices.Stop();
-            EngineServices.Start(data, StartupScene.PackagedFolder);
-            StartupScene.Load();
             var map = () => GameEntry.Data.PVEMapDataManager;
             for (int i = 0; i < 6000 && !(map().OpenLevel is { m_LevelId: 201002 } && GameLogic.GameState == MyCommonEnum.GameState.InTheGame
                 && GameEntry.Data.UserDataManager.CurrRoleCtrl.IsAlive()); i++)
@@ -48,15 +43,7 @@ public static class LevelObjectBenchmarks
             double with = Frames(1200, out double withAlloc);
             Console.WriteLine($"a whole frame of level 201002 in play: {bare:0.000} ms, {bareAlloc:0.##} B allocated; with 90 level objects (30 beams, 10 cameras, one firing, 10 doors, 60 coins, the agent in a beam and a cone): {with:0.000} ms, {withAlloc:0.##} B allocated");
             return 0;
-        }
-        finally
-        {
-            ProcedureWorldMap.PlayOverride = null;
-            FrameDriver.ResetWorld();
-            GameEntry.ResetStatics();
-            if (EngineServices.IsStarted) EngineServices.Stop();
-            if (Directory.Exists(data)) Directory.Delete(data, true);
-        }
+        });
     }
 
     private static double Frames(int n, out double allocPerFrame)

@@ -33,6 +33,7 @@ public static class Program
         if (args.Length > 1 && args[0] == "timed" && args[1] == "weapons") return WeaponBenchmarks.Timed();
         if (args.Length > 1 && args[0] == "timed" && args[1] == "store") return StoreBenchmarks.Timed();
         if (args.Length > 1 && args[0] == "timed" && args[1] == "skin") return SkinningBenchmarks.Timed();
+        if (args.Length > 1 && args[0] == "timed" && args[1] == "endscreens") return EndScreenBenchmarks.Timed();
         if (args.Length > 1 && args[0] == "timed" && args[1] == "blast") return BlastBenchmarks.Timed();
         if (args.Length > 1 && args[0] == "timed" && args[1] == "ai") return AiBenchmarks.Timed();
         if (args.Length > 1 && args[0] == "timed" && args[1] == "busiest") return BusiestLevelBenchmarks.Timed(args);

@@ -14,13 +14,8 @@ public static class StoreBenchmarks
 {
     public static int Timed()
     {
-        string data = Path.Combine(Path.GetTempPath(), "store-bench-" + Environment.ProcessId);
-        try
+        return LevelWorld.Run("store", (1, 0), () =>
         {
-            ProcedureWorldMap.PlayOverride = (1, 0);
-            if (EngineServices.IsStarted) EngineServices.Stop();
-            EngineServices.Start(data, StartupScene.PackagedFolder);
-            StartupScene.Load();
             Run(() => GameEntry.Data?.PVEMapDataManager.OpenLevel is { IsStartElevatorMoveEnd: true });
             GameEntry.Event.CommonEvent.Dispatch(CommonEventId.TapToStart);
             UIRollingStore? store = null;
@@ -38,24 +33,10 @@ public static class StoreBenchmarks
             Console.WriteLine($"a spin's start (3 reels x 8 draws with the landing rules): median {spins[spins.Count / 2]:0.0} us, worst {spins[^1]:0.0} us");
 
             var reels = store!.m_Rollings;
-            const int steps = 20000;
-            for (int i = 0; i < 1000; i++) Step(reels);
-            long alloc0 = GC.GetAllocatedBytesForCurrentThread();
-            var t = Stopwatch.StartNew();
-            for (int i = 0; i < steps; i++) Step(reels);
-            t.Stop();
-            long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
-            Console.WriteLine($"a fixed step of the three spinning reels: {t.Elapsed.TotalMilliseconds * 1000.0 / steps:0.000} us, {(double)alloc / steps:0.##} B allocated");
+            var (us, bytes) = LevelWorld.Loop(reels, static r => Step(r), 1000, 20000);
+            Console.WriteLine($"a fixed step of the three spinning reels: {us:0.000} us, {bytes:0.##} B allocated");
             return 0;
-        }
-        finally
-        {
-            ProcedureWorldMap.PlayOverride = null;
-            FrameDriver.ResetWorld();
-            GameEntry.ResetStatics();
-            if (EngineServices.IsStarted) EngineServices.Stop();
-            if (Directory.Exists(data)) Directory.Delete(data, true);
-        }
+        });
     }
 
     private static void Step(List<RollingAxis> reels)
@@ -74,13 +55,5 @@ public static class StoreBenchmarks
         return null;
     }
 
-    private static void Run(Func<bool> until)
-    {
-        for (int i = 0; i < 6000 && !until(); i++)
-        {
-            FrameDriver.RunFrame(1.0 / 60.0);
-            if (i % 20 == 19) Thread.Sleep(1);
-        }
-        if (!until()) throw new InvalidOperationException("the store bench did not reach its state");
-    }
+    private static void Run(Func<bool> until) => LevelWorld.RunUntil(until, "the store bench did not reach its state");
 }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Engine;
 using Kalmir;
+using Kalmir.DataTable;
 
 namespace Bench;
 
@@ -62,12 +63,21 @@ public static class WeaponBenchmarks
             GameLogic.ChangeGameState(MyCommonEnum.GameState.InTheGame, false);
 
             s_Fighting = true;
+            using var types = Environment.GetEnvironmentVariable("BENCH_ALLOC_TYPES") == "1" ? new AllocTypes() : null;
+            if (types != null)
+            {
+                types.On = true;
+                for (int i = 0; i < 30000; i++) Step(agent, soldiers);
+                types.On = false;
+                foreach (var kv in types.Counts.OrderByDescending(k => k.Value)) Console.WriteLine($"  sampled {kv.Value} x {kv.Key}");
+            }
             var fight = Measure(agent, soldiers, out double fightBytes, out double inFlight);
             s_Fighting = false;
             foreach (var s in soldiers) s.LockEnemy = null;
             agent.LockEnemy = null;
             for (int i = 0; i < 240; i++) Step(agent, soldiers);
             registry.DespawnAllBulle();
+            ReportSharedCalls(soldiers[0]);
             var idle = Measure(agent, soldiers, out double idleBytes, out _);
 
             Console.WriteLine($"firefight: {Soldiers} soldiers and the agent, {inFlight:0.0} bullets in flight on average");
@@ -81,6 +91,27 @@ public static class WeaponBenchmarks
             RoleCtrl.LevelLockOnReadySource = null;
             SceneBenchmarks.StopGame(data);
         }
+    }
+
+    // what one call of each path a shot or a hit runs outside the weapons costs, warm (each called once before)
+    private static void ReportSharedCalls(RoleCtrl soldier)
+    {
+        Vector3 at = soldier.Transform.Position;
+        long sound = Bytes(() => GameEntry.Audio.PlayAudio(GameLevel.DoubtAudioId));
+        long effect = Bytes(() => GameUtil.PlayEffect(SysEffectId.HitBlood, at));
+        long shake = Bytes(() => GameEntry.CameraCtrl?.CameraShake(1.2f, 0f, 0.5f, 100));
+        long hurt = Bytes(() => soldier.ToHurt(0));
+        for (int i = 0; i < 240; i++) FrameDriver.RunFrame(1.0 / 60.0);
+        Console.WriteLine($"  one call, warm: sound start {sound} B, hit effect {effect} B, camera shake {shake} B, delayed hit {hurt} B");
+    }
+
+    private static long Bytes(Action call)
+    {
+        call();
+        for (int i = 0; i < 180; i++) FrameDriver.RunFrame(1.0 / 60.0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        call();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
     private static double[] Measure(RoleCtrl agent, List<RoleCtrl> soldiers, out double bytesPerFrame, out double inFlight)

@@ -87,6 +87,9 @@ public abstract class Behaviour : Component
 
     public Routine StartRoutine(System.Collections.IEnumerator routine) => Routines.Start(this, routine);
 
+    /// <summary>Starts a routine whose handle nobody needs (pooled handle, see <see cref="Routines.Run"/>).</summary>
+    public void RunRoutine(System.Collections.IEnumerator routine) => Routines.Run(this, routine);
+
     public void StopRoutine(Routine? routine) => Routines.Stop(routine);
 
     public void StopAllRoutines() => Routines.StopAll(this);

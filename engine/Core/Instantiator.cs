@@ -5,17 +5,18 @@ using System.Reflection;
 namespace Engine;
 
 /// <summary>Copies object trees (templates or live objects): a copy shares nothing mutable with its original.</summary>
-internal static class Instantiator
+internal static partial class Instantiator
 {
     private static readonly Dictionary<Type, FieldInfo[]> s_fields = new();
 
     internal static GameObject Instantiate(GameObject original, Transform? parent, Vector3? position, Quaternion? rotation, bool worldPositionStays)
     {
         if (original.IsGone()) throw new ArgumentException("cannot instantiate a destroyed object");
-        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
-        var root = CopyTree(original, map);
-        root.Name = original.Name + (original.m_isPrototype ? "" : "(Clone)");
-        CopyFields(map);
+        var scratch = CopyScratch.Rent();
+        var root = CopyTree(original, scratch);
+        root.Name = original.m_isPrototype ? original.Name : original.Name + "(Clone)";
+        CopyFields(scratch);
+        CopyScratch.Return(scratch);
 
         if (parent != null)
         {
@@ -37,9 +38,10 @@ internal static class Instantiator
 
     internal static GameObject InstantiateInto(GameObject original, Scene scene)
     {
-        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
-        var root = CopyTree(original, map);
-        CopyFields(map);
+        var scratch = CopyScratch.Rent();
+        var root = CopyTree(original, scratch);
+        CopyFields(scratch);
+        CopyScratch.Return(scratch);
         scene.AddRoot(root);
         World.RefreshActive(root);
         return root;
@@ -56,47 +58,65 @@ internal static class Instantiator
         return target.GameObject.m_components[ci];
     }
 
-    private static GameObject CopyTree(GameObject src, Dictionary<EngineObject, EngineObject> map)
+    private static GameObject CopyTree(GameObject src, CopyScratch scratch)
     {
-        var t = (Transform)Activator.CreateInstance(src.m_transform.GetType())!;
+        var map = scratch.Map;
+        var srcTransform = src.m_transform;
+        var t = (Transform)Create(srcTransform.GetType());
         var go = new GameObject(src.Name, t, null, false, live: false)
         {
             Tag = src.Tag,
             Layer = src.Layer,
         };
         go.m_activeSelf = src.m_activeSelf;
-        t.SetLocalPositionAndRotation(src.m_transform.LocalPosition, src.m_transform.LocalRotation);
-        t.LocalScale = src.m_transform.LocalScale;
+        t.SetLocalPositionAndRotation(srcTransform.LocalPosition, srcTransform.LocalRotation);
+        t.LocalScale = srcTransform.LocalScale;
         map[src] = go;
-        map[src.m_transform] = t;
-        for (int i = 1; i < src.m_components.Count; i++)
+        map[srcTransform] = t;
+        scratch.Sources.Add(srcTransform);
+        scratch.Copies.Add(t);
+        var comps = src.m_components;
+        for (int i = 1; i < comps.Count; i++)
         {
-            var sc = src.m_components[i];
+            var sc = comps[i];
             if (sc.m_destroyed) continue;
-            var cc = (Component)Activator.CreateInstance(sc.GetType())!;
+            var cc = (Component)Create(sc.GetType());
             cc.m_gameObject = go;
             if (sc is Behaviour sb && cc is Behaviour cb && !sb.Enabled) cb.SetEnabledSilently(false);
             go.m_components.Add(cc);
             map[sc] = cc;
+            scratch.Sources.Add(sc);
+            scratch.Copies.Add(cc);
         }
-        foreach (var child in src.m_transform.m_children)
+        var children = srcTransform.m_children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (child.m_destroyed) continue;
-            var cgo = CopyTree(child.GameObject, map);
+            var cgo = CopyTree(child.GameObject, scratch);
             cgo.m_transform.m_parent = t;
             t.m_children.Add(cgo.m_transform);
         }
         return go;
     }
 
-    private static void CopyFields(Dictionary<EngineObject, EngineObject> map)
+    private static void CopyFields(CopyScratch scratch)
     {
-        foreach (var (src, dst) in map)
+        var sources = scratch.Sources;
+        var copies = scratch.Copies;
+        var map = scratch.Map;
+        for (int i = 0; i < sources.Count; i++)
         {
-            if (src is not Component sc) continue;
-            foreach (var f in SerializedFields(sc.GetType()))
-                f.SetValue(dst, CopyValue(f.GetValue(sc), map));
+            var sc = sources[i];
+            CopierFor(sc.GetType()).Copy(sc, copies[i], map);
         }
+    }
+
+    /// <summary>The field-by-field copy through reflection: the fallback for types a copier cannot be compiled for.</summary>
+    internal static void ReflectiveCopyFields(Component src, Component dst, Dictionary<EngineObject, EngineObject> map)
+    {
+        foreach (var f in SerializedFields(src.GetType()))
+            f.SetValue(dst, ReflectiveCopyValue(f.GetValue(src), map));
     }
 
     /// <summary>Public fields and [SerializeField] fields declared below the engine's component base types.</summary>
@@ -121,7 +141,7 @@ internal static class Instantiator
         }
     }
 
-    private static object? CopyValue(object? value, Dictionary<EngineObject, EngineObject> map)
+    internal static object? ReflectiveCopyValue(object? value, Dictionary<EngineObject, EngineObject> map)
     {
         switch (value)
         {
@@ -135,13 +155,13 @@ internal static class Instantiator
         if (value is Array arr)
         {
             var copy = Array.CreateInstance(type.GetElementType()!, arr.Length);
-            for (int i = 0; i < arr.Length; i++) copy.SetValue(CopyValue(arr.GetValue(i), map), i);
+            for (int i = 0; i < arr.Length; i++) copy.SetValue(ReflectiveCopyValue(arr.GetValue(i), map), i);
             return copy;
         }
         if (value is IList list && type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
         {
             var copy = (IList)Activator.CreateInstance(type)!;
-            foreach (var item in list) copy.Add(CopyValue(item, map));
+            foreach (var item in list) copy.Add(ReflectiveCopyValue(item, map));
             return copy;
         }
         if (type.IsDefined(typeof(SerializableAttribute)) && type.GetConstructor(Type.EmptyTypes) != null)
@@ -150,7 +170,7 @@ internal static class Instantiator
             foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
             {
                 if (f.IsInitOnly) continue;
-                f.SetValue(copy, CopyValue(f.GetValue(value), map));
+                f.SetValue(copy, ReflectiveCopyValue(f.GetValue(value), map));
             }
             return copy;
         }

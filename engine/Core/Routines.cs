@@ -46,6 +46,8 @@ public sealed class Routine
     internal Routine? m_waitFor;
     internal int m_resumeFrame;
     internal bool m_running;
+    // started through Routines.Run: nobody holds the handle, so it goes back to the pool once dropped
+    internal bool m_pooled;
 
     internal enum WaitKind { Frame, Scaled, Real, Fixed, Until, While, Routine }
 
@@ -65,6 +67,7 @@ public static class Routines
     {
         foreach (var r in s_active) r.m_running = false;
         s_active.Clear();
+        s_pool.Clear();
     }
 
     public static Routine Start(Behaviour host, IEnumerator<object?> body) => Start(host, (IEnumerator)body);
@@ -85,6 +88,30 @@ public static class Routines
         s_active.Add(r);
         Step(r);
         return r;
+    }
+
+    private static readonly Stack<Routine> s_pool = new();
+
+    /// <summary>
+    /// Starts a routine nobody will stop or wait for by its handle: the handle comes from a pool and goes back to it
+    /// once the routine has ended (no allocation per start once warm). It still ends with its host like any other.
+    /// </summary>
+    public static void Run(Behaviour host, IEnumerator body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        if (host.IsGone() || !host.GameObject.ActiveInHierarchy)
+        {
+            Log.Warning($"routine not started: '{Log.Describe(host)}' is inactive or destroyed", host);
+            return;
+        }
+        Routine r = s_pool.Count > 0 ? s_pool.Pop() : new Routine { m_pooled = true };
+        r.m_host = host;
+        r.m_running = true;
+        r.m_wait = Routine.WaitKind.Frame;
+        r.m_stack.Push(body);
+        (host.m_routines ??= new List<Routine>(2)).Add(r);
+        s_active.Add(r);
+        Step(r);
     }
 
     public static void Stop(Routine? r)
@@ -131,7 +158,17 @@ public static class Routines
         {
             var r = s_active[i];
             if (r.m_running) s_active[w++] = r;
-            else { r.m_stack.Clear(); r.m_condition = null; r.m_waitFor = null; }
+            else
+            {
+                r.m_stack.Clear();
+                r.m_condition = null;
+                r.m_waitFor = null;
+                if (r.m_pooled)
+                {
+                    r.m_host = null;
+                    s_pool.Push(r);
+                }
+            }
         }
         s_active.RemoveRange(w, s_active.Count - w);
     }

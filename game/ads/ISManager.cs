@@ -212,6 +212,7 @@ public sealed class ISBanner : ADBase
         sdk.IsBannerPlacementCapped(HomePage);
         Statistics?.AdOpen(MyCommonEnum.ADType.Banner, HomePage, MyCommonEnum.AdSource.Mediation);
         sdk.DisplayBanner();
+        (GameLogic.UIGameMainUI as UIGameMainUI)?.SetBannerActive(true);
     }
 
     public override void Dispose() => GameEntry.RemoveUpdateComponent(this);

@@ -274,8 +274,8 @@ public sealed class AutoPlayer : Behaviour
             switch (form)
             {
                 case UIGameMainUI main:
-                    var start = main.TapToStart;
-                    if (start != null && start.ActiveInHierarchy) target = start.GetComponent<Button>();
+                    var start = main.m_tapToStart;
+                    if (start != null && start.GameObject.ActiveInHierarchy) target = start;
                     break;
                 case UIRollingStore store:
                     blocking = true;

@@ -129,12 +129,23 @@ public sealed class CameraCtrl : Behaviour, ILateUpdateComponent
     /// seconds; <paramref name="duration"/> is the fraction of the remaining swing covered per frame.</summary>
     public void CameraShake(float proportion, float delay, float duration, int vibrato)
     {
+        // PERF: a shake without delay (every hit's) starts at once, without a routine; an inactive camera does not shake
+        if (delay <= 0f)
+        {
+            if (GameObject.ActiveInHierarchy) StartShake(proportion, duration);
+            return;
+        }
         StartRoutine(Shake(proportion, delay, duration));
     }
 
     private IEnumerator Shake(float proportion, float delay, float duration)
     {
-        if (delay > 0f) yield return new WaitForSeconds(delay);
+        yield return new WaitForSeconds(delay);
+        StartShake(proportion, duration);
+    }
+
+    private void StartShake(float proportion, float duration)
+    {
         DOShockTime = duration;
         StartQuater = Quaternion.CreateFromAxisAngle(Vector3.UnitY, proportion * 1.2f * MathEx.Deg2Rad);
         GoOverThere = true;

@@ -36,19 +36,68 @@ public partial class RoleCtrl
             GameEntry.Audio?.PlayAudio(SysAudioId.Paralysis);
             GameUtil.PlayEffect(SysEffectId.LightningEffect, Transform.Position, Transform);
         }
-        if (GameObject.ActiveInHierarchy && Enabled) StartRoutine(ToHurtCoroutine(attackValue, delay, OtherParty));
+        if (GameObject.ActiveInHierarchy && Enabled) RunRoutine(HurtRoutine.Take(this, attackValue, delay, OtherParty));
     }
 
     /// <summary>The delayed hit; it dies with the role's object.</summary>
-    public IEnumerator ToHurtCoroutine(int attackValue, float delay, Vector3? OtherParty)
+    public IEnumerator ToHurtCoroutine(int attackValue, float delay, Vector3? OtherParty) =>
+        HurtRoutine.Take(this, attackValue, delay, OtherParty);
+
+    // PERF: every hit waits in one of these (pooled) rather than in a new iterator; one stopped with its role is just dropped
+    private sealed class HurtRoutine : IEnumerator
     {
-        // A zero delay still lands on a later frame.
-        yield return delay > 0f ? new WaitForSeconds(delay) : null;
-        if (GameObject.IsGone() || !GameObject.ActiveInHierarchy) yield break;
-        if (GameLogic.GameState != MyCommonEnum.GameState.InTheGame) yield break;
+        private static readonly Stack<HurtRoutine> s_Pool = new();
+        private RoleCtrl? m_Role;
+        private int m_Attack;
+        private float m_Delay;
+        private Vector3? m_OtherParty;
+        private int m_Step;
+        private object? m_Current;
+
+        public static HurtRoutine Take(RoleCtrl role, int attack, float delay, Vector3? otherParty)
+        {
+            HurtRoutine r = s_Pool.Count > 0 ? s_Pool.Pop() : new HurtRoutine();
+            r.m_Role = role;
+            r.m_Attack = attack;
+            r.m_Delay = delay;
+            r.m_OtherParty = otherParty;
+            r.m_Step = 0;
+            return r;
+        }
+
+        public object? Current => m_Current;
+
+        public bool MoveNext()
+        {
+            if (m_Step == 0)
+            {
+                m_Step = 1;
+                // A zero delay still lands on a later frame.
+                m_Current = m_Delay > 0f ? new WaitForSeconds(m_Delay) : null;
+                return true;
+            }
+            if (m_Step != 1) return false;
+            m_Step = 2;
+            m_Current = null;
+            RoleCtrl role = m_Role!;
+            int attack = m_Attack;
+            Vector3? otherParty = m_OtherParty;
+            m_Role = null;
+            s_Pool.Push(this);
+            role.LandHurt(attack, otherParty);
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
+    }
+
+    private void LandHurt(int attackValue, Vector3? OtherParty)
+    {
+        if (GameObject.IsGone() || !GameObject.ActiveInHierarchy) return;
+        if (GameLogic.GameState != MyCommonEnum.GameState.InTheGame) return;
         var info = RoleInfo;
         // A dead role takes no more hits (a second kill would pay out and raise the death twice).
-        if (info == null || info.IsDie) yield break;
+        if (info == null || info.IsDie) return;
         info.SubHP(attackValue);
         if (IsMainPlayer)
         {
@@ -66,7 +115,7 @@ public partial class RoleCtrl
         RoleMonsterAI?.ToHurt();
         GameUtil.PlayEffect(isGoldman ? SysEffectId.GoldExplodes : SysEffectId.HitBlood, Transform.Position);
         RefreshHeadBar();
-        if (info.CurrHP > 0) yield break;
+        if (info.CurrHP > 0) return;
         int kind = RoleMonsterAI != null ? (int)RoleMonsterAI.EnumEnemy : -1;
         bool isBoss = !IsMainPlayer && kind >= 101 && kind <= 999;
         if (IsMainPlayer || isBoss)

@@ -315,35 +315,9 @@ public partial class RoleCtrl
 }
 
 /// <summary>The spinning door-key marker above a head.</summary>
-public sealed class RoleHeadKey : BaseSprite, IUpdateComponent
+public sealed class RoleHeadKey : LevelUpdateSprite
 {
     public float m_Speed = 10f;
-    private bool m_Registered;
 
-    public override void OnOpen()
-    {
-        base.OnOpen();
-        if (!m_Registered) GameEntry.RegisterUpdateComponent(this);
-        m_Registered = true;
-    }
-
-    public override void OnClose()
-    {
-        base.OnClose();
-        Leave();
-    }
-
-    public override void OnBeforDestroy()
-    {
-        base.OnBeforDestroy();
-        Leave();
-    }
-
-    private void Leave()
-    {
-        if (m_Registered) GameEntry.RemoveUpdateComponent(this);
-        m_Registered = false;
-    }
-
-    public void OnUpdate() => Transform.Rotate(new Vector3(0f, m_Speed * Time.DeltaTime, 0f));
+    public override void OnUpdate() => Transform.Rotate(new Vector3(0f, m_Speed * Time.DeltaTime, 0f));
 }

@@ -10,7 +10,7 @@ using Kalmir.DataTable;
 /// <see cref="DespawnBulle"/>, which gives it back to the pool through the registry. Pooled objects are not reset:
 /// a field keeps its value until a launch or a close overwrites it.
 /// </summary>
-public class AmmunitionCtrl : BaseSprite, IUpdateComponent, ILateUpdateComponent, ICombatTimed, ICollisionHandler
+public partial class AmmunitionCtrl : BaseSprite, IUpdateComponent, ILateUpdateComponent, ICombatTimed, ICollisionHandler
 {
     /// <summary>How far a given-back bullet is lifted before it goes to the pool.</summary>
     public const float RecoveryLift = 100f;

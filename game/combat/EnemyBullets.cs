@@ -113,15 +113,9 @@ public class EnemyBullet : BulletEnemyCtrl
     private const int EndStep = 1;
 
     protected new BaseAction? m_ActionCall;
-    public PlayerBallistic? m_PlayerBallistic;
 
     private BaseAction? m_MuzzleStep;
-    private BaseAction<PlayerBallistic>? m_OnTracer;
-    private BaseAction? m_TracerFirstStep;
-    private int m_TracerFlight;
-    private float m_TracerSpeed;
     private MeshRenderer[]? m_Meshes;
-    private bool m_MuzzleStepDone;
 
     public override void LaunchBullet(Vector3 startPoint, Vector3 targetPoint)
     {
@@ -155,42 +149,8 @@ public class EnemyBullet : BulletEnemyCtrl
         if (kind == EndStep) DespawnBulle();
     }
 
-    private void SpawnTracer(float speed)
-    {
-        var registry = Registry;
-        if (registry == null) return;
-        m_TracerFlight = Flight;
-        m_TracerSpeed = speed;
-        m_OnTracer ??= OnTracer;
-        registry.CreatePlayerBallisticPrefabIdId(SysPrefabId.PlayerBallistic, m_OnTracer);
-    }
-
-    private void OnTracer(PlayerBallistic tracer)
-    {
-        if (this.IsGone() || !InFlight || m_IsDespawnBulle || Flight != m_TracerFlight)
-        {
-            tracer.Recovery();
-            return;
-        }
-        m_PlayerBallistic = tracer;
-        tracer.Follow = GameObject;
-        tracer.AmmunitionSpeed = m_TracerSpeed;
-        m_TracerFirstStep ??= TracerFirstStep;
-        tracer.ActionCall = m_TracerFirstStep;
-        // a line that comes after the muzzle step draws at once
-        if (m_MuzzleStepDone) tracer.IsgetReady = true;
-    }
-
-    private void TracerFirstStep()
-    {
-        var tracer = m_PlayerBallistic;
-        if (tracer.IsGone()) return;
-        var muzzle = OwnerMuzzle();
-        var p = muzzle != null ? muzzle.Position : StartPoint;
-        tracer!.SetPositions(p, p);
-        tracer.SetBulletType(RoleCtrl, BulletType);
-        tracer.SetWidth(0.1f, 0.1f);
-    }
+    protected override bool TracerWanted => !m_IsDespawnBulle;
+    protected override Vector3 TracerStart => StartPoint;
 
     /// <summary>It does not move.</summary>
     public override void OnUpdate()

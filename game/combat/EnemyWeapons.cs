@@ -43,16 +43,7 @@ public class MP5 : EquipmentCtrl
 
     protected override void HandOverSingle(AmmunitionCtrl bullet, in ShotOrder order)
     {
-        var owner = RoleCtrl;
-        var weapon = owner.IsAlive() ? owner!.RoleInfo?.EquipmentInfo : null;
-        if (weapon == null || owner!.LockEnemy.IsGone())
-        {
-            bullet.RetireUnlaunched();
-            return;
-        }
-        bullet.RoleCtrl = owner;
-        bullet.WeaponName = weapon.Name;
-        bullet.AmmunitionId = weapon.AmmunitionId;
+        if (!HandOverToOwner(bullet, out var owner)) return;
         bullet.SetBulletType(order.Type);
         if (Muzzle.IsAlive())
         {

@@ -236,19 +236,29 @@ public class EquipmentCtrl : BaseSprite, IUpdateComponent, ICombatTimed, ICollis
         }
     }
 
-    /// <summary>A single shot: owner, weapon name and ammunition set; retired unlaunched when the lock went.</summary>
-    protected virtual void HandOverSingle(AmmunitionCtrl bullet, in ShotOrder order)
+    /// <summary>
+    /// Gives <paramref name="bullet"/> its owner, weapon name and ammunition; retires it unlaunched (and returns
+    /// false) when the owner has no weapon or lost its lock.
+    /// </summary>
+    protected bool HandOverToOwner(AmmunitionCtrl bullet, out RoleCtrl owner)
     {
-        var owner = RoleCtrl;
-        var weapon = owner.IsAlive() ? owner!.RoleInfo?.EquipmentInfo : null;
-        if (weapon == null || owner!.LockEnemy.IsGone())
+        owner = RoleCtrl!;
+        var weapon = owner.IsAlive() ? owner.RoleInfo?.EquipmentInfo : null;
+        if (weapon == null || owner.LockEnemy.IsGone())
         {
             bullet.RetireUnlaunched();
-            return;
+            return false;
         }
         bullet.RoleCtrl = owner;
         bullet.WeaponName = weapon.Name;
         bullet.AmmunitionId = weapon.AmmunitionId;
+        return true;
+    }
+
+    /// <summary>A single shot: owner, weapon name and ammunition set; retired unlaunched when the lock went.</summary>
+    protected virtual void HandOverSingle(AmmunitionCtrl bullet, in ShotOrder order)
+    {
+        if (!HandOverToOwner(bullet, out var owner)) return;
         bullet.SetBulletType(order.Type);
         var start = SingleStart(owner, order.A);
         bullet.LaunchBullet(start, order.B);

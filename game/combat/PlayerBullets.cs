@@ -75,9 +75,7 @@ public class BulletPlayerCtrl : AmmunitionCtrl, ITriggerHandler
         if (layer == CombatLayers.Role)
         {
             if (!IsHittableRole(other, out var role)) return;
-            // bullets of a multi-bullet shot reach a living locked enemy only by the timed and the proximity hit
-            int number = RoleCtrl.IsAlive() ? RoleCtrl!.RoleInfo?.EquipmentInfo?.AmmunitionNumber ?? 1 : 1;
-            if (number != 1 && IsAlive(LockedEnemy)) return;
+            if (LeavesContactToLockedHit()) return;
             ToHurt(role, 0f);
             DespawnBulle();
             return;
@@ -85,6 +83,13 @@ public class BulletPlayerCtrl : AmmunitionCtrl, ITriggerHandler
         if (CombatLayers.IsPlayerPassLayer(layer)) return;
         // walls and floors stop it once there is no living locked enemy to reach (no lock at all counts as dead)
         if (!IsAlive(LockedEnemy)) DespawnBulle();
+    }
+
+    /// <summary>Bullets of a multi-bullet shot reach a living locked enemy only by the timed and the proximity hit.</summary>
+    protected virtual bool LeavesContactToLockedHit()
+    {
+        int number = RoleCtrl.IsAlive() ? RoleCtrl!.RoleInfo?.EquipmentInfo?.AmmunitionNumber ?? 1 : 1;
+        return number != 1 && IsAlive(LockedEnemy);
     }
 
     public override void OnClose()
@@ -99,14 +104,11 @@ public class PlayerBullet : BulletPlayerCtrl
 {
     protected virtual float m_Endstarttime => 0.2f;
 
-    public PlayerBallistic? m_PlayerBallistic;
     /// <summary>The bullet's own one-shot step, run after the base ones.</summary>
     protected new BaseAction? m_ActionCall;
     public float m_StartTime;
 
     private BaseAction? m_MuzzleStep;
-    private BaseAction<PlayerBallistic>? m_OnTracer;
-    private BaseAction? m_TracerFirstStep;
 
     public override void LaunchBullet(Vector3 startPoint, Vector3 targetPoint)
     {
@@ -133,49 +135,10 @@ public class PlayerBullet : BulletPlayerCtrl
 
     protected static Vector3 Normalized(Vector3 v) => v.LengthSquared() > 1e-12f ? Vector3.Normalize(v) : Vector3.UnitZ;
 
-    private int m_TracerFlight;
-    private float m_TracerSpeed;
-    // the muzzle step of this flight has run (a line that comes later is ready at once)
-    protected bool m_MuzzleStepDone;
+    protected override Vector3 TracerStart => StartPoint;
 
-    /// <summary>Asks the registry for a trailing tracer line that starts at the muzzle.</summary>
-    protected void SpawnTracer(float speed)
-    {
-        var registry = Registry;
-        if (registry == null) return;
-        m_TracerFlight = Flight;
-        m_TracerSpeed = speed;
-        m_OnTracer ??= OnTracer;
-        registry.CreatePlayerBallisticPrefabIdId(SysPrefabId.PlayerBallistic, m_OnTracer);
-    }
-
-    private void OnTracer(PlayerBallistic tracer)
-    {
-        // a line that comes after its flight ended (or for an earlier one) is not drawn at all
-        if (this.IsGone() || !InFlight || Flight != m_TracerFlight)
-        {
-            tracer.Recovery();
-            return;
-        }
-        m_PlayerBallistic = tracer;
-        tracer.Follow = GameObject;
-        tracer.AmmunitionSpeed = m_TracerSpeed;
-        m_TracerFirstStep ??= TracerFirstStep;
-        tracer.ActionCall = m_TracerFirstStep;
-        if (m_MuzzleStepDone) tracer.IsgetReady = true;
-    }
-
-    private void TracerFirstStep()
-    {
-        var tracer = m_PlayerBallistic;
-        if (tracer.IsGone()) return;
-        var muzzle = OwnerMuzzle();
-        var p = muzzle != null ? muzzle.Position : StartPoint;
-        tracer!.SetPositions(p, p);
-        tracer.SetBulletType(RoleCtrl, BulletType);
-        float w = RoleCtrl.IsAlive() && RoleCtrl!.RoleInfo?.EquipmentInfo is MainPlayerEquipmentInfo info ? info.BallisticWidth : 0.1f;
-        tracer.SetWidth(w, w);
-    }
+    protected override float TracerWidth =>
+        RoleCtrl.IsAlive() && RoleCtrl!.RoleInfo?.EquipmentInfo is MainPlayerEquipmentInfo info ? info.BallisticWidth : 0.1f;
 
     public override void OnUpdate()
     {
@@ -186,20 +149,12 @@ public class PlayerBullet : BulletPlayerCtrl
             return;
         }
         var enemy = LockedEnemy;
-        if (m_IsDie)
+        if (TimedHitDue() && IsAlive(enemy))
         {
-            m_StartTime += Time.DeltaTime;
-            if (m_StartTime >= m_Endstarttime)
-            {
-                m_IsDie = false;
-                if (IsAlive(enemy))
-                {
-                    ToHurt(enemy, 0f);
-                    DespawnBulle();
-                    m_IsInMove = false;
-                    return;
-                }
-            }
+            ToHurt(enemy, 0f);
+            DespawnBulle();
+            m_IsInMove = false;
+            return;
         }
         if (IsAlive(enemy) && Vector3.Distance(enemy!.Transform.Position, Transform.Position) <= ProximityHit)
         {
@@ -209,6 +164,16 @@ public class PlayerBullet : BulletPlayerCtrl
             return;
         }
         m_MoveDistance += Fly(m_MoveDir, AmmunitionSpeed());
+    }
+
+    /// <summary>Runs the timed hit's clock; true once, in the frame it runs out.</summary>
+    protected bool TimedHitDue()
+    {
+        if (!m_IsDie) return false;
+        m_StartTime += Time.DeltaTime;
+        if (m_StartTime < m_Endstarttime) return false;
+        m_IsDie = false;
+        return true;
     }
 
     public override void OnLateUpdate()
@@ -357,19 +322,11 @@ public class SniperRifleBullet : PlayerBullet
         // a piercing bullet that has hurt its target flies on straight
         bool homing = IsAlive(enemy) && !(Piercing && m_Pierced.Contains(enemy!));
         if (homing) m_MoveDir = Normalized(enemy!.Transform.Position - Transform.Position);
-        if (m_IsDie)
+        if (TimedHitDue() && IsAlive(enemy))
         {
-            m_StartTime += Time.DeltaTime;
-            if (m_StartTime >= m_Endstarttime)
-            {
-                m_IsDie = false;
-                if (IsAlive(enemy))
-                {
-                    ToHurt(enemy, 0f);
-                    DespawnBulle();
-                    if (!Piercing) return;
-                }
-            }
+            ToHurt(enemy, 0f);
+            DespawnBulle();
+            if (!Piercing) return;
         }
         if (homing && Vector3.Distance(enemy!.Transform.Position, Transform.Position) <= ProximityHit)
         {
@@ -380,20 +337,8 @@ public class SniperRifleBullet : PlayerBullet
         m_MoveDistance += Fly(m_MoveDir, AmmunitionSpeed());
     }
 
-    public override void OnTriggerContact(Collider other)
-    {
-        if (!InFlight) return;
-        int layer = other.GameObject.Layer;
-        if (layer == CombatLayers.Role)
-        {
-            if (!IsHittableRole(other, out var role)) return;
-            ToHurt(role, 0f);
-            DespawnBulle();
-            return;
-        }
-        if (CombatLayers.IsPlayerPassLayer(layer)) return;
-        if (!IsAlive(LockedEnemy)) DespawnBulle();
-    }
+    // any role it touches is hurt, multi-bullet shot or not
+    protected override bool LeavesContactToLockedHit() => false;
 
     /// <summary>A top-grade bullet is not ended by hits; others end without giving back their line.</summary>
     public override void DespawnBulle()

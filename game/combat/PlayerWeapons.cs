@@ -4,15 +4,46 @@ using Kalmir;
 using Kalmir.DataTable;
 
 /// <summary>
+/// A melee weapon whose owner lunges at its locked enemy: while the lunge lasts the owner neither turns nor walks by
+/// itself and keeps facing the enemy.
+/// </summary>
+public abstract class LungeWeapon : EquipmentCtrl
+{
+    public bool MoveCalibration;
+
+    public void InitState()
+    {
+        if (RoleCtrl.IsAlive())
+        {
+            RoleCtrl!.IsSetRotate = false;
+            RoleCtrl.IsMove = false;
+        }
+        CalibrationAngle = true;
+        MoveCalibration = true;
+    }
+
+    public void CloseState()
+    {
+        if (RoleCtrl.IsAlive())
+        {
+            RoleCtrl!.IsSetRotate = true;
+            RoleCtrl.IsMove = true;
+            RoleCtrl.SetRotate(RoleCtrl.Transform.Rotation);
+        }
+        CalibrationAngle = false;
+        MoveCalibration = false;
+    }
+}
+
+/// <summary>
 /// The swords: the agent dashes at its locked enemy and strikes it a fixed 0.25 s of game time after the attack
 /// starts; touches of the blade hurt nobody.
 /// </summary>
-public class Saber : EquipmentCtrl
+public class Saber : LungeWeapon
 {
     public const float FixedSabertime = 0.25f;
 
     public bool IsAttack;
-    public bool MoveCalibration;
     public Vector3 StartPos;
     public Vector3 m_Dic;
     public float standardspeed;
@@ -93,39 +124,15 @@ public class Saber : EquipmentCtrl
         RestoreTimeScale();
         CloseState();
     }
-
-    public void InitState()
-    {
-        if (RoleCtrl.IsAlive())
-        {
-            RoleCtrl!.IsSetRotate = false;
-            RoleCtrl.IsMove = false;
-        }
-        CalibrationAngle = true;
-        MoveCalibration = true;
-    }
-
-    public void CloseState()
-    {
-        if (RoleCtrl.IsAlive())
-        {
-            RoleCtrl!.IsSetRotate = true;
-            RoleCtrl.IsMove = true;
-            RoleCtrl.SetRotate(RoleCtrl.Transform.Rotation);
-        }
-        CalibrationAngle = false;
-        MoveCalibration = false;
-    }
 }
 
 /// <summary>
 /// The hammers and long blades: the agent lunges at its locked enemy and strikes it at the animation's keyframe, or
 /// strikes the first enemy the head touches; one role per swing. The animation cycles 0, 1, 4.
 /// </summary>
-public class Hammer : EquipmentCtrl
+public class Hammer : LungeWeapon
 {
     public bool IsAttack;
-    public bool MoveCalibration;
 
     public override void OnAwake()
     {
@@ -185,29 +192,6 @@ public class Hammer : EquipmentCtrl
         CloseState();
         IsColliderEnabled(false);
         IsAttack = false;
-    }
-
-    public void InitState()
-    {
-        if (RoleCtrl.IsAlive())
-        {
-            RoleCtrl!.IsSetRotate = false;
-            RoleCtrl.IsMove = false;
-        }
-        CalibrationAngle = true;
-        MoveCalibration = true;
-    }
-
-    public void CloseState()
-    {
-        if (RoleCtrl.IsAlive())
-        {
-            RoleCtrl!.IsSetRotate = true;
-            RoleCtrl.IsMove = true;
-            RoleCtrl.SetRotate(RoleCtrl.Transform.Rotation);
-        }
-        CalibrationAngle = false;
-        MoveCalibration = false;
     }
 }
 
@@ -592,16 +576,7 @@ public class EPRG6 : EPWeapon, ILateUpdateComponent
 
     protected override void HandOverOwn(AmmunitionCtrl bullet, in ShotOrder order)
     {
-        var owner = RoleCtrl;
-        var weapon = owner.IsAlive() ? owner!.RoleInfo?.EquipmentInfo : null;
-        if (weapon == null || owner!.LockEnemy.IsGone())
-        {
-            bullet.RetireUnlaunched();
-            return;
-        }
-        bullet.RoleCtrl = owner;
-        bullet.WeaponName = weapon.Name;
-        bullet.AmmunitionId = weapon.AmmunitionId;
+        if (!HandOverToOwner(bullet, out var owner)) return;
         bullet.LaunchBullet(owner.GetFocusPoiont() + order.A, order.B);
     }
 

@@ -4,7 +4,7 @@ using Engine;
 using Kalmir;
 
 /// <summary>The arrival car's sliding door: both leaves slide apart along x; once open it runs its action 0.3 s later.</summary>
-public sealed class ElevatorDoor : BaseSprite, IUpdateComponent
+public sealed class ElevatorDoor : LevelUpdateSprite
 {
     public Transform? LeftPos;
     public Transform? RightPos;
@@ -15,25 +15,14 @@ public sealed class ElevatorDoor : BaseSprite, IUpdateComponent
     public bool IsActionDoor { get; set; }
     public BaseAction? OpenCALL { get; set; }
 
-    private bool m_Registered;
-
     public override void OnOpen()
     {
         IsActionDoor = false;
         HowFarHasItMoved = 0f;
-        if (!m_Registered) GameEntry.RegisterUpdateComponent(this);
-        m_Registered = true;
+        base.OnOpen();
     }
 
-    public override void OnClose()
-    {
-        if (m_Registered) GameEntry.RemoveUpdateComponent(this);
-        m_Registered = false;
-    }
-
-    public override void OnBeforDestroy() => OnClose();
-
-    public void OnUpdate()
+    public override void OnUpdate()
     {
         if (!IsActionDoor) return;
         if (HowFarHasItMoved < MoveFixedDistance)

@@ -8,7 +8,7 @@ using Kalmir;
 /// the stats the task's roster picks (the type's defaults when the roster names none), gives it a brain and steps the
 /// brain once a frame. The character stays with its marker, alive or dead, until the level closes.
 /// </summary>
-public sealed class EnemySpawnPoint : BaseSprite, IUpdateComponent
+public sealed class EnemySpawnPoint : LevelUpdateSprite
 {
     /// <summary>The patrol path; the marker's own path component when none is set.</summary>
     public Curvald? curvald;
@@ -29,7 +29,6 @@ public sealed class EnemySpawnPoint : BaseSprite, IUpdateComponent
     public RoleCtrl? _RoleCtrl;
     public Vector3 tempVector3;
 
-    private bool m_Registered;
     private int m_SpawnSerial;
 
     public bool IsHostage => (int)m_EnumEnemy > 1100;
@@ -41,20 +40,11 @@ public sealed class EnemySpawnPoint : BaseSprite, IUpdateComponent
         curvald ??= GetComponent<Curvald>();
         var p = Transform.Position;
         Transform.Position = new Vector3(p.X, 0f, p.Z);
-        if (!m_Registered) GameEntry.RegisterUpdateComponent(this);
-        m_Registered = true;
+        base.OnOpen();
     }
-
-    public override void OnClose()
-    {
-        if (m_Registered) GameEntry.RemoveUpdateComponent(this);
-        m_Registered = false;
-    }
-
-    public override void OnBeforDestroy() => OnClose();
 
     /// <summary>Steps the brain once a frame.</summary>
-    public void OnUpdate() => RoleMonsterAI?.DoAI();
+    public override void OnUpdate() => RoleMonsterAI?.DoAI();
 
     /// <summary>Spawns the marker's character; <paramref name="index"/> is its place among the level's markers.</summary>
     public void SpawnEnemy(int index)

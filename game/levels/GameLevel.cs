@@ -452,8 +452,9 @@ public sealed partial class GameLevel : BaseSprite, IUpdateComponent, ISavingLev
         if (LevelType == MyCommonEnum.LevelType.Shop && isApplicationQuit && IsStaticClickAddLevel)
         {
             prefs.SetInt(CommonConst.CurrLevelIndex, s.CurrLevelIndex + 1);
+            // the flag stays until the level closes: every later pick (the ad picks) saves again and must keep
+            // the position behind the shop, or a restart would sell the shop again
             prefs.SetInt(CommonConst.CurrLevelId, Map.TaskGetNextLevel(s.CurrLevelIndex + 1, true, -1));
-            IsStaticClickAddLevel = false;
         }
         if (!IsComplete || !isApplicationQuit) return;
         if (HasBossPoint || LevelType == MyCommonEnum.LevelType.Helicopter)

@@ -3,8 +3,8 @@ namespace Engine;
 /// <summary>
 /// One ad object of a stand-in network: <see cref="Load"/> answers with <see cref="Loaded"/> or <see cref="LoadFailed"/>
 /// after the unit's delay; <see cref="Show"/> puts a loaded ad on the <see cref="AdPanel"/> and then reports
-/// <see cref="Opened"/>, <see cref="Clicked"/>, <see cref="Rewarded"/> (rewarded ads watched to their end),
-/// <see cref="ShowFailed"/> and <see cref="Closed"/>. A disposed ad reports nothing more. Main thread only.
+/// <see cref="Opened"/>, <see cref="Clicked"/>, <see cref="Rewarded"/> (rewarded ads watched to their end; reported
+/// when the panel closes, just before <see cref="Closed"/>), <see cref="ShowFailed"/> and <see cref="Closed"/>. A disposed ad reports nothing more. Main thread only.
 /// </summary>
 public sealed class StandInAd
 {
@@ -131,20 +131,38 @@ public sealed class StandInAd
     internal void PanelWatched(AdNetworkKnobs knobs)
     {
         if (IsDisposed || Format != AdFormat.Rewarded) return;
-        Rewarded?.Invoke();
-        int gen = m_Generation;
-        for (int i = 1; i < knobs.RewardCallbacks; i++) Answer(gen, 0.5 * i, () => Rewarded?.Invoke());
-        Answer(gen, 0, () =>
-        {
-            if (knobs.ServerRewardFails) RewardServerFailed?.Invoke();
-            else RewardServerConfirmed?.Invoke();
-        });
+        // earned now, reported when the panel closes: a full-screen ad keeps the game in the background, so its
+        // callbacks reach the game only once it is back in front
+        m_RewardEarned = true;
+        m_RewardKnobs = knobs;
     }
+
+    /// <summary>A reward earned on the panel, not yet reported.</summary>
+    public bool IsRewardPending => m_RewardEarned;
+
+    private bool m_RewardEarned;
+    private AdNetworkKnobs? m_RewardKnobs;
 
     internal void PanelClosed()
     {
         IsShowing = false;
-        if (!IsDisposed) Closed?.Invoke();
+        bool earned = m_RewardEarned;
+        var knobs = m_RewardKnobs;
+        m_RewardEarned = false;
+        m_RewardKnobs = null;
+        if (IsDisposed) return;
+        // the reward first, then the close, as the networks order them
+        if (earned && knobs != null) ReportReward(knobs);
+        Closed?.Invoke();
+    }
+
+    private void ReportReward(AdNetworkKnobs knobs)
+    {
+        Rewarded?.Invoke();
+        if (knobs.ServerRewardFails) RewardServerFailed?.Invoke();
+        else RewardServerConfirmed?.Invoke();
+        int gen = m_Generation;
+        for (int i = 1; i < knobs.RewardCallbacks; i++) Answer(gen, 0.5 * i, () => Rewarded?.Invoke());
     }
 
     /// <summary>Releases the ad: it reports nothing more (a panel on screen stays until closed).</summary>

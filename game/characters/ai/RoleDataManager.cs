@@ -9,7 +9,7 @@ using Kalmir.DataTable;
 /// through the scene-object pool, keeps lists of what is live, and owns the chain of rescued hostages that follow the
 /// player (order, removal, carrying over to the next level, the walk into the elevator). Main thread only.
 /// </summary>
-public sealed class RoleDataManager : IEffectSpawner
+public sealed class RoleDataManager : IEffectSpawner, ICombatTimed
 {
     /// <summary>Live effects allowed per template; the next spawn despawns the oldest.</summary>
     public const int SingleEffectMaxDefault = 5;
@@ -96,8 +96,52 @@ public sealed class RoleDataManager : IEffectSpawner
     {
         var pool = Pool;
         if (pool == null) return;
-        pool.GameObjectSpawn(templateId, (instance, isNew) =>
+        pool.GameObjectSpawn(templateId, SpawnRequest<T>.Take(pool, templateId, list, onComplete).Handler);
+    }
+
+    private static void SpawnUnlisted<T>(int templateId, BaseAction<T>? onComplete) where T : BaseSprite
+    {
+        var pool = Pool;
+        if (pool == null) return;
+        pool.GameObjectSpawn(templateId, SpawnRequest<T>.Take(pool, templateId, null, onComplete).Handler);
+    }
+
+    /// <summary>
+    /// What a bullet, line or projectile spawn does when the pool hands the instance over: listed ones join their list
+    /// and are opened after the callback, unlisted ones are opened before it.
+    /// </summary>
+    // PERF: one reusable request per spawn in progress instead of a closure per spawn (bullets spawn every shot)
+    private sealed class SpawnRequest<T> where T : BaseSprite
+    {
+        private static readonly Stack<SpawnRequest<T>> s_Free = new();
+        private PoolManager? m_Pool;
+        private int m_TemplateId;
+        private LinkedList<T>? m_List;
+        private BaseAction<T>? m_OnComplete;
+        public readonly BaseAction<Transform, bool> Handler;
+
+        private SpawnRequest() => Handler = Handle;
+
+        public static SpawnRequest<T> Take(PoolManager pool, int templateId, LinkedList<T>? list, BaseAction<T>? onComplete)
         {
+            var r = s_Free.Count > 0 ? s_Free.Pop() : new SpawnRequest<T>();
+            r.m_Pool = pool;
+            r.m_TemplateId = templateId;
+            r.m_List = list;
+            r.m_OnComplete = onComplete;
+            return r;
+        }
+
+        private void Handle(Transform instance, bool isNew)
+        {
+            var pool = m_Pool!;
+            int templateId = m_TemplateId;
+            var list = m_List;
+            var onComplete = m_OnComplete;
+            m_Pool = null;
+            m_List = null;
+            m_OnComplete = null;
+            s_Free.Push(this);
             var item = instance.GameObject.GetComponent<T>();
             if (item == null)
             {
@@ -105,10 +149,41 @@ public sealed class RoleDataManager : IEffectSpawner
                 pool.GameObjectDespawn(instance);
                 return;
             }
-            list.AddLast(item);
-            onComplete?.Invoke(item);
+            if (list != null)
+            {
+                list.AddLast(Nodes<T>.Take(item));
+                onComplete?.Invoke(item);
+                if (!isNew) item.OnOpen();
+                return;
+            }
             if (!isNew) item.OnOpen();
-        });
+            onComplete?.Invoke(item);
+        }
+    }
+
+    /// <summary>Reused list nodes of the registry's lists (a node per spawn otherwise).</summary>
+    private static class Nodes<T>
+    {
+        private static readonly Stack<LinkedListNode<T>> s_Free = new();
+
+        public static LinkedListNode<T> Take(T value)
+        {
+            if (s_Free.Count == 0) return new LinkedListNode<T>(value);
+            var node = s_Free.Pop();
+            node.Value = value;
+            return node;
+        }
+
+        /// <summary>Takes <paramref name="value"/> out of <paramref name="list"/>, keeping its node for a later spawn.</summary>
+        public static bool Remove(LinkedList<T> list, T value)
+        {
+            var node = list.Find(value);
+            if (node == null) return false;
+            list.Remove(node);
+            node.Value = default!;
+            s_Free.Push(node);
+            return true;
+        }
     }
 
     /// <summary>Spawns a player projectile; a reused one is opened before the callback. Not listed.</summary>
@@ -119,24 +194,6 @@ public sealed class RoleDataManager : IEffectSpawner
     public void CreateBulletTrajectoryPrefabIdId(int templateId, BaseAction<BulletTrajectory>? onComplete)
         => SpawnUnlisted(templateId, onComplete);
 
-    private static void SpawnUnlisted<T>(int templateId, BaseAction<T>? onComplete) where T : BaseSprite
-    {
-        var pool = Pool;
-        if (pool == null) return;
-        pool.GameObjectSpawn(templateId, (instance, isNew) =>
-        {
-            var item = instance.GameObject.GetComponent<T>();
-            if (item == null)
-            {
-                Log.Error("template " + templateId + " has no " + typeof(T).Name + "; the spawn is dropped");
-                pool.GameObjectDespawn(instance);
-                return;
-            }
-            if (!isNew) item.OnOpen();
-            onComplete?.Invoke(item);
-        });
-    }
-
     /// <summary>
     /// Spawns an effect: it joins its template's queue, and when the queue then holds more than five the oldest is
     /// despawned at once. Effects are never reopened.
@@ -145,21 +202,59 @@ public sealed class RoleDataManager : IEffectSpawner
     {
         var pool = Pool;
         if (pool == null) return;
-        pool.GameObjectSpawn(templateId, (instance, isNew) =>
+        pool.GameObjectSpawn(templateId, EffectRequest.Take(this, pool, templateId, onComplete).Handler);
+    }
+
+    private void OnEffectSpawned(PoolManager pool, int templateId, Transform instance, BaseAction<Transform>? onComplete)
+    {
+        if (!_DirEffects.TryGetValue(templateId, out var queue))
         {
-            if (!_DirEffects.TryGetValue(templateId, out var queue))
-            {
-                queue = new Queue<Transform>();
-                _DirEffects.Add(templateId, queue);
-            }
-            queue.Enqueue(instance);
-            if (queue.Count > _SingleEffectMax)
-            {
-                var oldest = queue.Dequeue();
-                if (oldest.IsAlive()) pool.GameObjectDespawn(oldest);
-            }
-            onComplete?.Invoke(instance);
-        });
+            queue = new Queue<Transform>();
+            _DirEffects.Add(templateId, queue);
+        }
+        queue.Enqueue(instance);
+        if (queue.Count > _SingleEffectMax)
+        {
+            var oldest = queue.Dequeue();
+            if (oldest.IsAlive()) pool.GameObjectDespawn(oldest);
+        }
+        onComplete?.Invoke(instance);
+    }
+
+    // PERF: one reusable request per effect spawn in progress instead of a closure (effects play on every shot and hit)
+    private sealed class EffectRequest
+    {
+        private static readonly Stack<EffectRequest> s_Free = new();
+        private RoleDataManager? m_Registry;
+        private PoolManager? m_Pool;
+        private int m_TemplateId;
+        private BaseAction<Transform>? m_OnComplete;
+        public readonly BaseAction<Transform, bool> Handler;
+
+        private EffectRequest() => Handler = Handle;
+
+        public static EffectRequest Take(RoleDataManager registry, PoolManager pool, int templateId, BaseAction<Transform>? onComplete)
+        {
+            var r = s_Free.Count > 0 ? s_Free.Pop() : new EffectRequest();
+            r.m_Registry = registry;
+            r.m_Pool = pool;
+            r.m_TemplateId = templateId;
+            r.m_OnComplete = onComplete;
+            return r;
+        }
+
+        private void Handle(Transform instance, bool isNew)
+        {
+            var registry = m_Registry!;
+            var pool = m_Pool!;
+            var onComplete = m_OnComplete;
+            int templateId = m_TemplateId;
+            m_Registry = null;
+            m_Pool = null;
+            m_OnComplete = null;
+            s_Free.Push(this);
+            registry.OnEffectSpawned(pool, templateId, instance, onComplete);
+        }
     }
 
     // ---- despawning ----
@@ -216,7 +311,7 @@ public sealed class RoleDataManager : IEffectSpawner
         if (bullet == null || bullet.IsGone() || !m_BulletList.Contains(bullet)) return;
         bullet.OnClose();
         Pool?.GameObjectDespawn(bullet.Transform);
-        m_BulletList.Remove(bullet);
+        Nodes<AmmunitionCtrl>.Remove(m_BulletList, bullet);
     }
 
     public void DespawnePlayerBallistic(PlayerBallistic? p)
@@ -294,6 +389,36 @@ public sealed class RoleDataManager : IEffectSpawner
         if (transform.IsGone()) yield break;
         if (!_DirEffects.TryGetValue(templateId, out var queue) || queue.Count == 0) yield break;
         if (!ReferenceEquals(queue.Peek(), transform)) yield break;
+        queue.Dequeue();
+        DespawnEffect(transform);
+    }
+
+    // PERF: effects' timed despawns wait on the combat clock (no routine per effect); slot i holds the effect of step i
+    private readonly List<Transform?> m_DespawnSlots = new();
+    private readonly Stack<int> m_FreeDespawnSlots = new();
+
+    /// <summary>As <see cref="StartDespawnEffect"/>, timed on the combat clock.</summary>
+    public void ScheduleDespawnEffect(int templateId, Transform transform, float time)
+    {
+        int slot;
+        if (m_FreeDespawnSlots.Count > 0) m_DespawnSlots[slot = m_FreeDespawnSlots.Pop()] = transform;
+        else
+        {
+            slot = m_DespawnSlots.Count;
+            m_DespawnSlots.Add(transform);
+        }
+        CombatClock.Schedule(this, templateId, time, slot);
+    }
+
+    void ICombatTimed.OnCombatStep(int templateId, int slot, int ticket, in CombatStepPoints points)
+    {
+        if ((uint)slot >= (uint)m_DespawnSlots.Count) return;
+        var transform = m_DespawnSlots[slot];
+        m_DespawnSlots[slot] = null;
+        m_FreeDespawnSlots.Push(slot);
+        if (transform.IsGone()) return;
+        if (!_DirEffects.TryGetValue(templateId, out var queue) || queue.Count == 0) return;
+        if (!ReferenceEquals(queue.Peek(), transform)) return;
         queue.Dequeue();
         DespawnEffect(transform);
     }

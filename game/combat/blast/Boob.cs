@@ -7,7 +7,7 @@ using Kalmir;
 /// body within <see cref="radius"/>, turns debris props there into their broken versions, pushes again (so the
 /// pieces fly too) and is gone.
 /// </summary>
-public sealed class Boob : BaseSprite, IUpdateComponent
+public sealed class Boob : LevelUpdateSprite
 {
     public float timer = 4f;
     public float boom_time;
@@ -16,37 +16,16 @@ public sealed class Boob : BaseSprite, IUpdateComponent
     public float radius = 5f;
     public float force = 700f;
 
-    private bool m_Registered;
 
     private const int QueryRoom = 256;
 
     public override void OnOpen()
     {
-        base.OnOpen();
         boom_time = timer;
-        if (!m_Registered) GameEntry.RegisterUpdateComponent(this);
-        m_Registered = true;
+        base.OnOpen();
     }
 
-    public override void OnClose()
-    {
-        base.OnClose();
-        Unregister();
-    }
-
-    public override void OnBeforDestroy()
-    {
-        base.OnBeforDestroy();
-        Unregister();
-    }
-
-    private void Unregister()
-    {
-        if (m_Registered) GameEntry.RemoveUpdateComponent(this);
-        m_Registered = false;
-    }
-
-    public void OnUpdate()
+    public override void OnUpdate()
     {
         if (boom_state || this.IsGone() || !GameObject.ActiveInHierarchy) return;
         boom_time -= Time.DeltaTime;
@@ -94,7 +73,7 @@ public sealed class Boob : BaseSprite, IUpdateComponent
             ArrayPool<Collider>.Shared.Return(hits);
             ArrayPool<Rigidbody>.Shared.Return(pushed);
         }
-        Unregister();
+        LeaveFrameList();
         Destroy(GameObject);
     }
 

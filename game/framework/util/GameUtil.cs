@@ -18,6 +18,13 @@ public interface IEffectSpawner
     /// <summary>A routine that despawns the effect after <paramref name="time"/> seconds when it is still the oldest of its template.</summary>
     IEnumerator StartDespawnEffect(int templateId, Transform transform, float time);
 
+    /// <summary>Has <see cref="StartDespawnEffect"/>'s despawn happen after <paramref name="time"/> seconds of game time.</summary>
+    void ScheduleDespawnEffect(int templateId, Transform transform, float time)
+    {
+        var entry = GameEntry.Instance;
+        if (entry.IsAlive() && entry!.GameObject.ActiveInHierarchy) entry.StartRoutine(StartDespawnEffect(templateId, transform, time));
+    }
+
     /// <summary>Gives an effect instance back to its pool.</summary>
     void DespawnEffect(Transform transform);
 }
@@ -84,45 +91,80 @@ public static class GameUtil
             NoticeOnce(ref s_EffectsNoticed, "effects are not available yet: the role registry's effect pool is not set; effect " + effectId + " is not shown");
             return;
         }
-        bool attached = parent != null;
-        spawner.CreateEffectByPrefabIdId(effectId, instance =>
+        spawner.CreateEffectByPrefabIdId(effectId, EffectPlay.Take(spawner, effectId, pos, parent, isShowsingle).Handler);
+    }
+
+    // PERF: one reusable request per effect in progress instead of a closure (effects play on every shot and hit)
+    private sealed class EffectPlay
+    {
+        private static readonly Stack<EffectPlay> s_Free = new();
+        private IEffectSpawner? m_Spawner;
+        private int m_EffectId;
+        private Vector3 m_Pos;
+        private Transform? m_Parent;
+        private bool m_Attached, m_IsShowsingle;
+        public readonly BaseAction<Transform> Handler;
+
+        private EffectPlay() => Handler = Handle;
+
+        public static EffectPlay Take(IEffectSpawner spawner, int effectId, Vector3 pos, Transform? parent, bool isShowsingle)
         {
-            if (instance.IsGone()) return;
-            // An effect meant for an object that went away (or back to its pool) while it loaded is not shown.
-            if (attached && (parent.IsGone() || !parent!.GameObject.ActiveInHierarchy))
+            var r = s_Free.Count > 0 ? s_Free.Pop() : new EffectPlay();
+            r.m_Spawner = spawner;
+            r.m_EffectId = effectId;
+            r.m_Pos = pos;
+            r.m_Parent = parent;
+            r.m_Attached = parent != null;
+            r.m_IsShowsingle = isShowsingle;
+            return r;
+        }
+
+        private void Handle(Transform instance)
+        {
+            var spawner = m_Spawner!;
+            var parent = m_Parent;
+            Show(spawner, m_EffectId, m_Pos, parent, m_Attached, m_IsShowsingle, instance);
+            m_Spawner = null;
+            m_Parent = null;
+            s_Free.Push(this);
+        }
+    }
+
+    private static void Show(IEffectSpawner spawner, int effectId, Vector3 pos, Transform? parent, bool attached, bool isShowsingle, Transform instance)
+    {
+        if (instance.IsGone()) return;
+        // An effect meant for an object that went away (or back to its pool) while it loaded is not shown.
+        if (attached && (parent.IsGone() || !parent!.GameObject.ActiveInHierarchy))
+        {
+            spawner.DespawnEffect(instance);
+            return;
+        }
+        // a reused effect comes back from its pool with the world scale of its last parent baked in: effect
+        // templates are unscaled at their root, so it starts from unit scale again (else it grows on every reuse)
+        instance.LocalScale = Vector3.One;
+        instance.Position = pos;
+        if (parent.IsAlive())
+        {
+            if (isShowsingle)
             {
-                spawner.DespawnEffect(instance);
-                return;
-            }
-            // a reused effect comes back from its pool with the world scale of its last parent baked in: effect
-            // templates are unscaled at their root, so it starts from unit scale again (else it grows on every reuse)
-            instance.LocalScale = Vector3.One;
-            instance.Position = pos;
-            if (parent.IsAlive())
-            {
-                if (isShowsingle)
+                for (int i = 0; i < parent!.ChildCount; i++)
                 {
-                    for (int i = 0; i < parent!.ChildCount; i++)
-                    {
-                        var child = parent.GetChild(i);
-                        if (child != instance && spawner.EffectContains(effectId, child)) child.GameObject.SetActive(false);
-                    }
+                    var child = parent.GetChild(i);
+                    if (child != instance && spawner.EffectContains(effectId, child)) child.GameObject.SetActive(false);
                 }
-                instance.SetParent(parent, false);
-                instance.LocalRotation = Quaternion.Identity;
-                instance.LocalPosition = Vector3.Zero;
             }
-            var play = PlayParticles;
-            if (play == null)
-            {
-                NoticeOnce(ref s_ParticlesNoticed, "particles are not available yet: effect " + effectId + " is shown without playing its particles");
-                return;
-            }
-            if (!play(instance.GameObject)) return;
-            var entry = GameEntry.Instance;
-            if (entry.IsAlive() && entry!.GameObject.ActiveInHierarchy)
-                entry.StartRoutine(spawner.StartDespawnEffect(effectId, instance, EffectLifetime));
-        });
+            instance.SetParent(parent, false);
+            instance.LocalRotation = Quaternion.Identity;
+            instance.LocalPosition = Vector3.Zero;
+        }
+        var play = PlayParticles;
+        if (play == null)
+        {
+            NoticeOnce(ref s_ParticlesNoticed, "particles are not available yet: effect " + effectId + " is shown without playing its particles");
+            return;
+        }
+        if (!play(instance.GameObject)) return;
+        spawner.ScheduleDespawnEffect(effectId, instance, EffectLifetime);
     }
 
     /// <summary>

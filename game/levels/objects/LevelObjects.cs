@@ -70,30 +70,3 @@ public static class LevelObjects
 
     public static void PlayEffect(int id, System.Numerics.Vector3 at) => GameUtil.PlayEffect(id, at);
 }
-
-/// <summary>A level object stepped once a frame while its level is open: joins the per-frame list when opened and
-/// leaves it when closed or destroyed.</summary>
-public abstract class LevelUpdateSprite : BaseSprite, IUpdateComponent
-{
-    private bool m_Registered;
-
-    protected bool IsRegistered => m_Registered;
-
-    public override void OnOpen()
-    {
-        if (!m_Registered) GameEntry.RegisterUpdateComponent(this);
-        m_Registered = true;
-    }
-
-    public override void OnClose()
-    {
-        if (m_Registered) GameEntry.RemoveUpdateComponent(this);
-        m_Registered = false;
-    }
-
-    public override void OnBeforDestroy() => OnClose();
-
-    public virtual void OnUpdate()
-    {
-    }
-}

@@ -66,6 +66,7 @@ public sealed class UIDoubleTheMoney : UIFormBase, IUpdateComponent
     public int AddMoneyCount;
 
     private float m_Angle;
+    private float m_Pulse = 1f;
     private double m_TickTime;
     private int m_Opening;
     private bool m_AdPaid;
@@ -152,7 +153,12 @@ public sealed class UIDoubleTheMoney : UIFormBase, IUpdateComponent
         }
         PointerSpeed = minspeed;
         if (MoneyShowpos != null) MoneyShowpos.LocalPosition = StorageMoneyShowpos;
-        if (DynamicMoneyNumber != null) DynamicMoneyNumber.Text = "0";
+        if (DynamicMoneyNumber != null)
+        {
+            DynamicMoneyNumber.Text = "0";
+            DynamicMoneyNumber.Transform.LocalScale = Vector3.One;
+        }
+        m_Pulse = 1f;
         SetAngle(m_Angle);
     }
 
@@ -189,9 +195,16 @@ public sealed class UIDoubleTheMoney : UIFormBase, IUpdateComponent
             if (DynamicMoneyNumber != null && !ReferenceEquals(DynamicMoneyNumber.Text, text) && DynamicMoneyNumber.Text != text)
             {
                 DynamicMoneyNumber.Text = text;
-                UtilsUI.LerpSize(1.2f, 1f, DynamicMoneyNumber.Transform, 0.1f, null, null);
+                // PERF: the pulse (1.2 back to 1, a tenth of the way per tick) runs in the tick, not as a new tween
+                m_Pulse = 1.2f;
             }
             break;
+        }
+        if (m_Pulse != 1f && DynamicMoneyNumber != null)
+        {
+            m_Pulse += (1f - m_Pulse) * 0.1f;
+            if (MathF.Abs(m_Pulse - 1f) < 0.002f) m_Pulse = 1f;
+            DynamicMoneyNumber.Transform.LocalScale = new Vector3(m_Pulse, m_Pulse, 1f);
         }
         if (Near(AngleRange))
         {

@@ -223,6 +223,8 @@ public sealed class UIRollingStore : UIFormBase, IUpdateComponent
             bus.Dispatch(CommonEventId.ClickToDeduct, PropId);
             bus.Dispatch(CommonEventId.ContinueGame);
         }
+        // money may have changed: the main screen rechecks its shop dot
+        (GameLogic.UIGameMainUI as UIGameMainUI)?.ShowReddot();
         m_IsOnClick = true;
     }
 

@@ -249,17 +249,8 @@ public sealed class UIShop : UIFormBase
         m_RoleCtrl.ReloadSkin();
     }
 
-    private void Stand(RoleCtrl role, RoleInfoMainPlayer record)
-    {
-        role.RoleInfo = record;
-        var at = m_skinModelPos != null ? m_skinModelPos.Transform : Transform;
-        role.Transform.Position = at.Position;
-        role.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(MathF.PI, 0f, 0f);
-        role.IsMainPlayer = true;
-        role.IsSkinId = true;
-        var collider = role.GetComponent<CharacterController>();
-        if (collider != null) collider.Enabled = false;
-    }
+    private void Stand(RoleCtrl role, RoleInfoMainPlayer record) =>
+        SkinShowcase.Stand(role, record, m_skinModelPos != null ? m_skinModelPos.Transform : Transform);
 
     /// <summary>Buys the selected job when the money suffices; the ownership is read back once the level has applied it.</summary>
     public void Buy()

@@ -75,6 +75,8 @@ public sealed class UISkinRecommend : UIFormBase
     {
         m_Open = false;
         CloseSkin();
+        // a closed form keeps its object: its stage camera must not go on drawing
+        if (CameraSenceObj.IsAlive()) CameraSenceObj!.SetActive(false);
         if (m_light_rotation != null) UtilsUI.RemoveLoopObject(m_light_rotation.GameObject, false);
     }
 
@@ -126,14 +128,7 @@ public sealed class UISkinRecommend : UIFormBase
                 return;
             }
             m_RoleCtrl = role;
-            role.RoleInfo = record;
-            var at = m_SkinModelPos != null ? m_SkinModelPos.Transform : Transform;
-            role.Transform.Position = at.Position;
-            role.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(MathF.PI, 0f, 0f);
-            role.IsMainPlayer = true;
-            role.IsSkinId = true;
-            var collider = role.GetComponent<CharacterController>();
-            if (collider != null) collider.Enabled = false;
+            SkinShowcase.Stand(role, record, m_SkinModelPos != null ? m_SkinModelPos.Transform : Transform);
         }, actionType);
     }
 

@@ -33,6 +33,53 @@ public class RoutineTests : WorldTest
         Assert.False(r.IsRunning);
     }
 
+    [Fact]
+    public void Pooled_routines_run_like_others_end_with_their_host_and_start_without_allocating_once_warm()
+    {
+        var log = new List<string>();
+        var host = NewHost();
+        var other = NewHost("Other");
+        RunFrames(1);
+        Routines.Run(host, Steps(log, null, 2));
+        Assert.Equal(new[] { "step0@1" }, log);
+        RunFrames(3);
+        Assert.Equal("end", log[^1]);
+
+        // a host switched off mid-wait ends its pooled routine; the handle going back must not revive it
+        var stopped = new List<string>();
+        Routines.Run(other, Steps(stopped, null, 5));
+        other.GameObject.SetActive(false);
+        RunFrames(1);
+        var after = new List<string>();
+        Routines.Run(host, Steps(after, null, 1));
+        RunFrames(3);
+        Assert.Single(stopped);
+        Assert.Equal("end", after[^1]);
+
+        IEnumerator body = new OneFrame();
+        Routines.Run(host, body);
+        RunFrames(2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Routines.Run(host, body);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        RunFrames(2);
+        Assert.Equal(0, bytes);
+    }
+
+    // a reusable body: waits one frame, then ends
+    private sealed class OneFrame : IEnumerator
+    {
+        private int m_Step;
+        public object? Current => null;
+        public bool MoveNext()
+        {
+            if (m_Step++ == 0) return true;
+            m_Step = 0;
+            return false;
+        }
+        public void Reset() => m_Step = 0;
+    }
+
     [Theory]
     [InlineData(0.5f, 1f, 120)]   // one scaled second at half speed takes two real seconds
     [InlineData(1f, 0.5f, 30)]

@@ -59,14 +59,14 @@ public sealed class StandInAdTests
     }
 
     [Fact]
-    public void A_shown_ad_pauses_the_game_rewards_at_the_end_of_its_countdown_and_closes_only_then()
+    public void A_shown_ad_pauses_the_game_earns_its_reward_at_the_end_of_its_countdown_and_reports_it_once_the_panel_is_gone()
     {
         using var world = new ServiceWorld(Knobs(1, k => k.FillRate = 1));
         AdNetworks.Facebook.Initialize();
         var ad = AdNetworks.Facebook.CreateRewardedVideo("r");
         var events = new List<string>();
         ad.Opened = () => events.Add("open");
-        ad.Rewarded = () => events.Add("reward");
+        ad.Rewarded = () => events.Add(AdPanel.Current == null ? "reward" : "reward under the panel");
         ad.Closed = () => events.Add("close");
         ad.ShowFailed = e => events.Add("fail " + e);
         ad.Show();
@@ -87,13 +87,17 @@ public sealed class StandInAdTests
 
         world.Seconds(1.1);
         Assert.True(panel.CanClose);
-        Assert.Equal(["open", "reward"], events);
+        // earned, but the game hears of it only when the viewer has closed the panel
+        Assert.True(ad.IsRewardPending);
+        world.Seconds(1);
+        Assert.Equal(["open"], events);
         panel.PressClose();
         world.Frames(2);
         Assert.Null(AdPanel.Current);
         Assert.Equal(0.5f, Time.TimeScale);
         Assert.Equal(["open", "reward", "close"], events);
         Assert.False(ad.IsLoaded);
+        Assert.False(ad.IsRewardPending);
     }
 
     [Fact]

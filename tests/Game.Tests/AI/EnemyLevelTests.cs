@@ -136,7 +136,10 @@ public class EnemyLevelTests
     {
         using var w = new LevelWorld(1, 4);
         var level = w.OpenedLevel(201004);
-        Assert.True(GameEntry.UI.UIManager.IsExists(UIFormWindowId.UI_BossHp), "the boss bar opens with the boss level");
+        // the bar's form loads off the main thread: wait while it is loading
+        UIManager ui = GameEntry.UI.UIManager;
+        w.World.RunUntil(() => ui.IsExists(UIFormWindowId.UI_BossHp) || !ui.IsLoading(UIFormWindowId.UI_BossHp), 600);
+        Assert.True(ui.IsExists(UIFormWindowId.UI_BossHp), "the boss bar opens with the boss level");
         w.AfterBossLook();
         var boss = level.arrEnemySpawnPoint.Single(p => p.IsBoss)._RoleCtrl!;
         var brain = boss.RoleMonsterAI!;

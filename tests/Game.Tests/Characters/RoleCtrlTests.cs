@@ -64,6 +64,37 @@ public class RoleCtrlTests
         Assert.Equal(lands ? hp - 10 : hp, soldier.RoleInfo.CurrHP);
     }
 
+    [Fact]
+    public void A_warm_hit_with_its_blood_and_the_camera_shake_allocates_nothing_and_still_lands()
+    {
+        using var world = new RoleWorld();
+        var soldier = world.SpawnEnemy(Kind.Enemy_1, SoldierAt);
+        GameLogic.ChangeGameState(GameState.InTheGame, false);
+        soldier.RoleInfo!.MaxHP = soldier.RoleInfo.CurrHP = 1000;
+        Vector3 at = soldier.Transform.Position;
+        void Hit()
+        {
+            soldier.ToHurt(1);
+            GameUtil.PlayEffect(SysEffectId.HitBlood, at);
+            GameEntry.CameraCtrl?.CameraShake(1.2f, 0f, 0.5f, 100);
+        }
+        // warm-up: the effect queue fills and its despawn timers run out, so every pool is at its steady size
+        for (int i = 0; i < 8; i++)
+        {
+            Hit();
+            world.Run(i % 2 == 0 ? 2 : 200);
+        }
+        int hp = soldier.RoleInfo.CurrHP;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Hit();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        world.Run(2);
+        Assert.Equal(0, bytes);
+        Assert.Equal(hp - 1, soldier.RoleInfo.CurrHP);
+        Assert.True(world.Registry.EffectCount(SysEffectId.HitBlood) > 0);
+        Assert.Empty(world.Errors);
+    }
+
     [Theory]
     // shield, HP, hit -> shield, HP
     [InlineData(30, 100, 50, 0, 80)]

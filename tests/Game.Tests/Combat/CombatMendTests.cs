@@ -12,18 +12,16 @@ namespace Game.Tests.Combat;
 /// steps and countdown forms that must not outlive their own flight.
 /// </summary>
 [Collection(TableStoresCollection.Name)]
-public sealed class CombatMendTests : IDisposable
+public sealed class CombatMendTests : CombatWorldTests
 {
     private const int KatanaGrade = 101;
     private const int PistolGrade = 5;
-    private readonly RoleWorld m_World = new();
 
-    public void Dispose()
+    public override void Dispose()
     {
-        RoleCtrl.LevelLockOnReadySource = null;
         RoleCtrl.LevelEnemiesSource = null;
         Time.TimeScale = 1f;
-        m_World.Dispose();
+        base.Dispose();
     }
 
     private RoleCtrl Agent(int grade)

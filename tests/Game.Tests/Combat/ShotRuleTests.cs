@@ -9,16 +9,9 @@ namespace Game.Tests.Combat;
 
 /// <summary>The timing and aim of a volley, and when a soldier's shot hits at launch.</summary>
 [Collection(TableStoresCollection.Name)]
-public sealed class ShotRuleTests : IDisposable
+public sealed class ShotRuleTests : CombatWorldTests
 {
     private const int PistolGrade = 5;
-    private readonly RoleWorld m_World = new();
-
-    public void Dispose()
-    {
-        RoleCtrl.LevelLockOnReadySource = null;
-        m_World.Dispose();
-    }
 
     [Fact]
     public void A_volley_of_four_leaves_a_tenth_of_a_second_apart_fanned_minus_20_to_plus_10_degrees_aimed_its_range_away()

@@ -13,16 +13,9 @@ namespace Game.Tests.Combat;
 /// to its pool, the registry holds no bullet after the level's close-down, and time runs at normal speed again.
 /// </summary>
 [Collection(TableStoresCollection.Name)]
-public sealed class WeaponTableTests : IDisposable
+public sealed class WeaponTableTests : CombatWorldTests
 {
     private const int ToughHp = 1_000_000;
-    private readonly RoleWorld m_World = new();
-
-    public void Dispose()
-    {
-        RoleCtrl.LevelLockOnReadySource = null;
-        m_World.Dispose();
-    }
 
     // every row of the agent's weapon grades and of the enemies' weapon attributes (checked against the tables below)
     private static readonly int[] s_Grades = [ 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 22, 23, 24, 25, 26, 27, 101, 102, 103, 104, 105, 106, 107, 108, 109];
@@ -69,8 +62,11 @@ public sealed class WeaponTableTests : IDisposable
         m_World.Run(90);
         AllLanded();
 
-        // melee weapons strike once; darts of one throw share the list of roles they hurt; each other bullet hurts once
-        int expected = held is Saber or Hammer || held is EPDarts ? 1 : weapon.AmmunitionNumber;
+        // melee weapons strike once; darts of one throw share the list of roles they hurt; an upgraded launcher's grenade
+        // throws four children whose blasts reach the target too; each other bullet hurts once
+        int expected = held is Saber or Hammer || held is EPDarts ? 1
+            : held is EPRG6 ? (weapon.EquipmentType == MyCommonEnum.EquipmentType.NoMax ? 1 : 5)
+            : weapon.AmmunitionNumber;
         Assert.Equal(expected, (ToughHp - soldier.RoleInfo!.CurrHP) / weapon.Attack);
         Assert.Equal(0, (ToughHp - soldier.RoleInfo.CurrHP) % weapon.Attack);
         AssertLeftClean();
@@ -128,7 +124,12 @@ public sealed class WeaponTableTests : IDisposable
     }
 
     // bullets' templates load off the main thread on a fresh world: wait for every shot to have ended
-    private void AllLanded() => m_World.Frames.RunUntil(() => m_World.Registry.Bullets.Count == 0 && CombatClock.Pending == 0);
+    // (a second of quiet: a shot's children may be asked for as it ends)
+    private void AllLanded()
+    {
+        int quiet = 0;
+        m_World.Frames.RunUntil(() => (quiet = m_World.Registry.Bullets.Count == 0 ? quiet + 1 : 0) >= 60, 1200);
+    }
 
     private void AssertLeftClean()
     {

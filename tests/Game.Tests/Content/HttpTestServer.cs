@@ -42,7 +42,7 @@ public sealed class HttpTestServer : IAsyncLifetime
 
     public Hit[] Hits => m_Hits.ToArray();
 
-    /// <summary>Most the "/endless/" endpoint sends before it gives up on the client.</summary>
+    /// <summary>Most one "/endless/" reply sends before it gives up on the client.</summary>
     public const long EndlessLimit = 512L * 1024 * 1024;
 
     private long m_EndlessSent;
@@ -90,7 +90,12 @@ public sealed class HttpTestServer : IAsyncLifetime
         Directory.CreateDirectory(Root);
         WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, 0));
+        builder.WebHost.UseKestrel(o =>
+        {
+            o.Listen(IPAddress.Loopback, 0);
+            // a client held up by a loaded machine is not one that left: no cut for reading slowly
+            o.Limits.MinResponseDataRate = null;
+        });
         WebApplication app = builder.Build();
 
         app.Use(async (http, next) =>
@@ -129,21 +134,28 @@ public sealed class HttpTestServer : IAsyncLifetime
             await http.Response.WriteAsync(string.Join(",", form.Keys) + "\n" + form["json"].ToString());
         });
 
-        // a body without end (no length announced): only a client that stops reading ends it
+        // a body without end (no length announced): only a client that stops reading ends it. The limit is per
+        // reply: once a client has left, writes complete at once without sending until the server notices (late
+        // on a loaded machine), and a shared count ran out in that spin and left the next reply empty. However
+        // the sending stops, the connection is dropped: returning would end the chunked body and make the
+        // bytes so far look like a whole reply.
         app.MapGet("/endless/{**rest}", async (HttpContext http) =>
         {
             var block = new byte[64 * 1024];
+            long sent = 0;
             try
             {
-                while (Interlocked.Read(ref m_EndlessSent) < EndlessLimit)
+                while (sent < EndlessLimit && !http.RequestAborted.IsCancellationRequested)
                 {
                     await http.Response.Body.WriteAsync(block, http.RequestAborted);
+                    sent += block.Length;
                     Interlocked.Add(ref m_EndlessSent, block.Length);
                 }
             }
             catch (Exception e) when (e is OperationCanceledException or IOException)
             {
             }
+            http.Abort();
         });
 
         app.MapGet("/loop/{**rest}", (HttpContext http) =>

@@ -51,6 +51,9 @@ public class EndScreenRoadTests
         Tap(w, death.m_KeepPlaying!);
         // the ad's panel shows over the screen; once it may be closed the player closes it and the screen raises 3021
         w.World.RunUntil(() => AdPanel.Current is { CanClose: true }, 3600);
+        // watched to its end, the ad stays up until closed and the screen waits under it
+        w.World.Run(30);
+        Assert.NotNull(AdPanel.Current);
         Assert.True(LevelWorld.FormOpen(UIFormWindowId.UI_Death));
         AdPanel.Current!.PressClose();
         w.World.RunUntil(() => before.IsGone() && w.Level != null, 1800);
@@ -155,8 +158,16 @@ public class EndScreenRoadTests
         Assert.All(shop.IconMappings, o => Assert.DoesNotContain(o.PropId, unlocked));
         var deducts = new List<int>();
         GameEntry.Event.CommonEvent.AddEventListener(CommonEventId.PlayDeduct, p => deducts.Add((int)p!));
+        // the level buys the left offer with the player's money and answers with 3018
+        var offer = shop.IconMappings[0];
+        GameEntry.Data.UserDataManager.AddMoney(offer.PropertyPrices);
+        int before = w.Progress.Money;
         Tap(w, shop.m_PlayLeftButton!);
-        Assert.Equal([shop.IconMappings[0].Id], deducts);
+        Assert.Equal([offer.Id], deducts);
+        Assert.Equal(before - offer.PropertyPrices, w.Progress.Money);
+        Assert.Contains(offer.PropId, GameEntry.Data.UserDataManager.GetUnLockPropId());
+        Assert.True(shop.m_PlayLeftUnlocked!.ActiveSelf);
+        Assert.False(shop.m_PlayLeftButton!.GameObject.ActiveSelf);
 
         w.World.RunUntil(() => shop.m_ContinueButton!.GameObject.ActiveInHierarchy, 400);
         int money = w.Progress.Money;

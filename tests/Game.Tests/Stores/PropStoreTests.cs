@@ -128,6 +128,9 @@ public class PropStoreTests
         w.World.RunUntil(() => events.Seen.Count(e => e.StartsWith("3017")) == 2, 200);
         Assert.Equal(new[] { false, false, true }, store.FreeLookAD.Select(b => b.GameObject.ActiveSelf));
         Assert.Equal(new[] { "3023:False", "3023:True", "3017:" + items[0].PropId, "3017:" + items[1].PropId }, events.Seen);
+        // the ad pick's save still stores the position behind the shop level, so a restart does not sell it again
+        Assert.Equal(3, EngineServices.Prefs.GetInt(CommonConst.CurrLevelIndex));
+        Assert.Equal(201003, EngineServices.Prefs.GetInt(CommonConst.CurrLevelId));
 
         Tap(store.m_continueGame);
         Assert.Equal("3002", events.Seen[^1]);

@@ -125,6 +125,8 @@ public class PurchaseTests
         Assert.Equal(3, ((RoleInfoMainPlayer)rec.m_RoleCtrl!.RoleInfo!).JobId);
         Tap(rec.m_Buy);
         Assert.True(ran, "closed first, then the opener's action");
+        Assert.False(rec.CameraSenceObj!.ActiveSelf, "the closed form's stage camera stops drawing");
+        Assert.Null(rec.m_RoleCtrl);
         Assert.Equal((3, 3500), (w.Progress.CurrJobId, w.Progress.Money));
         Assert.Same(Users.GetRoleInfoMainPlayer(3), w.Agent!.RoleInfo);
         Assert.Equal(default(DTJobList).GetEntityValue(3).RoleId, w.Agent.m_SkinId);
@@ -164,6 +166,21 @@ public class PurchaseTests
         Assert.Equal(ok ? money - offer.PropertyPrices : money, w.Progress.Money);
         Assert.Equal(ok, Users.UnLockEquipmentProp(offer.PropId));
         Assert.Equal(ok ? offer.PropId : remembered, w.Progress.PreviousTaskUnlockPropId);
+    }
+
+    [Fact]
+    public void The_boss_shops_buy_button_is_answered_by_the_level_which_unlocks_and_remembers_the_prop()
+    {
+        using var w = BeforeTheTap(money: 5000);
+        GameEntry.UI.OpenUIForm(UIFormWindowId.UI_BossEndShop, null, f => (f as UIBossEndShop)?.SetData(Users.GetUnLockPropId()));
+        UIBossEndShop? shop = null;
+        w.World.RunUntil(() => (shop = Open<UIBossEndShop>()) != null && shop.IconMappings.Count > 0, 600);
+        var offer = shop!.IconMappings[0];
+        Tap(shop.m_PlayLeftButton);
+        Assert.Equal(5000 - offer.PropertyPrices, w.Progress.Money);
+        Assert.True(shop.m_PlayLeftUnlocked!.ActiveSelf, "the card is marked bought");
+        Assert.Equal(offer.PropId, w.Progress.PreviousTaskUnlockPropId);
+        Assert.True(Users.UnLockEquipmentProp(offer.PropId));
     }
 
     [Theory]

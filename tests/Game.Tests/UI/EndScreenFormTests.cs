@@ -339,6 +339,25 @@ public class EndScreenFormTests : IDisposable
     }
 
     [Fact]
+    public void The_swing_over_every_sector_allocates_nothing()
+    {
+        using var w = World();
+        var form = OpenMultiplier(w, 30, null);
+        GameEntry.RemoveUpdateComponent(form);
+        for (int i = 0; i < 300; i++) form.Advance(1f / 60f);
+        var seen = new HashSet<string>(16);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 600; i++)
+        {
+            form.Advance(1f / 60f);
+            if (i % 5 == 0) seen.Add(form.DynamicMoneyNumber!.Text);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Superset(new HashSet<string> { "60", "90", "120", "150" }, seen);
+    }
+
+    [Fact]
     public void The_pointer_slows_toward_180_speeds_up_toward_0_and_a_failed_ad_resumes_it_where_it_stopped()
     {
         using var w = World();
