@@ -114,6 +114,8 @@ public sealed class ProcedureWorldMap : ProcedureBase
         int last = default(DTTaskList).GetList().Count - 1;
         task = PVEMapDataManager.WrapTaskId(Math.Max(0, task), last);
         s.CurrTask = task;
+        // as the test override: the contract number shown is the task started at
+        s.RealCurrTask = task;
         int count = TaskTableRules.LevelCount(default(DTTaskList).GetEntity(task));
         levelIndex = Math.Clamp(levelIndex, 0, Math.Max(0, count - 1));
         s.CurrLevelIndex = levelIndex;

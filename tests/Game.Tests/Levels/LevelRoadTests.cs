@@ -280,6 +280,14 @@ public class LevelRoadTests
         for (int i = 1; i < path.Count; i++) sum += Vector3.Distance(path[i - 1], path[i]);
         return sum;
     }
+
+    [Fact]
+    public void Starting_at_a_task_makes_it_the_contract_number_the_level_tips_show()
+    {
+        using var w = new LevelWorld(3, 0);
+        w.World.RunUntil(() => LevelWorld.FormOpen(UIFormWindowId.UI_LevelTips), 600);
+        Assert.Equal(3, w.Progress.RealCurrTask);
+    }
 }
 
 /// <summary>Saved progress that names no level of its task.</summary>
