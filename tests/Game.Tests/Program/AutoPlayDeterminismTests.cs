@@ -10,7 +10,7 @@ namespace Game.Tests.ProgramRuns;
 /// </summary>
 public sealed class AutoPlayDeterminismTests : IDisposable
 {
-    /// <summary>The tutorial and the first two tasks: about 10 000 frames.</summary>
+    /// <summary>The tutorial and the first two tasks: about 20 000 frames (six minutes of play).</summary>
     private const int Tasks = 3;
 
     private readonly string m_Root = Path.Combine(Path.GetTempPath(), "game-determinism-" + Guid.NewGuid().ToString("N"));
