@@ -111,9 +111,15 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     {
         public RlShader Shader;
         public readonly int[] Loc = new int[s_uniformNames.Length];
+        /// <summary>The camera draw whose shared values (light, view) this program holds.</summary>
+        public int CommonStamp = -1;
     }
 
-    private readonly Program m_opaque, m_cutout, m_flat;
+    private readonly Program?[] m_variants = new Program?[RaylibShaders.VariantCount];
+    private readonly Program m_flat;
+    private int m_commonStamp;
+    private Camera? m_commonCam;
+    private bool m_commonDepth;
     private Program m_program;
     private RlMaterial m_material;
     private readonly Dictionary<Mesh, GpuMesh> m_meshes = new(ReferenceEqualityComparer.Instance);
@@ -137,16 +143,16 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
 
     private enum U
     {
-        Mode, BaseColor, TintColor, Emission, HitFlash, Injured, Found, Glow, Dissolve, ShadowColor, LightDir, LightColor,
-        Ambient, ViewPos, ViewFwd, FarClip, Time, PlaneHeight, ClipOffset, ConeCenter, ConeFwd, ConeRight, ConeHalfAngle,
-        ConeRadius, ConeHasDepth, EyePos, EyeFwd, EyeRight, EyeTanHalf, EyeFar, HasTexture, ConeRow,
+        Mode, BaseColor, TintColor, Glow, Dissolve, ShadowColor, LightDir, LightColor, Ambient, ViewPos, ViewFwd, FarClip,
+        PlaneHeight, ClipOffset, ConeCenter, ConeFwd, ConeRight, ConeHalfAngle, ConeRadius, ConeHasDepth, EyePos, EyeFwd,
+        EyeRight, EyeTanHalf, EyeFar, ConeRow, LookMul, LookAdd,
     }
 
     private static readonly string[] s_uniformNames =
     [
-        "mode", "baseColor", "tintColor", "emission", "hitFlash", "injured", "found", "glow", "dissolve", "shadowColor", "lightDir", "lightColor",
-        "ambient", "viewPos", "viewFwd", "farClip", "time", "planeHeight", "clipOffset", "coneCenter", "coneFwd", "coneRight", "coneHalfAngle",
-        "coneRadius", "coneHasDepth", "eyePos", "eyeFwd", "eyeRight", "eyeTanHalf", "eyeFar", "hasTexture", "coneRow",
+        "mode", "baseColor", "tintColor", "glow", "dissolve", "shadowColor", "lightDir", "lightColor", "ambient", "viewPos", "viewFwd", "farClip",
+        "planeHeight", "clipOffset", "coneCenter", "coneFwd", "coneRight", "coneHalfAngle", "coneRadius", "coneHasDepth", "eyePos", "eyeFwd",
+        "eyeRight", "eyeTanHalf", "eyeFar", "coneRow", "lookMul", "lookAdd",
     ];
 
     private static readonly int s_baseColor = Shader.PropertyToID(Shader.BaseColor);
@@ -173,12 +179,14 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     public RaylibSceneRenderer(WindowOptions options)
     {
         Options = options;
-        m_opaque = Compile(RaylibShaders.Fragment);
-        m_cutout = Compile(RaylibShaders.Cutout(RaylibShaders.Fragment));
         m_flat = Compile(RaylibShaders.FlatFragment, RaylibShaders.FlatVertex);
         m_material = RL.LoadMaterialDefault();
-        m_program = m_opaque;
-        m_material.Shader = m_opaque.Shader;
+        m_program = m_flat;
+        m_material.Shader = m_flat.Shader;
+        // the variants every scene draws, compiled up front; the rest when a look first needs them
+        Variant(RaylibShaders.Feature.Lit);
+        Variant(RaylibShaders.Feature.None);
+        Variant(RaylibShaders.Feature.Cone);
         m_effects = new RaylibEffectsRenderer(this);
         m_fan = MakeFan(48);
     }
@@ -188,20 +196,39 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     /// <summary>The faces the solid pass drops: the renderer calls them front (0), as the mirror into its space flips the winding.</summary>
     internal const int CullFace = 0;
 
-    private static Program Compile(string fragment, string vertex = RaylibShaders.Vertex)
+    /// <summary>The attribute slot of the instance matrix in every program (its four columns take four slots).</summary>
+    private const uint InstanceSlot = 10;
+
+    private static Program Compile(string fragment, string vertex)
     {
         var p = new Program { Shader = RL.LoadShaderFromMemory(vertex, fragment) };
         if (p.Shader.Id == 0 || !RL.IsShaderValid(p.Shader)) throw new InvalidOperationException("the window's shader did not compile (see the log)");
-        p.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(p.Shader, "instanceTransform");
         for (int i = 0; i < s_uniformNames.Length; i++) p.Loc[i] = RL.GetShaderLocation(p.Shader, s_uniformNames[i]);
         return p;
     }
 
+    /// <summary>The scene variant with these features, compiled the first time it is asked for.</summary>
+    private Program Variant(RaylibShaders.Feature f)
+    {
+        var p = m_variants[(int)f];
+        if (p != null) return p;
+        var (vertex, fragment) = RaylibShaders.Variant(f);
+        return m_variants[(int)f] = Compile(fragment, vertex);
+    }
+
+    /// <summary>Makes <paramref name="p"/> current, first giving it the camera draw's shared values if it lacks them.</summary>
     private void Use(Program p)
     {
-        if (ReferenceEquals(m_program, p)) return;
-        m_program = p;
-        m_material.Shader = p.Shader;
+        if (!ReferenceEquals(m_program, p))
+        {
+            m_program = p;
+            m_material.Shader = p.Shader;
+        }
+        if (p.CommonStamp != m_commonStamp && m_commonCam != null)
+        {
+            p.CommonStamp = m_commonStamp;
+            SetCommonOn(m_commonCam, m_commonDepth);
+        }
     }
 
     /// <summary>A unit fan: x the share of the half-angle (-1..1), z the share of the radius (0 at the apex).</summary>
@@ -668,14 +695,12 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         };
     }
 
+    /// <summary>Starts a camera draw: each program gets the shared values (light, view) when it is first used in it.</summary>
     private void SetCommon(Camera cam, bool depthOnly)
     {
-        Use(m_flat);
-        SetCommonOn(cam, depthOnly);
-        Use(m_cutout);
-        SetCommonOn(cam, depthOnly);
-        Use(m_opaque);
-        SetCommonOn(cam, depthOnly);
+        m_commonStamp++;
+        m_commonCam = cam;
+        m_commonDepth = depthOnly;
     }
 
     private void SetCommonOn(Camera cam, bool depthOnly)
@@ -687,8 +712,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         SetVec3(U.ViewPos, Mirror(t.Position));
         SetVec3(U.ViewFwd, Mirror(t.Forward));
         SetFloat(U.FarClip, Math.Max(0.1f, cam.FarClip));
-        SetFloat(U.Time, m_time);
-        SetInt(U.Mode, depthOnly ? RaylibShaders.ModeDepth : RaylibShaders.ModeLit);
+        SetInt(U.Mode, depthOnly ? RaylibShaders.ModeDepth : RaylibShaders.ModeShadow);
     }
 
     private void DrawBatches(bool transparent, bool depthOnly)
@@ -709,7 +733,6 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
             if (!depthOnly && b.LookId != lastLook)
             {
                 var look = m_looks[b.LookId];
-                Use(look.Dissolve < 0.999f ? m_cutout : m_opaque);
                 ApplyLook(look);
                 lastLook = b.LookId;
                 if (transparent) RL.BeginBlendMode(look.Kind == ShaderKind.Additive ? BlendMode.Additive : BlendMode.Alpha);
@@ -761,7 +784,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         }
         Rlgl.EnableVertexBuffer(m_vbos[slot]);
         Rlgl.UpdateVertexBuffer(m_vbos[slot], matrices, bytes, 0);
-        uint loc = (uint)m_program.Shader.Locs[(int)ShaderLocationIndex.MatrixModel];
+        const uint loc = InstanceSlot;
         for (uint i = 0; i < 4; i++)
         {
             Rlgl.EnableVertexAttribute(loc + i);
@@ -777,20 +800,44 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         m_stats.DrawCalls++;
     }
 
+    /// <summary>The variant a look draws with.</summary>
+    internal static RaylibShaders.Feature Features(ShaderKind kind, bool texture, float glow, float dissolve)
+    {
+        var f = kind == ShaderKind.Lit ? RaylibShaders.Feature.Lit : RaylibShaders.Feature.None;
+        if (texture) f |= RaylibShaders.Feature.Texture;
+        if (glow > 0f) f |= RaylibShaders.Feature.Glow;
+        if (dissolve < 0.999f) f |= RaylibShaders.Feature.Dissolve;
+        return f;
+    }
+
+    /// <summary>
+    /// Emission, injury, hit flash and found flash as one factor and one offset on the lit colour: each is a mix
+    /// toward a fixed colour by an amount the whole draw shares, so lit * mul + add gives the same pixel.
+    /// </summary>
+    internal static void FoldLook(Vector3 emission, float injured, float hit, float found, float time, out float mul, out Vector3 add)
+    {
+        mul = 1f;
+        add = emission;
+        if (injured > 0f) Mix(ref mul, ref add, new Vector3(0.9f, 0.15f, 0.1f), 0.3f + 0.15f * MathF.Sin(time * 8f));
+        if (hit > 0f) Mix(ref mul, ref add, new Vector3(1f, 0.1f, 0.05f), Math.Clamp(hit, 0f, 1f) * 0.85f);
+        if (found > 0f && found < 5f) Mix(ref mul, ref add, Vector3.One, 0.6f * (0.5f + 0.5f * MathF.Sin(found * 9.42f)));
+
+        static void Mix(ref float mul, ref Vector3 add, Vector3 toward, float t)
+        {
+            mul *= 1f - t;
+            add = add * (1f - t) + toward * t;
+        }
+    }
+
     private void ApplyLook(in Look look)
     {
-        SetInt(U.Mode, look.Kind == ShaderKind.Lit ? RaylibShaders.ModeLit : RaylibShaders.ModeUnlit);
-        SetColor(U.BaseColor, Color.White);
+        Use(Variant(Features(look.Kind, look.Texture != null, look.Glow, look.Dissolve)));
+        FoldLook(look.Emission, look.Injured, look.Hit, look.Found, m_time, out float mul, out var add);
         SetColor(U.TintColor, look.Tint);
-        SetVec3(U.Emission, look.Emission);
-        SetFloat(U.HitFlash, look.Hit);
-        SetFloat(U.Injured, look.Injured);
-        SetFloat(U.Found, look.Found);
+        SetFloat(U.LookMul, mul);
+        SetVec3(U.LookAdd, add);
         SetFloat(U.Glow, look.Glow);
         SetFloat(U.Dissolve, look.Dissolve);
-        SetFloat(U.PlaneHeight, look.PlaneHeight);
-        SetFloat(U.ClipOffset, look.ClipOffset);
-        SetColor(U.ShadowColor, look.ShadowColor);
         SetTexture(look.Texture);
     }
 
@@ -805,7 +852,6 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         RL.BeginBlendMode(BlendMode.Alpha);
         SetTexture(null);
-        SetFloat(U.Dissolve, 1f);
         // planar shadows of materials that ask for them, in their colour and at their plane
         for (int i = 0; i < m_batchCount; i++)
         {
@@ -829,7 +875,6 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         for (int i = 0; i < m_shadowCount; i++) if (m_shadowBatches[i].Count > 0) Draw(m_shadowBatches[i]);
         RL.EndBlendMode();
         Rlgl.EnableDepthMask();
-        Use(m_opaque);
     }
 
     private void DrawCones()
@@ -838,9 +883,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         RL.BeginBlendMode(BlendMode.Alpha);
-        Use(m_cutout);
-        SetInt(U.Mode, RaylibShaders.ModeCone);
-        SetFloat(U.Dissolve, 1f);
+        Use(Variant(RaylibShaders.Feature.Cone));
         for (int i = 0; i < m_coneCount; i++)
         {
             ref var c = ref m_cones[i];
@@ -876,8 +919,6 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         }
         RL.EndBlendMode();
         Rlgl.EnableDepthMask();
-        SetInt(U.Mode, RaylibShaders.ModeLit);
-        Use(m_opaque);
     }
 
     private void SetLight()
@@ -909,7 +950,6 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     internal void SetTexture(object? tex)
     {
         m_texture = TextureId(tex);
-        SetInt(U.HasTexture, tex == null ? 0 : 1);
     }
 
     internal uint TextureId(object? tex)
@@ -1071,8 +1111,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         }
         m_targets.Clear();
         if (m_atlas.Id != 0) RL.UnloadRenderTexture(m_atlas);
-        RL.UnloadShader(m_opaque.Shader);
-        RL.UnloadShader(m_cutout.Shader);
+        foreach (var v in m_variants) if (v != null) RL.UnloadShader(v.Shader);
         RL.UnloadShader(m_flat.Shader);
     }
 
