@@ -5,13 +5,11 @@ namespace Engine;
 /// row of the instance matrix) through variants of one source, compiled per set of material features (lit,
 /// texture, shield glow, dissolve, the sight-cone fan), so no pixel runs a branch or reads a value its look does not
 /// use; the material looks (hit flash, injury, found flash, emission, tint) are folded into a factor and an offset.
-/// A flat program draws the planar shadows and the depth rows of the sight cones. Only the dissolve and cone
+/// A flat program draws the planar shadows (the sight cones' depth rows are worked out on the CPU). Only the dissolve and cone
 /// variants may discard fragments: the others keep the early depth test, which software renderers lean on.
 /// </summary>
 internal static class RaylibShaders
 {
-    public const int ModeShadow = 2, ModeDepth = 4;
-
     // the instance matrix sits at the same attribute slots in every program: a mesh's vertex array keeps the slots
     // an instanced draw set up, and another program must not find its normals there (past the library's own slots)
 
@@ -126,51 +124,36 @@ internal static class RaylibShaders
         """;
 
     /// <summary>
-    /// The flat program of the passes that need no shading: the depth rows of the sight cones' eyes and the
-    /// ground shadows. Positions only, one varying: software renderers then set up and fill far less per pixel.
+    /// The flat program of the planar and ground shadows: positions only, one colour. Software renderers then set
+    /// up and fill far less per pixel.
     /// </summary>
     public const string FlatVertex = """
         #version 330
         in vec3 vertexPosition;
         layout(location = 10) in mat4 instanceTransform;
         uniform mat4 mvp;
-        uniform int mode;
         uniform vec3 lightDir;
         uniform float planeHeight;
         uniform float clipOffset;
-        out vec3 fragWorld;
         void main() {
             mat4 m = instanceTransform;
             m[0].w = 0.0; m[1].w = 0.0; m[2].w = 0.0; m[3].w = 1.0;
             vec4 world = m * vec4(vertexPosition, 1.0);
-            if (mode == 2) {
-                float h = planeHeight + 0.003 + clipOffset;
-                vec3 l = vec3(lightDir.x, min(lightDir.y, -0.25), lightDir.z);
-                float s = max((h - world.y) / l.y, 0.0);
-                world.xyz += l * s;
-                world.y = h;
-            }
-            fragWorld = world.xyz;
+            // flatten along the light onto the plane, lifted a hair so the floor does not hide it
+            float h = planeHeight + 0.003 + clipOffset;
+            vec3 l = vec3(lightDir.x, min(lightDir.y, -0.25), lightDir.z);
+            float s = max((h - world.y) / l.y, 0.0);
+            world.xyz += l * s;
+            world.y = h;
             gl_Position = mvp * world;
         }
         """;
 
     public const string FlatFragment = """
         #version 330
-        in vec3 fragWorld;
-        uniform int mode;
         uniform vec4 shadowColor;
-        uniform vec3 viewPos;
-        uniform vec3 viewFwd;
-        uniform float farClip;
         out vec4 finalColor;
         void main() {
-            if (mode == 4) {
-                float d = clamp(dot(fragWorld - viewPos, viewFwd) / farClip, 0.0, 1.0);
-                float hi = floor(d * 255.0) / 255.0;
-                finalColor = vec4(hi, fract(d * 255.0), 0.0, 1.0);
-                return;
-            }
             finalColor = shadowColor;
         }
         """;
