@@ -351,6 +351,7 @@ public static class Program
             b.Append(player.LevelFrames[i]);
         }
         b.Append(']');
+        player.AppendTaskFigures(b);
         if (player.StuckReason != null)
             b.Append(CultureInfo.InvariantCulture, $",\"stuck_level\":{player.StuckLevelId},\"stuck_task\":{player.StuckTask},\"stuck_reason\":\"{JsonEncodedText.Encode(player.StuckReason)}\"");
         return b.ToString();
