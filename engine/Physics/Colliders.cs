@@ -48,6 +48,9 @@ public abstract class Collider : Behaviour
     // pose in the body's frame (about its centre of mass), for moving the shape with the body inside a step
     internal Vector3 m_localCenter, m_localP0, m_localP1;
     internal Quaternion m_localRotation = Quaternion.Identity;
+    // swept trigger sphere: its centre at the last step's contact pass, and that step's number (-1 none)
+    internal Vector3 m_sweepFrom;
+    internal int m_sweepStep = -1;
 
     /// <summary>The rigid body this collider moves with, or none for a static collider.</summary>
     public Rigidbody? AttachedRigidbody => m_body;

@@ -29,6 +29,8 @@ internal static partial class PhysicsWorld
         s_liveColliders++;
         c.m_bodyResolved = false;
         c.m_syncedVersion = int.MinValue;
+        // a collider back from the pool sweeps nothing on its first step
+        c.m_sweepStep = -1;
         s_membershipDirty = true;
     }
 

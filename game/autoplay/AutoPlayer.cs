@@ -23,8 +23,8 @@ public sealed class AutoPlayer : Behaviour
     public static readonly Vector2 Press = new(320f, 420f);
     public const float Drag = 80f;
 
-    /// <summary>Frames between two path searches; a waypoint counts as reached within <see cref="WaypointReach"/> metres.</summary>
-    public const int ReplanFrames = 30;
+    /// <summary>Frames between two refreshes of the sight map and the path; a waypoint counts as reached within <see cref="WaypointReach"/> metres.</summary>
+    public const int ReplanFrames = 6;
     public const float WaypointReach = 0.4f;
 
     /// <summary>Frames between two taps on a screen (a screen's buttons often wake up a moment after it opens).</summary>
@@ -63,6 +63,18 @@ public sealed class AutoPlayer : Behaviour
     private Cage[] m_Cages = Array.Empty<Cage>();
     private DoorKey[] m_Keys = Array.Empty<DoorKey>();
     private Door[] m_Doors = Array.Empty<Door>();
+    private Wire[] m_Wires = Array.Empty<Wire>();
+    private Component[] m_Hazards = Array.Empty<Component>();
+    private readonly SneakPlanner m_Planner = new();
+    private readonly List<Vector3> m_Probe = new();
+
+    // sneaking: waiting behind cover, and the guard hunted from behind when waiting does not help
+    private float m_Waited;
+    private float m_GoAnywayUntil;
+    private int m_Hunt = -1;
+    private float m_HuntUntil;
+    private bool m_GoalIsEnemy;
+    private int m_GoalEnemy = -1;
     private int m_LevelStartFrame;
     private int m_WonAtLevelStart;
 
@@ -84,12 +96,62 @@ public sealed class AutoPlayer : Behaviour
 
     private readonly Action<bool> m_OnGameOver;
 
+    /// <summary>One task's figures: frames from its first level's opening to the next task, deaths, retries, the levels won (ids, in order).</summary>
+    public sealed class TaskFigures
+    {
+        public int Task = -1, Frames, Deaths, Retries;
+        public readonly List<int> Won = new();
+    }
+
+    /// <summary>Per task played, in order (a task played again after a wrap has a second entry).</summary>
+    public List<TaskFigures> Tasks { get; } = new();
+
+    private TaskFigures m_Task = new();
+    private int m_TaskStartFrame;
+
+    private void BeginTask(int task)
+    {
+        m_Task = new TaskFigures { Task = task };
+        m_TaskStartFrame = Time.FrameCount;
+    }
+
+    private void EndTask()
+    {
+        if (m_Task.Task < 0) return;
+        m_Task.Frames = Time.FrameCount - m_TaskStartFrame;
+        Tasks.Add(m_Task);
+        m_Task = new TaskFigures();
+    }
+
+    /// <summary>The per-task figures as a JSON member (leading comma): <c>"task_figures":[{task, frames, deaths, retries, won: [level ids]}]</c>.</summary>
+    public void AppendTaskFigures(System.Text.StringBuilder b)
+    {
+        b.Append(",\"task_figures\":[");
+        // the task under way when the run stopped counts with its frames so far
+        int count = Tasks.Count + (m_Task.Task >= 0 ? 1 : 0);
+        for (int i = 0; i < count; i++)
+        {
+            var t = i < Tasks.Count ? Tasks[i] : m_Task;
+            int frames = i < Tasks.Count ? t.Frames : Time.FrameCount - m_TaskStartFrame;
+            if (i > 0) b.Append(',');
+            b.Append("{\"task\":").Append(t.Task).Append(",\"frames\":").Append(frames).Append(",\"deaths\":").Append(t.Deaths)
+                .Append(",\"retries\":").Append(t.Retries).Append(",\"won\":[");
+            for (int k = 0; k < t.Won.Count; k++)
+            {
+                if (k > 0) b.Append(',');
+                b.Append(t.Won[k]);
+            }
+            b.Append("]}");
+        }
+        b.Append(']');
+    }
+
     /// <summary>Frames each won level took, from its opening to the next level's, in the order won.</summary>
     public List<int> LevelFrames { get; } = new();
 
     public int Deaths { get; private set; }
 
-    /// <summary>Death screens left by their restart or give-up.</summary>
+    /// <summary>Death screens left by their restart or give-up (the task starts again).</summary>
     public int Retries { get; private set; }
 
     /// <summary>Tasks the run has left behind (each change of the task that is not a retry).</summary>
@@ -115,6 +177,7 @@ public sealed class AutoPlayer : Behaviour
     {
         if (m_Level != null && GameLogic.LevelsWon > m_WonAtLevelStart) LevelFrames.Add(Time.FrameCount - m_LevelStartFrame);
         m_Level = null;
+        EndTask();
         Finished = true;
         Lift();
     }
@@ -139,6 +202,8 @@ public sealed class AutoPlayer : Behaviour
         var player = new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
         player.m_Script = script;
         player.StuckSeconds = stuckSeconds;
+        // the count is the run's own (a test process plays several runs)
+        player.m_LastWon = GameLogic.LevelsWon;
         DontDestroyOnLoad(player.GameObject);
         GameLogic.GameOver += player.m_OnGameOver;
         return player;
@@ -150,6 +215,12 @@ public sealed class AutoPlayer : Behaviour
     {
         if (!failed) return;
         Deaths++;
+        m_Task.Deaths++;
+        if (GameEntry.LogEnabled)
+        {
+            var agent = GameEntry.Data?.UserDataManager.CurrRoleCtrl;
+            Log.Info($"[AutoPlayer] died in level {m_LevelId} at {agent?.Transform.Position} goal {m_Goal} hunt {m_Hunt} seen by {m_SeenBy} reach {AgentReach()}");
+        }
         int level = GameEntry.Data?.UserDataManager.ShareUserData.CurrLevelId ?? -1;
         if (level != m_DeathsLevelId)
         {
@@ -187,12 +258,14 @@ public sealed class AutoPlayer : Behaviour
         {
             if (data.PVEMapDataManager.OpenLevel == null) return;
             m_LastTask = FirstTask = share.CurrTask;
+            BeginTask(share.CurrTask);
         }
         else if (share.CurrTask != m_LastTask)
         {
             bool wrapped = share.CurrTask < m_LastTask;
             m_LastTask = share.CurrTask;
             TasksDone++;
+            EndTask();
             Progress();
             if (TaskLimit > 0 && TasksDone >= TaskLimit && !wrapped)
             {
@@ -209,12 +282,14 @@ public sealed class AutoPlayer : Behaviour
                     return;
                 }
             }
+            BeginTask(share.CurrTask);
         }
 
         TrackLevel(data);
         if (GameLogic.LevelsWon != m_LastWon)
         {
             m_LastWon = GameLogic.LevelsWon;
+            m_Task.Won.Add(m_LevelId);
             if (GameEntry.LogEnabled) Log.Info($"[AutoPlayer] won level {m_LevelId} (task {share.CurrTask}) at frame {Time.FrameCount}, state {GameLogic.GameState}");
             m_DeathsHere = 0;
             Progress();
@@ -255,6 +330,15 @@ public sealed class AutoPlayer : Behaviour
         m_Cages = level.GetComponentsInChildren<Cage>(true);
         m_Keys = level.GetComponentsInChildren<DoorKey>(true);
         m_Doors = level.GetComponentsInChildren<Door>(true);
+        m_Wires = level.GetComponentsInChildren<Wire>(true);
+        var hazards = new List<Component>();
+        hazards.AddRange(level.GetComponentsInChildren<LaserLine>(true));
+        hazards.AddRange(level.GetComponentsInChildren<PowerGrid>(true));
+        hazards.AddRange(level.GetComponentsInChildren<DetectionCameraTrigger>(true));
+        m_Hazards = hazards.ToArray();
+        m_Planner.Reset();
+        m_Hunt = -1;
+        m_Waited = 0f;
     }
 
     // ---- screens
@@ -283,8 +367,7 @@ public sealed class AutoPlayer : Behaviour
                     break;
                 case UIDeath death:
                     blocking = true;
-                    if (death.m_AgainPanel != null && death.m_AgainPanel.ActiveInHierarchy) target = Live(death.m_Lose);
-                    else target = Live(death.m_ComeBack);
+                    target = DeathButton(death);
                     deathUp = true;
                     break;
                 case UISkinRecommend recommend:
@@ -310,7 +393,11 @@ public sealed class AutoPlayer : Behaviour
             }
         }
         // a death screen left behind: the restart or the give-up was taken
-        if (m_DeathUp && !deathUp) Retries++;
+        if (m_DeathUp && !deathUp)
+        {
+            Retries++;
+            m_Task.Retries++;
+        }
         m_DeathUp = deathUp;
         if (blocking || target != null) Lift();
         if (target == null || Time.FrameCount < m_NextTap) return blocking;
@@ -319,9 +406,19 @@ public sealed class AutoPlayer : Behaviour
         return true;
     }
 
+    /// <summary>
+    /// The death screen's way on: the restart of the task (the retry road) and its give-up. The revive is left alone:
+    /// its rewarded ad counts real seconds on the ad panel, so a run with it would not repeat frame for frame.
+    /// </summary>
+    private static Button? DeathButton(UIDeath death)
+        => death.m_AgainPanel != null && death.m_AgainPanel.ActiveInHierarchy ? Live(death.m_Lose) : Live(death.m_ComeBack);
+
     private static Button? Live(Button? button) => button != null && button.GameObject.ActiveInHierarchy && button.IsInteractable() ? button : null;
 
-    /// <summary>The prop store: the first reel's prop once the reels rest (the free pick), then continue.</summary>
+    /// <summary>
+    /// The prop store: once the reels rest, the free pick goes to the reel whose prop helps most (see
+    /// <see cref="PropWorth"/>), then continue.
+    /// </summary>
     private static Button? StoreButton(UIRollingStore store)
     {
         if (!store.IsOnClick)
@@ -331,16 +428,40 @@ public sealed class AutoPlayer : Behaviour
                 var reel = store.m_Rollings[i];
                 if (reel.IsMoving) return null;
             }
+            Button? best = null;
+            int bestWorth = int.MinValue;
             for (int i = 0; i < store.m_Rollings.Count; i++)
             {
                 var item = store.m_Rollings[i].GetAxisItem;
                 if (item == null || item.Taken) continue;
                 var button = Live(item.GetComponentInChildren<Button>(true) ?? item.GetComponent<Button>());
-                if (button != null) return button;
+                if (button == null) continue;
+                int worth = PropWorth(item.PropId);
+                if (worth > bestWorth) { bestWorth = worth; best = button; }
             }
+            if (best != null) return best;
         }
         return Live(store.m_continueGame);
     }
+
+    /// <summary>
+    /// How much a prop helps a player that sneaks and fights at close range: a gun most (it fights from beyond a
+    /// guard's reach), then the shield, camouflage, healing, sprint shoes, the jammer and the master key; money least.
+    /// </summary>
+    public static int PropWorth(int propId) => propId switch
+    {
+        9 or 10 or 11 or 12 or 13 => 100,           // the Max guns
+        6 or 7 or 8 or 24 or 26 or 27 or 22 => 90,  // guns
+        5 or 25 => 80,                              // pistols
+        16 => 70,                                   // shield
+        18 or 21 => 60,                             // camouflage
+        14 or 15 => 50,                             // healing
+        17 => 40,                                   // sprint shoes
+        19 => 35,                                   // jammer (cameras sleep)
+        20 => 30,                                   // master key
+        4 or 23 => 20,                              // thrown blades
+        _ => 0,                                     // money
+    };
 
     private void Tap(InputScript script, Component target)
     {
@@ -392,14 +513,24 @@ public sealed class AutoPlayer : Behaviour
         int hp = EnemyHp(level);
         if (hp < m_LastEnemyHp) Progress();
         m_LastEnemyHp = hp;
-        var at = NextPoint(level, from);
+        WatchFight(agent, from);
+        var next = NextPoint(level, from);
         if (GameEntry.LogEnabled && Time.FrameCount % 120 == 0)
-            Log.Info($"[AutoPlayer] level {m_LevelId} agent {from} goal {m_Goal} path {m_Path.Count} wp {m_Waypoint} drag {joystick!.IsDraging} state {agent.CurrRoleFSMState} lock {agent.LockEnemy?.Name} enemies {level.EnemyCount} move {agent.IsMove} speed {RoleCtrl.CurrentPlayerRecord?.MoveSpeed}+{RoleCtrl.CurrentPlayerRecord?.AddSpeed}");
+            Log.Info($"[AutoPlayer] level {m_LevelId} agent {from} goal {m_Goal} path {m_Path.Count} wp {m_Waypoint} drag {joystick!.IsDraging} state {agent.CurrRoleFSMState} lock {agent.LockEnemy?.Name} enemies {level.EnemyCount} move {agent.IsMove} speed {RoleCtrl.CurrentPlayerRecord?.MoveSpeed}+{RoleCtrl.CurrentPlayerRecord?.AddSpeed} keys {GameEntry.Data?.UserDataManager.ShareUserData.DoorKeyCount} locked {AnyLockedDoor()} hunt {m_Hunt} seen {m_SeenBy} wait {m_Waited:0.0} {BossState(level)}");
         float goalDistance = Flat(m_Goal - from).Length();
         if (goalDistance < m_BestDistance - 0.5f)
         {
             m_BestDistance = goalDistance;
             Progress();
+        }
+
+        if (next is not { } at)
+        {
+            // behind cover: the stick is let go until the way ahead is out of sight
+            Lift();
+            m_Still = 0f;
+            m_LastPos = from;
+            return;
         }
 
         // standing still with the stick held: a sidestep for a moment
@@ -420,6 +551,21 @@ public sealed class AutoPlayer : Behaviour
         else if (m_Still == 0f && now > m_SideUntil + 2f) m_Wedges = 0;
         var flat = Flat(at - from);
         if (now < m_SideUntil) flat = Escape(flat, m_Escape);
+        // pinned for seconds with the stick held (the sidesteps did not free it): back to the middle of its node and a
+        // fresh path from there, each time from a node further round
+        if (!m_Down || Flat(from - m_Anchor).LengthSquared() > 0.25f)
+        {
+            m_Anchor = from;
+            m_AnchorTime = now;
+        }
+        else if (now - m_AnchorTime > PinnedSeconds)
+        {
+            m_AnchorTime = now;
+            m_FreeUntil = now + 0.6f;
+            m_FreeTo = FreeNode(level, from, m_Pins++);
+            m_SinceSearch = ReplanFrames;
+        }
+        if (now < m_FreeUntil) flat = Flat(m_FreeTo - from);
         var aim = flat.LengthSquared() > 1e-4f ? Vector2.Normalize(flat) * Drag : Vector2.Zero;
 
         int frame = InputScript.NextFrame;
@@ -442,6 +588,30 @@ public sealed class AutoPlayer : Behaviour
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
 
+    /// <summary>Seconds without leaving half a metre round one spot, the stick held, before the player frees itself.</summary>
+    public const float PinnedSeconds = 3f;
+
+    private Vector3 m_Anchor, m_FreeTo;
+    private float m_AnchorTime, m_FreeUntil;
+    private int m_Pins;
+
+    /// <summary>The centre of the agent's node when it stands off it, else of a walkable neighbour (the n-th round).</summary>
+    private static Vector3 FreeNode(GameLevel level, Vector3 from, int n)
+    {
+        var graph = level.m_AstarPath;
+        if (graph == null || !graph.IsScanned || !graph.NearestWalkable(from, out int x, out int z)) return from;
+        var c = graph.NodeCenter(x, z);
+        if (n % 2 == 0 && Flat(c - from).LengthSquared() > 0.04f) return c;
+        for (int k = 0; k < 8; k++)
+        {
+            int d = (n + k) % 8;
+            int dx = d switch { 0 => 1, 1 => 1, 2 => 0, 3 => -1, 4 => -1, 5 => -1, 6 => 0, _ => 1 };
+            int dz = d switch { 0 => 0, 1 => 1, 2 => 1, 3 => 1, 4 => 0, 5 => -1, 6 => -1, _ => -1 };
+            if (graph.IsWalkable(x + dx, z + dz)) return graph.NodeCenter(x + dx, z + dz);
+        }
+        return c;
+    }
+
     /// <summary>Way out number <paramref name="n"/> from a wedge, for the wanted direction <paramref name="d"/>.</summary>
     private static Vector2 Escape(Vector2 d, int n) => n switch
     {
@@ -452,14 +622,28 @@ public sealed class AutoPlayer : Behaviour
         _ => -d,
     };
 
-    /// <summary>The point to head for now: the next waypoint of the path to the current goal, searched again every half second.</summary>
-    private Vector3 NextPoint(GameLevel level, Vector3 from)
+    /// <summary>
+    /// The point to head for now: the next waypoint of the cheapest path to the current goal (the sight map and the
+    /// path refreshed every <see cref="ReplanFrames"/> frames); null when the player waits behind cover for the cone
+    /// ahead to turn away.
+    /// </summary>
+    private Vector3? NextPoint(GameLevel level, Vector3 from)
     {
         var graph = level.m_AstarPath;
+        m_AgentPos = from;
+        m_SeenBy = SeenBy(level, from, out float seenAt);
+        if (m_SeenBy >= 0 && m_Hunt != m_SeenBy && seenAt < Math.Max(AgentReach() + ChargeMargin, SightReach(level, m_SeenBy)))
+        {
+            // seen from close by: go at it rather than turn a back to it
+            m_Hunt = m_SeenBy;
+            m_HuntUntil = Time.GameTime + HuntSeconds;
+            m_SinceSearch = ReplanFrames;
+        }
         if (++m_SinceSearch >= ReplanFrames)
         {
             m_SinceSearch = 0;
             m_Waypoint = 0;
+            if (graph != null && graph.IsScanned) m_Planner.Refresh(level, graph, m_Hazards, m_Doors, HaveKey());
             PickGoal(level, from, graph);
         }
         while (m_Waypoint < m_Path.Count)
@@ -468,51 +652,252 @@ public sealed class AutoPlayer : Behaviour
             if (d.X * d.X + d.Z * d.Z > WaypointReach * WaypointReach) break;
             m_Waypoint++;
         }
-        return m_Waypoint < m_Path.Count ? m_Path[m_Waypoint] : m_Goal;
+        var at = m_Waypoint < m_Path.Count ? m_Path[m_Waypoint] : m_Goal;
+        return ShouldWait(from) ? null : at;
     }
 
     /// <summary>
-    /// The first goal the graph finds a way to, in this order: the nearest closed cage, the nearest key while a
-    /// locked door stands, in a boss level (or one with no exit) the nearest guard, the boss last, then the exit; with no way to any
-    /// of them, straight at the exit.
+    /// Whether to stand still: the way ahead (<see cref="LookAhead"/> metres along the path) is seen now or soon while
+    /// the agent itself stands unseen. Not near the enemy it goes for, and never longer than <see cref="MaxWait"/>
+    /// seconds at a time: then the guard whose sight blocks the way is hunted from behind, or the way taken anyway.
+    /// </summary>
+    private bool ShouldWait(Vector3 from)
+    {
+        float now = Time.GameTime;
+        // long without progress the waiting itself may be what holds the player: it goes on regardless for a while
+        if (!m_Planner.Ready || now < m_GoAnywayUntil || (m_SinceProgress % RethinkSeconds) > RethinkSeconds - 5f) return Waiting(false);
+        int here = m_Planner.NodeOf(from);
+        if (m_Planner.SeenNow(here) || m_SeenBy >= 0) return Waiting(false);
+        if (m_GoalIsEnemy && Flat(m_Goal - from).Length() < 3f) return Waiting(false);
+        int blocker = -2;
+        var p = from;
+        float left = LookAhead;
+        for (int i = m_Waypoint; i < m_Path.Count && left > 0f && blocker == -2; i++)
+        {
+            var q = m_Path[i];
+            float len = Flat(q - p).Length();
+            int steps = Math.Max(1, (int)(Math.Min(len, left) / 0.3f));
+            for (int k = 1; k <= steps; k++)
+            {
+                var x = Vector3.Lerp(p, q, Math.Min(1f, k * 0.3f / Math.Max(len, 1e-3f)));
+                int n = m_Planner.NodeOf(x);
+                if (n != here && m_Planner.Watched(n))
+                {
+                    int owner = m_Planner.OwnerAt(n);
+                    // the enemy gone for does not hold the player back
+                    if (!m_GoalIsEnemy || owner != m_GoalEnemy) { blocker = owner; break; }
+                }
+            }
+            left -= len;
+            p = q;
+        }
+        if (blocker == -2) return Waiting(false);
+        m_Waited += Time.DeltaTime;
+        if (m_Waited > MaxWait)
+        {
+            m_Waited = 0f;
+            if (blocker >= 0 && m_Hunt != blocker)
+            {
+                m_Hunt = blocker;
+                m_HuntUntil = now + HuntSeconds;
+                m_SinceSearch = ReplanFrames;
+            }
+            else m_GoAnywayUntil = now + 1.5f;
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// The enemy that sees the agent now (its spawn point index, -1 for none; the nearest of several). One that sees
+    /// it from close by is charged: the agent's weapon fires at whatever it locks on.
+    /// </summary>
+    private int SeenBy(GameLevel level, Vector3 from, out float distance)
+    {
+        int best = -1;
+        distance = float.MaxValue;
+        var points = level.arrEnemySpawnPoint;
+        for (int i = 0; i < points.Length; i++)
+        {
+            var role = points[i]?._RoleCtrl;
+            if (!role.IsAlive() || role!.RoleInfo is not RoleInfoMonster { IsDie: false, IsLookPlayer: true } || !role.GameObject.ActiveInHierarchy) continue;
+            float d = Flat(role.Transform.Position - from).Length();
+            if (d < distance) { distance = d; best = i; }
+        }
+        return best;
+    }
+
+    private int m_SeenBy = -1;
+
+    private bool Waiting(bool wait)
+    {
+        if (!wait) m_Waited = 0f;
+        return wait;
+    }
+
+    /// <summary>Metres beyond the agent's weapon reach within which an enemy that sees it is charged.</summary>
+    public const float ChargeMargin = 3f;
+
+    /// <summary>How far the enemy of a spawn point shoots (0 for none).</summary>
+    private static float SightReach(GameLevel level, int index)
+        => EnemyAt(level, index)?.RoleInfo is RoleInfoMonster m ? m.AttackRange + 1f : 0f;
+
+    private static float AgentReach()
+        => GameEntry.Data?.UserDataManager.CurrRoleCtrl?.RoleInfo?.EquipmentInfo is MainPlayerEquipmentInfo w ? w.AttackRange : 0f;
+
+    /// <summary>Metres of the path ahead checked for sight before walking on; seconds of waiting at most.</summary>
+    public const float LookAhead = 1.8f, MaxWait = 4f, HuntSeconds = 15f;
+
+    /// <summary>
+    /// The first goal the planner finds a way to, in this order: the nearest closed cage, the nearest key while a
+    /// locked door stands, the wire of a live power grid, the guard being hunted (from behind), in a boss level (or
+    /// one with no exit) the nearest guard and the boss last, then the exit; with no way to any of them, straight at
+    /// the exit.
     /// </summary>
     private void PickGoal(GameLevel level, Vector3 from, GridGraph? graph)
     {
-        bool scanned = graph != null && graph.IsScanned;
+        bool scanned = graph != null && graph.IsScanned && m_Planner.Ready;
+        if (m_Hunt >= 0 && (Time.GameTime > m_HuntUntil || EnemyAt(level, m_Hunt) == null)) m_Hunt = -1;
         // long without progress the player passes over the first goals it could reach and tries the next ones
         int skip = (int)(m_SinceProgress / RethinkSeconds);
-        // PERF: at most a handful of searches every half second; the lists are the level's own, looked up once
+        // PERF: at most a handful of searches every few frames over a grid of a few hundred nodes
         for (int round = 0; round < 2; round++)
-        for (int pass = 0; pass < 5; pass++)
+        for (int pass = 0; pass < 7; pass++)
         {
+            int enemy = -1;
             Vector3? goal = pass switch
             {
                 0 => NearestCage(from),
-                1 => AnyLockedDoor() ? NearestKey(from) : null,
-                2 => level.LevelType == MyCommonEnum.LevelType.Boss || level.LevelEnd == null ? NearestEnemy(level, from, false) : null,
-                3 => skip > 0 ? NearestEnemy(level, from, true) : null,
+                1 => AnyLockedDoor() ? HaveKey() ? NearestLockedDoor(from) : NearestKey(from) : null,
+                2 => NearestLiveWire(from),
+                3 => m_Hunt >= 0 ? Behind(level, enemy = m_Hunt) : null,
+                4 => level.LevelType == MyCommonEnum.LevelType.Boss || level.LevelEnd == null ? Behind(level, enemy = NearestEnemy(level, from, false)) : null,
+                5 => skip > 0 ? Behind(level, enemy = NearestEnemy(level, from, true)) : null,
                 _ => level.LevelEnd != null ? level.LevelEnd.RidePoint(from.Y) : null,
             };
             if (goal == null) continue;
             if (!scanned)
             {
-                SetGoal(goal.Value);
+                SetGoal(goal.Value, enemy);
                 m_Path.Clear();
                 return;
             }
-            if (graph!.FindPath(from, goal.Value, m_Path))
+            if (m_Planner.FindPath(from, goal.Value, m_Probe, out bool reached, out _) && (reached || round == 1))
             {
                 if (skip-- > 0) continue;
-                SetGoal(goal.Value);
+                SetGoal(goal.Value, enemy);
+                m_Path.Clear();
+                m_Path.AddRange(m_Probe);
                 return;
             }
         }
         m_Path.Clear();
-        SetGoal(level.LevelEnd != null ? level.LevelEnd.RidePoint(from.Y) : from);
+        SetGoal(level.LevelEnd != null ? level.LevelEnd.RidePoint(from.Y) : from, -1);
     }
 
-    private void SetGoal(Vector3 goal)
+    /// <summary>The living enemy of a spawn point (null when none).</summary>
+    private static RoleCtrl? EnemyAt(GameLevel level, int index)
     {
+        var points = level.arrEnemySpawnPoint;
+        if ((uint)index >= (uint)points.Length) return null;
+        var role = points[index]?._RoleCtrl;
+        return role.IsAlive() && role!.RoleInfo is { IsDie: false } && role.GameObject.ActiveInHierarchy ? role : null;
+    }
+
+    /// <summary>
+    /// Where to come at an enemy from: a step behind its back. A boss, the gold runner or a guard that sees the agent
+    /// anyway: straight at it. A shield trooper that sees the agent cannot be hurt from the front: the player circles
+    /// it, heading for a point beside and behind it on the agent's side, which moves on as the trooper turns.
+    /// </summary>
+    private Vector3? Behind(GameLevel level, int index)
+    {
+        var role = EnemyAt(level, index);
+        if (role == null) return null;
+        var p = role.Transform.Position;
+        if (m_Around > 0 && index == m_AroundEnemy)
+        {
+            // close by and still not fighting it (a wall edge or a door leaf between): the next way round
+            float a = m_Around * MathF.PI / 4f;
+            return p + new Vector3(MathF.Sin(a), 0f, MathF.Cos(a)) * Math.Clamp(AgentReach() * 0.7f, 1f, 3f);
+        }
+        bool shield = role.RoleInfo is RoleInfoMonster { EquipmentInfo: EnemyEquipmentInfo { ShieldPrefabId: not 0 } };
+        bool sees = role.RoleInfo is RoleInfoMonster { IsLookPlayer: true };
+        if (role.RoleMonsterAI is { IsBoss: true } || (!shield && sees)) return p;
+        var f = Vector3.Normalize(new Vector3(role.Transform.Forward.X, 0f, role.Transform.Forward.Z) + new Vector3(0f, 0f, 1e-4f));
+        if (shield && sees && m_AgentPos is { } agent)
+        {
+            var to = agent - p;
+            float side = f.X * to.Z - f.Z * to.X >= 0f ? 1f : -1f;
+            // 130 degrees off its facing, on the side the agent is on
+            float a = -side * 130f * MathF.PI / 180f;
+            float c = MathF.Cos(a), s = MathF.Sin(a);
+            var d = new Vector3(f.X * c + f.Z * s, 0f, -f.X * s + f.Z * c);
+            return p + d * OrbitDistance;
+        }
+        return p - f * BehindDistance;
+    }
+
+    /// <summary>Metres from a shield trooper the player circles it at.</summary>
+    public const float OrbitDistance = 1.6f;
+
+    private Vector3? m_AgentPos;
+
+    // close to the enemy gone for without fighting it: seconds so, and the way round tried (0: none; 1..7: 45 degrees each)
+    private float m_NoFight;
+    private int m_Around;
+    private int m_AroundEnemy = -1;
+
+    /// <summary>Seconds within reach of the enemy gone for, without attacking, before another side is tried.</summary>
+    public const float NoFightSeconds = 1.5f;
+
+    private void WatchFight(RoleCtrl agent, Vector3 from)
+    {
+        if (!m_GoalIsEnemy || m_GoalEnemy < 0 || m_Level == null)
+        {
+            m_NoFight = 0f;
+            return;
+        }
+        if (m_GoalEnemy != m_AroundEnemy)
+        {
+            m_AroundEnemy = m_GoalEnemy;
+            m_Around = 0;
+            m_NoFight = 0f;
+        }
+        var enemy = EnemyAt(m_Level, m_GoalEnemy);
+        bool close = enemy != null && Flat(enemy.Transform.Position - from).Length() < Math.Max(AgentReach(), 1.5f);
+        if (close && agent.CurrRoleFSMState != MyCommonEnum.RoleFSMState.Attack) m_NoFight += Time.DeltaTime;
+        else if (!close) m_NoFight = 0f;
+        if (m_NoFight > NoFightSeconds)
+        {
+            m_NoFight = 0f;
+            m_Around = m_Around % 7 + 1;
+            m_SinceSearch = ReplanFrames;
+        }
+    }
+
+    /// <summary>Metres behind a guard's back the player heads for (its weapon reaches from there).</summary>
+    public const float BehindDistance = 1.1f;
+
+    private Vector3? NearestLiveWire(Vector3 from)
+    {
+        Vector3? best = null;
+        float bestD = float.MaxValue;
+        for (int i = 0; i < m_Wires.Length; i++)
+        {
+            var w = m_Wires[i];
+            if (w.IsGone() || w.m_isOff || !w.GameObject.ActiveInHierarchy) continue;
+            var grid = w.PowerGrid;
+            if (grid.IsGone() || !grid!.GameObject.ActiveInHierarchy) continue;
+            float d = Vector3.DistanceSquared(w.Transform.Position, from);
+            if (d < bestD) { bestD = d; best = w.Transform.Position; }
+        }
+        return best;
+    }
+
+    private void SetGoal(Vector3 goal, int enemy)
+    {
+        m_GoalIsEnemy = enemy >= 0;
+        m_GoalEnemy = enemy;
         if (Vector3.DistanceSquared(goal, m_Goal) > 1f) m_BestDistance = float.MaxValue;
         m_Goal = goal;
     }
@@ -527,6 +912,22 @@ public sealed class AutoPlayer : Behaviour
             if (c.IsGone() || c._IsRescue || !c.GameObject.ActiveInHierarchy) continue;
             float d = Vector3.DistanceSquared(c.Transform.Position, from);
             if (d < bestD) { bestD = d; best = c.Transform.Position; }
+        }
+        return best;
+    }
+
+    private static bool HaveKey() => (GameEntry.Data?.UserDataManager.ShareUserData.DoorKeyCount ?? 0) > 0;
+
+    private Vector3? NearestLockedDoor(Vector3 from)
+    {
+        Vector3? best = null;
+        float bestD = float.MaxValue;
+        for (int i = 0; i < m_Doors.Length; i++)
+        {
+            var d = m_Doors[i];
+            if (!d.IsAlive() || d.IsEndDoor || d.IsHaveDoorKey || !d.GameObject.ActiveInHierarchy) continue;
+            float dist = Vector3.DistanceSquared(d.Transform.Position, from);
+            if (dist < bestD) { bestD = dist; best = d.Transform.Position; }
         }
         return best;
     }
@@ -555,6 +956,19 @@ public sealed class AutoPlayer : Behaviour
         return best;
     }
 
+    private static string BossState(GameLevel level)
+    {
+        var points = level.arrEnemySpawnPoint;
+        for (int i = 0; i < points.Length; i++)
+        {
+            var role = points[i]?._RoleCtrl;
+            if (points[i] == null || !points[i].IsBoss || !role.IsAlive() || role!.RoleInfo is not RoleInfoMonster m) continue;
+            var ai = role.RoleMonsterAI;
+            return $"boss at {role.Transform.Position} hp {m.CurrHP} lock {m.IsLock} move {ai?.IsBossMove} injury {ai?.IsBossInjury} state {role.CurrRoleFSMState} point {ai?.m_BossMovePointIndex}";
+        }
+        return "";
+    }
+
     private static int EnemyHp(GameLevel level)
     {
         int sum = 0;
@@ -567,9 +981,10 @@ public sealed class AutoPlayer : Behaviour
         return sum;
     }
 
-    private static Vector3? NearestEnemy(GameLevel level, Vector3 from, bool bossOnly)
+    /// <summary>The spawn point index of the nearest living enemy (the boss counted last; -1 for none).</summary>
+    private static int NearestEnemy(GameLevel level, Vector3 from, bool bossOnly)
     {
-        Vector3? best = null;
+        int best = -1;
         float bestD = float.MaxValue;
         var points = level.arrEnemySpawnPoint;
         for (int i = 0; i < points.Length; i++)
@@ -577,11 +992,12 @@ public sealed class AutoPlayer : Behaviour
             var p = points[i];
             if (p == null || (bossOnly && !p.IsBoss)) continue;
             var role = p._RoleCtrl;
-            if (!role.IsAlive() || role!.RoleInfo is not { IsDie: false }) continue;
+            if (!role.IsAlive() || role!.RoleInfo is not { IsDie: false } || role.IsHostage || !role.GameObject.ActiveInHierarchy) continue;
             // the boss is left for last: its guards first
             float d = Vector3.DistanceSquared(role.Transform.Position, from) + (p.IsBoss ? 1e6f : 0f);
-            if (d < bestD) { bestD = d; best = role.Transform.Position; }
+            if (d < bestD) { bestD = d; best = i; }
         }
         return best;
     }
+
 }
