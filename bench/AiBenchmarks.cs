@@ -58,6 +58,8 @@ public static class AiBenchmarks
                 points.Add(point);
             }
             Run(() => Spawned(points));
+            // the level's play start warmed the pools for its own two soldiers; the bench's roster is larger
+            PoolWarmer.WarmForPlay();
             var sights = new SectorDetect[Soldiers];
             for (int i = 0; i < Soldiers; i++)
             {
