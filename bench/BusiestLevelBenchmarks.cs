@@ -6,7 +6,8 @@ namespace Bench;
 
 /// <summary>
 /// The busiest level of the content in play, headless: the scripted player plays it through the real input while
-/// each host frame (the whole frame: input, physics, characters, AI, weapons, level objects, UI) is timed, after a
+/// each host frame (the whole frame: input, physics, characters, AI, weapons, level objects, UI) is timed (the agent
+/// kept alive, so the window is the fight and its kills), after a
 /// warm-up; median, 99th percentile and bytes allocated per frame. Then the soak: `timed soak [MINUTES]` runs the
 /// scripted player past the wrap (default 30 minutes of game time) and prints its memory and pool figures.
 /// `dotnet run -c Release --project bench -- timed busiest [TASK:LEVEL]`.
@@ -43,6 +44,8 @@ public static class BusiestLevelBenchmarks
             }
             var level = GameEntry.Data!.PVEMapDataManager.OpenLevel!;
             int levelId = level.m_LevelId;
+            // the agent does not die, so the whole window is the level's fight (the scripted player charges guards)
+            if (GameEntry.Data.UserDataManager.CurrRoleCtrl?.RoleInfo is { } agent) agent.MaxHP = agent.CurrHP = 1_000_000_000;
             for (int i = 0; i < WarmFrames; i++) HostRunner.RunOne(host);
             var times = new double[Frames];
             var cpu = new double[Frames];
