@@ -44,7 +44,7 @@ public sealed class HeldGunAimTests : CombatWorldTests
         m_World.PlayerRecord.SpawnEquipment(grade);
         var agent = m_World.SpawnAgent(Vector3.Zero);
         m_World.Frames.RunUntil(() => agent.EquipmentCtrl != null, 3000);
-        var soldier = m_World.SpawnEnemy(MyCommonEnum.EnemyType.Enemy_1, new Vector3(0, 0, Distance), setup: r => r.MaxHP = r.CurrHP = 1_000_000);
+        var soldier = m_World.SpawnEnemy(MyCommonEnum.EnemyType.Enemy_1, new Vector3(Distance * 0.6f, 0, Distance * 0.8f), setup: r => r.MaxHP = r.CurrHP = 1_000_000);
         RoleCtrl.LevelLockOnReadySource = () => true;
         // the agent attacks again and again; the first attack whose clip is playing shows the pose
         m_World.Frames.RunUntil(() => agent.IsInAttack && ClipPlaying(agent), 3000);
