@@ -394,8 +394,11 @@ public sealed class RoleDataManager : IEffectSpawner, ICombatTimed
     }
 
     // PERF: effects' timed despawns wait on the combat clock (no routine per effect); slot i holds the effect of step i
-    private readonly List<Transform?> m_DespawnSlots = new();
-    private readonly Stack<int> m_FreeDespawnSlots = new();
+    // PERF: sized for the effects a fight keeps waiting at once (up to five per template), so a busier moment does
+    // not grow them mid-fight
+    private const int DespawnSlotsReserve = 128;
+    private readonly List<Transform?> m_DespawnSlots = new(DespawnSlotsReserve);
+    private readonly Stack<int> m_FreeDespawnSlots = new(DespawnSlotsReserve);
 
     /// <summary>As <see cref="StartDespawnEffect"/>, timed on the combat clock.</summary>
     public void ScheduleDespawnEffect(int templateId, Transform transform, float time)
