@@ -183,6 +183,20 @@ public static class Program
     public static int Run(Options o, TextWriter output, TextWriter? errors = null)
     {
         errors ??= Console.Error;
+        // headless frames wait for the loads they asked for, so a seed gives one run whatever the machine's speed
+        BackgroundWork.Lockstep = o.Headless;
+        try
+        {
+            return RunGame(o, output, errors);
+        }
+        finally
+        {
+            BackgroundWork.Reset();
+        }
+    }
+
+    private static int RunGame(Options o, TextWriter output, TextWriter errors)
+    {
         EngineRandom.SetSeed(o.Seed);
         GameEntry.LogEnabled = o.Log;
         if (o.Log) Log.SetSink(static (level, message, _) => Console.Error.WriteLine($"[{level}] {message}"));
@@ -256,9 +270,6 @@ public static class Program
                 else if (Time.FrameCount > steadyFrom) measured++;
                 if (worldMapMs < 0 && GameEntry.Procedure?.CurrProcedure is ProcedureWorldMap { FirstFrameTime: >= 0 })
                     worldMapMs = SinceProcessStart();
-                // Headless frames outrun the loads of the start (file reads and table workers run on wall time):
-                // until the task's map is in, each frame leaves them a millisecond.
-                if (o.Headless && IsLoading()) Thread.Sleep(1);
             }
             int frames;
             if (tour == null)
@@ -363,20 +374,6 @@ public static class Program
     {
         using var self = Process.GetCurrentProcess();
         return (DateTime.Now - self.StartTime).TotalMilliseconds;
-    }
-
-    /// <summary>The start is still checking or preloading content or loading the task's map, and nothing has failed.</summary>
-    private static bool IsLoading()
-    {
-        var procedure = GameEntry.Procedure?.CurrFsm == null ? null : GameEntry.Procedure;
-        if (procedure == null) return false;
-        return procedure.CurrProcedure switch
-        {
-            ProcedureCheckVersion => true,
-            ProcedurePreload preload => preload.Failure == null,
-            ProcedureWorldMap worldMap => worldMap.Failure == null && !worldMap.IsTaskReady && GameEntry.Scene.IsLoading,
-            _ => false,
-        };
     }
 
     /// <summary>

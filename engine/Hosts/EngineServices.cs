@@ -3,7 +3,7 @@ namespace Engine;
 /// <summary>
 /// The engine's per-run services: folders, preferences, device facts, web requests, bundles and audio.
 /// <see cref="Start"/> makes them and hooks their per-frame work into the frame driver
-/// (web and bundle polls early in the frame, audio and the preferences' delayed save late); <see cref="Stop"/> saves and closes.
+/// (the wait for background work in lockstep, web and bundle polls early in the frame, audio and the preferences' delayed save late); <see cref="Stop"/> saves and closes.
 /// </summary>
 public static class EngineServices
 {
@@ -58,6 +58,8 @@ public static class EngineServices
 
         public void EarlyFrame()
         {
+            // before any poll, so work finished in lockstep is delivered by this frame's polls
+            BackgroundWork.Settle();
             Web.Poll();
             Bundles.Poll();
         }

@@ -23,8 +23,8 @@ public sealed class AutoPlayer : Behaviour
     public static readonly Vector2 Press = new(320f, 420f);
     public const float Drag = 80f;
 
-    /// <summary>Frames between two path searches; a waypoint counts as reached within <see cref="WaypointReach"/> metres.</summary>
-    public const int ReplanFrames = 30;
+    /// <summary>Frames between two refreshes of the sight map and the path; a waypoint counts as reached within <see cref="WaypointReach"/> metres.</summary>
+    public const int ReplanFrames = 6;
     public const float WaypointReach = 0.4f;
 
     /// <summary>Frames between two taps on a screen (a screen's buttons often wake up a moment after it opens).</summary>
@@ -63,6 +63,18 @@ public sealed class AutoPlayer : Behaviour
     private Cage[] m_Cages = Array.Empty<Cage>();
     private DoorKey[] m_Keys = Array.Empty<DoorKey>();
     private Door[] m_Doors = Array.Empty<Door>();
+    private Wire[] m_Wires = Array.Empty<Wire>();
+    private Component[] m_Hazards = Array.Empty<Component>();
+    private readonly SneakPlanner m_Planner = new();
+    private readonly List<Vector3> m_Probe = new();
+
+    // sneaking: waiting behind cover, and the guard hunted from behind when waiting does not help
+    private float m_Waited;
+    private float m_GoAnywayUntil;
+    private int m_Hunt = -1;
+    private float m_HuntUntil;
+    private bool m_GoalIsEnemy;
+    private int m_GoalEnemy = -1;
     private int m_LevelStartFrame;
     private int m_WonAtLevelStart;
 
@@ -89,7 +101,7 @@ public sealed class AutoPlayer : Behaviour
 
     public int Deaths { get; private set; }
 
-    /// <summary>Death screens left by their restart or give-up.</summary>
+    /// <summary>Death screens left by their restart or give-up (the task starts again).</summary>
     public int Retries { get; private set; }
 
     /// <summary>Tasks the run has left behind (each change of the task that is not a retry).</summary>
@@ -150,6 +162,11 @@ public sealed class AutoPlayer : Behaviour
     {
         if (!failed) return;
         Deaths++;
+        if (GameEntry.LogEnabled)
+        {
+            var agent = GameEntry.Data?.UserDataManager.CurrRoleCtrl;
+            Log.Info($"[AutoPlayer] died in level {m_LevelId} at {agent?.Transform.Position} goal {m_Goal} hunt {m_Hunt} seen by {m_SeenBy} reach {AgentReach()}");
+        }
         int level = GameEntry.Data?.UserDataManager.ShareUserData.CurrLevelId ?? -1;
         if (level != m_DeathsLevelId)
         {
@@ -255,6 +272,15 @@ public sealed class AutoPlayer : Behaviour
         m_Cages = level.GetComponentsInChildren<Cage>(true);
         m_Keys = level.GetComponentsInChildren<DoorKey>(true);
         m_Doors = level.GetComponentsInChildren<Door>(true);
+        m_Wires = level.GetComponentsInChildren<Wire>(true);
+        var hazards = new List<Component>();
+        hazards.AddRange(level.GetComponentsInChildren<LaserLine>(true));
+        hazards.AddRange(level.GetComponentsInChildren<PowerGrid>(true));
+        hazards.AddRange(level.GetComponentsInChildren<DetectionCameraTrigger>(true));
+        m_Hazards = hazards.ToArray();
+        m_Planner.Reset();
+        m_Hunt = -1;
+        m_Waited = 0f;
     }
 
     // ---- screens
@@ -283,8 +309,7 @@ public sealed class AutoPlayer : Behaviour
                     break;
                 case UIDeath death:
                     blocking = true;
-                    if (death.m_AgainPanel != null && death.m_AgainPanel.ActiveInHierarchy) target = Live(death.m_Lose);
-                    else target = Live(death.m_ComeBack);
+                    target = DeathButton(death);
                     deathUp = true;
                     break;
                 case UISkinRecommend recommend:
@@ -319,9 +344,19 @@ public sealed class AutoPlayer : Behaviour
         return true;
     }
 
+    /// <summary>
+    /// The death screen's way on: the restart of the task (the retry road) and its give-up. The revive is left alone:
+    /// its rewarded ad counts real seconds on the ad panel, so a run with it would not repeat frame for frame.
+    /// </summary>
+    private static Button? DeathButton(UIDeath death)
+        => death.m_AgainPanel != null && death.m_AgainPanel.ActiveInHierarchy ? Live(death.m_Lose) : Live(death.m_ComeBack);
+
     private static Button? Live(Button? button) => button != null && button.GameObject.ActiveInHierarchy && button.IsInteractable() ? button : null;
 
-    /// <summary>The prop store: the first reel's prop once the reels rest (the free pick), then continue.</summary>
+    /// <summary>
+    /// The prop store: once the reels rest, the free pick goes to the reel whose prop helps most (see
+    /// <see cref="PropWorth"/>), then continue.
+    /// </summary>
     private static Button? StoreButton(UIRollingStore store)
     {
         if (!store.IsOnClick)
@@ -331,16 +366,40 @@ public sealed class AutoPlayer : Behaviour
                 var reel = store.m_Rollings[i];
                 if (reel.IsMoving) return null;
             }
+            Button? best = null;
+            int bestWorth = int.MinValue;
             for (int i = 0; i < store.m_Rollings.Count; i++)
             {
                 var item = store.m_Rollings[i].GetAxisItem;
                 if (item == null || item.Taken) continue;
                 var button = Live(item.GetComponentInChildren<Button>(true) ?? item.GetComponent<Button>());
-                if (button != null) return button;
+                if (button == null) continue;
+                int worth = PropWorth(item.PropId);
+                if (worth > bestWorth) { bestWorth = worth; best = button; }
             }
+            if (best != null) return best;
         }
         return Live(store.m_continueGame);
     }
+
+    /// <summary>
+    /// How much a prop helps a player that sneaks and fights at close range: a gun most (it fights from beyond a
+    /// guard's reach), then the shield, camouflage, healing, sprint shoes, the jammer and the master key; money least.
+    /// </summary>
+    public static int PropWorth(int propId) => propId switch
+    {
+        9 or 10 or 11 or 12 or 13 => 100,           // the Max guns
+        6 or 7 or 8 or 24 or 26 or 27 or 22 => 90,  // guns
+        5 or 25 => 80,                              // pistols
+        16 => 70,                                   // shield
+        18 or 21 => 60,                             // camouflage
+        14 or 15 => 50,                             // healing
+        17 => 40,                                   // sprint shoes
+        19 => 35,                                   // jammer (cameras sleep)
+        20 => 30,                                   // master key
+        4 or 23 => 20,                              // thrown blades
+        _ => 0,                                     // money
+    };
 
     private void Tap(InputScript script, Component target)
     {
@@ -392,7 +451,7 @@ public sealed class AutoPlayer : Behaviour
         int hp = EnemyHp(level);
         if (hp < m_LastEnemyHp) Progress();
         m_LastEnemyHp = hp;
-        var at = NextPoint(level, from);
+        var next = NextPoint(level, from);
         if (GameEntry.LogEnabled && Time.FrameCount % 120 == 0)
             Log.Info($"[AutoPlayer] level {m_LevelId} agent {from} goal {m_Goal} path {m_Path.Count} wp {m_Waypoint} drag {joystick!.IsDraging} state {agent.CurrRoleFSMState} lock {agent.LockEnemy?.Name} enemies {level.EnemyCount} move {agent.IsMove} speed {RoleCtrl.CurrentPlayerRecord?.MoveSpeed}+{RoleCtrl.CurrentPlayerRecord?.AddSpeed}");
         float goalDistance = Flat(m_Goal - from).Length();
@@ -400,6 +459,15 @@ public sealed class AutoPlayer : Behaviour
         {
             m_BestDistance = goalDistance;
             Progress();
+        }
+
+        if (next is not { } at)
+        {
+            // behind cover: the stick is let go until the way ahead is out of sight
+            Lift();
+            m_Still = 0f;
+            m_LastPos = from;
+            return;
         }
 
         // standing still with the stick held: a sidestep for a moment
@@ -452,14 +520,27 @@ public sealed class AutoPlayer : Behaviour
         _ => -d,
     };
 
-    /// <summary>The point to head for now: the next waypoint of the path to the current goal, searched again every half second.</summary>
-    private Vector3 NextPoint(GameLevel level, Vector3 from)
+    /// <summary>
+    /// The point to head for now: the next waypoint of the cheapest path to the current goal (the sight map and the
+    /// path refreshed every <see cref="ReplanFrames"/> frames); null when the player waits behind cover for the cone
+    /// ahead to turn away.
+    /// </summary>
+    private Vector3? NextPoint(GameLevel level, Vector3 from)
     {
         var graph = level.m_AstarPath;
+        m_SeenBy = SeenBy(level, from, out float seenAt);
+        if (m_SeenBy >= 0 && m_Hunt != m_SeenBy && seenAt < AgentReach() + ChargeMargin)
+        {
+            // seen from close by: go at it rather than turn a back to it
+            m_Hunt = m_SeenBy;
+            m_HuntUntil = Time.GameTime + HuntSeconds;
+            m_SinceSearch = ReplanFrames;
+        }
         if (++m_SinceSearch >= ReplanFrames)
         {
             m_SinceSearch = 0;
             m_Waypoint = 0;
+            if (graph != null && graph.IsScanned) m_Planner.Refresh(level, graph, m_Hazards, m_Doors, HaveKey());
             PickGoal(level, from, graph);
         }
         while (m_Waypoint < m_Path.Count)
@@ -468,51 +549,188 @@ public sealed class AutoPlayer : Behaviour
             if (d.X * d.X + d.Z * d.Z > WaypointReach * WaypointReach) break;
             m_Waypoint++;
         }
-        return m_Waypoint < m_Path.Count ? m_Path[m_Waypoint] : m_Goal;
+        var at = m_Waypoint < m_Path.Count ? m_Path[m_Waypoint] : m_Goal;
+        return ShouldWait(from) ? null : at;
     }
 
     /// <summary>
-    /// The first goal the graph finds a way to, in this order: the nearest closed cage, the nearest key while a
-    /// locked door stands, in a boss level (or one with no exit) the nearest guard, the boss last, then the exit; with no way to any
-    /// of them, straight at the exit.
+    /// Whether to stand still: the way ahead (<see cref="LookAhead"/> metres along the path) is seen now or soon while
+    /// the agent itself stands unseen. Not near the enemy it goes for, and never longer than <see cref="MaxWait"/>
+    /// seconds at a time: then the guard whose sight blocks the way is hunted from behind, or the way taken anyway.
+    /// </summary>
+    private bool ShouldWait(Vector3 from)
+    {
+        float now = Time.GameTime;
+        if (!m_Planner.Ready || now < m_GoAnywayUntil) return Waiting(false);
+        int here = m_Planner.NodeOf(from);
+        if (m_Planner.SeenNow(here) || m_SeenBy >= 0) return Waiting(false);
+        if (m_GoalIsEnemy && Flat(m_Goal - from).Length() < 3f) return Waiting(false);
+        int blocker = -2;
+        var p = from;
+        float left = LookAhead;
+        for (int i = m_Waypoint; i < m_Path.Count && left > 0f && blocker == -2; i++)
+        {
+            var q = m_Path[i];
+            float len = Flat(q - p).Length();
+            int steps = Math.Max(1, (int)(Math.Min(len, left) / 0.3f));
+            for (int k = 1; k <= steps; k++)
+            {
+                var x = Vector3.Lerp(p, q, Math.Min(1f, k * 0.3f / Math.Max(len, 1e-3f)));
+                int n = m_Planner.NodeOf(x);
+                if (n != here && m_Planner.Unsafe(n) && !m_Planner.Hazard(n))
+                {
+                    int owner = m_Planner.OwnerAt(n);
+                    // the enemy gone for does not hold the player back
+                    if (!m_GoalIsEnemy || owner != m_GoalEnemy) { blocker = owner; break; }
+                }
+            }
+            left -= len;
+            p = q;
+        }
+        if (blocker == -2) return Waiting(false);
+        m_Waited += Time.DeltaTime;
+        if (m_Waited > MaxWait)
+        {
+            m_Waited = 0f;
+            if (blocker >= 0 && m_Hunt != blocker)
+            {
+                m_Hunt = blocker;
+                m_HuntUntil = now + HuntSeconds;
+                m_SinceSearch = ReplanFrames;
+            }
+            else m_GoAnywayUntil = now + 1.5f;
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// The enemy that sees the agent now (its spawn point index, -1 for none; the nearest of several). One that sees
+    /// it from close by is charged: the agent's weapon fires at whatever it locks on.
+    /// </summary>
+    private int SeenBy(GameLevel level, Vector3 from, out float distance)
+    {
+        int best = -1;
+        distance = float.MaxValue;
+        var points = level.arrEnemySpawnPoint;
+        for (int i = 0; i < points.Length; i++)
+        {
+            var role = points[i]?._RoleCtrl;
+            if (!role.IsAlive() || role!.RoleInfo is not RoleInfoMonster { IsDie: false, IsLookPlayer: true } || !role.GameObject.ActiveInHierarchy) continue;
+            float d = Flat(role.Transform.Position - from).Length();
+            if (d < distance) { distance = d; best = i; }
+        }
+        return best;
+    }
+
+    private int m_SeenBy = -1;
+
+    private bool Waiting(bool wait)
+    {
+        if (!wait) m_Waited = 0f;
+        return wait;
+    }
+
+    /// <summary>Metres beyond the agent's weapon reach within which an enemy that sees it is charged.</summary>
+    public const float ChargeMargin = 3f;
+
+    private static float AgentReach()
+        => GameEntry.Data?.UserDataManager.CurrRoleCtrl?.RoleInfo?.EquipmentInfo is MainPlayerEquipmentInfo w ? w.AttackRange : 0f;
+
+    /// <summary>Metres of the path ahead checked for sight before walking on; seconds of waiting at most.</summary>
+    public const float LookAhead = 1.8f, MaxWait = 4f, HuntSeconds = 15f;
+
+    /// <summary>
+    /// The first goal the planner finds a way to, in this order: the nearest closed cage, the nearest key while a
+    /// locked door stands, the wire of a live power grid, the guard being hunted (from behind), in a boss level (or
+    /// one with no exit) the nearest guard and the boss last, then the exit; with no way to any of them, straight at
+    /// the exit.
     /// </summary>
     private void PickGoal(GameLevel level, Vector3 from, GridGraph? graph)
     {
-        bool scanned = graph != null && graph.IsScanned;
+        bool scanned = graph != null && graph.IsScanned && m_Planner.Ready;
+        if (m_Hunt >= 0 && (Time.GameTime > m_HuntUntil || EnemyAt(level, m_Hunt) == null)) m_Hunt = -1;
         // long without progress the player passes over the first goals it could reach and tries the next ones
         int skip = (int)(m_SinceProgress / RethinkSeconds);
-        // PERF: at most a handful of searches every half second; the lists are the level's own, looked up once
+        // PERF: at most a handful of searches every few frames over a grid of a few hundred nodes
         for (int round = 0; round < 2; round++)
-        for (int pass = 0; pass < 5; pass++)
+        for (int pass = 0; pass < 7; pass++)
         {
+            int enemy = -1;
             Vector3? goal = pass switch
             {
                 0 => NearestCage(from),
-                1 => AnyLockedDoor() ? NearestKey(from) : null,
-                2 => level.LevelType == MyCommonEnum.LevelType.Boss || level.LevelEnd == null ? NearestEnemy(level, from, false) : null,
-                3 => skip > 0 ? NearestEnemy(level, from, true) : null,
+                1 => AnyLockedDoor() ? HaveKey() ? NearestLockedDoor(from) : NearestKey(from) : null,
+                2 => NearestLiveWire(from),
+                3 => m_Hunt >= 0 ? Behind(level, enemy = m_Hunt) : null,
+                4 => level.LevelType == MyCommonEnum.LevelType.Boss || level.LevelEnd == null ? Behind(level, enemy = NearestEnemy(level, from, false)) : null,
+                5 => skip > 0 ? Behind(level, enemy = NearestEnemy(level, from, true)) : null,
                 _ => level.LevelEnd != null ? level.LevelEnd.RidePoint(from.Y) : null,
             };
             if (goal == null) continue;
             if (!scanned)
             {
-                SetGoal(goal.Value);
+                SetGoal(goal.Value, enemy);
                 m_Path.Clear();
                 return;
             }
-            if (graph!.FindPath(from, goal.Value, m_Path))
+            if (m_Planner.FindPath(from, goal.Value, m_Probe, out bool reached, out _) && (reached || round == 1))
             {
                 if (skip-- > 0) continue;
-                SetGoal(goal.Value);
+                SetGoal(goal.Value, enemy);
+                m_Path.Clear();
+                m_Path.AddRange(m_Probe);
                 return;
             }
         }
         m_Path.Clear();
-        SetGoal(level.LevelEnd != null ? level.LevelEnd.RidePoint(from.Y) : from);
+        SetGoal(level.LevelEnd != null ? level.LevelEnd.RidePoint(from.Y) : from, -1);
     }
 
-    private void SetGoal(Vector3 goal)
+    /// <summary>The living enemy of a spawn point (null when none).</summary>
+    private static RoleCtrl? EnemyAt(GameLevel level, int index)
     {
+        var points = level.arrEnemySpawnPoint;
+        if ((uint)index >= (uint)points.Length) return null;
+        var role = points[index]?._RoleCtrl;
+        return role.IsAlive() && role!.RoleInfo is { IsDie: false } && role.GameObject.ActiveInHierarchy ? role : null;
+    }
+
+    /// <summary>Where to come at an enemy from: a step behind its back (a boss or the gold runner: itself).</summary>
+    private static Vector3? Behind(GameLevel level, int index)
+    {
+        var role = EnemyAt(level, index);
+        if (role == null) return null;
+        var p = role.Transform.Position;
+        // a boss, the gold runner or a guard that sees the agent anyway: straight at it
+        if (role.RoleMonsterAI is { IsBoss: true } || role.RoleInfo is RoleInfoMonster { IsLookPlayer: true }) return p;
+        var f = role.Transform.Forward;
+        return p - new Vector3(f.X, 0f, f.Z) * BehindDistance;
+    }
+
+    /// <summary>Metres behind a guard's back the player heads for (its weapon reaches from there).</summary>
+    public const float BehindDistance = 1.1f;
+
+    private Vector3? NearestLiveWire(Vector3 from)
+    {
+        Vector3? best = null;
+        float bestD = float.MaxValue;
+        for (int i = 0; i < m_Wires.Length; i++)
+        {
+            var w = m_Wires[i];
+            if (w.IsGone() || w.m_isOff || !w.GameObject.ActiveInHierarchy) continue;
+            var grid = w.PowerGrid;
+            if (grid.IsGone() || !grid!.GameObject.ActiveInHierarchy) continue;
+            float d = Vector3.DistanceSquared(w.Transform.Position, from);
+            if (d < bestD) { bestD = d; best = w.Transform.Position; }
+        }
+        return best;
+    }
+
+    private void SetGoal(Vector3 goal, int enemy)
+    {
+        m_GoalIsEnemy = enemy >= 0;
+        m_GoalEnemy = enemy;
         if (Vector3.DistanceSquared(goal, m_Goal) > 1f) m_BestDistance = float.MaxValue;
         m_Goal = goal;
     }
@@ -527,6 +745,22 @@ public sealed class AutoPlayer : Behaviour
             if (c.IsGone() || c._IsRescue || !c.GameObject.ActiveInHierarchy) continue;
             float d = Vector3.DistanceSquared(c.Transform.Position, from);
             if (d < bestD) { bestD = d; best = c.Transform.Position; }
+        }
+        return best;
+    }
+
+    private static bool HaveKey() => (GameEntry.Data?.UserDataManager.ShareUserData.DoorKeyCount ?? 0) > 0;
+
+    private Vector3? NearestLockedDoor(Vector3 from)
+    {
+        Vector3? best = null;
+        float bestD = float.MaxValue;
+        for (int i = 0; i < m_Doors.Length; i++)
+        {
+            var d = m_Doors[i];
+            if (!d.IsAlive() || d.IsEndDoor || d.IsHaveDoorKey || !d.GameObject.ActiveInHierarchy) continue;
+            float dist = Vector3.DistanceSquared(d.Transform.Position, from);
+            if (dist < bestD) { bestD = dist; best = d.Transform.Position; }
         }
         return best;
     }
@@ -567,9 +801,10 @@ public sealed class AutoPlayer : Behaviour
         return sum;
     }
 
-    private static Vector3? NearestEnemy(GameLevel level, Vector3 from, bool bossOnly)
+    /// <summary>The spawn point index of the nearest living enemy (the boss counted last; -1 for none).</summary>
+    private static int NearestEnemy(GameLevel level, Vector3 from, bool bossOnly)
     {
-        Vector3? best = null;
+        int best = -1;
         float bestD = float.MaxValue;
         var points = level.arrEnemySpawnPoint;
         for (int i = 0; i < points.Length; i++)
@@ -577,11 +812,12 @@ public sealed class AutoPlayer : Behaviour
             var p = points[i];
             if (p == null || (bossOnly && !p.IsBoss)) continue;
             var role = p._RoleCtrl;
-            if (!role.IsAlive() || role!.RoleInfo is not { IsDie: false }) continue;
+            if (!role.IsAlive() || role!.RoleInfo is not { IsDie: false } || role.IsHostage || !role.GameObject.ActiveInHierarchy) continue;
             // the boss is left for last: its guards first
             float d = Vector3.DistanceSquared(role.Transform.Position, from) + (p.IsBoss ? 1e6f : 0f);
-            if (d < bestD) { bestD = d; best = role.Transform.Position; }
+            if (d < bestD) { bestD = d; best = i; }
         }
         return best;
     }
+
 }

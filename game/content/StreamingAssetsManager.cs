@@ -3,7 +3,8 @@ using Engine;
 
 /// <summary>
 /// Reads files of the packaged folder's "AssetBundles/" subfolder. A read completes at a later <see cref="Poll"/>
-/// (the file is read off the main thread), never inside the call that started it.
+/// (the file is read off the main thread), never inside the call that started it; in lockstep (headless) at the
+/// first poll after it (<see cref="BackgroundWork"/>).
 /// </summary>
 public sealed class StreamingAssetsManager
 {
@@ -31,7 +32,7 @@ public sealed class StreamingAssetsManager
     {
         ArgumentNullException.ThrowIfNull(onComplete);
         string? path = GetFullPath(fileUrl);
-        Task<byte[]?> task = path == null ? System.Threading.Tasks.Task.FromResult<byte[]?>(null) : System.Threading.Tasks.Task.Run(() => ReadOrNull(path));
+        Task<byte[]?> task = path == null ? System.Threading.Tasks.Task.FromResult<byte[]?>(null) : BackgroundWork.Run(() => ReadOrNull(path));
         m_Pending.Add(new PendingRead(task, onComplete));
     }
 
@@ -59,6 +60,8 @@ public sealed class StreamingAssetsManager
     /// <summary>Waits for reads in progress (tests and shutdown).</summary>
     internal void WaitForPending()
     {
+        // in lockstep the reads are held until the next frame starts them
+        BackgroundWork.WaitForAll();
         for (int i = 0; i < m_Pending.Count; i++) m_Pending[i].Task.Wait();
     }
 

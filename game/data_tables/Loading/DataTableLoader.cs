@@ -145,7 +145,8 @@ public static class DataTableLoader
     internal static void File<TList>(TableLoadEntry entry, TList root, Action<TList> file) where TList : struct, IFlatbufferObject
     {
         var host = Host ?? throw new InvalidOperationException("no data-table host is set");
-        Task.Run(() =>
+        // in lockstep (headless) the next frame starts once the worker has ended (BackgroundWork)
+        Engine.BackgroundWork.Run(() =>
         {
             string? failure = null;
             try
