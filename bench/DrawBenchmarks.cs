@@ -69,10 +69,10 @@ public static class DrawBenchmarks
         var times = new double[frames];
         double targets = 0, draw = 0, ui = 0, present = 0, collect = 0;
         for (int i = 0; i < Warmup; i++) HostRunner.RunOne(host);
-        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
         // the CPU time of every thread of the process (the software renderer's too): the work, whatever the load
         var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         var sw = new Stopwatch();
+        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
         {
             sw.Restart();
