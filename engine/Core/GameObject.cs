@@ -7,13 +7,16 @@ public sealed class GameObject : EngineObject, ISlotted
 
     int ISlotted.Slot { get => m_rootSlot; set => m_rootSlot = value; }
 
-    internal readonly List<Component> m_components = new(4);
+    internal readonly List<Component> m_components;
     internal Transform m_transform;
     internal bool m_activeSelf = true;
     internal bool m_activeInHierarchy;
     internal bool m_isPrototype;
     internal Scene? m_scene;
     private int m_layer;
+    // a template's copy layout, and the count of changes to its tree it was made for
+    internal TreeLayout? m_layout;
+    internal int m_treeVersion;
 
     /// <summary>Makes a new active root object in the active scene.</summary>
     public GameObject(string name = "GameObject") : this(name, new Transform(), SceneManager.ActiveSceneForNewObjects, false) { }
@@ -22,13 +25,28 @@ public sealed class GameObject : EngineObject, ISlotted
     internal GameObject(string name, Transform transform, Scene? scene, bool prototype, bool live = true)
     {
         Name = name;
+        m_components = new List<Component>(4);
         m_isPrototype = prototype;
         m_transform = transform;
         transform.m_gameObject = this;
+        transform.m_inTemplate = prototype;
         m_components.Add(transform);
         if (prototype || !live) return;
         scene?.AddRoot(this);
         m_activeInHierarchy = true;
+    }
+
+    /// <summary>A copy's object: outside every scene, inactive in the hierarchy, room for its components.</summary>
+    internal GameObject(string name, string tag, int layer, bool activeSelf, Transform transform, int componentCapacity)
+    {
+        m_name = name;
+        m_tag = tag;
+        m_layer = layer;
+        m_activeSelf = activeSelf;
+        m_components = new List<Component>(componentCapacity);
+        m_transform = transform;
+        transform.m_gameObject = this;
+        m_components.Add(transform);
     }
 
     /// <summary>Makes a new root object whose transform is of type <typeparamref name="T"/> (for example a UI rectangle).</summary>
@@ -44,7 +62,29 @@ public sealed class GameObject : EngineObject, ISlotted
     public bool ActiveInHierarchy => m_activeInHierarchy;
     public bool IsPrototype => m_isPrototype;
     public Scene? Scene => m_transform.Root.GameObject.m_scene;
-    public string Tag { get; set; } = "Untagged";
+    public override string Name
+    {
+        get => m_name;
+        set
+        {
+            m_name = value;
+            if (m_isPrototype) TreeLayout.Edited(this);
+        }
+    }
+
+    private string m_name = "";
+
+    public string Tag
+    {
+        get => m_tag;
+        set
+        {
+            m_tag = value;
+            if (m_isPrototype) TreeLayout.Edited(this);
+        }
+    }
+
+    private string m_tag = "Untagged";
 
     public int Layer
     {
@@ -53,6 +93,7 @@ public sealed class GameObject : EngineObject, ISlotted
         {
             if ((uint)value > 31) throw new ArgumentOutOfRangeException(nameof(value), "layer must be 0..31");
             m_layer = value;
+            if (m_isPrototype) TreeLayout.Edited(this);
         }
     }
 
@@ -62,6 +103,7 @@ public sealed class GameObject : EngineObject, ISlotted
     {
         if (m_activeSelf == value || m_destroyed) return;
         m_activeSelf = value;
+        if (m_isPrototype) TreeLayout.Edited(this);
         World.RefreshActive(this);
     }
 
@@ -77,11 +119,13 @@ public sealed class GameObject : EngineObject, ISlotted
             if (type == m_transform.GetType()) return m_transform;
             var replacement = (Transform)Activator.CreateInstance(type)!;
             m_transform.ReplaceWith(replacement);
+            TreeLayout.Edited(this);
             return replacement;
         }
         var c = (Component)Activator.CreateInstance(type)!;
         c.m_gameObject = this;
         m_components.Add(c);
+        TreeLayout.Edited(this);
         if (c is Behaviour b && m_activeInHierarchy && !m_isPrototype) World.ActivateBehaviour(b);
         return c;
     }
@@ -165,7 +209,11 @@ public sealed class GameObject : EngineObject, ISlotted
         return null;
     }
 
-    internal void RemoveComponent(Component c) => m_components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        m_components.Remove(c);
+        TreeLayout.Edited(this);
+    }
 
     internal void ReplaceTransformComponent(Transform old, Transform replacement)
     {

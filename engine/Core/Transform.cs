@@ -15,6 +15,7 @@ public class Transform : Component, ISlotted
     private Quaternion m_localRotation = Quaternion.Identity;
     private Vector3 m_localScale = Vector3.One;
     private bool m_dirty = true;
+    internal bool m_inTemplate; // part of a template: a change is news for the template's copy layout
     private Matrix4x4 m_localToWorld;
     private Quaternion m_worldRotation;
     private Vector3 m_lossyScale;
@@ -135,6 +136,15 @@ public class Transform : Component, ISlotted
         Rotation = rotation;
     }
 
+    /// <summary>A new copy's pose, as its original had it.</summary>
+    internal void SetNewPose(Vector3 localPosition, Quaternion localRotation, Vector3 localScale)
+    {
+        m_localPosition = localPosition;
+        m_localRotation = localRotation;
+        m_localScale = localScale;
+        MarkDirty();
+    }
+
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         m_localPosition = position;
@@ -181,11 +191,16 @@ public class Transform : Component, ISlotted
         if (worldPositionStays) { pos = Position; rot = Rotation; scale = LossyScale; }
 
         var oldRootScene = Root.GameObject.m_scene;
+        if (m_parent != null) TreeLayout.Edited(m_parent.GameObject);
         if (m_parent != null) m_parent.m_children.Remove(this);
         else oldRootScene?.RemoveRoot(GameObject);
 
         m_parent = parent;
-        if (parent != null) parent.m_children.Add(this);
+        if (parent != null)
+        {
+            parent.m_children.Add(this);
+            TreeLayout.Edited(parent.GameObject);
+        }
         else if (!GameObject.m_isPrototype)
             (oldRootScene ?? SceneManager.ActiveSceneForNewObjects)?.AddRoot(GameObject);
         GameObject.m_scene = parent == null ? GameObject.m_scene ?? oldRootScene : null;
@@ -213,6 +228,7 @@ public class Transform : Component, ISlotted
         var list = m_parent.m_children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        TreeLayout.Edited(m_parent.GameObject);
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -272,6 +288,7 @@ public class Transform : Component, ISlotted
     // transform turned dirty marks its subtree), so the walk stops at a subtree that is dirty already.
     private void MarkDirty()
     {
+        if (m_inTemplate) TreeLayout.Edited(m_gameObject!);
         Version++;
         ChangeCount++;
         if (m_dirty) return;
@@ -316,6 +333,7 @@ public class Transform : Component, ISlotted
     {
         var go = GameObject;
         replacement.m_gameObject = go;
+        replacement.m_inTemplate = m_inTemplate;
         replacement.m_localPosition = m_localPosition;
         replacement.m_localRotation = m_localRotation;
         replacement.m_localScale = m_localScale;
