@@ -360,6 +360,7 @@ public static class Program
             b.Append(player.LevelFrames[i]);
         }
         b.Append(']');
+        player.AppendTaskFigures(b);
         if (stuck is { } st)
             b.Append(CultureInfo.InvariantCulture, $",\"stuck_level\":{st.Level},\"stuck_task\":{st.Task},\"stuck_reason\":\"{JsonEncodedText.Encode(st.Reason)}\"");
         return b.ToString();

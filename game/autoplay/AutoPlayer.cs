@@ -96,6 +96,56 @@ public sealed class AutoPlayer : Behaviour
 
     private readonly Action<bool> m_OnGameOver;
 
+    /// <summary>One task's figures: frames from its first level's opening to the next task, deaths, retries, the levels won (ids, in order).</summary>
+    public sealed class TaskFigures
+    {
+        public int Task = -1, Frames, Deaths, Retries;
+        public readonly List<int> Won = new();
+    }
+
+    /// <summary>Per task played, in order (a task played again after a wrap has a second entry).</summary>
+    public List<TaskFigures> Tasks { get; } = new();
+
+    private TaskFigures m_Task = new();
+    private int m_TaskStartFrame;
+
+    private void BeginTask(int task)
+    {
+        m_Task = new TaskFigures { Task = task };
+        m_TaskStartFrame = Time.FrameCount;
+    }
+
+    private void EndTask()
+    {
+        if (m_Task.Task < 0) return;
+        m_Task.Frames = Time.FrameCount - m_TaskStartFrame;
+        Tasks.Add(m_Task);
+        m_Task = new TaskFigures();
+    }
+
+    /// <summary>The per-task figures as a JSON member (leading comma): <c>"task_figures":[{task, frames, deaths, retries, won: [level ids]}]</c>.</summary>
+    public void AppendTaskFigures(System.Text.StringBuilder b)
+    {
+        b.Append(",\"task_figures\":[");
+        // the task under way when the run stopped counts with its frames so far
+        int count = Tasks.Count + (m_Task.Task >= 0 ? 1 : 0);
+        for (int i = 0; i < count; i++)
+        {
+            var t = i < Tasks.Count ? Tasks[i] : m_Task;
+            int frames = i < Tasks.Count ? t.Frames : Time.FrameCount - m_TaskStartFrame;
+            if (i > 0) b.Append(',');
+            b.Append("{\"task\":").Append(t.Task).Append(",\"frames\":").Append(frames).Append(",\"deaths\":").Append(t.Deaths)
+                .Append(",\"retries\":").Append(t.Retries).Append(",\"won\":[");
+            for (int k = 0; k < t.Won.Count; k++)
+            {
+                if (k > 0) b.Append(',');
+                b.Append(t.Won[k]);
+            }
+            b.Append("]}");
+        }
+        b.Append(']');
+    }
+
     /// <summary>Frames each won level took, from its opening to the next level's, in the order won.</summary>
     public List<int> LevelFrames { get; } = new();
 
@@ -127,6 +177,7 @@ public sealed class AutoPlayer : Behaviour
     {
         if (m_Level != null && GameLogic.LevelsWon > m_WonAtLevelStart) LevelFrames.Add(Time.FrameCount - m_LevelStartFrame);
         m_Level = null;
+        EndTask();
         Finished = true;
         Lift();
     }
@@ -151,6 +202,8 @@ public sealed class AutoPlayer : Behaviour
         var player = new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
         player.m_Script = script;
         player.StuckSeconds = stuckSeconds;
+        // the count is the run's own (a test process plays several runs)
+        player.m_LastWon = GameLogic.LevelsWon;
         DontDestroyOnLoad(player.GameObject);
         GameLogic.GameOver += player.m_OnGameOver;
         return player;
@@ -162,6 +215,7 @@ public sealed class AutoPlayer : Behaviour
     {
         if (!failed) return;
         Deaths++;
+        m_Task.Deaths++;
         if (GameEntry.LogEnabled)
         {
             var agent = GameEntry.Data?.UserDataManager.CurrRoleCtrl;
@@ -204,12 +258,14 @@ public sealed class AutoPlayer : Behaviour
         {
             if (data.PVEMapDataManager.OpenLevel == null) return;
             m_LastTask = FirstTask = share.CurrTask;
+            BeginTask(share.CurrTask);
         }
         else if (share.CurrTask != m_LastTask)
         {
             bool wrapped = share.CurrTask < m_LastTask;
             m_LastTask = share.CurrTask;
             TasksDone++;
+            EndTask();
             Progress();
             if (TaskLimit > 0 && TasksDone >= TaskLimit && !wrapped)
             {
@@ -226,12 +282,14 @@ public sealed class AutoPlayer : Behaviour
                     return;
                 }
             }
+            BeginTask(share.CurrTask);
         }
 
         TrackLevel(data);
         if (GameLogic.LevelsWon != m_LastWon)
         {
             m_LastWon = GameLogic.LevelsWon;
+            m_Task.Won.Add(m_LevelId);
             if (GameEntry.LogEnabled) Log.Info($"[AutoPlayer] won level {m_LevelId} (task {share.CurrTask}) at frame {Time.FrameCount}, state {GameLogic.GameState}");
             m_DeathsHere = 0;
             Progress();
@@ -335,7 +393,11 @@ public sealed class AutoPlayer : Behaviour
             }
         }
         // a death screen left behind: the restart or the give-up was taken
-        if (m_DeathUp && !deathUp) Retries++;
+        if (m_DeathUp && !deathUp)
+        {
+            Retries++;
+            m_Task.Retries++;
+        }
         m_DeathUp = deathUp;
         if (blocking || target != null) Lift();
         if (target == null || Time.FrameCount < m_NextTap) return blocking;
@@ -451,9 +513,10 @@ public sealed class AutoPlayer : Behaviour
         int hp = EnemyHp(level);
         if (hp < m_LastEnemyHp) Progress();
         m_LastEnemyHp = hp;
+        WatchFight(agent, from);
         var next = NextPoint(level, from);
         if (GameEntry.LogEnabled && Time.FrameCount % 120 == 0)
-            Log.Info($"[AutoPlayer] level {m_LevelId} agent {from} goal {m_Goal} path {m_Path.Count} wp {m_Waypoint} drag {joystick!.IsDraging} state {agent.CurrRoleFSMState} lock {agent.LockEnemy?.Name} enemies {level.EnemyCount} move {agent.IsMove} speed {RoleCtrl.CurrentPlayerRecord?.MoveSpeed}+{RoleCtrl.CurrentPlayerRecord?.AddSpeed}");
+            Log.Info($"[AutoPlayer] level {m_LevelId} agent {from} goal {m_Goal} path {m_Path.Count} wp {m_Waypoint} drag {joystick!.IsDraging} state {agent.CurrRoleFSMState} lock {agent.LockEnemy?.Name} enemies {level.EnemyCount} move {agent.IsMove} speed {RoleCtrl.CurrentPlayerRecord?.MoveSpeed}+{RoleCtrl.CurrentPlayerRecord?.AddSpeed} keys {GameEntry.Data?.UserDataManager.ShareUserData.DoorKeyCount} locked {AnyLockedDoor()} hunt {m_Hunt} seen {m_SeenBy} wait {m_Waited:0.0} {BossState(level)}");
         float goalDistance = Flat(m_Goal - from).Length();
         if (goalDistance < m_BestDistance - 0.5f)
         {
@@ -488,6 +551,21 @@ public sealed class AutoPlayer : Behaviour
         else if (m_Still == 0f && now > m_SideUntil + 2f) m_Wedges = 0;
         var flat = Flat(at - from);
         if (now < m_SideUntil) flat = Escape(flat, m_Escape);
+        // pinned for seconds with the stick held (the sidesteps did not free it): back to the middle of its node and a
+        // fresh path from there, each time from a node further round
+        if (!m_Down || Flat(from - m_Anchor).LengthSquared() > 0.25f)
+        {
+            m_Anchor = from;
+            m_AnchorTime = now;
+        }
+        else if (now - m_AnchorTime > PinnedSeconds)
+        {
+            m_AnchorTime = now;
+            m_FreeUntil = now + 0.6f;
+            m_FreeTo = FreeNode(level, from, m_Pins++);
+            m_SinceSearch = ReplanFrames;
+        }
+        if (now < m_FreeUntil) flat = Flat(m_FreeTo - from);
         var aim = flat.LengthSquared() > 1e-4f ? Vector2.Normalize(flat) * Drag : Vector2.Zero;
 
         int frame = InputScript.NextFrame;
@@ -510,6 +588,30 @@ public sealed class AutoPlayer : Behaviour
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
 
+    /// <summary>Seconds without leaving half a metre round one spot, the stick held, before the player frees itself.</summary>
+    public const float PinnedSeconds = 3f;
+
+    private Vector3 m_Anchor, m_FreeTo;
+    private float m_AnchorTime, m_FreeUntil;
+    private int m_Pins;
+
+    /// <summary>The centre of the agent's node when it stands off it, else of a walkable neighbour (the n-th round).</summary>
+    private static Vector3 FreeNode(GameLevel level, Vector3 from, int n)
+    {
+        var graph = level.m_AstarPath;
+        if (graph == null || !graph.IsScanned || !graph.NearestWalkable(from, out int x, out int z)) return from;
+        var c = graph.NodeCenter(x, z);
+        if (n % 2 == 0 && Flat(c - from).LengthSquared() > 0.04f) return c;
+        for (int k = 0; k < 8; k++)
+        {
+            int d = (n + k) % 8;
+            int dx = d switch { 0 => 1, 1 => 1, 2 => 0, 3 => -1, 4 => -1, 5 => -1, 6 => 0, _ => 1 };
+            int dz = d switch { 0 => 0, 1 => 1, 2 => 1, 3 => 1, 4 => 0, 5 => -1, 6 => -1, _ => -1 };
+            if (graph.IsWalkable(x + dx, z + dz)) return graph.NodeCenter(x + dx, z + dz);
+        }
+        return c;
+    }
+
     /// <summary>Way out number <paramref name="n"/> from a wedge, for the wanted direction <paramref name="d"/>.</summary>
     private static Vector2 Escape(Vector2 d, int n) => n switch
     {
@@ -528,8 +630,9 @@ public sealed class AutoPlayer : Behaviour
     private Vector3? NextPoint(GameLevel level, Vector3 from)
     {
         var graph = level.m_AstarPath;
+        m_AgentPos = from;
         m_SeenBy = SeenBy(level, from, out float seenAt);
-        if (m_SeenBy >= 0 && m_Hunt != m_SeenBy && seenAt < AgentReach() + ChargeMargin)
+        if (m_SeenBy >= 0 && m_Hunt != m_SeenBy && seenAt < Math.Max(AgentReach() + ChargeMargin, SightReach(level, m_SeenBy)))
         {
             // seen from close by: go at it rather than turn a back to it
             m_Hunt = m_SeenBy;
@@ -561,7 +664,8 @@ public sealed class AutoPlayer : Behaviour
     private bool ShouldWait(Vector3 from)
     {
         float now = Time.GameTime;
-        if (!m_Planner.Ready || now < m_GoAnywayUntil) return Waiting(false);
+        // long without progress the waiting itself may be what holds the player: it goes on regardless for a while
+        if (!m_Planner.Ready || now < m_GoAnywayUntil || (m_SinceProgress % RethinkSeconds) > RethinkSeconds - 5f) return Waiting(false);
         int here = m_Planner.NodeOf(from);
         if (m_Planner.SeenNow(here) || m_SeenBy >= 0) return Waiting(false);
         if (m_GoalIsEnemy && Flat(m_Goal - from).Length() < 3f) return Waiting(false);
@@ -577,7 +681,7 @@ public sealed class AutoPlayer : Behaviour
             {
                 var x = Vector3.Lerp(p, q, Math.Min(1f, k * 0.3f / Math.Max(len, 1e-3f)));
                 int n = m_Planner.NodeOf(x);
-                if (n != here && m_Planner.Unsafe(n) && !m_Planner.Hazard(n))
+                if (n != here && m_Planner.Watched(n))
                 {
                     int owner = m_Planner.OwnerAt(n);
                     // the enemy gone for does not hold the player back
@@ -633,6 +737,10 @@ public sealed class AutoPlayer : Behaviour
 
     /// <summary>Metres beyond the agent's weapon reach within which an enemy that sees it is charged.</summary>
     public const float ChargeMargin = 3f;
+
+    /// <summary>How far the enemy of a spawn point shoots (0 for none).</summary>
+    private static float SightReach(GameLevel level, int index)
+        => EnemyAt(level, index)?.RoleInfo is RoleInfoMonster m ? m.AttackRange + 1f : 0f;
 
     private static float AgentReach()
         => GameEntry.Data?.UserDataManager.CurrRoleCtrl?.RoleInfo?.EquipmentInfo is MainPlayerEquipmentInfo w ? w.AttackRange : 0f;
@@ -696,16 +804,75 @@ public sealed class AutoPlayer : Behaviour
         return role.IsAlive() && role!.RoleInfo is { IsDie: false } && role.GameObject.ActiveInHierarchy ? role : null;
     }
 
-    /// <summary>Where to come at an enemy from: a step behind its back (a boss or the gold runner: itself).</summary>
-    private static Vector3? Behind(GameLevel level, int index)
+    /// <summary>
+    /// Where to come at an enemy from: a step behind its back. A boss, the gold runner or a guard that sees the agent
+    /// anyway: straight at it. A shield trooper that sees the agent cannot be hurt from the front: the player circles
+    /// it, heading for a point beside and behind it on the agent's side, which moves on as the trooper turns.
+    /// </summary>
+    private Vector3? Behind(GameLevel level, int index)
     {
         var role = EnemyAt(level, index);
         if (role == null) return null;
         var p = role.Transform.Position;
-        // a boss, the gold runner or a guard that sees the agent anyway: straight at it
-        if (role.RoleMonsterAI is { IsBoss: true } || role.RoleInfo is RoleInfoMonster { IsLookPlayer: true }) return p;
-        var f = role.Transform.Forward;
-        return p - new Vector3(f.X, 0f, f.Z) * BehindDistance;
+        if (m_Around > 0 && index == m_AroundEnemy)
+        {
+            // close by and still not fighting it (a wall edge or a door leaf between): the next way round
+            float a = m_Around * MathF.PI / 4f;
+            return p + new Vector3(MathF.Sin(a), 0f, MathF.Cos(a)) * Math.Clamp(AgentReach() * 0.7f, 1f, 3f);
+        }
+        bool shield = role.RoleInfo is RoleInfoMonster { EquipmentInfo: EnemyEquipmentInfo { ShieldPrefabId: not 0 } };
+        bool sees = role.RoleInfo is RoleInfoMonster { IsLookPlayer: true };
+        if (role.RoleMonsterAI is { IsBoss: true } || (!shield && sees)) return p;
+        var f = Vector3.Normalize(new Vector3(role.Transform.Forward.X, 0f, role.Transform.Forward.Z) + new Vector3(0f, 0f, 1e-4f));
+        if (shield && sees && m_AgentPos is { } agent)
+        {
+            var to = agent - p;
+            float side = f.X * to.Z - f.Z * to.X >= 0f ? 1f : -1f;
+            // 130 degrees off its facing, on the side the agent is on
+            float a = -side * 130f * MathF.PI / 180f;
+            float c = MathF.Cos(a), s = MathF.Sin(a);
+            var d = new Vector3(f.X * c + f.Z * s, 0f, -f.X * s + f.Z * c);
+            return p + d * OrbitDistance;
+        }
+        return p - f * BehindDistance;
+    }
+
+    /// <summary>Metres from a shield trooper the player circles it at.</summary>
+    public const float OrbitDistance = 1.6f;
+
+    private Vector3? m_AgentPos;
+
+    // close to the enemy gone for without fighting it: seconds so, and the way round tried (0: none; 1..7: 45 degrees each)
+    private float m_NoFight;
+    private int m_Around;
+    private int m_AroundEnemy = -1;
+
+    /// <summary>Seconds within reach of the enemy gone for, without attacking, before another side is tried.</summary>
+    public const float NoFightSeconds = 1.5f;
+
+    private void WatchFight(RoleCtrl agent, Vector3 from)
+    {
+        if (!m_GoalIsEnemy || m_GoalEnemy < 0 || m_Level == null)
+        {
+            m_NoFight = 0f;
+            return;
+        }
+        if (m_GoalEnemy != m_AroundEnemy)
+        {
+            m_AroundEnemy = m_GoalEnemy;
+            m_Around = 0;
+            m_NoFight = 0f;
+        }
+        var enemy = EnemyAt(m_Level, m_GoalEnemy);
+        bool close = enemy != null && Flat(enemy.Transform.Position - from).Length() < Math.Max(AgentReach(), 1.5f);
+        if (close && agent.CurrRoleFSMState != MyCommonEnum.RoleFSMState.Attack) m_NoFight += Time.DeltaTime;
+        else if (!close) m_NoFight = 0f;
+        if (m_NoFight > NoFightSeconds)
+        {
+            m_NoFight = 0f;
+            m_Around = m_Around % 7 + 1;
+            m_SinceSearch = ReplanFrames;
+        }
     }
 
     /// <summary>Metres behind a guard's back the player heads for (its weapon reaches from there).</summary>
@@ -787,6 +954,19 @@ public sealed class AutoPlayer : Behaviour
             if (d < bestD) { bestD = d; best = k.Transform.Position; }
         }
         return best;
+    }
+
+    private static string BossState(GameLevel level)
+    {
+        var points = level.arrEnemySpawnPoint;
+        for (int i = 0; i < points.Length; i++)
+        {
+            var role = points[i]?._RoleCtrl;
+            if (points[i] == null || !points[i].IsBoss || !role.IsAlive() || role!.RoleInfo is not RoleInfoMonster m) continue;
+            var ai = role.RoleMonsterAI;
+            return $"boss at {role.Transform.Position} hp {m.CurrHP} lock {m.IsLock} move {ai?.IsBossMove} injury {ai?.IsBossInjury} state {role.CurrRoleFSMState} point {ai?.m_BossMovePointIndex}";
+        }
+        return "";
     }
 
     private static int EnemyHp(GameLevel level)

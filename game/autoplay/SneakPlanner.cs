@@ -30,6 +30,9 @@ public sealed class SneakPlanner
     private float[] m_Now = Array.Empty<float>();
     private float[] m_Soon = Array.Empty<float>();
     private float[] m_Hazard = Array.Empty<float>();
+    // nodes a fixed laser beam was ever seen over in this level: a beam cut short by the agent in it still bars the
+    // nodes beyond, so the player does not step out and back in (each entry hurts)
+    private bool[] m_Beam = Array.Empty<bool>();
     private short[] m_Owner = Array.Empty<short>();
     // doorway nodes walked through although the scan saw the closed door: open doors and locked ones a key opens
     private bool[] m_Through = Array.Empty<bool>();
@@ -63,6 +66,7 @@ public sealed class SneakPlanner
     public void Reset()
     {
         Array.Clear(m_LastRole);
+        Array.Clear(m_Beam);
         m_Graph = null;
     }
 
@@ -76,6 +80,7 @@ public sealed class SneakPlanner
         m_Now = new float[n];
         m_Soon = new float[n];
         m_Hazard = new float[n];
+        m_Beam = new bool[n];
         m_Owner = new short[n];
         m_Through = new bool[n];
         m_G = new float[n];
@@ -101,6 +106,9 @@ public sealed class SneakPlanner
     /// <summary>Whether the node is seen now or soon, or under a hazard.</summary>
     public bool Unsafe(int node) => (uint)node < (uint)m_Now.Length && (m_Now[node] > 0f || m_Soon[node] > 0f || m_Hazard[node] > 0f);
 
+    /// <summary>Whether the node is seen now or soon, or a moving beam passes it soon: worth waiting for.</summary>
+    public bool Watched(int node) => (uint)node < (uint)m_Now.Length && (m_Now[node] > 0f || m_Soon[node] > 0f);
+
     public bool Hazard(int node) => (uint)node < (uint)m_Hazard.Length && m_Hazard[node] > 0f;
 
     public float ExtraCost(int node) => (uint)node < (uint)m_Now.Length ? m_Now[node] + m_Soon[node] + m_Hazard[node] : 0f;
@@ -110,19 +118,13 @@ public sealed class SneakPlanner
     /// <param name="doors">The level's doors: open ones, and locked ones while <paramref name="haveKey"/>, are passable.</param>
     public void Refresh(GameLevel level, GridGraph graph, Component[] hazards, Door[] doors, bool haveKey)
     {
-        Size(graph);
-        if (!graph.IsScanned) return;
-        Array.Clear(m_Through);
+        if (!Begin(graph)) return;
         for (int i = 0; i < doors.Length; i++)
         {
             var d = doors[i];
             if (d.IsGone() || d.IsEndDoor || !d.GameObject.ActiveInHierarchy) continue;
             if (d.IsHaveDoorKey || haveKey) MarkDoorway(d.Transform);
         }
-        Array.Clear(m_Now);
-        Array.Clear(m_Soon);
-        Array.Clear(m_Hazard);
-        Array.Fill(m_Owner, (short)-1);
         float now = Time.GameTime;
         float dt = now - m_LastTime;
         m_LastTime = now;
@@ -176,16 +178,20 @@ public sealed class SneakPlanner
             if (h.IsGone() || !h.GameObject.ActiveInHierarchy) continue;
             m_Colliders.Clear();
             h.GetComponentsInChildren(m_Colliders, false);
-            // a moving laser's beams sweep: their nodes are marked wider
-            float grow = h is LaserLine { m_Laser: not null } ? 1.2f : 0.5f;
+            // a moving laser's beams sweep: their nodes are marked wider, and as "soon" too, so the player waits for
+            // the beam to pass; a fixed beam's nodes are remembered
+            bool moving = h is LaserLine { m_Laser: { MobileLaser: not null } };
+            bool beam = h is LaserLine && !moving;
             for (int c = 0; c < m_Colliders.Count; c++)
             {
                 var col = m_Colliders[c];
                 if (!col.Enabled || !col.GameObject.ActiveInHierarchy) continue;
                 var (min, max) = col.Bounds;
-                MarkBox(min, max, grow);
+                MarkBox(min, max, moving ? 1.2f : 0.5f, moving, beam);
             }
         }
+        for (int n = 0; n < m_Beam.Length; n++)
+            if (m_Beam[n]) m_Hazard[n] = HazardCost;
     }
 
     // the doorway a door stands in: along its leaves a door's width either side, across it half a metre
@@ -210,6 +216,31 @@ public sealed class SneakPlanner
     private bool Walkable(int x, int z)
         => (uint)x < (uint)m_Width && (uint)z < (uint)m_Depth && (m_Through[z * m_Width + x] || m_Graph!.IsWalkable(x, z));
 
+    /// <summary>Starts a fresh map over the graph: nothing marked (fixed beams seen before stay). False when it is not scanned.</summary>
+    public bool Begin(GridGraph graph)
+    {
+        Size(graph);
+        if (!graph.IsScanned) return false;
+        Array.Clear(m_Through);
+        Array.Clear(m_Now);
+        Array.Clear(m_Soon);
+        Array.Clear(m_Hazard);
+        Array.Fill(m_Owner, (short)-1);
+        return true;
+    }
+
+    /// <summary>
+    /// Marks what an eye at <paramref name="eye"/> looking along <paramref name="forward"/> sees within
+    /// <paramref name="reach"/> metres and <paramref name="viewAngle"/> degrees (with the margins), walls hiding, as seen
+    /// now or soon, for the enemy <paramref name="owner"/>.
+    /// </summary>
+    public void AddCone(int owner, Vector3 eye, Vector3 forward, float reach, float viewAngle, bool now)
+    {
+        if (!Ready) return;
+        float yaw = MathF.Atan2(forward.X, forward.Z);
+        Mark(now ? m_Now : m_Soon, owner, eye, yaw, reach + ReachMargin, viewAngle * 0.5f + AngleMargin, now ? SeenCost : SoonCost);
+    }
+
     private static float WrapAngle(float a)
     {
         while (a > MathF.PI) a -= 2f * MathF.PI;
@@ -217,7 +248,7 @@ public sealed class SneakPlanner
         return a;
     }
 
-    private void MarkBox(Vector3 min, Vector3 max, float grow)
+    private void MarkBox(Vector3 min, Vector3 max, float grow, bool soon, bool beam)
     {
         var graph = m_Graph!;
         graph.NodeAt(new Vector3(min.X - grow, 0f, min.Z - grow), out int x0, out int z0);
@@ -227,7 +258,10 @@ public sealed class SneakPlanner
         {
             var c = graph.NodeCenter(x, z);
             if (c.X < min.X - grow || c.X > max.X + grow || c.Z < min.Z - grow || c.Z > max.Z + grow) continue;
-            m_Hazard[z * m_Width + x] = HazardCost;
+            int n = z * m_Width + x;
+            m_Hazard[n] = HazardCost;
+            if (soon) m_Soon[n] = Math.Max(m_Soon[n], SoonCost);
+            if (beam) m_Beam[n] = true;
         }
     }
 
