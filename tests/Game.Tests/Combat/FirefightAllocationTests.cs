@@ -12,10 +12,9 @@ public sealed class FirefightAllocationTests : CombatWorldTests
     private const int AgentGrade = 13;
     private static readonly int[] s_SoldierWeapons = [3, 5, 9];
     private const int Tough = 10_000_000;
-    private const int OneGrowth = 512;
 
     [Fact]
-    public void A_warm_firefight_of_three_soldiers_and_the_agent_allocates_nothing_per_frame_or_per_shot()
+    public void A_warm_firefight_of_three_soldiers_and_the_agent_allocates_nothing()
     {
         // the shots' sounds play (a missing sound would log each time)
         if (Engine.EngineServices.Audio.Banks.Count == 0)
@@ -65,9 +64,8 @@ public sealed class FirefightAllocationTests : CombatWorldTests
 
         Assert.True(shots > 900, $"the fight had {shots} bullet-frames in flight");
         Assert.True(agent.RoleInfo!.CurrHP < Tough || soldiers.Exists(s => s.RoleInfo!.CurrHP < Tough), "nobody was hit");
-        // nothing per frame or per shot (either would be kilobytes here); a list that reaches a new size at the
-        // fight's busiest moment may still grow once
-        Assert.True(bytes <= OneGrowth, $"{bytes} B allocated over 900 frames of the warm fight");
+        // nothing at all: not per frame, not per shot, and no pool list growing at the fight's busiest moment
+        Assert.True(bytes == 0, $"{bytes} B allocated over 900 frames of the warm fight");
     }
 
     private static void Heal(RoleCtrl role)
