@@ -419,8 +419,9 @@ public sealed class AutoPlayer : Behaviour
     /// The prop store: once the reels rest, the free pick goes to the reel whose prop helps most (see
     /// <see cref="PropWorth"/>), then continue.
     /// </summary>
-    private static Button? StoreButton(UIRollingStore store)
+    private Button? StoreButton(UIRollingStore store)
     {
+        bool hostages = m_Cages.Length > 0;
         if (!store.IsOnClick)
         {
             for (int i = 0; i < store.m_Rollings.Count; i++)
@@ -436,7 +437,7 @@ public sealed class AutoPlayer : Behaviour
                 if (item == null || item.Taken) continue;
                 var button = Live(item.GetComponentInChildren<Button>(true) ?? item.GetComponent<Button>());
                 if (button == null) continue;
-                int worth = PropWorth(item.PropId);
+                int worth = PropWorth(item.PropId, hostages);
                 if (worth > bestWorth) { bestWorth = worth; best = button; }
             }
             if (best != null) return best;
@@ -447,11 +448,13 @@ public sealed class AutoPlayer : Behaviour
     /// <summary>
     /// How much a prop helps a player that sneaks and fights at close range: a gun most (it fights from beyond a
     /// guard's reach), then the shield, camouflage, healing, sprint shoes, the jammer and the master key; money least.
+    /// The launchers' blasts come after the other guns, and last of all where there are hostages to lead out.
     /// </summary>
-    public static int PropWorth(int propId) => propId switch
+    public static int PropWorth(int propId, bool hostages) => propId switch
     {
-        9 or 10 or 11 or 12 or 13 => 100,           // the Max guns
-        6 or 7 or 8 or 24 or 26 or 27 or 22 => 90,  // guns
+        8 or 11 => hostages ? 1 : 45,               // launchers
+        9 or 10 or 12 or 13 => 100,                 // the Max guns
+        6 or 7 or 24 or 26 or 27 or 22 => 90,       // guns
         5 or 25 => 80,                              // pistols
         16 => 70,                                   // shield
         18 or 21 => 60,                             // camouflage
@@ -632,7 +635,7 @@ public sealed class AutoPlayer : Behaviour
         var graph = level.m_AstarPath;
         m_AgentPos = from;
         m_SeenBy = SeenBy(level, from, out float seenAt);
-        if (m_SeenBy >= 0 && m_Hunt != m_SeenBy && seenAt < Math.Max(AgentReach() + ChargeMargin, SightReach(level, m_SeenBy)))
+        if (m_SeenBy >= 0 && m_Hunt != m_SeenBy && seenAt < (AgentReach() >= GunReach ? AgentReach() + ChargeMargin : Math.Max(AgentReach() + ChargeMargin, SightReach(level, m_SeenBy))))
         {
             // seen from close by: go at it rather than turn a back to it
             m_Hunt = m_SeenBy;
@@ -653,6 +656,7 @@ public sealed class AutoPlayer : Behaviour
             m_Waypoint++;
         }
         var at = m_Waypoint < m_Path.Count ? m_Path[m_Waypoint] : m_Goal;
+        if (HoldAndShoot(from)) return null;
         return ShouldWait(from) ? null : at;
     }
 
@@ -728,6 +732,24 @@ public sealed class AutoPlayer : Behaviour
     }
 
     private int m_SeenBy = -1;
+
+    /// <summary>Weapon reach from which the agent stands and shoots at an enemy that sees it instead of running at it.</summary>
+    public const float GunReach = 4f;
+
+    /// <summary>
+    /// Seen, with a gun, and the agent's weapon on an enemy within its reach: it stands and shoots (it fires at what it
+    /// locks on while the stick is let go, and a gun outreaches a guard's).
+    /// </summary>
+    private bool HoldAndShoot(Vector3 from)
+    {
+        if (m_SeenBy < 0) return false;
+        float reach = AgentReach();
+        if (reach < GunReach) return false;
+        var agent = GameEntry.Data?.UserDataManager.CurrRoleCtrl;
+        var target = agent?.LockEnemy;
+        if (!target.IsAlive() || target!.RoleInfo is not RoleInfoMonster { IsDie: false }) return false;
+        return Flat(target.Transform.Position - from).Length() <= reach;
+    }
 
     private bool Waiting(bool wait)
     {
