@@ -15,7 +15,10 @@ namespace Bench;
 /// (multisampling off as the default grades have it, culling, instanced batches). Prints the frame time's median
 /// and 99th percentile, frames per second, where the time went and the bytes allocated per frame.
 /// To see what a part of the level costs, leave parts out with DRAW_SKIP (comma list of roles, cones, fx, lines,
-/// hud, or all), DRAW_NOSHADOW=1 (ground shadows off) or DRAW_W=640 (a smaller window).
+/// hud, or all), DRAW_NOSHADOW=1 (ground shadows off) or DRAW_W=640 (a smaller window). The CPU column is the
+/// process's CPU time per frame, the software renderer's threads included: the work, however loaded the machine is.
+/// `timed draw-busiest [TASK:LEVEL]` times the busiest level in the window, played by the scripted player, uncapped;
+/// `timed draw-start` the game's own start in the window, from process start to the first frame of play.
 /// </summary>
 public static class DrawBenchmarks
 {
@@ -25,9 +28,12 @@ public static class DrawBenchmarks
     {
         // timed draw-one SCENE SETTINGS FRAMES: one measurement in this process (a window opens once per process)
         if (args[1] == "draw-one") return RunOne(args[2], args[3], int.Parse(args[4], CultureInfo.InvariantCulture));
+        if (args[1] == "draw-busiest") return Busiest(args);
+        if (args[1] == "draw-start") return Start(args);
+        if (args[1] == "draw-start-one") return StartOne(args[2]);
         int frames = Frames;
         if (args.Length > 2 && int.TryParse(args[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out int f) && f > 10) frames = f;
-        Console.WriteLine("scene          settings  meshes  median ms  p99 ms    fps   targets  scene  ui   present  draws  culled  alloc B/frame");
+        Console.WriteLine("scene          settings  meshes  median ms  p99 ms    fps   targets  scene  ui   present  draws  culled  alloc B/frame  cpu ms");
         foreach (var scene in new[] { "office", "level" })
             foreach (var settings in new[] { "before", "after" })
             {
@@ -64,6 +70,8 @@ public static class DrawBenchmarks
         double targets = 0, draw = 0, ui = 0, present = 0, collect = 0;
         for (int i = 0; i < Warmup; i++) HostRunner.RunOne(host);
         long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+        // the CPU time of every thread of the process (the software renderer's too): the work, whatever the load
+        var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         var sw = new Stopwatch();
         for (int i = 0; i < frames; i++)
         {
@@ -75,11 +83,12 @@ public static class DrawBenchmarks
             collect += host.CollectMs;
         }
         long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+        double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / frames;
         var stats = host.LastStats;
         Array.Sort(times);
         double median = times[frames / 2], p99 = times[frames * 99 / 100];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{scene,-14} {label,-8} {stats.Renderers,7} {median,9:0.00} {p99,8:0.00} {1000 / median,6:0} {targets / frames,8:0.00} {draw / frames,6:0.00} {ui / frames,5:0.00} {present / frames,7:0.00} {stats.DrawCalls,6} {stats.Culled,7} {alloc / (double)frames,10:0.#}  collect {collect / frames:0.00}"));
+            $"{scene,-14} {label,-8} {stats.Renderers,7} {median,9:0.00} {p99,8:0.00} {1000 / median,6:0} {targets / frames,8:0.00} {draw / frames,6:0.00} {ui / frames,5:0.00} {present / frames,7:0.00} {stats.DrawCalls,6} {stats.Culled,7} {alloc / (double)frames,10:0.#} {cpu,7:0.0}  collect {collect / frames:0.00}"));
         FrameDriver.ResetWorld();
     }
 
@@ -208,6 +217,141 @@ public static class DrawBenchmarks
             label.FontSize = 28;
         }
         FrameDriver.RunFrame(1.0 / 60.0);
+    }
+
+    /// <summary>
+    /// The busiest level in the window as the game opens it (its window options from the settings), the scripted
+    /// player playing it through the real input; frames uncapped once play starts, timed after a warm-up.
+    /// </summary>
+    private static int Busiest(string[] args)
+    {
+        var at = BusiestLevelBenchmarks.Busiest;
+        if (args.Length > 2)
+        {
+            var parts = args[2].Split(':');
+            at = (int.Parse(parts[0], CultureInfo.InvariantCulture), parts.Length > 1 ? int.Parse(parts[1], CultureInfo.InvariantCulture) : 0);
+        }
+        int frames = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : BusiestLevelBenchmarks.Frames;
+        string data = Path.Combine(Path.GetTempPath(), "busiest-window-bench-" + Environment.ProcessId);
+        try
+        {
+            ProcedureWorldMap.PlayOverride = at;
+            using var host = new RaylibWindowHost("busiest", 1280, 720, StartupScene.ReadWindowOptions());
+            EngineServices.Start(data, StartupScene.PackagedFolder, audioBackend: host.CreateAudioBackend());
+            StartupScene.Load();
+            AutoPlayer.Create(host.Script = new InputScript());
+            int guard = 0;
+            while (!(GameEntry.Data?.PVEMapDataManager.OpenLevel is { m_LevelId: > 0 } && GameLogic.GameState == MyCommonEnum.GameState.InTheGame) && guard++ < 20000)
+                HostRunner.RunOne(host);
+            var level = GameEntry.Data!.PVEMapDataManager.OpenLevel!;
+            int levelId = level.m_LevelId;
+            Time.TargetFrameRate = -1;
+            for (int i = 0; i < BusiestLevelBenchmarks.WarmFrames; i++) HostRunner.RunOne(host);
+            var times = new double[frames];
+            double targets = 0, scene = 0, ui = 0, present = 0;
+            int played = 0, renderers = 0, culled = 0;
+            var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+            for (; played < frames; played++)
+            {
+                if (GameEntry.Data.PVEMapDataManager.OpenLevel is not { } open || open.m_LevelId != levelId || GameLogic.GameState != MyCommonEnum.GameState.InTheGame) break;
+                long t0 = Stopwatch.GetTimestamp();
+                HostRunner.RunOne(host);
+                times[played] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                var t = host.LastTimings;
+                targets += t.Targets; scene += t.Scene; ui += t.Ui; present += t.Present;
+                renderers = Math.Max(renderers, host.LastStats.Renderers);
+                culled = Math.Max(culled, host.LastStats.Culled);
+            }
+            double cpu = played > 0 ? (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / played : 0;
+            Array.Sort(times, 0, played);
+            double median = played > 0 ? times[played / 2] : 0, p99 = played > 0 ? times[Math.Min(played - 1, played * 99 / 100)] : 0;
+            int n = Math.Max(1, played);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"busiest level {levelId} in the window, 1280x720: {played} frames, median {median:0.00} ms ({(median > 0 ? 1000 / median : 0):0} fps), p99 {p99:0.00} ms ({(p99 > 0 ? 1000 / p99 : 0):0} fps); targets {targets / n:0.00} scene {scene / n:0.00} ui {ui / n:0.00} present {present / n:0.00} ms; {renderers} meshes, {culled} culled; cpu {cpu:0.0} ms/frame"));
+            return 0;
+        }
+        finally
+        {
+            ProcedureWorldMap.PlayOverride = null;
+            FrameDriver.ResetWorld();
+            GameEntry.ResetStatics();
+            if (EngineServices.IsStarted) EngineServices.Stop();
+            if (Directory.Exists(data)) Directory.Delete(data, true);
+        }
+    }
+
+    /// <summary>
+    /// The game's start in the window, each run its own process: the program itself (`Program.Run`, as `Game`
+    /// runs it), timed from the process's start to the first frame of the play procedure; first runs on an empty
+    /// store and returning runs on the store a first run left.
+    /// </summary>
+    private static int Start(string[] args)
+    {
+        int runs = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 5;
+        var first = new List<double>();
+        var again = new List<double>();
+        for (int i = 0; i < runs; i++)
+        {
+            string data = Path.Combine(Path.GetTempPath(), "start-window-bench-" + Guid.NewGuid().ToString("N"));
+            try
+            {
+                first.Add(StartProcess(data));
+                again.Add(StartProcess(data));
+            }
+            finally
+            {
+                if (Directory.Exists(data)) Directory.Delete(data, true);
+            }
+        }
+        foreach (var (what, ms) in new[] { ("first run (empty store)", first), ("returning run", again) })
+        {
+            ms.Sort();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"start in the window, {what}: process start to the first play frame median {ms[ms.Count / 2]:0} ms, worst {ms[^1]:0} ms ({ms.Count} runs)"));
+        }
+        return first.TrueForAll(m => m >= 0) && again.TrueForAll(m => m >= 0) ? 0 : 1;
+    }
+
+    private static double StartProcess(string data)
+    {
+        var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
+        if (!Environment.ProcessPath!.EndsWith("Bench", StringComparison.Ordinal)) psi.ArgumentList.Add(typeof(DrawBenchmarks).Assembly.Location);
+        foreach (var a in new[] { "timed", "draw-start-one", data }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        var last = output.Trim().Split('\n')[^1];
+        return double.TryParse(last, NumberStyles.Float, CultureInfo.InvariantCulture, out double ms) ? ms : -1;
+    }
+
+    /// <summary>One start in the window: the program runs 240 frames while a watcher notes when play's first frame has run.</summary>
+    private static int StartOne(string data)
+    {
+        var opts = global::Program.Parse(["--frames", "240", "--data-dir", data], out var error);
+        if (opts == null) { Console.Error.WriteLine(error); return 2; }
+        double firstPlay = -1;
+        DateTime started;
+        using (var self = Process.GetCurrentProcess()) started = self.StartTime;
+        bool done = false;
+        // PERF: a watcher thread, so the program's own frame loop runs as it does for players
+        var watcher = new Thread(() =>
+        {
+            while (!Volatile.Read(ref done))
+            {
+                if (GameEntry.Procedure?.CurrProcedure is ProcedureWorldMap { FirstFrameTime: >= 0 })
+                {
+                    firstPlay = (DateTime.Now - started).TotalMilliseconds;
+                    return;
+                }
+                Thread.Sleep(1);
+            }
+        }) { IsBackground = true };
+        watcher.Start();
+        int code = global::Program.Run(opts, TextWriter.Null);
+        Volatile.Write(ref done, true);
+        watcher.Join();
+        Console.WriteLine(firstPlay.ToString("0.#", CultureInfo.InvariantCulture));
+        return code;
     }
 
     private static GameObject Rect(string name, Transform parent, Vector2 pos, Vector2 size)

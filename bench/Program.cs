@@ -9,7 +9,7 @@ namespace Bench;
 /// (`-- timed tables`: the table load beside JSON parsing; `-- timed scenes`: map switches and sound bursts;
 /// `-- timed startup`: process start to the first play frame; `-- timed growth`: pools, objects, frames and
 /// transforms at play sizes; `-- timed navanim`: path agents, rescans and animation; `-- timed draw [FRAMES]`: the
-/// window's drawing, old settings beside new, under a display; `-- timed roles`: spawning the shipped skins, guns and
+/// window's drawing, old settings beside new, under a display (`draw-busiest`, `draw-start`: the busiest level and the start in the window); `-- timed roles`: spawning the shipped skins, guns and
 /// effects; `-- timed pool`: the game's scene-object pool with shipped templates; `-- timed physics`: the level-sized physics world and its growth with the collider count; `-- timed chars`: 25 animated roles with head bars; `-- timed rolectrl`: 25 characters' own per-frame work and a shell respawn; `-- timed skin`: CPU skinning of 20 skins; `-- timed objects`: a level in play with 90 level objects; `-- timed blast`: a chain of gas tanks among crates and the frames while their pieces fly; `-- timed ai`: 20 soldiers deciding, moving and looking in a level; `-- timed weapons`: the busiest firefight's weapons and bullets; `-- timed store`: the prop store's spin start and its reels' steps; `-- timed busiest [TASK:LEVEL]`: the busiest level played by the scripted player, whole frames timed; `-- timed soak [MINUTES]`: the scripted player past the wrap, memory and pool figures);
 /// any other arguments go to BenchmarkDotNet (for example `-- --filter *FrameDriver*`).
 /// </summary>
@@ -24,7 +24,7 @@ public static class Program
         if (args.Length > 1 && args[0] == "timed" && args[1] == "pool") return ScenePoolBenchmarks.Timed();
         if (args.Length > 1 && args[0] == "timed" && args[1] == "navanim") return NavAnimWorlds.Timed();
         if (args.Length > 1 && args[0] == "timed" && args[1] == "physics") return PhysicsWorlds.Timed();
-        if (args.Length > 1 && args[0] == "timed" && args[1] is "draw" or "draw-one") return DrawBenchmarks.Timed(args);
+        if (args.Length > 1 && args[0] == "timed" && args[1] is "draw" or "draw-one" or "draw-busiest" or "draw-start" or "draw-start-one") return DrawBenchmarks.Timed(args);
         if (args.Length > 1 && args[0] == "timed" && args[1] == "roles") return RoleContentBenchmarks.Timed();
         if (args.Length > 1 && args[0] == "timed" && args[1] == "levels") return LevelBenchmarks.Timed();
         if (args.Length > 1 && args[0] == "timed" && args[1] == "objects") return LevelObjectBenchmarks.Timed();

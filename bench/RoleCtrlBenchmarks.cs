@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Engine;
 using Kalmir;
+using Kalmir.DataTable;
 
 namespace Bench;
 
@@ -119,11 +120,17 @@ public static class RoleCtrlBenchmarks
         agent.SetRotate(new Vector3(0f, step.Yaw, 0f));
     }
 
-    /// <summary>A soldier's shell despawned (released) and spawned again, its template loaded: median of the spawn call.</summary>
+    /// <summary>
+    /// A soldier's shell despawned (released) and spawned again, its template loaded: median of the spawn call, made
+    /// after a whole frame as in play (caches cold), and of a second spawn straight after it (caches warm). Then the
+    /// shell template's own copy, after a frame each time: into an inactive holder (objects, components and fields
+    /// only) and as a live root (with its wake and enable callbacks).
+    /// </summary>
     private static void Respawn(RoleDataManager registry)
     {
         const int n = 400;
         var times = new double[n];
+        var warm = new double[n];
         var clock = new Stopwatch();
         RoleCtrl? last = null;
         BaseAction<RoleCtrl> onSpawned = r => last = r;
@@ -142,12 +149,38 @@ public static class RoleCtrlBenchmarks
             clock.Stop();
             if (last != null) synchronous++;
             SceneBenchmarks.RunUntil(() => last != null, "a respawned shell");
-            last!.RoleInfo = record;
+            if (i >= 50) times[i - 50] = clock.Elapsed.TotalMilliseconds * 1000.0;
+
+            var kept = last!;
+            last = null;
+            clock.Restart();
+            registry.CreatePlayerByRoleId(record.RoldId, onSpawned, -1);
+            clock.Stop();
+            if (i >= 50) warm[i - 50] = clock.Elapsed.TotalMilliseconds * 1000.0;
+            if (last != null) registry.DespawnRole(last);
+            last = kept;
+            last.RoleInfo = record;
             last.RoleMonsterAI = new RoleMonsterAI(last, MyCommonEnum.EnemyType.Enemy_1);
             FrameDriver.RunFrame(1.0 / 60.0);
-            if (i >= 50) times[i - 50] = clock.Elapsed.TotalMilliseconds * 1000.0;
         }
         Array.Sort(times);
+        Array.Sort(warm);
+        Console.WriteLine($"character shell respawn through the pool (template loaded): median {times[n / 2]:0.0} µs, " +
+            $"95th percentile {times[n * 95 / 100]:0.0} µs; {synchronous} of {n + 50} answered inside the call; " +
+            $"a second spawn straight after: median {warm[n / 2]:0.0} µs");
+
+        GameObject? shell = ShellTemplate();
+        if (shell != null)
+        {
+            var holder = new GameObject("bench holder");
+            holder.SetActive(false);
+            double copy = ColdCopy(() => GameObject.Instantiate(shell, holder.Transform));
+            double live = ColdCopy(() => GameObject.Instantiate(shell, Vector3.Zero, Quaternion.Identity));
+            EngineObject.Destroy(holder);
+            Console.WriteLine($"the shell template alone, after a frame: copy into an inactive holder median {copy:0.0} µs, " +
+                $"as a live root (wake and enable included) median {live:0.0} µs");
+        }
+
         // the share of the role itself: its Init on a live shell
         double init = 0;
         for (int i = 0; i < n; i++)
@@ -158,7 +191,38 @@ public static class RoleCtrlBenchmarks
             init += clock.Elapsed.TotalMilliseconds * 1000.0;
         }
         Console.WriteLine($"character Init (rows, fresh state machine): mean {init / n:0.0} µs");
-        Console.WriteLine($"character shell respawn through the pool (template loaded): median {times[n / 2]:0.0} µs, " +
-            $"95th percentile {times[n * 95 / 100]:0.0} µs; {synchronous} of {n + 50} answered inside the call");
+    }
+
+    /// <summary>The character shell's template, as the pool holds it.</summary>
+    private static GameObject? ShellTemplate()
+    {
+        for (int g = 0; g < 256; g++)
+        {
+            var group = GameEntry.Pool.GameObjectPool.GetGroup((byte)g)?.Pool;
+            if (group == null) continue;
+            var pools = group.PrefabPools;
+            for (int i = 0; i < pools.Count; i++)
+                if (pools[i].PrefabPoolId == SysPrefabId.RoleCtrl) return pools[i].prefabGO;
+        }
+        return null;
+    }
+
+    /// <summary>Median of one copy made after a frame, destroyed at once.</summary>
+    private static double ColdCopy(Func<GameObject> make)
+    {
+        const int n = 300;
+        var times = new double[n];
+        var clock = new Stopwatch();
+        for (int i = 0; i < n + 30; i++)
+        {
+            FrameDriver.RunFrame(1.0 / 60.0);
+            clock.Restart();
+            var copy = make();
+            clock.Stop();
+            EngineObject.DestroyImmediate(copy);
+            if (i >= 30) times[i - 30] = clock.Elapsed.TotalMilliseconds * 1000.0;
+        }
+        Array.Sort(times);
+        return times[n / 2];
     }
 }

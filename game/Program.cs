@@ -43,6 +43,8 @@ public static class Program
         public bool AutoPlay;
         /// <summary>Game seconds without progress after which the scripted player fails (developer flag).</summary>
         public float StuckSeconds = AutoPlayer.DefaultStuckSeconds;
+        /// <summary>Game seconds one attempt at a level may last before the scripted player counts as stuck (developer flag).</summary>
+        public float LevelSeconds = AttemptWatch.DefaultSeconds;
         /// <summary>With the scripted player: play on past the wrap for this many minutes of game time (developer flag).</summary>
         public double SoakMinutes;
         /// <summary>With the scripted player: end as finished after this many tasks (0: to the wrap; developer flag).</summary>
@@ -130,6 +132,10 @@ public static class Program
                     break;
                 case "--walk": o.Walk = true; break;
                 case "--autoplay": o.AutoPlay = true; break;
+                case "--level-seconds":
+                    if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out o.LevelSeconds) || !(o.LevelSeconds > 0f))
+                    { error = "--level-seconds needs a number of seconds above 0"; return null; }
+                    break;
                 case "--soak-minutes":
                     if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out o.SoakMinutes) || !(o.SoakMinutes > 0))
                     { error = "--soak-minutes needs a number of minutes above 0"; return null; }
@@ -260,6 +266,7 @@ public static class Program
             else if (o.AutoPlay && host is RaylibWindowHost playWindow) player = AutoPlayer.Create(playWindow.Script = new InputScript(), o.StuckSeconds);
             if (player != null) player.TaskLimit = o.AutoPlayTasks;
             var soak = player != null && o.SoakMinutes > 0 ? new Soak(player, o.SoakMinutes) : null;
+            var attempts = player != null ? new AttemptWatch(o.LevelSeconds) : null;
             var wall = Stopwatch.StartNew();
             long allocStart = 0;
             int steadyFrom = Math.Max(1, o.Frames / 2), measured = 0;
@@ -268,6 +275,7 @@ public static class Program
             {
                 if (Time.FrameCount == steadyFrom) allocStart = GC.GetAllocatedBytesForCurrentThread();
                 else if (Time.FrameCount > steadyFrom) measured++;
+                if (attempts != null && player!.StuckReason == null && !player.Finished) attempts.Frame(player);
                 if (worldMapMs < 0 && GameEntry.Procedure?.CurrProcedure is ProcedureWorldMap { FirstFrameTime: >= 0 })
                     worldMapMs = SinceProcessStart();
             }
@@ -276,7 +284,7 @@ public static class Program
             {
                 frames = 0;
                 while (!host.ShouldClose && !signals.Requested && MapFailure() == null && (o.Frames <= 0 || frames < o.Frames)
-                    && (player == null || (!player.Finished && player.StuckReason == null)))
+                    && (player == null || (!player.Finished && player.StuckReason == null && attempts!.Reason == null)))
                 {
                     HostRunner.RunOne(host);
                     frames++;
@@ -309,7 +317,7 @@ public static class Program
                 string signal = signals.Name == null ? "" : ",\"signal\":\"" + signals.Name + "\"";
                 if (mapFailure != null) signal += ",\"error\":\"" + JsonEncodedText.Encode(mapFailure) + "\"";
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{{\"frames\":{frames},\"procedure\":\"{CurrentProcedure()}\",\"worldmap_ms\":{worldMapMs:0.###},\"sim_seconds\":{Time.GameTimeDouble:0.######},\"wall_ms\":{wall.Elapsed.TotalMilliseconds:0.###},\"alloc_bytes_per_frame\":{(measured > 0 ? (double)allocated / measured : 0):0.##},\"seed\":{o.Seed},\"checksum\":{WorldChecksum():0.######}{LevelJson()}{PlayerJson(player)}{soak?.Json()}{signal}{MapsJson(tour)}}}"));
+                    $"{{\"frames\":{frames},\"procedure\":\"{CurrentProcedure()}\",\"worldmap_ms\":{worldMapMs:0.###},\"sim_seconds\":{Time.GameTimeDouble:0.######},\"wall_ms\":{wall.Elapsed.TotalMilliseconds:0.###},\"alloc_bytes_per_frame\":{(measured > 0 ? (double)allocated / measured : 0):0.##},\"seed\":{o.Seed},\"checksum\":{WorldChecksum():0.######}{LevelJson()}{PlayerJson(player, attempts)}{soak?.Json()}{signal}{MapsJson(tour)}}}"));
             }
             EngineServices.Stop();
             if (mapFailure != null)
@@ -317,9 +325,9 @@ public static class Program
                 errors.WriteLine(mapFailure);
                 return 1;
             }
-            if (player?.StuckReason != null)
+            if (player != null && Stuck(player, attempts) is { } stuck)
             {
-                errors.WriteLine($"the scripted player is stuck in level {player.StuckLevelId} of task {player.StuckTask}: {player.StuckReason}");
+                errors.WriteLine($"the scripted player is stuck in level {stuck.Level} of task {stuck.Task}: {stuck.Reason}");
                 return 3;
             }
         }
@@ -340,11 +348,12 @@ public static class Program
     }
 
     /// <summary>The scripted player's figures: deaths, retries, frames per won level, whether it finished, where it got stuck.</summary>
-    private static string PlayerJson(AutoPlayer? player)
+    private static string PlayerJson(AutoPlayer? player, AttemptWatch? attempts)
     {
         if (player == null) return "";
+        var stuck = Stuck(player, attempts);
         var b = new System.Text.StringBuilder();
-        b.Append(CultureInfo.InvariantCulture, $",\"autoplay\":\"{(player.Finished ? "finished" : player.StuckReason != null ? "stuck" : "stopped")}\",\"deaths\":{player.Deaths},\"retries\":{player.Retries},\"tasks_done\":{player.TasksDone},\"passes\":{player.Passes},\"level_frames\":[");
+        b.Append(CultureInfo.InvariantCulture, $",\"autoplay\":\"{(player.Finished ? "finished" : stuck != null ? "stuck" : "stopped")}\",\"deaths\":{player.Deaths},\"retries\":{player.Retries},\"tasks_done\":{player.TasksDone},\"passes\":{player.Passes},\"level_frames\":[");
         for (int i = 0; i < player.LevelFrames.Count; i++)
         {
             if (i > 0) b.Append(',');
@@ -352,9 +361,17 @@ public static class Program
         }
         b.Append(']');
         player.AppendTaskFigures(b);
-        if (player.StuckReason != null)
-            b.Append(CultureInfo.InvariantCulture, $",\"stuck_level\":{player.StuckLevelId},\"stuck_task\":{player.StuckTask},\"stuck_reason\":\"{JsonEncodedText.Encode(player.StuckReason)}\"");
+        if (stuck is { } st)
+            b.Append(CultureInfo.InvariantCulture, $",\"stuck_level\":{st.Level},\"stuck_task\":{st.Task},\"stuck_reason\":\"{JsonEncodedText.Encode(st.Reason)}\"");
         return b.ToString();
+    }
+
+    /// <summary>Why and where the run counts as stuck: the player's own verdict first, else an attempt that lasted too long.</summary>
+    private static (string Reason, int Level, int Task)? Stuck(AutoPlayer player, AttemptWatch? attempts)
+    {
+        if (player.StuckReason != null) return (player.StuckReason, player.StuckLevelId, player.StuckTask);
+        if (attempts?.Reason != null) return (attempts.Reason, attempts.Level, attempts.Task);
+        return null;
     }
 
     /// <summary>Writes the saved progress (the preferences are written when the engine services stop).</summary>
@@ -479,6 +496,53 @@ public static class Program
         double sum = ++n * (p.X * 1.0 + p.Y * 3.0 + p.Z * 7.0);
         for (int i = 0; i < t.ChildCount; i++) sum += PoseSum(t.GetChild(i), ref n);
         return sum;
+    }
+}
+
+/// <summary>
+/// A backstop for the scripted player: one attempt at a level (from the level's opening until it is won, the agent
+/// dies or another level opens) that lasts longer than <see cref="Seconds"/> of play stops the run as stuck, naming
+/// the level, even while the player still counts something as progress.
+/// </summary>
+internal sealed class AttemptWatch(float seconds)
+{
+    /// <summary>Far beyond the longest won level (about 80 s of play).</summary>
+    public const float DefaultSeconds = 600f;
+
+    public readonly float Seconds = seconds;
+    private int m_Task = -1, m_Level = -1, m_Deaths = -1, m_Won = -1;
+    private double m_Since;
+
+    /// <summary>Why the attempt counts as stuck; null while none has lasted too long.</summary>
+    public string? Reason { get; private set; }
+    public int Level { get; private set; } = -1;
+    public int Task { get; private set; } = -1;
+
+    /// <summary>Called once per frame while the player plays.</summary>
+    public void Frame(AutoPlayer player)
+    {
+        var data = GameEntry.Data;
+        if (data == null || Reason != null) return;
+        if (data.PVEMapDataManager.OpenLevel == null)
+        {
+            m_Level = -1;
+            return;
+        }
+        var s = data.UserDataManager.ShareUserData;
+        double now = Time.GameTimeDouble;
+        if (s.CurrTask != m_Task || s.CurrLevelId != m_Level || player.Deaths != m_Deaths || GameLogic.LevelsWon != m_Won)
+        {
+            m_Task = s.CurrTask;
+            m_Level = s.CurrLevelId;
+            m_Deaths = player.Deaths;
+            m_Won = GameLogic.LevelsWon;
+            m_Since = now;
+            return;
+        }
+        if (now - m_Since <= Seconds) return;
+        Level = m_Level;
+        Task = m_Task;
+        Reason = string.Create(CultureInfo.InvariantCulture, $"one attempt at the level has lasted {Seconds:0.##} s of play (game state {GameLogic.GameState})");
     }
 }
 

@@ -37,12 +37,18 @@ public abstract class Behaviour : Component
     internal bool m_running;       // OnEnable called and OnDisable not yet
     internal bool m_startQueued;
     internal int m_updateIndex = -1, m_lateIndex = -1, m_fixedIndex = -1;
-    internal BehaviourCallbacks m_callbacks;
+    private BehaviourCallbacks m_callbacks;
     internal List<Routine>? m_routines;
 
-    protected Behaviour()
+    // PERF: looked up when the behaviour first joins the callback lists, not in its constructor: a copied tree makes
+    // many behaviours, and some never start
+    internal BehaviourCallbacks Callbacks
     {
-        m_callbacks = BehaviourCallbacks.For(GetType());
+        get
+        {
+            if (!m_callbacks.Known) m_callbacks = BehaviourCallbacks.For(GetType());
+            return m_callbacks;
+        }
     }
 
     public bool Enabled
@@ -98,25 +104,21 @@ public abstract class Behaviour : Component
 /// <summary>Which optional callbacks a behaviour type overrides (looked up once per type).</summary>
 internal readonly struct BehaviourCallbacks
 {
-    private static readonly Dictionary<Type, BehaviourCallbacks> s_cache = new();
+    // read without a lock: types are added once and never change
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, BehaviourCallbacks> s_cache = new();
 
     public readonly bool Update, LateUpdate, FixedUpdate;
 
+    /// <summary>False for the default value: not looked up yet.</summary>
+    public readonly bool Known;
+
     private BehaviourCallbacks(bool update, bool late, bool fixedStep)
     {
-        Update = update; LateUpdate = late; FixedUpdate = fixedStep;
+        Update = update; LateUpdate = late; FixedUpdate = fixedStep; Known = true;
     }
 
     public static BehaviourCallbacks For(Type t)
-    {
-        lock (s_cache)
-        {
-            if (s_cache.TryGetValue(t, out var c)) return c;
-            c = new BehaviourCallbacks(Overrides(t, "Update"), Overrides(t, "LateUpdate"), Overrides(t, "FixedUpdate"));
-            s_cache[t] = c;
-            return c;
-        }
-    }
+        => s_cache.GetOrAdd(t, static t => new BehaviourCallbacks(Overrides(t, "Update"), Overrides(t, "LateUpdate"), Overrides(t, "FixedUpdate")));
 
     private static bool Overrides(Type t, string name)
     {

@@ -7,13 +7,16 @@ public sealed class GameObject : EngineObject, ISlotted
 
     int ISlotted.Slot { get => m_rootSlot; set => m_rootSlot = value; }
 
-    internal readonly List<Component> m_components = new(4);
+    internal readonly List<Component> m_components;
     internal Transform m_transform;
     internal bool m_activeSelf = true;
     internal bool m_activeInHierarchy;
     internal bool m_isPrototype;
     internal Scene? m_scene;
     private int m_layer;
+    // a template's copy layout, and the count of changes to its tree's shape it was made for
+    internal TreeLayout? m_layout;
+    internal int m_treeVersion;
 
     /// <summary>Makes a new active root object in the active scene.</summary>
     public GameObject(string name = "GameObject") : this(name, new Transform(), SceneManager.ActiveSceneForNewObjects, false) { }
@@ -22,6 +25,7 @@ public sealed class GameObject : EngineObject, ISlotted
     internal GameObject(string name, Transform transform, Scene? scene, bool prototype, bool live = true)
     {
         Name = name;
+        m_components = new List<Component>(4);
         m_isPrototype = prototype;
         m_transform = transform;
         transform.m_gameObject = this;
@@ -29,6 +33,16 @@ public sealed class GameObject : EngineObject, ISlotted
         if (prototype || !live) return;
         scene?.AddRoot(this);
         m_activeInHierarchy = true;
+    }
+
+    /// <summary>A copy's object: outside every scene, inactive in the hierarchy, room for its components.</summary>
+    internal GameObject(string name, Transform transform, int componentCapacity)
+    {
+        Name = name;
+        m_components = new List<Component>(componentCapacity);
+        m_transform = transform;
+        transform.m_gameObject = this;
+        m_components.Add(transform);
     }
 
     /// <summary>Makes a new root object whose transform is of type <typeparamref name="T"/> (for example a UI rectangle).</summary>
@@ -56,6 +70,8 @@ public sealed class GameObject : EngineObject, ISlotted
         }
     }
 
+    internal void SetLayerUnchecked(int layer) => m_layer = layer;
+
     public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
 
     public void SetActive(bool value)
@@ -77,11 +93,13 @@ public sealed class GameObject : EngineObject, ISlotted
             if (type == m_transform.GetType()) return m_transform;
             var replacement = (Transform)Activator.CreateInstance(type)!;
             m_transform.ReplaceWith(replacement);
+            TreeLayout.Edited(this);
             return replacement;
         }
         var c = (Component)Activator.CreateInstance(type)!;
         c.m_gameObject = this;
         m_components.Add(c);
+        TreeLayout.Edited(this);
         if (c is Behaviour b && m_activeInHierarchy && !m_isPrototype) World.ActivateBehaviour(b);
         return c;
     }
@@ -165,7 +183,11 @@ public sealed class GameObject : EngineObject, ISlotted
         return null;
     }
 
-    internal void RemoveComponent(Component c) => m_components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        m_components.Remove(c);
+        TreeLayout.Edited(this);
+    }
 
     internal void ReplaceTransformComponent(Transform old, Transform replacement)
     {

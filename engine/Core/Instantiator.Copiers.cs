@@ -10,7 +10,7 @@ namespace Engine;
 // copy's map. The reflective walk stays as the fallback and defines what a copy is.
 internal static partial class Instantiator
 {
-    private delegate object? ValueCopy(object value, Dictionary<EngineObject, EngineObject> map);
+    private delegate object? ValueCopy(object value, CopyMap map);
 
     private static readonly ConcurrentDictionary<Type, Func<object>> s_factories = new();
     private static readonly ConcurrentDictionary<Type, ComponentCopier> s_copiers = new();
@@ -23,8 +23,8 @@ internal static partial class Instantiator
 
     private static MethodInfo Method(string name) => typeof(Instantiator).GetMethod(name, BindingFlags.Static | BindingFlags.NonPublic)!;
 
-    /// <summary>A new instance of <paramref name="type"/> through its parameterless constructor.</summary>
-    private static object Create(Type type) => s_factories.GetOrAdd(type, static t => BuildFactory(t))();
+    /// <summary>Makes new instances of <paramref name="type"/> through its parameterless constructor.</summary>
+    internal static Func<object> FactoryFor(Type type) => s_factories.GetOrAdd(type, static t => BuildFactory(t));
 
     private static Func<object> BuildFactory(Type type)
     {
@@ -39,15 +39,22 @@ internal static partial class Instantiator
         // a type copied once (most forms and one-off objects) never pays for compiling
         private const int CompileAfter = 2;
         private readonly Type m_type;
-        private Action<Component, Component, Dictionary<EngineObject, EngineObject>>? m_compiled;
+        private Action<Component, Component, CopyMap>? m_compiled;
         private int m_uses;
         private bool m_failed;
 
-        internal ComponentCopier(Type type) => m_type = type;
+        internal ComponentCopier(Type type)
+        {
+            m_type = type;
+            HasNoFields = SerializedFields(type).Length == 0;
+        }
+
+        /// <summary>The type has no serialised fields (a plain transform, most markers): nothing to copy.</summary>
+        internal bool HasNoFields { get; }
 
         internal bool IsCompiled => m_compiled != null;
 
-        internal void Copy(Component src, Component dst, Dictionary<EngineObject, EngineObject> map)
+        internal void Copy(Component src, Component dst, CopyMap map)
         {
             var compiled = m_compiled;
             if (compiled == null && !m_failed && ++m_uses >= CompileAfter) compiled = Compile();
@@ -55,7 +62,7 @@ internal static partial class Instantiator
             else ReflectiveCopyFields(src, dst, map);
         }
 
-        internal Action<Component, Component, Dictionary<EngineObject, EngineObject>>? Compile()
+        internal Action<Component, Component, CopyMap>? Compile()
         {
             if (m_compiled != null || m_failed) return m_compiled;
             try
@@ -73,11 +80,11 @@ internal static partial class Instantiator
 
     internal static ComponentCopier CopierFor(Type type) => s_copiers.GetOrAdd(type, static t => new ComponentCopier(t));
 
-    private static Action<Component, Component, Dictionary<EngineObject, EngineObject>> BuildComponentCopy(Type type)
+    private static Action<Component, Component, CopyMap> BuildComponentCopy(Type type)
     {
         var src = Expression.Parameter(typeof(Component), "src");
         var dst = Expression.Parameter(typeof(Component), "dst");
-        var map = Expression.Parameter(typeof(Dictionary<EngineObject, EngineObject>), "map");
+        var map = Expression.Parameter(typeof(CopyMap), "map");
         var s = Expression.Variable(type, "s");
         var d = Expression.Variable(type, "d");
         var body = new List<Expression>
@@ -87,7 +94,7 @@ internal static partial class Instantiator
         };
         foreach (var f in SerializedFields(type)) body.Add(AssignField(f, s, d, map));
         body.Add(Expression.Empty());
-        return Expression.Lambda<Action<Component, Component, Dictionary<EngineObject, EngineObject>>>(
+        return Expression.Lambda<Action<Component, Component, CopyMap>>(
             Expression.Block(new[] { s, d }, body), src, dst, map).Compile();
     }
 
@@ -112,17 +119,16 @@ internal static partial class Instantiator
         return Expression.Convert(Expression.Call(s_copyObject, value, map), type);
     }
 
-    private static EngineObject? Remap(EngineObject? value, Dictionary<EngineObject, EngineObject> map)
-        => value != null && map.TryGetValue(value, out var mapped) ? mapped : value;
+    private static EngineObject? Remap(EngineObject? value, CopyMap map) => map.Remap(value);
 
     /// <summary>The copy of any value, dispatched on its runtime type (the same rules as the reflective walk).</summary>
-    private static object? CopyObject(object? value, Dictionary<EngineObject, EngineObject> map)
+    private static object? CopyObject(object? value, CopyMap map)
     {
         switch (value)
         {
             case null: return null;
             case string: return value;
-            case EngineObject eo: return map.TryGetValue(eo, out var mapped) ? mapped : eo;
+            case EngineObject eo: return map.Remap(eo);
             case Delegate: return null;
         }
         var type = value.GetType();
@@ -158,7 +164,7 @@ internal static partial class Instantiator
     private static ValueCopy BuildSerializableCopy(Type type)
     {
         var value = Expression.Parameter(typeof(object), "value");
-        var map = Expression.Parameter(typeof(Dictionary<EngineObject, EngineObject>), "map");
+        var map = Expression.Parameter(typeof(CopyMap), "map");
         var s = Expression.Variable(type, "s");
         var c = Expression.Variable(type, "c");
         var body = new List<Expression>
@@ -175,11 +181,11 @@ internal static partial class Instantiator
         return Expression.Lambda<ValueCopy>(Expression.Block(new[] { s, c }, body), value, map).Compile();
     }
 
-    private static object? CopyArrayBoxed<T>(object value, Dictionary<EngineObject, EngineObject> map) => CopyArray((T[])value, map);
+    private static object? CopyArrayBoxed<T>(object value, CopyMap map) => CopyArray((T[])value, map);
 
-    private static object? CopyListBoxed<T>(object value, Dictionary<EngineObject, EngineObject> map) => CopyList((List<T>)value, map);
+    private static object? CopyListBoxed<T>(object value, CopyMap map) => CopyList((List<T>)value, map);
 
-    private static T[]? CopyArrayField<T>(T[]? value, Dictionary<EngineObject, EngineObject> map)
+    private static T[]? CopyArrayField<T>(T[]? value, CopyMap map)
     {
         if (value == null) return null;
         // an array of a derived element type copies as what it is
@@ -187,7 +193,7 @@ internal static partial class Instantiator
         return CopyArray(value, map);
     }
 
-    private static List<T>? CopyListField<T>(List<T>? value, Dictionary<EngineObject, EngineObject> map)
+    private static List<T>? CopyListField<T>(List<T>? value, CopyMap map)
     {
         if (value == null) return null;
         // a subclass of List<T> is copied by the rules for what it is
@@ -195,7 +201,7 @@ internal static partial class Instantiator
         return CopyList(value, map);
     }
 
-    private static T[] CopyArray<T>(T[] value, Dictionary<EngineObject, EngineObject> map)
+    private static T[] CopyArray<T>(T[] value, CopyMap map)
     {
         if (ElementKind<T>.Plain) return (T[])value.Clone();
         var copy = new T[value.Length];
@@ -206,7 +212,7 @@ internal static partial class Instantiator
         return copy;
     }
 
-    private static List<T> CopyList<T>(List<T> value, Dictionary<EngineObject, EngineObject> map)
+    private static List<T> CopyList<T>(List<T> value, CopyMap map)
     {
         if (ElementKind<T>.Plain) return new List<T>(value);
         var copy = new List<T>(value.Count);
@@ -226,7 +232,7 @@ internal static partial class Instantiator
         public static readonly bool Engine = typeof(EngineObject).IsAssignableFrom(typeof(T));
     }
 
-    /// <summary>Scratch for one copy: the original-to-copy map and the component pairs, reused between copies.</summary>
+    /// <summary>Scratch for one copy: the layout of a tree that keeps none and the map, reused between copies.</summary>
     private sealed class CopyScratch
     {
         // a copy this large leaves tables that would cost more to clear than to make again
@@ -234,9 +240,8 @@ internal static partial class Instantiator
 
         [ThreadStatic] private static CopyScratch? t_spare;
 
-        public readonly Dictionary<EngineObject, EngineObject> Map = new(64, ReferenceEqualityComparer.Instance);
-        public readonly List<Component> Sources = new(32);
-        public readonly List<Component> Copies = new(32);
+        public readonly TreeLayout Layout = new();
+        public readonly CopyMap Map = new();
 
         public static CopyScratch Rent()
         {
@@ -246,12 +251,11 @@ internal static partial class Instantiator
             return s;
         }
 
-        public static void Return(CopyScratch s)
+        public static void Return(CopyScratch s, TreeLayout used)
         {
-            if (s.Map.Count > KeepUpTo) return;
-            s.Map.Clear();
-            s.Sources.Clear();
-            s.Copies.Clear();
+            if (s.Layout.Slots > KeepUpTo || s.Map.Copies.Length > KeepUpTo) return;
+            // a live original's layout was filled in here: it lets go of that tree
+            if (ReferenceEquals(used, s.Layout)) s.Layout.Reset();
             t_spare = s;
         }
     }

@@ -12,16 +12,14 @@ internal static partial class Instantiator
     internal static GameObject Instantiate(GameObject original, Transform? parent, Vector3? position, Quaternion? rotation, bool worldPositionStays)
     {
         if (original.IsGone()) throw new ArgumentException("cannot instantiate a destroyed object");
-        var scratch = CopyScratch.Rent();
-        var root = CopyTree(original, scratch);
+        var root = Copy(original);
         root.Name = original.m_isPrototype ? original.Name : original.Name + "(Clone)";
-        CopyFields(scratch);
-        CopyScratch.Return(scratch);
 
         if (parent != null)
         {
             parent.m_children.Add(root.m_transform);
             root.m_transform.m_parent = parent;
+            TreeLayout.Edited(parent.GameObject);
             if (worldPositionStays && !original.m_isPrototype)
             {
                 root.m_transform.Position = original.Transform.Position;
@@ -38,10 +36,7 @@ internal static partial class Instantiator
 
     internal static GameObject InstantiateInto(GameObject original, Scene scene)
     {
-        var scratch = CopyScratch.Rent();
-        var root = CopyTree(original, scratch);
-        CopyFields(scratch);
-        CopyScratch.Return(scratch);
+        var root = Copy(original);
         scene.AddRoot(root);
         World.RefreshActive(root);
         return root;
@@ -58,62 +53,74 @@ internal static partial class Instantiator
         return target.GameObject.m_components[ci];
     }
 
-    private static GameObject CopyTree(GameObject src, CopyScratch scratch)
+    /// <summary>The copy of the tree under <paramref name="original"/>, outside every scene and not yet active.</summary>
+    private static GameObject Copy(GameObject original)
     {
+        var scratch = CopyScratch.Rent();
+        TreeLayout layout = original.m_isPrototype ? TreeLayout.Cached(original) : scratch.Layout.Fill(original);
         var map = scratch.Map;
-        var srcTransform = src.m_transform;
-        var t = (Transform)Create(srcTransform.GetType());
-        var go = new GameObject(src.Name, t, null, false, live: false)
-        {
-            Tag = src.Tag,
-            Layer = src.Layer,
-        };
-        go.m_activeSelf = src.m_activeSelf;
-        t.SetLocalPositionAndRotation(srcTransform.LocalPosition, srcTransform.LocalRotation);
-        t.LocalScale = srcTransform.LocalScale;
-        map[src] = go;
-        map[srcTransform] = t;
-        scratch.Sources.Add(srcTransform);
-        scratch.Copies.Add(t);
-        var comps = src.m_components;
-        for (int i = 1; i < comps.Count; i++)
-        {
-            var sc = comps[i];
-            if (sc.m_destroyed) continue;
-            var cc = (Component)Create(sc.GetType());
-            cc.m_gameObject = go;
-            if (sc is Behaviour sb && cc is Behaviour cb && !sb.Enabled) cb.SetEnabledSilently(false);
-            go.m_components.Add(cc);
-            map[sc] = cc;
-            scratch.Sources.Add(sc);
-            scratch.Copies.Add(cc);
-        }
-        var children = srcTransform.m_children;
-        for (int i = 0; i < children.Count; i++)
-        {
-            var child = children[i];
-            if (child.m_destroyed) continue;
-            var cgo = CopyTree(child.GameObject, scratch);
-            cgo.m_transform.m_parent = t;
-            t.m_children.Add(cgo.m_transform);
-        }
-        return go;
+        map.Begin(layout);
+        var root = Build(layout, map.Copies);
+        CopyFields(layout, map);
+        map.End(layout.Slots);
+        CopyScratch.Return(scratch, layout);
+        return root;
     }
 
-    private static void CopyFields(CopyScratch scratch)
+    // PERF: one flat loop over the layout: no walk of the original's lists, no type lookups, lists made at their size
+    private static GameObject Build(TreeLayout layout, EngineObject?[] copies)
     {
-        var sources = scratch.Sources;
-        var copies = scratch.Copies;
-        var map = scratch.Map;
-        for (int i = 0; i < sources.Count; i++)
+        var nodes = layout.Nodes;
+        var entries = layout.Entries;
+        for (int n = 0; n < layout.NodeCount; n++)
         {
-            var sc = sources[i];
-            CopierFor(sc.GetType()).Copy(sc, copies[i], map);
+            ref readonly var node = ref nodes[n];
+            var src = node.Source;
+            ref readonly var te = ref entries[node.FirstEntry];
+            var t = (Transform)te.Factory();
+            var go = new GameObject(src.Name, t, node.EntryCount)
+            {
+                Tag = src.Tag,
+            };
+            go.SetLayerUnchecked(src.Layer);
+            go.m_activeSelf = src.m_activeSelf;
+            t.CopyLocalPose(src.m_transform);
+            if (node.ChildCount > 0) t.m_children.Reserve(node.ChildCount);
+            if (node.Parent >= 0)
+            {
+                var pt = (Transform)copies[entries[nodes[node.Parent].FirstEntry].Slot]!;
+                t.m_parent = pt;
+                pt.m_children.Add(t);
+            }
+            copies[node.Slot] = go;
+            copies[te.Slot] = t;
+            for (int e = node.FirstEntry + 1, end = node.FirstEntry + node.EntryCount; e < end; e++)
+            {
+                ref readonly var ce = ref entries[e];
+                var cc = (Component)ce.Factory();
+                cc.m_gameObject = go;
+                if (ce.Source is Behaviour { Enabled: false } && cc is Behaviour cb) cb.SetEnabledSilently(false);
+                go.m_components.Add(cc);
+                copies[ce.Slot] = cc;
+            }
+        }
+        return (GameObject)copies[0]!;
+    }
+
+    private static void CopyFields(TreeLayout layout, CopyMap map)
+    {
+        var entries = layout.Entries;
+        var copies = map.Copies;
+        for (int i = 0; i < layout.EntryCount; i++)
+        {
+            ref readonly var e = ref entries[i];
+            if (e.Copier.HasNoFields) continue;
+            e.Copier.Copy(e.Source, (Component)copies[e.Slot]!, map);
         }
     }
 
     /// <summary>The field-by-field copy through reflection: the fallback for types a copier cannot be compiled for.</summary>
-    internal static void ReflectiveCopyFields(Component src, Component dst, Dictionary<EngineObject, EngineObject> map)
+    internal static void ReflectiveCopyFields(Component src, Component dst, CopyMap map)
     {
         foreach (var f in SerializedFields(src.GetType()))
             f.SetValue(dst, ReflectiveCopyValue(f.GetValue(src), map));
@@ -141,13 +148,13 @@ internal static partial class Instantiator
         }
     }
 
-    internal static object? ReflectiveCopyValue(object? value, Dictionary<EngineObject, EngineObject> map)
+    internal static object? ReflectiveCopyValue(object? value, CopyMap map)
     {
         switch (value)
         {
             case null: return null;
             case string: return value;
-            case EngineObject eo: return map.TryGetValue(eo, out var mapped) ? mapped : eo;
+            case EngineObject eo: return map.Remap(eo);
             case Delegate: return null;
         }
         var type = value.GetType();
@@ -176,5 +183,142 @@ internal static partial class Instantiator
         }
         // assets and other shared objects are referenced, not copied
         return value;
+    }
+}
+
+/// <summary>
+/// Originals to copies for one copy of a tree: each original object has a slot in the tree's layout, and the copy
+/// made for it sits in that slot. References to objects outside the tree stay as they are.
+/// </summary>
+internal sealed class CopyMap
+{
+    private Dictionary<EngineObject, int> m_index = null!;
+    internal EngineObject?[] Copies = new EngineObject?[32];
+
+    /// <summary>An empty map for a hand-made copy (see <see cref="Set"/>).</summary>
+    internal CopyMap() => m_index = new Dictionary<EngineObject, int>(ReferenceEqualityComparer.Instance);
+
+    internal void Begin(TreeLayout layout)
+    {
+        m_index = layout.Index;
+        if (Copies.Length < layout.Slots) Copies = new EngineObject?[Math.Max(layout.Slots, Copies.Length * 2)];
+    }
+
+    /// <summary>Lets go of the copies, so a spare map keeps nothing alive.</summary>
+    internal void End(int slots) => Array.Clear(Copies, 0, Math.Min(slots, Copies.Length));
+
+    /// <summary>Maps <paramref name="original"/> to <paramref name="copy"/> in a map made with the empty constructor.</summary>
+    internal void Set(EngineObject original, EngineObject copy)
+    {
+        if (!m_index.TryGetValue(original, out int slot))
+        {
+            slot = m_index.Count;
+            m_index.Add(original, slot);
+        }
+        if (slot >= Copies.Length) Array.Resize(ref Copies, Copies.Length * 2);
+        Copies[slot] = copy;
+    }
+
+    /// <summary>The copy of <paramref name="value"/> when it belongs to the copied tree, else the value itself.</summary>
+    internal EngineObject? Remap(EngineObject? value)
+        => value != null && m_index.TryGetValue(value, out int slot) ? Copies[slot] : value;
+}
+
+/// <summary>
+/// The shape of a tree, flattened for copying: its objects depth first, each with its parent's index and child count,
+/// and their components (transform first) with the constructor and field copier of their type. A template keeps its
+/// layout until something changes the shape of its tree (components or children added, removed or reordered).
+/// </summary>
+internal sealed class TreeLayout
+{
+    internal struct Node
+    {
+        public GameObject Source;
+        public int Parent;
+        public int ChildCount;
+        public int FirstEntry;
+        public int EntryCount;
+        public int Slot;
+    }
+
+    internal struct Entry
+    {
+        public Component Source;
+        public Func<object> Factory;
+        public Instantiator.ComponentCopier Copier;
+        public int Slot;
+    }
+
+    internal Node[] Nodes = new Node[8];
+    internal int NodeCount;
+    internal Entry[] Entries = new Entry[16];
+    internal int EntryCount;
+    internal readonly Dictionary<EngineObject, int> Index = new(ReferenceEqualityComparer.Instance);
+    internal int Slots => Index.Count;
+
+    private int m_version;
+
+    /// <summary>The template's own layout, made again when its tree has changed since.</summary>
+    internal static TreeLayout Cached(GameObject template)
+    {
+        var layout = template.m_layout;
+        if (layout != null && layout.m_version == template.m_treeVersion) return layout;
+        layout = new TreeLayout().Fill(template);
+        template.m_layout = layout;
+        return layout;
+    }
+
+    /// <summary>Tells the templates holding <paramref name="go"/> that their tree changed shape.</summary>
+    internal static void Edited(GameObject go)
+    {
+        if (!go.m_isPrototype) return;
+        for (Transform? t = go.m_transform; t != null; t = t.m_parent) t.GameObject.m_treeVersion++;
+    }
+
+    internal TreeLayout Fill(GameObject root)
+    {
+        Reset();
+        m_version = root.m_treeVersion;
+        Add(root, -1);
+        return this;
+    }
+
+    internal void Reset()
+    {
+        Array.Clear(Nodes, 0, NodeCount);
+        Array.Clear(Entries, 0, EntryCount);
+        NodeCount = 0;
+        EntryCount = 0;
+        Index.Clear();
+    }
+
+    private void Add(GameObject src, int parent)
+    {
+        int n = NodeCount++;
+        if (n == Nodes.Length) Array.Resize(ref Nodes, n * 2);
+        int slot = Index.Count;
+        Index.Add(src, slot);
+        int first = EntryCount;
+        var comps = src.m_components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.m_destroyed) continue;
+            if (EntryCount == Entries.Length) Array.Resize(ref Entries, EntryCount * 2);
+            var type = c.GetType();
+            int cs = Index.Count;
+            Index.Add(c, cs);
+            Entries[EntryCount++] = new Entry { Source = c, Factory = Instantiator.FactoryFor(type), Copier = Instantiator.CopierFor(type), Slot = cs };
+        }
+        var children = src.m_transform.m_children;
+        int kids = 0;
+        for (int i = 0; i < children.Count; i++)
+            if (!children[i].m_destroyed) kids++;
+        Nodes[n] = new Node { Source = src, Parent = parent, ChildCount = kids, FirstEntry = first, EntryCount = EntryCount - first, Slot = slot };
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (!child.m_destroyed) Add(child.GameObject, n);
+        }
     }
 }

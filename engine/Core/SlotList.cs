@@ -78,6 +78,12 @@ internal sealed class SlotList<T> where T : class, ISlotted
         return item.Slot;
     }
 
+    /// <summary>Makes room for <paramref name="capacity"/> items in all (a copied tree's known child count).</summary>
+    public void Reserve(int capacity)
+    {
+        if (m_Items.Length < capacity) Array.Resize(ref m_Items, capacity);
+    }
+
     public void Insert(int index, T item)
     {
         if ((uint)index > (uint)m_Count) throw new ArgumentOutOfRangeException(nameof(index));

@@ -135,6 +135,15 @@ public class Transform : Component, ISlotted
         Rotation = rotation;
     }
 
+    /// <summary>A new copy's pose: the original's local position, rotation and scale as they are.</summary>
+    internal void CopyLocalPose(Transform original)
+    {
+        m_localPosition = original.m_localPosition;
+        m_localRotation = original.m_localRotation;
+        m_localScale = original.m_localScale;
+        MarkDirty();
+    }
+
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         m_localPosition = position;
@@ -181,11 +190,16 @@ public class Transform : Component, ISlotted
         if (worldPositionStays) { pos = Position; rot = Rotation; scale = LossyScale; }
 
         var oldRootScene = Root.GameObject.m_scene;
+        if (m_parent != null) TreeLayout.Edited(m_parent.GameObject);
         if (m_parent != null) m_parent.m_children.Remove(this);
         else oldRootScene?.RemoveRoot(GameObject);
 
         m_parent = parent;
-        if (parent != null) parent.m_children.Add(this);
+        if (parent != null)
+        {
+            parent.m_children.Add(this);
+            TreeLayout.Edited(parent.GameObject);
+        }
         else if (!GameObject.m_isPrototype)
             (oldRootScene ?? SceneManager.ActiveSceneForNewObjects)?.AddRoot(GameObject);
         GameObject.m_scene = parent == null ? GameObject.m_scene ?? oldRootScene : null;
@@ -213,6 +227,7 @@ public class Transform : Component, ISlotted
         var list = m_parent.m_children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        TreeLayout.Edited(m_parent.GameObject);
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);

@@ -205,9 +205,10 @@ internal static class World
 
     private static void Register(Behaviour b)
     {
-        if (b.m_callbacks.Update) Updates.Add(b);
-        if (b.m_callbacks.LateUpdate) LateUpdates.Add(b);
-        if (b.m_callbacks.FixedUpdate) FixedUpdates.Add(b);
+        var callbacks = b.Callbacks;
+        if (callbacks.Update) Updates.Add(b);
+        if (callbacks.LateUpdate) LateUpdates.Add(b);
+        if (callbacks.FixedUpdate) FixedUpdates.Add(b);
     }
 
     private static void Unregister(Behaviour b)
@@ -352,7 +353,11 @@ internal static class World
         if (detach)
         {
             var parent = go.Transform.m_parent;
-            if (parent != null) parent.m_children.Remove(go.Transform);
+            if (parent != null)
+            {
+                parent.m_children.Remove(go.Transform);
+                TreeLayout.Edited(parent.GameObject);
+            }
             else go.m_scene?.RemoveRoot(go);
             go.Transform.m_parent = null;
         }

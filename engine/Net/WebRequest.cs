@@ -228,6 +228,7 @@ public sealed class WebRequest : IDisposable
             throw new InvalidOperationException("A web request is sent once.");
         }
         IsSent = true;
+        SentFrame = Time.FrameCount;
         m_Owner.AddActive(this);
 
         if (!Uri.TryCreate(Url, UriKind.Absolute, out Uri? uri)
@@ -272,6 +273,12 @@ public sealed class WebRequest : IDisposable
 
     /// <summary>The transfer has queued its completion (it may not be delivered yet). Any thread.</summary>
     internal bool WorkerFinished => m_WorkerFinished;
+
+    /// <summary>The frame in which <see cref="Send"/> was called.</summary>
+    internal int SentFrame { get; private set; }
+
+    /// <summary>The transfer holds until the main thread takes what it has queued. Any thread.</summary>
+    internal bool WaitingForDrain => Volatile.Read(ref m_WaitingForDrain) == 1;
 
     /// <summary>Body bytes queued for the main thread and not yet delivered. Any thread.</summary>
     internal long QueuedBytes => Interlocked.Read(ref m_QueuedBytes);

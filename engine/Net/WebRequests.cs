@@ -8,7 +8,9 @@ namespace Engine;
 /// The web-request system: one HttpClient shared by every request it creates, and the queue through which
 /// transfers running on worker threads hand their headers, body chunks and completions to the main thread.
 /// Nothing is delivered until <see cref="Poll"/> runs; the frame driver calls it once per frame, and every
-/// callback (<see cref="WebRequest.OnReceive"/>, <see cref="WebRequest.OnComplete"/>) runs inside it.
+/// callback (<see cref="WebRequest.OnReceive"/>, <see cref="WebRequest.OnComplete"/>) runs inside it. In
+/// <see cref="BackgroundWork.Lockstep"/> (headless) a poll first waits for the requests sent before its frame and
+/// delivers nothing of the requests sent in it.
 /// Main thread only, except where a member says otherwise.
 /// </summary>
 public sealed class WebRequests : IDisposable
@@ -46,6 +48,8 @@ public sealed class WebRequests : IDisposable
     private readonly HttpClient m_Client;
     private readonly ConcurrentQueue<Event> m_Queue = new();
     private readonly List<WebRequest> m_Active = new();
+    // lockstep: events of requests sent in the polling frame, delivered by the next poll
+    private readonly List<Event> m_Held = new();
     private volatile bool m_Disposed;
     private bool m_Polling;
 
@@ -129,6 +133,7 @@ public sealed class WebRequests : IDisposable
         m_Polling = true;
         try
         {
+            if (BackgroundWork.Lockstep) WaitForEarlierRequests();
             return PollQueue();
         }
         finally
@@ -137,33 +142,72 @@ public sealed class WebRequests : IDisposable
         }
     }
 
+    /// <summary>
+    /// Lockstep (headless): each request sent in an earlier frame is waited for until it has queued its completion, or
+    /// as much as it may queue, so what a poll delivers depends on the frames and not on the network's speed (a body
+    /// longer than <see cref="MaxQueuedBytesPerRequest"/> still arrives over several frames). The requests' own time
+    /// limits end the wait for a server that does not answer.
+    /// </summary>
+    private void WaitForEarlierRequests()
+    {
+        int frame = Time.FrameCount;
+        for (int i = 0; i < m_Active.Count; i++)
+        {
+            WebRequest r = m_Active[i];
+            if (r.SentFrame >= frame) continue;
+            var spin = new SpinWait();
+            while (!r.WorkerFinished && !r.WaitingForDrain) spin.SpinOnce(sleep1Threshold: 20);
+        }
+    }
+
     private int PollQueue()
     {
         // PERF: allocation-free when nothing is queued; called every frame.
-        int pending = m_Queue.Count;
         int handled = 0;
-        for (; handled < pending; handled++)
+        bool lockstep = BackgroundWork.Lockstep;
+        int frame = Time.FrameCount;
+        if (m_Held.Count > 0)
+        {
+            // held back by the frame that sent their requests; they come before anything newer
+            int held = m_Held.Count;
+            for (int i = 0; i < held; i++) Deliver(m_Held[i]);
+            m_Held.RemoveRange(0, held);
+            handled += held;
+        }
+        int pending = m_Queue.Count;
+        for (int n = 0; n < pending; n++)
         {
             if (!m_Queue.TryDequeue(out Event e))
             {
                 break;
             }
-            switch (e.Kind)
+            if (lockstep && e.Request.SentFrame >= frame)
             {
-                case EventKind.Headers:
-                    e.Request.DeliverHeaders();
-                    break;
-                case EventKind.Chunk:
-                    e.Request.DeliverChunk(e.Buffer!, e.Length);
-                    ArrayPool<byte>.Shared.Return(e.Buffer!);
-                    break;
-                case EventKind.Complete:
-                    m_Active.Remove(e.Request);
-                    e.Request.DeliverComplete();
-                    break;
+                m_Held.Add(e);
+                continue;
             }
+            Deliver(e);
+            handled++;
         }
         return handled;
+    }
+
+    private void Deliver(in Event e)
+    {
+        switch (e.Kind)
+        {
+            case EventKind.Headers:
+                e.Request.DeliverHeaders();
+                break;
+            case EventKind.Chunk:
+                e.Request.DeliverChunk(e.Buffer!, e.Length);
+                ArrayPool<byte>.Shared.Return(e.Buffer!);
+                break;
+            case EventKind.Complete:
+                m_Active.Remove(e.Request);
+                e.Request.DeliverComplete();
+                break;
+        }
     }
 
     /// <summary>Aborts every running request; each still completes (as cancelled) through <see cref="Poll"/>.</summary>
@@ -188,6 +232,11 @@ public sealed class WebRequests : IDisposable
             m_Active[i].Dispose();
         }
         m_Active.Clear();
+        for (int i = 0; i < m_Held.Count; i++)
+        {
+            if (m_Held[i].Buffer != null) ArrayPool<byte>.Shared.Return(m_Held[i].Buffer!);
+        }
+        m_Held.Clear();
         DrainQueue();
         m_Client.Dispose();
     }

@@ -30,8 +30,13 @@ public class CharacterController : Collider
     /// <summary>World velocity of the last move (its displacement over the frame time).</summary>
     public Vector3 Velocity { get; private set; }
 
+    private float m_builtRadius, m_builtHeight;
+
+    private protected override bool ShapeFieldsChanged() => !Radius.Equals(m_builtRadius) || !Height.Equals(m_builtHeight);
+
     internal override void BuildShape(Transform t)
     {
+        m_builtRadius = Radius; m_builtHeight = Height;
         var s = t.LossyScale;
         float r = SafeSize(Radius) * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z));
         float h = MathF.Max(SafeSize(Height) * MathF.Abs(s.Y), 2f * r);

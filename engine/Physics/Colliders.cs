@@ -39,9 +39,18 @@ public abstract class Collider : Behaviour
     // in the broad phase's still tree: no body, not a controller, never seen moved by its transform
     internal bool m_still;
     internal bool m_seenMoving;
+    // the body's step moved the world shape since the last refresh
+    internal bool m_posed;
+    // the object's transform (set when first registered; a component never changes objects)
+    internal Transform? m_transform;
+    // the centre the world shape was last built from (the other shape fields are kept by each kind)
+    private protected Vector3 m_builtCenter;
     // pose in the body's frame (about its centre of mass), for moving the shape with the body inside a step
     internal Vector3 m_localCenter, m_localP0, m_localP1;
     internal Quaternion m_localRotation = Quaternion.Identity;
+    // swept trigger sphere: its centre at the last step's contact pass, and that step's number (-1 none)
+    internal Vector3 m_sweepFrom;
+    internal int m_sweepStep = -1;
 
     /// <summary>The rigid body this collider moves with, or none for a static collider.</summary>
     public Rigidbody? AttachedRigidbody => m_body;
@@ -57,6 +66,8 @@ public abstract class Collider : Behaviour
     {
         var t = Transform;
         m_syncedVersion = t.Version;
+        m_posed = false;
+        m_builtCenter = Center;
         BuildShape(t);
         if (!Geometry.IsFinite(m_min) || !Geometry.IsFinite(m_max))
         {
@@ -69,6 +80,15 @@ public abstract class Collider : Behaviour
     }
 
     internal abstract void BuildShape(Transform t);
+
+    /// <summary>
+    /// Whether the world shape may differ from what <see cref="RefreshShape"/> would build now: the transform moved,
+    /// a shape field changed, or the body's step posed it. A mesh always rebuilds (it keeps its own cache).
+    /// </summary>
+    internal bool ShapeStale() => m_syncedVersion != Transform.Version || m_posed || Center != m_builtCenter || ShapeFieldsChanged();
+
+    /// <summary>Whether a shape field of this kind changed since the last refresh.</summary>
+    private protected virtual bool ShapeFieldsChanged() => true;
 
     /// <summary>Base indices of the mesh triangles that may touch the box (all of them for a small mesh).</summary>
     internal int MeshCandidates(Vector3 min, Vector3 max, ref int[] buffer)
@@ -137,9 +157,13 @@ public abstract class Collider : Behaviour
 public class BoxCollider : Collider
 {
     public Vector3 Size = Vector3.One;
+    private Vector3 m_builtSize;
+
+    private protected override bool ShapeFieldsChanged() => Size != m_builtSize;
 
     internal override void BuildShape(Transform t)
     {
+        m_builtSize = Size;
         var s = t.LossyScale;
         var half = new Vector3(SafeSize(Size.X * s.X), SafeSize(Size.Y * s.Y), SafeSize(Size.Z * s.Z)) * 0.5f;
         SetBox(t.TransformPoint(Center), t.Rotation, half);
@@ -150,9 +174,13 @@ public class BoxCollider : Collider
 public class SphereCollider : Collider
 {
     public float Radius = 0.5f;
+    private float m_builtRadius;
+
+    private protected override bool ShapeFieldsChanged() => !Radius.Equals(m_builtRadius);
 
     internal override void BuildShape(Transform t)
     {
+        m_builtRadius = Radius;
         var s = t.LossyScale;
         float scale = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
         SetSphere(t.TransformPoint(Center), SafeSize(Radius) * scale);
@@ -165,8 +193,16 @@ public class CapsuleCollider : Collider
     public float Radius = 0.5f;
     public float Height = 2f;
     public int Direction = 1;
+    private float m_builtRadius, m_builtHeight;
+    private int m_builtDirection;
 
-    internal override void BuildShape(Transform t) => SetScaledCapsule(t, Center, Radius, Height, Math.Clamp(Direction, 0, 2));
+    private protected override bool ShapeFieldsChanged() => !Radius.Equals(m_builtRadius) || !Height.Equals(m_builtHeight) || Direction != m_builtDirection;
+
+    internal override void BuildShape(Transform t)
+    {
+        m_builtRadius = Radius; m_builtHeight = Height; m_builtDirection = Direction;
+        SetScaledCapsule(t, Center, Radius, Height, Math.Clamp(Direction, 0, 2));
+    }
 }
 
 /// <summary>

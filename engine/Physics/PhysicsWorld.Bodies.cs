@@ -508,10 +508,12 @@ internal static partial class PhysicsWorld
 
     private static void PoseColliders(Rigidbody b)
     {
+        if (b.m_colliders.Count > 0) s_posedSinceSync = true;
         var x = b.m_pos; var q = b.m_rot;
         for (int k = 0; k < b.m_colliders.Count; k++)
         {
             var c = b.m_colliders[k];
+            c.m_posed = true;
             switch (c.m_kind)
             {
                 case ShapeKind.Sphere: c.SetSphere(x + Vector3.Transform(c.m_localCenter, q), c.m_radius); break;

@@ -10,11 +10,15 @@ namespace Engine;
 /// reports collision enter and exit while they touch, and only when one side is a non-kinematic rigid body or a
 /// character controller (a kinematic body against a static collider reports nothing). Colliders on one body never
 /// report each other, nor do two bodies joined by a joint that does not allow collision. A collider that is disabled
-/// or destroyed, or whose object is deactivated, ends its pairs: the exits come in the next physics step.
+/// or destroyed, or whose object is deactivated, ends its pairs: the exits come in the next physics step. A trigger
+/// sphere on a body with <see cref="Rigidbody.ContinuousTriggers"/> is tested along its path since the last step
+/// (up to <see cref="SweepLimit"/>; a longer move is a jump, not a flight), so it also enters what it passed.
 /// </summary>
 internal static partial class PhysicsWorld
 {
     private const float TouchMargin = 0.02f;
+    /// <summary>Longest move between two steps that a swept trigger is tested along.</summary>
+    internal const float SweepLimit = 4f;
 
     private struct PairState
     {
@@ -62,15 +66,22 @@ internal static partial class PhysicsWorld
         {
             var c = cols[i];
             if (c == null || !Reports(c)) continue;
+            bool swept = SweepStart(c, out var from);
             s_touchCount = 0;
             var v = new TouchVisitor();
             var e = new Vector3(TouchMargin);
-            Tree.Query(c.m_min - e, c.m_max + e, ref v);
+            if (swept)
+            {
+                var r = new Vector3(c.m_radius);
+                Tree.Query(Vector3.Min(c.m_min, from - r) - e, Vector3.Max(c.m_max, from + r) + e, ref v);
+            }
+            else Tree.Query(c.m_min - e, c.m_max + e, ref v);
             for (int k = 0; k < s_touchCount; k++)
             {
                 var o = s_touchBuffer[k];
                 if (o == c || o.m_registryIndex < 0) continue;
-                if (Reports(o) && o.InstanceId < c.InstanceId) continue; // the other side's pass has it
+                // the other side's pass has it; a swept pass tests all of its own pairs (marked twice, a pair counts once)
+                if (!swept && Reports(o) && o.InstanceId < c.InstanceId) continue;
                 if (c.m_body != null && c.m_body == o.m_body) continue;
                 int lc = c.GameObject.Layer, lo = o.GameObject.Layer;
                 if (!Physics.LayersInteract(lc, lo)) continue;
@@ -80,6 +91,12 @@ internal static partial class PhysicsWorld
                     bool moving = c.m_body is { IsKinematic: false } || o.m_body is { IsKinematic: false } || c is CharacterController || o is CharacterController;
                     if (!moving) continue;
                     if (c.m_body != null && o.m_body != null && CharacterJoint.Excludes(c.m_body, o.m_body)) continue;
+                }
+                if (swept)
+                {
+                    if (!Narrowphase.Segment(from, c.m_center, c.m_radius, o, 0f, out var sn, out _, out var sp)) continue;
+                    Mark(c, o, true, sn, sp);
+                    continue;
                 }
                 if (!Touch(c, o, trigger ? 0f : TouchMargin, out var normal, out var point)) continue;
                 Mark(c, o, trigger, normal, point);
@@ -111,6 +128,27 @@ internal static partial class PhysicsWorld
         for (int kind = 0; kind <= (int)EventKind.CollisionExit; kind++)
             for (int i = 0; i < s_events.Count; i++)
                 if ((int)s_events[i].Kind == kind) Dispatch(s_events[i]);
+    }
+
+    private static bool Sweeps(Collider c) => c.IsTrigger && c.m_kind == ShapeKind.Sphere && c.m_body is { ContinuousTriggers: true };
+
+    /// <summary>
+    /// For a swept trigger sphere: where its path since the last step starts (true when it moved along one), and the
+    /// centre now kept for the next step.
+    /// </summary>
+    private static bool SweepStart(Collider c, out Vector3 from)
+    {
+        from = c.m_center;
+        if (!Sweeps(c)) return false;
+        bool had = c.m_sweepStep == StepCount - 1;
+        var last = c.m_sweepFrom;
+        c.m_sweepFrom = c.m_center;
+        c.m_sweepStep = StepCount;
+        if (!had) return false;
+        float d2 = Vector3.DistanceSquared(last, c.m_center);
+        if (d2 < 1e-10f || d2 > SweepLimit * SweepLimit) return false;
+        from = last;
+        return true;
     }
 
     /// <summary>Starts this step's round of contact marks (before the bodies move, so the solver's pushes count).</summary>

@@ -24,10 +24,13 @@ internal static partial class PhysicsWorld
         if (c.m_registryIndex >= 0) return;
         if (s_colliderCount == s_colliders.Length) Compact(grow: true);
         c.m_registryIndex = s_colliderCount;
+        c.m_transform ??= c.Transform;
         s_colliders[s_colliderCount++] = c;
         s_liveColliders++;
         c.m_bodyResolved = false;
         c.m_syncedVersion = int.MinValue;
+        // a collider back from the pool sweeps nothing on its first step
+        c.m_sweepStep = -1;
         s_membershipDirty = true;
     }
 
@@ -70,22 +73,28 @@ internal static partial class PhysicsWorld
         if (s_seenTransformChange == Transform.ChangeCount) return;
         s_seenTransformChange = Transform.ChangeCount;
         bool still = false, moving = false;
+        // PERF: shapes change behind the tree only when a body's step posed them; otherwise the scan reads no bounds
+        bool posed = s_posedSinceSync;
         var arr = s_colliders;
         for (int i = 0; i < s_colliderCount; i++)
         {
             var c = arr[i];
             if (c == null) continue;
-            if (c.m_syncedVersion != c.Transform.Version)
+            if (c.m_syncedVersion != c.m_transform!.Version)
             {
                 if (c.m_still) { still = true; c.m_seenMoving = true; } else moving = true;
                 c.RefreshShape();
             }
             // a shape refreshed elsewhere still needs the tree refitted
-            else if (!moving && !c.m_still && Tree.Moving.Stale(i, c)) moving = true;
+            else if (posed && !moving && !c.m_still && Tree.Moving.Stale(i, c)) moving = true;
         }
         if (still) Tree.Still.Refit();
         if (moving) Tree.Moving.Refit();
+        s_posedSinceSync = false;
     }
+
+    // a body's step moved collider shapes since the tree was last fitted to them
+    internal static bool s_posedSinceSync;
 
     /// <summary>
     /// After a controller moved itself: refits its own leaf path, and when nothing else changed since the world
@@ -95,11 +104,35 @@ internal static partial class PhysicsWorld
     {
         if (s_membershipDirty || c.m_registryIndex < 0) return;
         (c.m_still ? Tree.Still : Tree.Moving).Update(c.m_registryIndex);
-        if (s_seenTransformChange == changeBefore && Transform.ChangeCount - changeBefore <= 1 && c.Transform.ChildCount == 0)
-            s_seenTransformChange = Transform.ChangeCount;
+        if (s_seenTransformChange != changeBefore || Transform.ChangeCount - changeBefore > 1) return;
+        // PERF: a character carries its bones and weapon along; their colliders are refreshed here, so the next
+        // query need not scan every collider of the world for what moved
+        var t = c.Transform;
+        if (t.ChildCount == 0 || RefreshMovedChildren(t)) s_seenTransformChange = Transform.ChangeCount;
     }
 
-    /// <summary>Refreshes every collider (shape fields may have changed too) and rebuilds the tree.</summary>
+    // Refreshes the moved colliders under t (their shapes and leaves, as a scan would); false when one of them is
+    // in the still tree, which the scan has to move over.
+    private static bool RefreshMovedChildren(Transform t)
+    {
+        var kids = t.m_children;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            var kid = kids[i];
+            var comps = kid.GameObject.m_components;
+            for (int k = 0; k < comps.Count; k++)
+            {
+                if (comps[k] is not Collider c || c.m_registryIndex < 0 || c.m_syncedVersion == kid.Version) continue;
+                if (c.m_still) return false;
+                c.RefreshShape();
+                Tree.Moving.Update(c.m_registryIndex);
+            }
+            if (kid.ChildCount > 0 && !RefreshMovedChildren(kid)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Refreshes every collider whose transform, shape fields or pose changed, and rebuilds the tree.</summary>
     internal static void SyncAll()
     {
         bool rebuildStill = s_membershipDirty;
@@ -116,12 +149,14 @@ internal static partial class PhysicsWorld
             if (c.m_syncedVersion != int.MinValue && c.m_syncedVersion != c.Transform.Version) c.m_seenMoving = true;
             bool still = c.m_body == null && c is not CharacterController && !c.m_seenMoving;
             if (still != c.m_still) { c.m_still = still; rebuildStill = true; }
-            c.RefreshShape();
+            // PERF: a collider whose transform, shape fields and pose are as they were keeps its world shape
+            if (c.ShapeStale()) c.RefreshShape();
             if (still && !rebuildStill && !stillStale && Tree.Still.Stale(i, c)) stillStale = true;
         }
         Tree.Build(arr, s_colliderCount, rebuildStill);
         if (stillStale && !rebuildStill) Tree.Still.Refit();
         s_membershipDirty = false;
+        s_posedSinceSync = false;
     }
 
     /// <summary>The body a collider moves with: the nearest rigid body on its object or a parent.</summary>
@@ -161,6 +196,7 @@ internal static partial class PhysicsWorld
         s_liveColliders = 0;
         s_membershipDirty = true;
         s_seenTransformChange = int.MinValue;
+        s_posedSinceSync = false;
         StepCount = 0;
         ResetBodies();
         ResetContacts();

@@ -34,6 +34,11 @@ public class Rigidbody : Behaviour
     public float Friction = 0.5f;
     /// <summary>How much of the speed into a contact comes back out (0 none, 1 all).</summary>
     public float Bounciness;
+    /// <summary>
+    /// Trigger spheres of this body also report what they passed between two physics steps, so a fast shot moved by
+    /// its transform cannot jump over a thin target in a frame that ran no step.
+    /// </summary>
+    public bool ContinuousTriggers;
 
     internal bool m_registered;
     internal int m_index = -1;  // place in this step's active list

@@ -196,6 +196,33 @@ public sealed class Mesh : EngineObject
         m_bounds = Bounds.FromMinMax(min, max);
     }
 
+    /// <summary>
+    /// Whether the triangles <paramref name="start"/> .. +<paramref name="count"/> close a surface: every edge, with
+    /// vertices taken by position (to a tenth of a millimetre), is crossed once each way. Any line then passes as
+    /// many of its front faces as of its back faces.
+    /// </summary>
+    public bool IsClosed(int start, int count)
+    {
+        int end = Math.Min(m_triangles.Length, start + count);
+        if (start < 0 || end - start < 3) return false;
+        var balance = new Dictionary<(Vector3, Vector3), int>();
+        for (int t = start; t + 2 < end; t += 3)
+            for (int e = 0; e < 3; e++)
+            {
+                int ia = m_triangles[t + e], ib = m_triangles[t + (e + 1) % 3];
+                if ((uint)ia >= (uint)m_vertices.Length || (uint)ib >= (uint)m_vertices.Length) return false;
+                Vector3 a = Snap(m_vertices[ia]), b = Snap(m_vertices[ib]);
+                if (a == b) continue;
+                bool forward = a.X < b.X || (a.X == b.X && (a.Y < b.Y || (a.Y == b.Y && a.Z < b.Z)));
+                var key = forward ? (a, b) : (b, a);
+                balance[key] = balance.GetValueOrDefault(key) + (forward ? 1 : -1);
+            }
+        foreach (int v in balance.Values) if (v != 0) return false;
+        return balance.Count > 0;
+
+        static Vector3 Snap(Vector3 v) => new(MathF.Round(v.X * 1e4f), MathF.Round(v.Y * 1e4f), MathF.Round(v.Z * 1e4f));
+    }
+
     /// <summary>Smooth normals from the triangles (area-weighted face normals summed per vertex).</summary>
     public void RecalculateNormals()
     {

@@ -17,6 +17,8 @@ public sealed class Shader
 {
     // property names are interned to small ids so per-draw lookups compare ints, not strings
     private static readonly Dictionary<string, int> s_ids = new(StringComparer.Ordinal);
+    // PERF: ids already given are read without the lock (components ask for theirs as they wake)
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> s_given = new(StringComparer.Ordinal);
     private static readonly List<string> s_names = new();
     private static readonly Dictionary<string, Shader> s_shaders = new(StringComparer.Ordinal);
 
@@ -58,12 +60,14 @@ public sealed class Shader
     public static int PropertyToID(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
+        if (s_given.TryGetValue(name, out int given)) return given;
         lock (s_ids)
         {
             if (s_ids.TryGetValue(name, out int id)) return id;
             id = s_names.Count;
             s_names.Add(name);
             s_ids[name] = id;
+            s_given[name] = id;
             return id;
         }
     }

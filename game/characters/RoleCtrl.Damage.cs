@@ -73,7 +73,7 @@ public partial class RoleCtrl
             {
                 m_Step = 1;
                 // A zero delay still lands on a later frame.
-                m_Current = m_Delay > 0f ? new WaitForSeconds(m_Delay) : null;
+                m_Current = m_Delay > 0f ? WaitCache.Seconds(m_Delay) : null;
                 return true;
             }
             if (m_Step != 1) return false;

@@ -13,9 +13,13 @@ namespace Engine;
 internal sealed class RaylibRenderTarget
 {
     public RenderTexture2D Native;
-    /// <summary>For depth targets: the row of the shared depth texture (-1 when it had no room).</summary>
+    /// <summary>The renderer that made it (a handle left by a closed window is made again).</summary>
+    public object? Owner;
+    /// <summary>For depth targets: the row of the shared depth texture (-1 while it has none).</summary>
     public int Row = -1;
     public bool Drawn;
+    /// <summary>The window frame of its last draw.</summary>
+    public int LastDrawn;
     public Vector3 EyePos, EyeFwd, EyeRight;
     public float EyeTanHalf, EyeFar;
 }
@@ -44,6 +48,8 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         // per part, the mesh vertex behind each GPU vertex (for in-place updates of a skinned copy)
         public int[][] Sources = [];
         public int[] Ids = [];
+        // per part, whether it closes a surface (its flattened shadow then covers each pixel twice)
+        public bool[] Closed = [];
         public Bounds LocalBounds;
     }
 
@@ -77,7 +83,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     {
         public RlMesh Part;
         public int LookId;
-        public bool Transparent;
+        public bool Transparent, Closed;
         public int Count;
         public Matrix4x4[] Matrices = new Matrix4x4[16];
         public float[] Depth = new float[16];
@@ -111,9 +117,14 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     {
         public RlShader Shader;
         public readonly int[] Loc = new int[s_uniformNames.Length];
+        /// <summary>The camera draw whose shared values (light, view) this program holds.</summary>
+        public int CommonStamp = -1;
     }
 
-    private readonly Program m_opaque, m_cutout, m_flat;
+    private readonly Program?[] m_variants = new Program?[RaylibShaders.VariantCount];
+    private readonly Program m_flat;
+    private int m_commonStamp;
+    private Camera? m_commonCam;
     private Program m_program;
     private RlMaterial m_material;
     private readonly Dictionary<Mesh, GpuMesh> m_meshes = new(ReferenceEqualityComparer.Instance);
@@ -137,16 +148,16 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
 
     private enum U
     {
-        Mode, BaseColor, TintColor, Emission, HitFlash, Injured, Found, Glow, Dissolve, ShadowColor, LightDir, LightColor,
-        Ambient, ViewPos, ViewFwd, FarClip, Time, PlaneHeight, ClipOffset, ConeCenter, ConeFwd, ConeRight, ConeHalfAngle,
-        ConeRadius, ConeHasDepth, EyePos, EyeFwd, EyeRight, EyeTanHalf, EyeFar, HasTexture, ConeRow,
+        BaseColor, TintColor, Glow, Dissolve, ShadowColor, LightDir, LightColor, Ambient, ViewPos,
+        PlaneHeight, ClipOffset, ConeCenter, ConeFwd, ConeRight, ConeHalfAngle, ConeRadius, ConeHasDepth, EyePos, EyeFwd,
+        EyeRight, EyeTanHalf, EyeFar, ConeRow, LookMul, LookAdd,
     }
 
     private static readonly string[] s_uniformNames =
     [
-        "mode", "baseColor", "tintColor", "emission", "hitFlash", "injured", "found", "glow", "dissolve", "shadowColor", "lightDir", "lightColor",
-        "ambient", "viewPos", "viewFwd", "farClip", "time", "planeHeight", "clipOffset", "coneCenter", "coneFwd", "coneRight", "coneHalfAngle",
-        "coneRadius", "coneHasDepth", "eyePos", "eyeFwd", "eyeRight", "eyeTanHalf", "eyeFar", "hasTexture", "coneRow",
+        "baseColor", "tintColor", "glow", "dissolve", "shadowColor", "lightDir", "lightColor", "ambient", "viewPos",
+        "planeHeight", "clipOffset", "coneCenter", "coneFwd", "coneRight", "coneHalfAngle", "coneRadius", "coneHasDepth", "eyePos", "eyeFwd",
+        "eyeRight", "eyeTanHalf", "eyeFar", "coneRow", "lookMul", "lookAdd",
     ];
 
     private static readonly int s_baseColor = Shader.PropertyToID(Shader.BaseColor);
@@ -173,12 +184,14 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     public RaylibSceneRenderer(WindowOptions options)
     {
         Options = options;
-        m_opaque = Compile(RaylibShaders.Fragment);
-        m_cutout = Compile(RaylibShaders.Cutout(RaylibShaders.Fragment));
         m_flat = Compile(RaylibShaders.FlatFragment, RaylibShaders.FlatVertex);
         m_material = RL.LoadMaterialDefault();
-        m_program = m_opaque;
-        m_material.Shader = m_opaque.Shader;
+        m_program = m_flat;
+        m_material.Shader = m_flat.Shader;
+        // the variants every scene draws, compiled up front; the rest when a look first needs them
+        Variant(RaylibShaders.Feature.Lit);
+        Variant(RaylibShaders.Feature.None);
+        Variant(RaylibShaders.Feature.Cone);
         m_effects = new RaylibEffectsRenderer(this);
         m_fan = MakeFan(48);
     }
@@ -188,20 +201,39 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     /// <summary>The faces the solid pass drops: the renderer calls them front (0), as the mirror into its space flips the winding.</summary>
     internal const int CullFace = 0;
 
-    private static Program Compile(string fragment, string vertex = RaylibShaders.Vertex)
+    /// <summary>The attribute slot of the instance matrix in every program (its four columns take four slots).</summary>
+    private const uint InstanceSlot = 10;
+
+    private static Program Compile(string fragment, string vertex)
     {
         var p = new Program { Shader = RL.LoadShaderFromMemory(vertex, fragment) };
         if (p.Shader.Id == 0 || !RL.IsShaderValid(p.Shader)) throw new InvalidOperationException("the window's shader did not compile (see the log)");
-        p.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(p.Shader, "instanceTransform");
         for (int i = 0; i < s_uniformNames.Length; i++) p.Loc[i] = RL.GetShaderLocation(p.Shader, s_uniformNames[i]);
         return p;
     }
 
+    /// <summary>The scene variant with these features, compiled the first time it is asked for.</summary>
+    private Program Variant(RaylibShaders.Feature f)
+    {
+        var p = m_variants[(int)f];
+        if (p != null) return p;
+        var (vertex, fragment) = RaylibShaders.Variant(f);
+        return m_variants[(int)f] = Compile(fragment, vertex);
+    }
+
+    /// <summary>Makes <paramref name="p"/> current, first giving it the camera draw's shared values if it lacks them.</summary>
     private void Use(Program p)
     {
-        if (ReferenceEquals(m_program, p)) return;
-        m_program = p;
-        m_material.Shader = p.Shader;
+        if (!ReferenceEquals(m_program, p))
+        {
+            m_program = p;
+            m_material.Shader = p.Shader;
+        }
+        if (p.CommonStamp != m_commonStamp && m_commonCam != null)
+        {
+            p.CommonStamp = m_commonStamp;
+            SetCommonOn(m_commonCam);
+        }
     }
 
     /// <summary>A unit fan: x the share of the half-angle (-1..1), z the share of the radius (0 at the apex).</summary>
@@ -231,23 +263,15 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
 
     public WindowOptions Options { get; set; }
 
-    /// <summary>Depth targets refreshed per frame at most; more take turns (a sight cone's depth is then a frame old).</summary>
-    public const int DepthTargetsPerFrame = 10;
-    private int m_depthTurn;
-
     /// <summary>Draws the cameras that target textures (depth first, so the cones of this frame read fresh depth).</summary>
     public void DrawTargets()
     {
         m_time = Time.UnscaledTime;
         SetLight();
         var cams = Camera.Active;
-        int depthCams = 0;
-        for (int i = 0; i < cams.Count; i++)
-            if (cams[i].TargetTexture is { Format: RenderTextureFormat.Depth } d && !d.IsGone()) depthCams++;
-        int depthSeen = 0, first = depthCams > DepthTargetsPerFrame ? m_depthTurn % depthCams : 0;
-        if (depthCams > DepthTargetsPerFrame) m_depthTurn += DepthTargetsPerFrame;
         m_depthGathered = false;
-        m_inTargets = true;
+        m_frame++;
+        bool rows = false;
         for (int pass = 0; pass < 2; pass++)
             for (int i = 0; i < cams.Count; i++)
             {
@@ -255,38 +279,25 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
                 var rt = cam.TargetTexture;
                 if (rt == null || rt.IsGone()) continue;
                 if ((rt.Format == RenderTextureFormat.Depth) != (pass == 0)) continue;
-                if (pass == 0 && depthCams > DepthTargetsPerFrame)
-                {
-                    // PERF: a window of DepthTargetsPerFrame eyes, moving on each frame
-                    int slot = (depthSeen++ - first + depthCams) % depthCams;
-                    if (slot >= DepthTargetsPerFrame && Target(rt).Drawn) continue;
-                }
                 var target = Target(rt);
                 if (rt.Format == RenderTextureFormat.Depth)
                 {
-                    // PERF: the cones read one row of their eye's depth, so every eye draws that row only, into its
-                    // own row of one shared texture: one target for all eyes instead of a switch per eye
-                    if (target.Row < 0) continue;
-                    if (!m_atlasOpen) { RL.BeginTextureMode(m_atlas); m_atlasOpen = true; }
-                    Rlgl.Viewport(0, target.Row, AtlasWidth, 1);
-                    Rlgl.EnableScissorTest();
-                    Rlgl.Scissor(0, target.Row, AtlasWidth, 1);
-                    Rlgl.ClearColor(255, 255, 255, 255);
-                    Rlgl.ClearScreenBuffers();
-                    DrawCamera(cam, rt.Width, rt.Height, depthOnly: true, row: true);
-                    Rlgl.DrawRenderBatchActive();
-                    Rlgl.DisableScissorTest();
+                    // PERF: the cones read one row of their eye's depth, so every eye works out that row only, on
+                    // the CPU, into its own row of one shared texture sent up once a frame
+                    if (target.Row < 0 && !TakeRow(rt, target)) continue;
+                    DepthRow(cam, rt, target.Row);
+                    rows = true;
                 }
                 else
                 {
-                    if (m_atlasOpen) { RL.EndTextureMode(); m_atlasOpen = false; }
                     RL.BeginTextureMode(target.Native);
                     if (cam.ClearFlags == CameraClear.SolidColor) RL.ClearBackground(ToRl(cam.BackgroundColor));
-                    DrawCamera(cam, rt.Width, rt.Height, depthOnly: false);
+                    DrawCamera(cam, rt.Width, rt.Height);
                     RL.EndTextureMode();
                 }
                 var t = cam.Transform;
                 target.Drawn = true;
+                target.LastDrawn = m_frame;
                 target.EyePos = Mirror(t.Position);
                 target.EyeFwd = Mirror(t.Forward);
                 target.EyeRight = Mirror(t.Right);
@@ -294,32 +305,62 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
                 target.EyeFar = cam.FarClip;
                 rt.DrawnFrames++;
             }
-        if (m_atlasOpen) { RL.EndTextureMode(); m_atlasOpen = false; }
-        m_inTargets = false;
+        if (rows) fixed (byte* p = m_atlasPixels) RL.UpdateTexture(m_atlas, p);
         m_depthGathered = false;
     }
 
     /// <summary>Width and rows of the shared texture holding each depth target's middle row.</summary>
     public const int AtlasWidth = 256, AtlasRows = 64;
-    private RenderTexture2D m_atlas;
-    private bool m_atlasOpen;
-    private readonly bool[] m_rowUsed = new bool[AtlasRows];
+    private Raylib_cs.Texture2D m_atlas;
+    private readonly byte[] m_atlasPixels = new byte[AtlasWidth * AtlasRows * 4];
+    private readonly RaylibRenderTarget?[] m_rowOwner = new RaylibRenderTarget?[AtlasRows];
+    private readonly DepthRow m_row = new(AtlasWidth);
+    private int m_frame;
+    private bool m_rowsWarned;
+
+    /// <summary>
+    /// A row of the shared depth texture for a depth target: a free one, else the one of the target drawn longest
+    /// ago, if that was before the last frame (an eye whose object went away keeps no row for good).
+    /// </summary>
+    private bool TakeRow(RenderTexture rt, RaylibRenderTarget target)
+    {
+        int row = Array.IndexOf(m_rowOwner, null);
+        if (row < 0)
+        {
+            for (int i = 0; i < AtlasRows; i++)
+                if (m_rowOwner[i]!.LastDrawn < m_frame - 1 && (row < 0 || m_rowOwner[i]!.LastDrawn < m_rowOwner[row]!.LastDrawn)) row = i;
+            if (row < 0)
+            {
+                if (!m_rowsWarned) Log.Warning($"more than {AtlasRows} depth targets drawn at once: {rt.Name} is not drawn and its sight cone is not cut");
+                m_rowsWarned = true;
+                return false;
+            }
+            var old = m_rowOwner[row]!;
+            old.Row = -1;
+            old.Drawn = false;
+        }
+        m_rowOwner[row] = target;
+        target.Row = row;
+        return true;
+    }
 
     public RaylibRenderTarget Target(RenderTexture rt)
     {
-        if (rt.BackendHandle is RaylibRenderTarget t) return t;
-        t = new RaylibRenderTarget();
+        if (rt.BackendHandle is RaylibRenderTarget t && ReferenceEquals(t.Owner, this)) return t;
+        t = new RaylibRenderTarget { Owner = this };
         if (rt.Format == RenderTextureFormat.Depth)
         {
             if (m_atlas.Id == 0)
             {
-                m_atlas = RL.LoadRenderTexture(AtlasWidth, AtlasRows);
-                RL.SetTextureFilter(m_atlas.Texture, TextureFilter.Point);
+                Array.Fill(m_atlasPixels, (byte)255);
+                fixed (byte* p = m_atlasPixels)
+                    m_atlas = RL.LoadTextureFromImage(new Raylib_cs.Image { Data = p, Width = AtlasWidth, Height = AtlasRows, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+                RL.SetTextureFilter(m_atlas, TextureFilter.Point);
             }
-            t.Native = m_atlas;
-            t.Row = Array.IndexOf(m_rowUsed, false);
-            if (t.Row >= 0) m_rowUsed[t.Row] = true;
-            else Log.Warning($"more than {AtlasRows} depth targets: {rt.Name} is not drawn and its sight cone is not cut");
+            t.Native = new RenderTexture2D { Texture = m_atlas };
+            // depth targets own nothing on the GPU: their rows are taken when they first draw
+            rt.BackendHandle = t;
+            return t;
         }
         else
         {
@@ -333,11 +374,8 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
 
     private readonly List<RenderTexture> m_targets = new();
 
-    /// <summary>
-    /// Draws one camera. <paramref name="row"/>: only the eye's middle row is wanted (a depth row for the sight
-    /// cones), so the view is narrowed to that row: the same pixels, with far less to cull and transform.
-    /// </summary>
-    public void DrawCamera(Camera cam, int width, int height, bool depthOnly = false, bool row = false)
+    /// <summary>Draws one camera.</summary>
+    public void DrawCamera(Camera cam, int width, int height)
     {
         m_stats = default;
         var t = cam.Transform;
@@ -357,36 +395,29 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         Rlgl.LoadIdentity();
         double near = Math.Max(0.01, cam.NearClip), far = Math.Max(near + 0.01, cam.FarClip);
         double top = near * Math.Tan(cam.FieldOfView * 0.5 * Math.PI / 180.0), right = top * width / Math.Max(1, height);
-        // PERF: a row's view spans one texel of the eye's height about its middle; the middle ray is unchanged
-        float yScale = row ? 1f / Math.Max(1, height) : 1f;
-        Rlgl.Frustum(-right, right, -top * yScale, top * yScale, near, far);
+        Rlgl.Frustum(-right, right, -top, top, near, far);
         Rlgl.MatrixMode(MatrixMode.ModelView);
 
         long c0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        Collect(cam, width, height, depthOnly, yScale);
+        Collect(cam, width, height);
         m_stats.CollectMs = System.Diagnostics.Stopwatch.GetElapsedTime(c0).TotalMilliseconds;
-        var vp = Matrix4x4.Multiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
-        SetCommon(cam, depthOnly);
-        // solid meshes show their outside only: half the triangles, and an eye inside its own head sees out
+        SetCommon(cam);
+        // solid meshes show their outside only: half the triangles
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFace);
-        DrawBatches(transparent: false, depthOnly);
+        DrawBatches(transparent: false);
         Rlgl.DisableBackfaceCulling();
-        if (!depthOnly)
-        {
-            DrawShadows();
-            DrawBatches(transparent: true, false);
-            DrawCones();
-            Rlgl.DrawRenderBatchActive();
-            m_effects.Draw(cam, width, height);
-        }
-        _ = vp;
+        DrawShadows();
+        DrawBatches(transparent: true);
+        DrawCones();
+        Rlgl.DrawRenderBatchActive();
+        m_effects.Draw(cam, width, height);
         Rlgl.EnableBackfaceCulling();
         RL.EndMode3D();
         LastStats = m_stats;
     }
 
-    private void Collect(Camera cam, int width, int height, bool depthOnly, float yScale = 1f)
+    private void Collect(Camera cam, int width, int height)
     {
         m_batchIndex.Clear();
         m_lookIds.Clear();
@@ -398,15 +429,10 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         m_shadowCount = 0;
         m_coneCount = 0;
 
-        var frustum = new Frustum(cam, width / (float)Math.Max(1, height), yScale);
-        if (depthOnly && m_inTargets)
-        {
-            CollectDepth(cam, frustum);
-            return;
-        }
+        var frustum = new Frustum(cam, width / (float)Math.Max(1, height));
         m_eye = cam.Transform.Position;
         bool cull = Options.Culling;
-        bool engineShadows = Options.Shadows && !depthOnly;
+        bool engineShadows = Options.Shadows;
         var renderers = MeshRenderer.Active;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -435,12 +461,6 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
                 var mat = r.MaterialFor(Math.Min(p, r.MaterialCount - 1));
                 Color color;
                 Look look = ResolveLook(r, mat, out color);
-                if (depthOnly)
-                {
-                    if (look.Kind != ShaderKind.Lit) continue;
-                    AddInstance(gpu.Parts[p], gpu.Ids[p], 0, false, rl, Color.White);
-                    continue;
-                }
                 if (look.Kind == ShaderKind.SightCone)
                 {
                     if (m_coneCount == m_cones.Length) Array.Resize(ref m_cones, m_coneCount * 2);
@@ -450,32 +470,32 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
                 if (r.ShadowCasting != ShadowCastingMode.ShadowsOnly)
                 {
                     bool transparent = look.Kind != ShaderKind.Lit || color.A < 0.999f;
-                    AddInstance(gpu.Parts[p], gpu.Ids[p], LookId(look), transparent, rl, color);
+                    AddInstance(gpu.Parts[p], gpu.Ids[p], gpu.Closed[p], LookId(look), transparent, rl, color);
                 }
                 if (engineShadows && castsOnGround && r.ShadowCasting != ShadowCastingMode.Off && look.ShadowVisible <= 0f && look.Kind == ShaderKind.Lit)
-                    AddShadow(gpu.Parts[p], gpu.Ids[p], rl);
+                    AddShadow(gpu.Parts[p], gpu.Ids[p], gpu.Closed[p], rl);
             }
         }
     }
 
     // PERF: what the depth eyes need of every renderer (pose, bounds, and once one eye sees it, its lit parts),
-    // gathered once for all the eyes drawn in one DrawTargets, where no game code runs between them
+    // gathered once for all the eyes of one DrawTargets, where no game code runs between them
     private struct DepthItem
     {
         public MeshRenderer Renderer;
-        public GpuMesh Gpu;
+        public Mesh Mesh;
         public int Layer, PartStart, PartCount;
         public Vector3 Center;
         public float Radius;
-        public Matrix4x4 Rl;
+        public Matrix4x4 World;
     }
 
     private DepthItem[] m_depthItems = new DepthItem[256];
     private int m_depthItemCount;
-    private RlMesh[] m_depthParts = new RlMesh[256];
-    private int[] m_depthPartIds = new int[256];
+    // triangle ranges (start, count) of the items' lit parts
+    private (int Start, int Count)[] m_depthParts = new (int, int)[256];
     private int m_depthPartCount;
-    private bool m_depthGathered, m_inTargets;
+    private bool m_depthGathered;
 
     private void GatherDepth()
     {
@@ -487,62 +507,83 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         {
             var r = renderers[i];
             var mesh = r is SkinnedMeshRenderer skin ? skin.Deformed() : r.DrawnMesh;
-            if (mesh == null) continue;
-            var gpu = Gpu(mesh);
-            if (gpu.Parts.Length == 0) continue;
+            if (mesh == null || mesh.Triangles.Length < 3) continue;
             var world = r.Transform.LocalToWorld;
-            var b = gpu.LocalBounds.Transformed(world);
+            var b = mesh.Bounds.Transformed(world);
             if (m_depthItemCount == m_depthItems.Length) Array.Resize(ref m_depthItems, m_depthItemCount * 2);
             m_depthItems[m_depthItemCount++] = new DepthItem
             {
-                Renderer = r, Gpu = gpu, Layer = r.GameObject.Layer, PartStart = -1,
-                Center = b.Center, Radius = b.Extents.Length(), Rl = world * s_mirror,
+                Renderer = r, Mesh = mesh, Layer = r.GameObject.Layer, PartStart = -1,
+                Center = b.Center, Radius = b.Extents.Length(), World = world,
             };
         }
     }
 
-    /// <summary>The lit parts of an item (the depth eyes draw those only), found the first time an eye sees it.</summary>
+    /// <summary>
+    /// The lit parts of an item (the depth eyes see those only), found the first time an eye sees it. Parts count
+    /// the sub-meshes the main pass draws, so part p takes the material it takes there.
+    /// </summary>
     private void ResolveDepthParts(ref DepthItem it)
     {
         it.PartStart = m_depthPartCount;
         var r = it.Renderer;
-        var gpu = it.Gpu;
-        for (int p = 0; p < gpu.Parts.Length; p++)
+        var mesh = it.Mesh;
+        int p = 0;
+        for (int s = 0; s < mesh.SubMeshCount; s++)
         {
-            var mat = r.MaterialFor(Math.Min(p, r.MaterialCount - 1));
+            var (start, count) = mesh.GetSubMesh(s);
+            if (count < 3) continue;
+            var mat = r.MaterialFor(Math.Min(p++, r.MaterialCount - 1));
             if (ResolveLook(r, mat, out _).Kind != ShaderKind.Lit) continue;
-            if (m_depthPartCount == m_depthParts.Length)
-            {
-                Array.Resize(ref m_depthParts, m_depthPartCount * 2);
-                Array.Resize(ref m_depthPartIds, m_depthPartCount * 2);
-            }
-            m_depthParts[m_depthPartCount] = gpu.Parts[p];
-            m_depthPartIds[m_depthPartCount++] = gpu.Ids[p];
+            if (m_depthPartCount == m_depthParts.Length) Array.Resize(ref m_depthParts, m_depthPartCount * 2);
+            m_depthParts[m_depthPartCount++] = (start, count);
         }
         it.PartCount = m_depthPartCount - it.PartStart;
     }
 
-    private void CollectDepth(Camera cam, in Frustum frustum)
+    /// <summary>
+    /// The middle row of a depth camera's picture into its row of the shared texture: per column the distance
+    /// along the view as a share of the far clip, 16 bits over red and green (white where nothing is seen).
+    /// </summary>
+    private void DepthRow(Camera cam, RenderTexture rt, int row)
     {
         if (!m_depthGathered) GatherDepth();
+        var t = cam.Transform;
+        float aspect = rt.Width / (float)Math.Max(1, rt.Height);
+        float near = Math.Max(0.01f, cam.NearClip), far = Math.Max(near + 0.01f, cam.FarClip);
+        m_row.Begin(t.Position, t.Right, t.Up, t.Forward, MathF.Tan(cam.FieldOfView * 0.5f * MathEx.Deg2Rad) * aspect, near, far);
+        // PERF: the row's view spans one texel of the eye's height about its middle: most of the world is culled
+        var frustum = new Frustum(cam, aspect, 1f / Math.Max(1, rt.Height));
         bool cull = Options.Culling;
         for (int i = 0; i < m_depthItemCount; i++)
         {
             ref var it = ref m_depthItems[i];
             if ((cam.CullingMask & (1 << it.Layer)) == 0) continue;
-            m_stats.Renderers++;
-            if (cull && !frustum.Visible(it.Center, it.Radius, cam.CullDistance(it.Layer), cam.LayerCullSpherical))
-            {
-                m_stats.Culled++;
-                continue;
-            }
+            if (cull && !frustum.Visible(it.Center, it.Radius, cam.CullDistance(it.Layer), cam.LayerCullSpherical)) continue;
             if (it.PartStart < 0) ResolveDepthParts(ref it);
             for (int p = it.PartStart; p < it.PartStart + it.PartCount; p++)
-                AddInstance(m_depthParts[p], m_depthPartIds[p], 0, false, it.Rl, Color.White);
+                m_row.AddMesh(it.Mesh, it.World, m_depthParts[p].Start, m_depthParts[p].Count);
+        }
+        var depth = m_row.Depth;
+        float scale = 1f / Math.Max(0.1f, cam.FarClip);
+        int o = row * AtlasWidth * 4;
+        for (int x = 0; x < depth.Length; x++, o += 4)
+        {
+            if (float.IsPositiveInfinity(depth[x]))
+            {
+                m_atlasPixels[o] = m_atlasPixels[o + 1] = m_atlasPixels[o + 2] = m_atlasPixels[o + 3] = 255;
+                continue;
+            }
+            float d = Math.Clamp(depth[x] * scale, 0f, 1f) * 255f;
+            float hi = MathF.Floor(d);
+            m_atlasPixels[o] = (byte)hi;
+            m_atlasPixels[o + 1] = (byte)MathF.Round((d - hi) * 255f);
+            m_atlasPixels[o + 2] = 0;
+            m_atlasPixels[o + 3] = 255;
         }
     }
 
-    private void AddInstance(RlMesh part, int partId, int lookId, bool transparent, Matrix4x4 rl, Color color)
+    private void AddInstance(RlMesh part, int partId, bool closed, int lookId, bool transparent, Matrix4x4 rl, Color color)
     {
         long key = ((long)partId << 32) | ((long)lookId << 1) | (transparent ? 1L : 0L);
         if (!Options.Batching) key = m_batchCount;
@@ -552,6 +593,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
             if (bi == m_batches.Count) m_batches.Add(new Batch());
             var nb = m_batches[bi];
             nb.Part = part;
+            nb.Closed = closed;
             nb.LookId = lookId;
             nb.Transparent = transparent;
             nb.Count = 0;
@@ -565,13 +607,14 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         m_stats.Instances++;
     }
 
-    private void AddShadow(RlMesh part, int partId, Matrix4x4 rl)
+    private void AddShadow(RlMesh part, int partId, bool closed, Matrix4x4 rl)
     {
         if (!m_shadowIndex.TryGetValue(partId, out int bi))
         {
             bi = m_shadowCount++;
             if (bi == m_shadowBatches.Count) m_shadowBatches.Add(new Batch());
             m_shadowBatches[bi].Part = part;
+            m_shadowBatches[bi].Closed = closed;
             m_shadowBatches[bi].Count = 0;
             m_shadowIndex[partId] = bi;
         }
@@ -668,30 +711,23 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         };
     }
 
-    private void SetCommon(Camera cam, bool depthOnly)
+    /// <summary>Starts a camera draw: each program gets the shared values (light, view) when it is first used in it.</summary>
+    private void SetCommon(Camera cam)
     {
-        Use(m_flat);
-        SetCommonOn(cam, depthOnly);
-        Use(m_cutout);
-        SetCommonOn(cam, depthOnly);
-        Use(m_opaque);
-        SetCommonOn(cam, depthOnly);
+        m_commonStamp++;
+        m_commonCam = cam;
     }
 
-    private void SetCommonOn(Camera cam, bool depthOnly)
+    private void SetCommonOn(Camera cam)
     {
         var t = cam.Transform;
         SetVec3(U.LightDir, m_lightDir);
         SetVec3(U.LightColor, m_lightColor);
         SetFloat(U.Ambient, 0.35f);
         SetVec3(U.ViewPos, Mirror(t.Position));
-        SetVec3(U.ViewFwd, Mirror(t.Forward));
-        SetFloat(U.FarClip, Math.Max(0.1f, cam.FarClip));
-        SetFloat(U.Time, m_time);
-        SetInt(U.Mode, depthOnly ? RaylibShaders.ModeDepth : RaylibShaders.ModeLit);
     }
 
-    private void DrawBatches(bool transparent, bool depthOnly)
+    private void DrawBatches(bool transparent)
     {
         if (transparent)
         {
@@ -699,22 +735,18 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
             Rlgl.DisableDepthMask();
         }
         int lastLook = -1;
-        // PERF: depth rows need positions only
-        if (depthOnly) Use(m_flat);
         for (int i = 0; i < m_batchCount; i++)
         {
             var b = m_batches[i];
             if (b.Transparent != transparent || b.Count == 0) continue;
             if (!transparent && Options.Batching) b.SortFrontToBack();
-            if (!depthOnly && b.LookId != lastLook)
+            var look = m_looks[b.LookId];
+            if (b.LookId != lastLook)
             {
-                var look = m_looks[b.LookId];
-                Use(look.Dissolve < 0.999f ? m_cutout : m_opaque);
                 ApplyLook(look);
                 lastLook = b.LookId;
-                if (transparent) RL.BeginBlendMode(look.Kind == ShaderKind.Additive ? BlendMode.Additive : BlendMode.Alpha);
             }
-            else if (depthOnly) SetTexture(null);
+            if (transparent) RL.BeginBlendMode(look.Kind == ShaderKind.Additive ? BlendMode.Additive : BlendMode.Alpha);
             Draw(b);
             if (transparent) RL.EndBlendMode();
         }
@@ -761,7 +793,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         }
         Rlgl.EnableVertexBuffer(m_vbos[slot]);
         Rlgl.UpdateVertexBuffer(m_vbos[slot], matrices, bytes, 0);
-        uint loc = (uint)m_program.Shader.Locs[(int)ShaderLocationIndex.MatrixModel];
+        const uint loc = InstanceSlot;
         for (uint i = 0; i < 4; i++)
         {
             Rlgl.EnableVertexAttribute(loc + i);
@@ -777,20 +809,44 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         m_stats.DrawCalls++;
     }
 
+    /// <summary>The variant a look draws with.</summary>
+    internal static RaylibShaders.Feature Features(ShaderKind kind, bool texture, float glow, float dissolve)
+    {
+        var f = kind == ShaderKind.Lit ? RaylibShaders.Feature.Lit : RaylibShaders.Feature.None;
+        if (texture) f |= RaylibShaders.Feature.Texture;
+        if (glow > 0f) f |= RaylibShaders.Feature.Glow;
+        if (dissolve < 0.999f) f |= RaylibShaders.Feature.Dissolve;
+        return f;
+    }
+
+    /// <summary>
+    /// Emission, injury, hit flash and found flash as one factor and one offset on the lit colour: each is a mix
+    /// toward a fixed colour by an amount the whole draw shares, so lit * mul + add gives the same pixel.
+    /// </summary>
+    internal static void FoldLook(Vector3 emission, float injured, float hit, float found, float time, out float mul, out Vector3 add)
+    {
+        mul = 1f;
+        add = emission;
+        if (injured > 0f) Mix(ref mul, ref add, new Vector3(0.9f, 0.15f, 0.1f), 0.3f + 0.15f * MathF.Sin(time * 8f));
+        if (hit > 0f) Mix(ref mul, ref add, new Vector3(1f, 0.1f, 0.05f), Math.Clamp(hit, 0f, 1f) * 0.85f);
+        if (found > 0f && found < 5f) Mix(ref mul, ref add, Vector3.One, 0.6f * (0.5f + 0.5f * MathF.Sin(found * 9.42f)));
+
+        static void Mix(ref float mul, ref Vector3 add, Vector3 toward, float t)
+        {
+            mul *= 1f - t;
+            add = add * (1f - t) + toward * t;
+        }
+    }
+
     private void ApplyLook(in Look look)
     {
-        SetInt(U.Mode, look.Kind == ShaderKind.Lit ? RaylibShaders.ModeLit : RaylibShaders.ModeUnlit);
-        SetColor(U.BaseColor, Color.White);
+        Use(Variant(Features(look.Kind, look.Texture != null, look.Glow, look.Dissolve)));
+        FoldLook(look.Emission, look.Injured, look.Hit, look.Found, m_time, out float mul, out var add);
         SetColor(U.TintColor, look.Tint);
-        SetVec3(U.Emission, look.Emission);
-        SetFloat(U.HitFlash, look.Hit);
-        SetFloat(U.Injured, look.Injured);
-        SetFloat(U.Found, look.Found);
+        SetFloat(U.LookMul, mul);
+        SetVec3(U.LookAdd, add);
         SetFloat(U.Glow, look.Glow);
         SetFloat(U.Dissolve, look.Dissolve);
-        SetFloat(U.PlaneHeight, look.PlaneHeight);
-        SetFloat(U.ClipOffset, look.ClipOffset);
-        SetColor(U.ShadowColor, look.ShadowColor);
         SetTexture(look.Texture);
     }
 
@@ -805,7 +861,6 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         RL.BeginBlendMode(BlendMode.Alpha);
         SetTexture(null);
-        SetFloat(U.Dissolve, 1f);
         // planar shadows of materials that ask for them, in their colour and at their plane
         for (int i = 0; i < m_batchCount; i++)
         {
@@ -815,21 +870,36 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
             if (look.ShadowVisible <= 0f) continue;
             var sc = look.ShadowColor;
             sc.A *= Math.Clamp(look.ShadowVisible, 0f, 1f);
-            SetInt(U.Mode, RaylibShaders.ModeShadow);
-            SetColor(U.ShadowColor, sc);
             SetFloat(U.PlaneHeight, look.PlaneHeight);
             SetFloat(U.ClipOffset, look.ClipOffset);
-            Draw(b);
+            DrawShadow(b, sc);
         }
         // the engine's own shadows of casters without a planar one, on the ground
-        SetInt(U.Mode, RaylibShaders.ModeShadow);
-        SetColor(U.ShadowColor, s_engineShadow);
         SetFloat(U.PlaneHeight, 0f);
         SetFloat(U.ClipOffset, 0f);
-        for (int i = 0; i < m_shadowCount; i++) if (m_shadowBatches[i].Count > 0) Draw(m_shadowBatches[i]);
+        for (int i = 0; i < m_shadowCount; i++) if (m_shadowBatches[i].Count > 0) DrawShadow(m_shadowBatches[i], s_engineShadow);
+        Rlgl.DisableBackfaceCulling();
         RL.EndBlendMode();
         Rlgl.EnableDepthMask();
-        Use(m_opaque);
+    }
+
+    /// <summary>
+    /// A batch's shadow in <paramref name="colour"/>. PERF: a closed surface flattened onto the ground covers each
+    /// pixel once with the faces it turns to the light and once more with the others, so it draws the first set only
+    /// at the alpha of two layers of the colour: the same pixels from half the triangles.
+    /// </summary>
+    private void DrawShadow(Batch b, Color colour)
+    {
+        if (b.Closed)
+        {
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(CullFace);
+            float through = 1f - colour.A;
+            colour.A = 1f - through * through;
+        }
+        else Rlgl.DisableBackfaceCulling();
+        SetColor(U.ShadowColor, colour);
+        Draw(b);
     }
 
     private void DrawCones()
@@ -838,9 +908,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         RL.BeginBlendMode(BlendMode.Alpha);
-        Use(m_cutout);
-        SetInt(U.Mode, RaylibShaders.ModeCone);
-        SetFloat(U.Dissolve, 1f);
+        Use(Variant(RaylibShaders.Feature.Cone));
         for (int i = 0; i < m_coneCount; i++)
         {
             ref var c = ref m_cones[i];
@@ -856,7 +924,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
             SetFloat(U.ConeHalfAngle, Math.Clamp(c.Look.ConeFov, 0f, 359f) * 0.5f * MathEx.Deg2Rad);
             // the fan's radius is a share of 16 units
             SetFloat(U.ConeRadius, Math.Max(0f, c.Look.ConeRadius) * 16f);
-            RaylibRenderTarget? eye = c.Look.Texture is RenderTexture { BackendHandle: RaylibRenderTarget rt } && rt.Drawn ? rt : null;
+            RaylibRenderTarget? eye = c.Look.Texture is RenderTexture { BackendHandle: RaylibRenderTarget rt } && rt.Drawn && ReferenceEquals(rt.Owner, this) ? rt : null;
             SetFloat(U.ConeHasDepth, eye != null ? 1f : 0f);
             if (eye != null)
             {
@@ -876,8 +944,6 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         }
         RL.EndBlendMode();
         Rlgl.EnableDepthMask();
-        SetInt(U.Mode, RaylibShaders.ModeLit);
-        Use(m_opaque);
     }
 
     private void SetLight()
@@ -909,7 +975,6 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     internal void SetTexture(object? tex)
     {
         m_texture = TextureId(tex);
-        SetInt(U.HasTexture, tex == null ? 0 : 1);
     }
 
     internal uint TextureId(object? tex)
@@ -959,14 +1024,17 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         int n = mesh.SubMeshCount;
         var parts = new List<RlMesh>(n);
         var sources = new List<int[]>(n);
+        var closed = new List<bool>(n);
         for (int s = 0; s < n; s++)
         {
             var (start, count) = mesh.GetSubMesh(s);
             if (count < 3) continue;
             parts.Add(UploadPart(mesh, start, count, out var order));
             sources.Add(order);
+            closed.Add(mesh.IsClosed(start, count));
         }
         g.Parts = parts.ToArray();
+        g.Closed = closed.ToArray();
         g.Sources = sources.ToArray();
         g.Ids = new int[g.Parts.Length];
         for (int i = 0; i < g.Ids.Length; i++) g.Ids[i] = m_nextPartId++;
@@ -1044,7 +1112,6 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         return m;
     }
 
-    private void SetInt(U u, int v) => RL.SetShaderValue(m_program.Shader, m_program.Loc[(int)u], v, ShaderUniformDataType.Int);
     private void SetFloat(U u, float v) => RL.SetShaderValue(m_program.Shader, m_program.Loc[(int)u], v, ShaderUniformDataType.Float);
     private void SetVec3(U u, Vector3 v) => RL.SetShaderValue(m_program.Shader, m_program.Loc[(int)u], v, ShaderUniformDataType.Vec3);
     private void SetColor(U u, Color c) => RL.SetShaderValue(m_program.Shader, m_program.Loc[(int)u], new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
@@ -1066,13 +1133,12 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         m_textures.Clear();
         foreach (var rt in m_targets)
         {
-            if (rt.BackendHandle is RaylibRenderTarget t && t.Row < 0 && rt.Format != RenderTextureFormat.Depth) RL.UnloadRenderTexture(t.Native);
+            if (rt.BackendHandle is RaylibRenderTarget t) RL.UnloadRenderTexture(t.Native);
             rt.BackendHandle = null;
         }
         m_targets.Clear();
-        if (m_atlas.Id != 0) RL.UnloadRenderTexture(m_atlas);
-        RL.UnloadShader(m_opaque.Shader);
-        RL.UnloadShader(m_cutout.Shader);
+        if (m_atlas.Id != 0) RL.UnloadTexture(m_atlas);
+        foreach (var v in m_variants) if (v != null) RL.UnloadShader(v.Shader);
         RL.UnloadShader(m_flat.Shader);
     }
 

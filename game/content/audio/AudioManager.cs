@@ -30,8 +30,9 @@ public sealed class AudioManager : ManagerBase
     private int m_ReleaseInterval;
     private float m_NextReleaseTime;
     private int m_Serial;
-    private readonly Dictionary<int, AudioEventInstance> m_CurrAudioEventsDic = new();
-    private readonly List<int> m_NeedRemoveList = new();
+    // PERF: sized for a busy level's sounds between two clean-ups, so the clean-up in play does not grow them
+    private readonly Dictionary<int, AudioEventInstance> m_CurrAudioEventsDic = new(128);
+    private readonly List<int> m_NeedRemoveList = new(128);
 
     private AudioSystem? m_System;
     private TimeManager? m_Timers;

@@ -36,13 +36,43 @@ public static class BridgeUtilt
             GameEntry.LogError("vibration failed: {0}", e.Message);
         }
         var entry = GameEntry.Instance;
-        if (entry.IsAlive() && entry!.GameObject.ActiveInHierarchy) entry.StartRoutine(ClearCall());
+        if (entry.IsAlive() && entry!.GameObject.ActiveInHierarchy) entry.RunRoutine(ClearCall.Take());
     }
 
-    private static IEnumerator ClearCall()
+    // PERF: every hit on the agent vibrates; the clearing routine is reused rather than a new iterator each time,
+    // and one stopped with its host is just dropped
+    private sealed class ClearCall : IEnumerator
     {
-        yield return new WaitForSecondsRealtime(Debounce);
-        isCall = false;
+        private static readonly Stack<ClearCall> s_Free = new();
+        private int m_Step;
+        private object? m_Current;
+
+        public static ClearCall Take()
+        {
+            var r = s_Free.Count > 0 ? s_Free.Pop() : new ClearCall();
+            r.m_Step = 0;
+            return r;
+        }
+
+        public object? Current => m_Current;
+
+        public bool MoveNext()
+        {
+            if (m_Step == 0)
+            {
+                m_Step = 1;
+                m_Current = WaitCache.Realtime(Debounce);
+                return true;
+            }
+            if (m_Step != 1) return false;
+            m_Step = 2;
+            m_Current = null;
+            isCall = false;
+            s_Free.Push(this);
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     internal static void Reset()

@@ -93,12 +93,13 @@ public class InstantiatorCopyTests : WorldTest
         var made = copyRoot.GetComponent<FieldBag>()!;
 
         // the same copy again through one path or the other, into a fresh component with the instantiation's map
-        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance)
-        {
-            [proto] = copyRoot, [proto.Transform] = copyRoot.Transform,
-            [proto.Transform.GetChild(0).GameObject] = copyChild, [proto.Transform.GetChild(0)] = copyChild.Transform,
-            [src] = made, [proto.Transform.GetChild(0).GameObject.GetComponent<FieldBag>()!] = copyChild.GetComponent<FieldBag>()!,
-        };
+        var map = new CopyMap();
+        map.Set(proto, copyRoot);
+        map.Set(proto.Transform, copyRoot.Transform);
+        map.Set(proto.Transform.GetChild(0).GameObject, copyChild);
+        map.Set(proto.Transform.GetChild(0), copyChild.Transform);
+        map.Set(src, made);
+        map.Set(proto.Transform.GetChild(0).GameObject.GetComponent<FieldBag>()!, copyChild.GetComponent<FieldBag>()!);
         var bag = new FieldBag();
         if (compiled)
         {
@@ -196,5 +197,133 @@ public class SpawnsInConstructor : Behaviour
     public SpawnsInConstructor()
     {
         if (Template != null) Spawned = GameObject.Instantiate(Template);
+    }
+}
+
+/// <summary>
+/// A template keeps the flattened layout its copies are made from; every change to the template after a copy shows
+/// in the next copy, whether it changes the tree's shape (the layout is made again) or only values (read each time).
+/// </summary>
+public class TemplateLayoutTests : WorldTest
+{
+    private static GameObject Template()
+    {
+        var proto = GameObject.CreatePrototype("Root");
+        proto.AddComponent<FieldBag>().Count = 1;
+        for (int i = 0; i < 3; i++)
+        {
+            var child = GameObject.CreatePrototype("Child" + i);
+            child.Transform.SetParent(proto.Transform, false);
+            child.Transform.LocalPosition = new Vector3(i, 0, 0);
+            child.AddComponent<FieldBag>().Count = 10 + i;
+        }
+        var grandchild = GameObject.CreatePrototype("Grandchild");
+        grandchild.Transform.SetParent(proto.Transform.GetChild(0), false);
+        grandchild.AddComponent<FieldBag>().Inside = proto;
+        return proto;
+    }
+
+    private static GameObject Child(GameObject proto, int i) => proto.Transform.GetChild(i).GameObject;
+
+    public static TheoryData<string, bool> Edits => new()
+    {
+        // name, whether the edit changes the tree's shape
+        { "add a component", true },
+        { "destroy a component", true },
+        { "add a child", true },
+        { "destroy a child", true },
+        { "put the last child first", true },
+        { "move the grandchild under another child", true },
+        { "turn a transform into a rectangle", true },
+        { "rename a child", false },
+        { "deactivate a child", false },
+        { "move a child", false },
+        { "disable a behaviour", false },
+        { "change a layer and a tag", false },
+    };
+
+    private static void Apply(string edit, GameObject proto)
+    {
+        switch (edit)
+        {
+            case "add a component": Child(proto, 1).AddComponent<FieldBag>().Count = 99; break;
+            case "destroy a component": EngineObject.DestroyImmediate(Child(proto, 2).GetComponent<FieldBag>()); break;
+            case "add a child":
+                var extra = proto.IsPrototype ? GameObject.CreatePrototype("Extra") : new GameObject("Extra");
+                extra.AddComponent<FieldBag>();
+                extra.Transform.SetParent(Child(proto, 2).Transform, false);
+                break;
+            case "destroy a child": EngineObject.DestroyImmediate(Child(proto, 1)); break;
+            case "put the last child first": proto.Transform.GetChild(2).SetAsFirstSibling(); break;
+            case "move the grandchild under another child": Child(proto, 0).Transform.GetChild(0).SetParent(Child(proto, 2).Transform, false); break;
+            case "turn a transform into a rectangle": Child(proto, 1).AddComponent<RectTransform>(); break;
+            case "rename a child": Child(proto, 0).Name = "Renamed"; break;
+            case "deactivate a child": Child(proto, 1).SetActive(false); break;
+            case "move a child": Child(proto, 2).Transform.LocalPosition = new Vector3(5, 6, 7); break;
+            case "disable a behaviour": Child(proto, 0).GetComponent<FieldBag>()!.Enabled = false; break;
+            case "change a layer and a tag": Child(proto, 2).Layer = 7; Child(proto, 2).Tag = "Player"; break;
+            default: throw new ArgumentException(edit);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Edits))]
+    public void A_template_edited_after_a_copy_is_copied_as_it_now_is(string edit, bool changesShape)
+    {
+        var proto = Template();
+        GameObject.Instantiate(proto);
+        var layout = proto.m_layout;
+        Assert.NotNull(layout);
+        GameObject.Instantiate(proto);
+        Assert.Same(layout, proto.m_layout); // nothing changed: the layout is kept
+
+        Apply(edit, proto);
+        var copy = GameObject.Instantiate(proto);
+
+        AssertSameTree(proto.Transform, copy.Transform, copy);
+        Assert.Equal(changesShape, !ReferenceEquals(layout, proto.m_layout));
+    }
+
+    [Fact]
+    public void A_live_object_is_copied_as_it_is_at_each_copy()
+    {
+        var live = GameObject.Instantiate(Template());
+        GameObject.Instantiate(live);
+        Apply("add a child", live);
+        Apply("put the last child first", live);
+        var copy = GameObject.Instantiate(live);
+        Assert.Null(live.m_layout); // only templates keep one
+        AssertSameTree(live.Transform, copy.Transform, copy);
+    }
+
+    private static void AssertSameTree(Transform original, Transform copy, GameObject copyRoot)
+    {
+        var o = original.GameObject;
+        var c = copy.GameObject;
+        if (original.Parent != null) Assert.Equal(o.Name, c.Name);
+        Assert.Equal(o.ActiveSelf, c.ActiveSelf);
+        Assert.Equal(o.Layer, c.Layer);
+        Assert.Equal(o.Tag, c.Tag);
+        Assert.Equal(original.LocalPosition, copy.LocalPosition);
+        Assert.Equal(original.GetType(), copy.GetType());
+        Assert.Equal(o.m_components.Count, c.m_components.Count);
+        for (int i = 0; i < o.m_components.Count; i++)
+        {
+            Assert.Equal(o.m_components[i].GetType(), c.m_components[i].GetType());
+            Assert.Same(c, c.m_components[i].GameObject);
+            if (o.m_components[i] is FieldBag ob)
+            {
+                var cb = (FieldBag)c.m_components[i];
+                Assert.Equal(ob.Count, cb.Count);
+                Assert.Equal(ob.Enabled, cb.Enabled);
+                if (ob.Inside != null) Assert.Same(copyRoot, cb.Inside); // the only reference the fixture holds: the root
+            }
+        }
+        Assert.Equal(original.ChildCount, copy.ChildCount);
+        for (int i = 0; i < original.ChildCount; i++)
+        {
+            Assert.Same(copy, copy.GetChild(i).Parent);
+            AssertSameTree(original.GetChild(i), copy.GetChild(i), copyRoot);
+        }
     }
 }

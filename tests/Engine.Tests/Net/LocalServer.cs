@@ -74,6 +74,13 @@ public sealed class LocalServer : IAsyncLifetime
         app.MapGet("/echo-header/{name}", (string name, HttpContext http) =>
             http.Response.WriteAsync(http.Request.Headers[name].ToString()));
 
+        // Answers "late" after the given milliseconds.
+        app.MapGet("/delay/{ms:int}", async (int ms, HttpContext http) =>
+        {
+            await Task.Delay(ms, http.RequestAborted);
+            await http.Response.WriteAsync("late");
+        });
+
         // Never answers; counts the request when the client gives up.
         app.MapGet("/slow-headers", async (HttpContext http) =>
         {

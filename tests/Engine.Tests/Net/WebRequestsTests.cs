@@ -417,6 +417,45 @@ public sealed class WebRequestsTests : IClassFixture<LocalServer>, IDisposable
     }
 
     [Fact]
+    public void InLockstepAFrameGetsEveryRequestSentBeforeItWholeAndNoneSentInIt()
+    {
+        FrameDriver.ResetWorld();
+        BackgroundWork.Lockstep = true;
+        try
+        {
+            FrameDriver.RunFrame(1.0 / 60.0);
+            WebRequest slow = m_Web.Get(m_Server.Url("/delay/300"));
+            WebRequest quick = m_Web.Get(m_Server.Url("/files/small.txt"));
+            slow.Send();
+            quick.Send();
+            // the frame that sent them does not see them, however fast the server is
+            Assert.True(WaitUntil(() => quick.WorkerFinished));
+            m_Web.Poll();
+            Assert.False(quick.IsDone);
+
+            FrameDriver.RunFrame(1.0 / 60.0);
+            WebRequest later = m_Web.Get(m_Server.Url("/delay/0"));
+            later.Send();
+            m_Web.Poll();
+            // the next frame's poll waited for the slow answer too
+            Assert.True(slow.IsDone);
+            Assert.Equal(WebRequestResult.Success, slow.Result);
+            Assert.Equal("late", slow.Text);
+            Assert.True(quick.IsDone);
+            Assert.False(later.IsDone);
+
+            FrameDriver.RunFrame(1.0 / 60.0);
+            m_Web.Poll();
+            Assert.True(later.IsDone);
+        }
+        finally
+        {
+            BackgroundWork.Reset();
+            FrameDriver.ResetWorld();
+        }
+    }
+
+    [Fact]
     public void SlowMainThreadHoldsTheTransferBack()
     {
         const long size = 32L * 1024 * 1024;

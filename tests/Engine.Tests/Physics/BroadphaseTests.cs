@@ -98,4 +98,83 @@ public class BroadphaseTests : WorldTest
         Assert.Same(cc, hit.Collider);
         Assert.False(Engine.Physics.Raycast(new Vector3(0, 1f, -2.5f), Vector3.UnitZ, out hit, 5f) && hit.Collider == cc);
     }
+
+    [Fact]
+    public void Colliders_a_moved_controller_carries_are_found_where_they_went_at_once()
+    {
+        var all = Scatter(60, 11);
+        foreach (var c in all) if (c.Name != "floor" && MathF.Abs(c.Transform.Position.Z) < 4f && c.Transform.Position.X > -3f && c.Transform.Position.X < 9f) c.Enabled = false;
+        var go = new GameObject("walker");
+        go.Transform.Position = new Vector3(0, 0.05f, 0);
+        var cc = go.AddComponent<CharacterController>();
+        cc.Radius = 0.3f; cc.Height = 1.8f; cc.Center = new Vector3(0, 0.9f, 0);
+        // an arm on a kinematic body, a hand under it, and a trigger box: the layout of a character's bones
+        var arm = Box(Vector3.Zero, new Vector3(0.3f, 0.3f, 0.3f), name: "arm");
+        arm.Transform.SetParent(go.Transform, false);
+        arm.Transform.LocalPosition = new Vector3(0.8f, 1.2f, 0f);
+        arm.GameObject.AddComponent<Rigidbody>().IsKinematic = true;
+        var hand = Sphere(Vector3.Zero, 0.15f, name: "hand");
+        hand.Transform.SetParent(arm.Transform, false);
+        hand.Transform.LocalPosition = new Vector3(0f, -0.6f, 0f);
+        var hitBox = Box(Vector3.Zero, new Vector3(0.5f, 0.5f, 0.5f), name: "hit box");
+        hitBox.IsTrigger = true;
+        hitBox.Transform.SetParent(go.Transform, false);
+        hitBox.Transform.LocalPosition = new Vector3(-0.8f, 1.2f, 0f);
+        all.AddRange([cc, arm, hand, hitBox]);
+        FrameDriver.RunFrame(0.02);
+
+        for (int i = 0; i < 8; i++)
+        {
+            float before = go.Transform.Position.X;
+            cc.Move(new Vector3(0.5f, -0.05f, 0));
+            float x = go.Transform.Position.X;
+            Assert.True(x > before + 0.4f, $"walker stopped at {x}");
+            // straight after the move, before any step: every carried shape answers at its new place
+            Assert.True(Engine.Physics.Raycast(new Vector3(x + 0.8f, 1.2f, -3f), Vector3.UnitZ, out var hit, 6f));
+            Assert.Same(arm, hit.Collider);
+            Assert.True(Engine.Physics.Raycast(new Vector3(x + 0.8f, 0.6f, -3f), Vector3.UnitZ, out hit, 6f));
+            Assert.Same(hand, hit.Collider);
+            Assert.True(Engine.Physics.Raycast(new Vector3(x - 0.8f, 1.2f, -3f), Vector3.UnitZ, out hit, 6f, ~0, QueryTriggerInteraction.Collide));
+            Assert.Same(hitBox, hit.Collider);
+            Assert.False(Engine.Physics.Raycast(new Vector3(before + 0.8f, 0.6f, -3f), Vector3.UnitZ, out hit, 6f) && hit.Collider == hand);
+            AgreesWithEveryShape(all, 20 + i);
+        }
+    }
+
+    [Fact]
+    public void Shape_fields_changed_on_colliders_that_do_not_move_are_seen_by_the_next_step()
+    {
+        var box = Box(new Vector3(0, 1, 0), new Vector3(1, 1, 1), name: "box");
+        var sphere = Sphere(new Vector3(4, 1, 0), 0.5f, name: "sphere");
+        var capsule = Capsule(new Vector3(8, 1, 0), 0.3f, 1f, name: "capsule");
+        var go = new GameObject("controller");
+        go.Transform.Position = new Vector3(12, 0, 0);
+        var cc = go.AddComponent<CharacterController>();
+        cc.Radius = 0.3f; cc.Height = 1f; cc.Center = new Vector3(0, 1, 0);
+        for (int i = 0; i < 3; i++) FrameDriver.RunFrame(0.02);
+        // rays 1.5 units off each centre miss the shapes as they are
+        (Collider c, Vector3 from)[] probes =
+        [
+            (box, new Vector3(1.5f, 1, -3)), (sphere, new Vector3(5.5f, 1, -3)), (capsule, new Vector3(8, 2.3f, -3)),
+            (cc, new Vector3(13.5f, 1, -3)),
+        ];
+        foreach (var (c, from) in probes)
+            Assert.False(Engine.Physics.Raycast(from, Vector3.UnitZ, out var miss, 6f) && miss.Collider == c, c.Name);
+
+        box.Size = new Vector3(4, 1, 1);
+        sphere.Radius = 2f;
+        capsule.Height = 4f;
+        cc.Radius = 2f;
+        FrameDriver.RunFrame(0.02);
+        foreach (var (c, from) in probes)
+        {
+            Assert.True(Engine.Physics.Raycast(from, Vector3.UnitZ, out var hit, 6f), c.Name);
+            Assert.Same(c, hit.Collider);
+        }
+        box.Center = new Vector3(0, 3, 0);
+        FrameDriver.RunFrame(0.02);
+        Assert.False(Engine.Physics.Raycast(new Vector3(1.5f, 1, -3), Vector3.UnitZ, out var gone, 6f) && gone.Collider == box);
+        Assert.True(Engine.Physics.Raycast(new Vector3(1.5f, 4, -3), Vector3.UnitZ, out gone, 6f));
+        Assert.Same(box, gone.Collider);
+    }
 }

@@ -187,4 +187,40 @@ public class ContactEventTests : WorldTest
     {
         public void OnTriggerEnter(Collider other) => throw new InvalidOperationException("boom");
     }
+    public enum Flight { Steps, Jump, Repooled }
+
+    /// <summary>
+    /// A shot (a small trigger sphere on a body, moved by its transform) passes a thin post between two steps: only a
+    /// body with continuous triggers enters it, and only along a flight, not a jump or a return from the pool.
+    /// </summary>
+    [Theory]
+    [InlineData(false, Flight.Steps, false)]
+    [InlineData(true, Flight.Steps, true)]
+    [InlineData(true, Flight.Jump, false)]
+    [InlineData(true, Flight.Repooled, false)]
+    public void A_swept_shot_enters_what_it_passed_between_two_steps(bool continuous, Flight flight, bool enters)
+    {
+        var post = Box(Vector3.Zero, new Vector3(0.3f, 2, 0.3f), name: "post");
+        post.GameObject.AddComponent<ContactLog>();
+        var shot = Sphere(new Vector3(-0.5f, 0, 0), 0.1f, name: "shot");
+        shot.IsTrigger = true;
+        var body = shot.GameObject.AddComponent<Rigidbody>();
+        body.UseGravity = false;
+        body.ContinuousTriggers = continuous;
+        Step();
+        if (flight == Flight.Jump) shot.Transform.Position = new Vector3(-5f, 0, 0);
+        Step();
+        if (flight == Flight.Repooled)
+        {
+            shot.GameObject.SetActive(false);
+            shot.Transform.Position = new Vector3(0.5f, 0, 0);
+            shot.GameObject.SetActive(true);
+        }
+        else shot.Transform.Position = flight == Flight.Jump ? new Vector3(5f, 0, 0) : new Vector3(0.5f, 0, 0);
+        Step();
+        // both ends lie clear of the post, so only the path between them can touch it
+        Assert.Equal(enters ? ["post:TriggerEnter:shot"] : [], TakeJournal());
+        Step();
+        Assert.Equal(enters ? ["post:TriggerExit:shot"] : [], TakeJournal());
+    }
 }

@@ -212,10 +212,21 @@ public sealed class RenderingWindowTests : IDisposable
         Assert.False(Red(bent, new Vector3(0, 2.5f, 0)), "nothing left where the top stood");
     }
 
-    [WindowFact]
-    public void A_sight_cone_stops_at_what_its_eye_sees()
+    [WindowTheory]
+    [InlineData(0)]
+    // more eyes than the shared depth texture has rows came and went before (soldiers of earlier levels)
+    [InlineData(70)]
+    public void A_sight_cone_stops_at_what_its_eye_sees(int eyesBefore)
     {
         using var host = new RaylibWindowHost("cone", 640, 360);
+        for (int i = 0; i < eyesBefore; i++)
+        {
+            var gone = new GameObject("old eye").AddComponent<Camera>();
+            gone.TargetTexture = new RenderTexture(256, 256, 16, RenderTextureFormat.Depth);
+            HostRunner.Run(host, 1);
+            Assert.Equal(1, gone.TargetTexture.DrawnFrames);
+            GameObject.Destroy(gone.GameObject);
+        }
         var cam = MainCamera();
         cam.Transform.Position = new Vector3(0, 22, 3);
         cam.Transform.Rotation = MathEx.FromEuler(90, 0, 0);

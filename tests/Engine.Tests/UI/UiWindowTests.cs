@@ -14,6 +14,18 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of window cases: skipped as <see cref="WindowFactAttribute"/> is.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS()
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            Skip = "needs a display (run under xvfb-run)";
+    }
+}
+
 public sealed class UiWindowTests : IDisposable
 {
     private static readonly Color Background = new(0.1f, 0.1f, 0.15f);

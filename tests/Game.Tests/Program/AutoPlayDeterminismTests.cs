@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 using Engine;
 using Kalmir;
@@ -11,7 +10,7 @@ namespace Game.Tests.ProgramRuns;
 /// </summary>
 public sealed class AutoPlayDeterminismTests : IDisposable
 {
-    /// <summary>The tutorial and the first two tasks: about 10 000 frames.</summary>
+    /// <summary>The tutorial and the first two tasks: about 20 000 frames (six minutes of play).</summary>
     private const int Tasks = 3;
 
     private readonly string m_Root = Path.Combine(Path.GetTempPath(), "game-determinism-" + Guid.NewGuid().ToString("N"));
@@ -48,26 +47,9 @@ public sealed class AutoPlayDeterminismTests : IDisposable
 
     private static async Task<JsonElement> RunProcess(string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Game.dll"));
-        foreach (string a in args) psi.ArgumentList.Add(a);
-        psi.Environment.Remove(AppPaths.DataDirVariable);
-        using Process p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        // a guard against a hung run, not a time limit on the game
-        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(5));
-        try
-        {
-            await p.WaitForExitAsync(timeout.Token);
-        }
-        finally
-        {
-            if (!p.HasExited) p.Kill();
-        }
-        string output = (await stdout).Trim();
-        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {await stderr}");
-        return JsonDocument.Parse(output.Split('\n')[^1]).RootElement.Clone();
+        var run = await AutoPlayProcess.Run(args);
+        Assert.True(run.Code == 0, $"exit {run.Code}: {run.Errors}");
+        return run.Json;
     }
 
     [Fact]

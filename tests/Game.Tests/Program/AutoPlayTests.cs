@@ -80,7 +80,32 @@ public class AutoPlayTests : IDisposable
         Assert.Contains("level 201001 of task 1", run.Errors);
     }
 
+    [Fact]
+    public async Task A_stuck_player_s_process_ends_with_code_3_and_a_line_naming_the_level_on_standard_error()
+    {
+        var run = await AutoPlayProcess.Run(["--headless", "--autoplay", "--seed", "1", "--play", "1", "--stuck-seconds", "0.25", "--data-dir", Path.Combine(m_DataDir, "process")]);
+        Assert.Equal(3, run.Code);
+        Assert.Equal(201001, run.Json.GetProperty("stuck_level").GetInt32());
+        Assert.Contains("the scripted player is stuck in level 201001 of task 1", run.Errors);
+    }
+
+    [Fact]
+    public void An_attempt_at_a_level_longer_than_the_level_seconds_is_stuck_even_while_the_player_sees_progress()
+    {
+        // the tutorial's first level takes about ten seconds of play; the player moves on all the while
+        var run = AutoPlay(1, "--level-seconds", "3");
+        Assert.Equal(3, run.Code);
+        var j = run.Json;
+        Assert.Equal("stuck", j.GetProperty("autoplay").GetString());
+        Assert.Equal(0, j.GetProperty("stuck_task").GetInt32());
+        Assert.Equal(j.GetProperty("level_id").GetInt32(), j.GetProperty("stuck_level").GetInt32());
+        Assert.Contains("lasted 3 s of play", j.GetProperty("stuck_reason").GetString());
+        Assert.InRange(j.GetProperty("sim_seconds").GetDouble(), 3, 20);
+        Assert.Contains($"stuck in level {j.GetProperty("stuck_level").GetInt32()} of task 0", run.Errors);
+    }
+
     [Theory]
+    [InlineData("--level-seconds", "0")]
     [InlineData("--stuck-seconds", "0")]
     [InlineData("--stuck-seconds", "soon")]
     [InlineData("--soak-minutes", "30")]

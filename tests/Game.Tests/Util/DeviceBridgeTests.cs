@@ -45,6 +45,26 @@ public sealed class DeviceBridgeTests : IDisposable
     }
 
     [Fact]
+    public void A_long_session_of_vibrations_keeps_the_latest_patterns_and_allocates_nothing_once_warm()
+    {
+        long[] a = [100, 100], b = [5, 10, 15];
+        for (int i = 0; i < Vibration.KeptPatterns; i++) Vibration.Vibrate(i % 2 == 0 ? a : b, -1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) Vibration.Vibrate(i % 2 == 0 ? a : b, -1);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        int count = Vibration.KeptPatterns + 200;
+        Assert.Equal(count, Vibration.Count);
+        Assert.Equal(b, Vibration.Pattern(count - 1));
+        Assert.Equal(a, Vibration.Pattern(count - Vibration.KeptPatterns));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Vibration.Pattern(count - Vibration.KeptPatterns - 1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Vibration.Pattern(count));
+        // a copy: changing what was asked for later does not change the record
+        a[0] = 1;
+        Assert.Equal(100, Vibration.Pattern(count - 2)[0]);
+    }
+
+    [Fact]
     public void A_failing_host_is_swallowed_and_the_debounce_still_clears()
     {
         Vibration.Device = (_, _) => throw new InvalidOperationException("no motor");
