@@ -111,6 +111,7 @@ public sealed class AutoPlayer : Behaviour
 
     private void BeginTask(int task)
     {
+        m_LevelDeaths.Clear();
         m_Task = new TaskFigures { Task = task };
         m_TaskStartFrame = Time.FrameCount;
     }
@@ -222,6 +223,8 @@ public sealed class AutoPlayer : Behaviour
             Log.Info($"[AutoPlayer] died in level {m_LevelId} at {agent?.Transform.Position} goal {m_Goal} hunt {m_Hunt} seen by {m_SeenBy} reach {AgentReach()}");
         }
         int level = GameEntry.Data?.UserDataManager.ShareUserData.CurrLevelId ?? -1;
+        m_LevelDeaths.TryGetValue(level, out int before);
+        m_LevelDeaths[level] = before + 1;
         if (level != m_DeathsLevelId)
         {
             m_DeathsLevelId = level;
@@ -229,6 +232,11 @@ public sealed class AutoPlayer : Behaviour
         }
         if (++m_DeathsHere >= MaxDeathsPerLevel) GiveUp($"the agent died {m_DeathsHere} times in a row in this level");
     }
+
+    // deaths per level in the task under way (its levels come round again after each retry)
+    private readonly Dictionary<int, int> m_LevelDeaths = new();
+
+    private int LevelDeaths(int level) => m_LevelDeaths.TryGetValue(level, out int n) ? n : 0;
 
     private void GiveUp(string reason)
     {
@@ -564,7 +572,7 @@ public sealed class AutoPlayer : Behaviour
         else if (now - m_AnchorTime > PinnedSeconds)
         {
             m_AnchorTime = now;
-            m_FreeUntil = now + 0.6f;
+            m_FreeUntil = now + 0.8f;
             m_FreeTo = FreeNode(level, from, m_Pins++);
             m_SinceSearch = ReplanFrames;
         }
@@ -598,21 +606,21 @@ public sealed class AutoPlayer : Behaviour
     private float m_AnchorTime, m_FreeUntil;
     private int m_Pins;
 
-    /// <summary>The centre of the agent's node when it stands off it, else of a walkable neighbour (the n-th round).</summary>
+    /// <summary>Where a pinned agent steps to: the centre of its node the first time, then a metre and a half north,
+    /// east, south and west in turn (the n-th time), to a walkable node.</summary>
     private static Vector3 FreeNode(GameLevel level, Vector3 from, int n)
     {
         var graph = level.m_AstarPath;
         if (graph == null || !graph.IsScanned || !graph.NearestWalkable(from, out int x, out int z)) return from;
-        var c = graph.NodeCenter(x, z);
-        if (n % 2 == 0 && Flat(c - from).LengthSquared() > 0.04f) return c;
-        for (int k = 0; k < 8; k++)
+        if (n == 0) return graph.NodeCenter(x, z);
+        for (int k = 0; k < 4; k++)
         {
-            int d = (n + k) % 8;
-            int dx = d switch { 0 => 1, 1 => 1, 2 => 0, 3 => -1, 4 => -1, 5 => -1, 6 => 0, _ => 1 };
-            int dz = d switch { 0 => 0, 1 => 1, 2 => 1, 3 => 1, 4 => 0, 5 => -1, 6 => -1, _ => -1 };
-            if (graph.IsWalkable(x + dx, z + dz)) return graph.NodeCenter(x + dx, z + dz);
+            int d = (n + k) % 4;
+            var step = d switch { 0 => new Vector3(0f, 0f, 1.5f), 1 => new Vector3(1.5f, 0f, 0f), 2 => new Vector3(0f, 0f, -1.5f), _ => new Vector3(-1.5f, 0f, 0f) };
+            graph.NodeAt(from + step, out int tx, out int tz);
+            if (graph.IsWalkable(tx, tz)) return from + step;
         }
-        return c;
+        return graph.NodeCenter(x, z);
     }
 
     /// <summary>Way out number <paramref name="n"/> from a wedge, for the wanted direction <paramref name="d"/>.</summary>
@@ -771,24 +779,32 @@ public sealed class AutoPlayer : Behaviour
     public const float LookAhead = 1.8f, MaxWait = 4f, HuntSeconds = 15f;
 
     /// <summary>
-    /// The first goal the planner finds a way to, in this order: the nearest closed cage, the nearest key while a
+    /// The first goal the planner finds a way to, in this order: while a cage is closed the nearest guard (from
+    /// behind), the nearest closed cage, the nearest key while a
     /// locked door stands, the wire of a live power grid, the guard being hunted (from behind), in a boss level (or
     /// one with no exit) the nearest guard and the boss last, then the exit; with no way to any of them, straight at
     /// the exit.
     /// </summary>
-    private void PickGoal(GameLevel level, Vector3 from, GridGraph? graph)
+    private void PickGoal(GameLevel level, Vector3 from, GridGraph? graph, bool noSkip = false)
     {
         bool scanned = graph != null && graph.IsScanned && m_Planner.Ready;
         if (m_Hunt >= 0 && (Time.GameTime > m_HuntUntil || EnemyAt(level, m_Hunt) == null)) m_Hunt = -1;
-        // long without progress the player passes over the first goals it could reach and tries the next ones
-        int skip = (int)(m_SinceProgress / RethinkSeconds);
+        // long without progress the player passes over the first goals it could reach and tries the next ones, round
+        // and round (the count of goals found the last time keeps the skip within them)
+        int skip = noSkip ? 0 : (int)(m_SinceProgress / RethinkSeconds);
+        if (skip > 0 && m_GoalsFound > 0) skip %= m_GoalsFound + 1;
+        int found = 0;
         // PERF: at most a handful of searches every few frames over a grid of a few hundred nodes
+        // a freed hostage follows the agent and takes the shots meant for it: after every other death in this level
+        // the guards go first where a hostage waits
+        bool clearFirst = NearestCage(from) != null && LevelDeaths(m_LevelId) % 2 == 1;
         for (int round = 0; round < 2; round++)
-        for (int pass = 0; pass < 7; pass++)
+        for (int pass = -1; pass < 7; pass++)
         {
             int enemy = -1;
             Vector3? goal = pass switch
             {
+                -1 => clearFirst ? Behind(level, enemy = NearestEnemy(level, from, false, true)) : null,
                 0 => NearestCage(from),
                 1 => AnyLockedDoor() ? HaveKey() ? NearestLockedDoor(from) : NearestKey(from) : null,
                 2 => NearestLiveWire(from),
@@ -806,6 +822,7 @@ public sealed class AutoPlayer : Behaviour
             }
             if (m_Planner.FindPath(from, goal.Value, m_Probe, out bool reached, out _) && (reached || round == 1))
             {
+                found++;
                 if (skip-- > 0) continue;
                 SetGoal(goal.Value, enemy);
                 m_Path.Clear();
@@ -813,9 +830,18 @@ public sealed class AutoPlayer : Behaviour
                 return;
             }
         }
+        m_GoalsFound = found;
+        if (found > 0 && !noSkip)
+        {
+            // every goal found was passed over: the first again
+            PickGoal(level, from, graph, true);
+            return;
+        }
         m_Path.Clear();
         SetGoal(level.LevelEnd != null ? level.LevelEnd.RidePoint(from.Y) : from, -1);
     }
+
+    private int m_GoalsFound;
 
     /// <summary>The living enemy of a spawn point (null when none).</summary>
     private static RoleCtrl? EnemyAt(GameLevel level, int index)
@@ -1004,7 +1030,7 @@ public sealed class AutoPlayer : Behaviour
     }
 
     /// <summary>The spawn point index of the nearest living enemy (the boss counted last; -1 for none).</summary>
-    private static int NearestEnemy(GameLevel level, Vector3 from, bool bossOnly)
+    private static int NearestEnemy(GameLevel level, Vector3 from, bool bossOnly, bool soldiersOnly = false)
     {
         int best = -1;
         float bestD = float.MaxValue;
@@ -1012,7 +1038,7 @@ public sealed class AutoPlayer : Behaviour
         for (int i = 0; i < points.Length; i++)
         {
             var p = points[i];
-            if (p == null || (bossOnly && !p.IsBoss)) continue;
+            if (p == null || (bossOnly && !p.IsBoss) || (soldiersOnly && p.IsBoss)) continue;
             var role = p._RoleCtrl;
             if (!role.IsAlive() || role!.RoleInfo is not { IsDie: false } || role.IsHostage || !role.GameObject.ActiveInHierarchy) continue;
             // the boss is left for last: its guards first
