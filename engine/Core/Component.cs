@@ -59,12 +59,17 @@ public abstract class Behaviour : Component
             if (m_enabled == value) return;
             m_enabled = value;
             if (m_gameObject == null || m_destroyed) return;
+            if (m_gameObject.m_isPrototype) TreeLayout.Edited(m_gameObject);
             if (value) World.TryEnable(this);
             else World.TryDisable(this);
         }
     }
 
-    internal void SetEnabledSilently(bool value) => m_enabled = value;
+    internal void SetEnabledSilently(bool value)
+    {
+        m_enabled = value;
+        if (m_gameObject is { m_isPrototype: true }) TreeLayout.Edited(m_gameObject);
+    }
 
     /// <summary>Enabled and on an object active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => m_running;

@@ -14,7 +14,7 @@ public sealed class GameObject : EngineObject, ISlotted
     internal bool m_isPrototype;
     internal Scene? m_scene;
     private int m_layer;
-    // a template's copy layout, and the count of changes to its tree's shape it was made for
+    // a template's copy layout, and the count of changes to its tree it was made for
     internal TreeLayout? m_layout;
     internal int m_treeVersion;
 
@@ -29,6 +29,7 @@ public sealed class GameObject : EngineObject, ISlotted
         m_isPrototype = prototype;
         m_transform = transform;
         transform.m_gameObject = this;
+        transform.m_inTemplate = prototype;
         m_components.Add(transform);
         if (prototype || !live) return;
         scene?.AddRoot(this);
@@ -36,9 +37,12 @@ public sealed class GameObject : EngineObject, ISlotted
     }
 
     /// <summary>A copy's object: outside every scene, inactive in the hierarchy, room for its components.</summary>
-    internal GameObject(string name, Transform transform, int componentCapacity)
+    internal GameObject(string name, string tag, int layer, bool activeSelf, Transform transform, int componentCapacity)
     {
-        Name = name;
+        m_name = name;
+        m_tag = tag;
+        m_layer = layer;
+        m_activeSelf = activeSelf;
         m_components = new List<Component>(componentCapacity);
         m_transform = transform;
         transform.m_gameObject = this;
@@ -58,7 +62,29 @@ public sealed class GameObject : EngineObject, ISlotted
     public bool ActiveInHierarchy => m_activeInHierarchy;
     public bool IsPrototype => m_isPrototype;
     public Scene? Scene => m_transform.Root.GameObject.m_scene;
-    public string Tag { get; set; } = "Untagged";
+    public override string Name
+    {
+        get => m_name;
+        set
+        {
+            m_name = value;
+            if (m_isPrototype) TreeLayout.Edited(this);
+        }
+    }
+
+    private string m_name = "";
+
+    public string Tag
+    {
+        get => m_tag;
+        set
+        {
+            m_tag = value;
+            if (m_isPrototype) TreeLayout.Edited(this);
+        }
+    }
+
+    private string m_tag = "Untagged";
 
     public int Layer
     {
@@ -67,10 +93,9 @@ public sealed class GameObject : EngineObject, ISlotted
         {
             if ((uint)value > 31) throw new ArgumentOutOfRangeException(nameof(value), "layer must be 0..31");
             m_layer = value;
+            if (m_isPrototype) TreeLayout.Edited(this);
         }
     }
-
-    internal void SetLayerUnchecked(int layer) => m_layer = layer;
 
     public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
 
@@ -78,6 +103,7 @@ public sealed class GameObject : EngineObject, ISlotted
     {
         if (m_activeSelf == value || m_destroyed) return;
         m_activeSelf = value;
+        if (m_isPrototype) TreeLayout.Edited(this);
         World.RefreshActive(this);
     }
 

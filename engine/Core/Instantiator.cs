@@ -75,16 +75,10 @@ internal static partial class Instantiator
         for (int n = 0; n < layout.NodeCount; n++)
         {
             ref readonly var node = ref nodes[n];
-            var src = node.Source;
             ref readonly var te = ref entries[node.FirstEntry];
             var t = (Transform)te.Factory();
-            var go = new GameObject(src.Name, t, node.EntryCount)
-            {
-                Tag = src.Tag,
-            };
-            go.SetLayerUnchecked(src.Layer);
-            go.m_activeSelf = src.m_activeSelf;
-            t.CopyLocalPose(src.m_transform);
+            var go = new GameObject(node.Name, node.Tag, node.Layer, node.ActiveSelf, t, node.EntryCount);
+            t.SetNewPose(node.LocalPosition, node.LocalRotation, node.LocalScale);
             if (node.ChildCount > 0) t.m_children.Reserve(node.ChildCount);
             if (node.Parent >= 0)
             {
@@ -99,7 +93,7 @@ internal static partial class Instantiator
                 ref readonly var ce = ref entries[e];
                 var cc = (Component)ce.Factory();
                 cc.m_gameObject = go;
-                if (ce.Source is Behaviour { Enabled: false } && cc is Behaviour cb) cb.SetEnabledSilently(false);
+                if (ce.Disabled && cc is Behaviour cb) cb.SetEnabledSilently(false);
                 go.m_components.Add(cc);
                 copies[ce.Slot] = cc;
             }
@@ -225,15 +219,21 @@ internal sealed class CopyMap
 }
 
 /// <summary>
-/// The shape of a tree, flattened for copying: its objects depth first, each with its parent's index and child count,
-/// and their components (transform first) with the constructor and field copier of their type. A template keeps its
-/// layout until something changes the shape of its tree (components or children added, removed or reordered).
+/// A tree flattened for copying: its objects depth first, each with its parent's index, child count, name, tag,
+/// layer, active flag and local pose, and their components (transform first) with their enabled flag and the
+/// constructor and field copier of their type. A template keeps its layout until anything of that changes in its
+/// tree (the components' field values are read at each copy).
 /// </summary>
 internal sealed class TreeLayout
 {
     internal struct Node
     {
         public GameObject Source;
+        public string Name, Tag;
+        public int Layer;
+        public bool ActiveSelf;
+        public Vector3 LocalPosition, LocalScale;
+        public Quaternion LocalRotation;
         public int Parent;
         public int ChildCount;
         public int FirstEntry;
@@ -244,6 +244,7 @@ internal sealed class TreeLayout
     internal struct Entry
     {
         public Component Source;
+        public bool Disabled;
         public Func<object> Factory;
         public Instantiator.ComponentCopier Copier;
         public int Slot;
@@ -268,7 +269,7 @@ internal sealed class TreeLayout
         return layout;
     }
 
-    /// <summary>Tells the templates holding <paramref name="go"/> that their tree changed shape.</summary>
+    /// <summary>Tells the templates holding <paramref name="go"/> that their tree changed.</summary>
     internal static void Edited(GameObject go)
     {
         if (!go.m_isPrototype) return;
@@ -308,13 +309,23 @@ internal sealed class TreeLayout
             var type = c.GetType();
             int cs = Index.Count;
             Index.Add(c, cs);
-            Entries[EntryCount++] = new Entry { Source = c, Factory = Instantiator.FactoryFor(type), Copier = Instantiator.CopierFor(type), Slot = cs };
+            Entries[EntryCount++] = new Entry
+            {
+                Source = c, Disabled = c is Behaviour { Enabled: false }, Factory = Instantiator.FactoryFor(type),
+                Copier = Instantiator.CopierFor(type), Slot = cs,
+            };
         }
         var children = src.m_transform.m_children;
         int kids = 0;
         for (int i = 0; i < children.Count; i++)
             if (!children[i].m_destroyed) kids++;
-        Nodes[n] = new Node { Source = src, Parent = parent, ChildCount = kids, FirstEntry = first, EntryCount = EntryCount - first, Slot = slot };
+        var t = src.m_transform;
+        Nodes[n] = new Node
+        {
+            Source = src, Name = src.Name, Tag = src.Tag, Layer = src.Layer, ActiveSelf = src.m_activeSelf,
+            LocalPosition = t.LocalPosition, LocalRotation = t.LocalRotation, LocalScale = t.LocalScale,
+            Parent = parent, ChildCount = kids, FirstEntry = first, EntryCount = EntryCount - first, Slot = slot,
+        };
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i];

@@ -15,6 +15,7 @@ public class Transform : Component, ISlotted
     private Quaternion m_localRotation = Quaternion.Identity;
     private Vector3 m_localScale = Vector3.One;
     private bool m_dirty = true;
+    internal bool m_inTemplate; // part of a template: a change is news for the template's copy layout
     private Matrix4x4 m_localToWorld;
     private Quaternion m_worldRotation;
     private Vector3 m_lossyScale;
@@ -135,12 +136,12 @@ public class Transform : Component, ISlotted
         Rotation = rotation;
     }
 
-    /// <summary>A new copy's pose: the original's local position, rotation and scale as they are.</summary>
-    internal void CopyLocalPose(Transform original)
+    /// <summary>A new copy's pose, as its original had it.</summary>
+    internal void SetNewPose(Vector3 localPosition, Quaternion localRotation, Vector3 localScale)
     {
-        m_localPosition = original.m_localPosition;
-        m_localRotation = original.m_localRotation;
-        m_localScale = original.m_localScale;
+        m_localPosition = localPosition;
+        m_localRotation = localRotation;
+        m_localScale = localScale;
         MarkDirty();
     }
 
@@ -287,6 +288,7 @@ public class Transform : Component, ISlotted
     // transform turned dirty marks its subtree), so the walk stops at a subtree that is dirty already.
     private void MarkDirty()
     {
+        if (m_inTemplate) TreeLayout.Edited(m_gameObject!);
         Version++;
         ChangeCount++;
         if (m_dirty) return;
@@ -331,6 +333,7 @@ public class Transform : Component, ISlotted
     {
         var go = GameObject;
         replacement.m_gameObject = go;
+        replacement.m_inTemplate = m_inTemplate;
         replacement.m_localPosition = m_localPosition;
         replacement.m_localRotation = m_localRotation;
         replacement.m_localScale = m_localScale;

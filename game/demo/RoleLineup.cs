@@ -56,6 +56,9 @@ public sealed class RoleLineup : Behaviour
                 {
                     shown.Transform.LocalRotation = MathEx.FromEuler(0f, 90f, 0f); // lying sideways, muzzle to the right
                     shown.Transform.LocalScale = new Vector3(WeaponScale);
+                    // a gun's parts are tipped for the hand; here the gun itself lies level
+                    var hold = GameObjectUtil.FindChildEx(shown.Transform, "Hold");
+                    if (hold != null) hold.LocalRotation = Quaternion.Identity;
                 }
                 m_Shown.Add(shown);
             });

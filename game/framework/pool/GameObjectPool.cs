@@ -212,40 +212,16 @@ public sealed class GameObjectPool : IDisposable
             return;
         }
         SpawnPool spawnPool = group.Pool;
-        PrefabPool? prefabPool = spawnPool.GetPrefabPool(row.Id);
-        if (prefabPool == null)
-        {
-            if (m_PrefabPoolQueue.Count == 0)
-            {
-                prefabPool = new PrefabPool(template, row.Id);
-                spawnPool.CreatePrefabPool(prefabPool, entity);
-            }
-            else
-            {
-                prefabPool = m_PrefabPoolQueue.Dequeue();
-                prefabPool.PrefabPoolId = row.Id;
-                prefabPool.spawnPool = spawnPool;
-                spawnPool.AddPrefabPool(prefabPool);
-                prefabPool.prefab = template;
-                prefabPool.prefabGO = template.GameObject;
-                prefabPool.AddPrefabToDic(template.Name, template);
-            }
-            prefabPool.OnPrefabPoolClear = m_OnPrefabPoolClear;
-            prefabPool.HeldEntity = entity;
-            prefabPool.HeldSerial = entity!.Serial;
-            prefabPool.cullDespawned = row.CullDespawned == 1;
-            prefabPool.cullAbove = row.CullAbove;
-            prefabPool.cullDelay = row.CullDelay;
-            prefabPool.cullMaxPerPass = row.CullMaxPerPass;
-        }
-
-        // The load took one share of the template; every new instance holds one and gives it back when it is released.
-        int made = 0;
+        // The load's share keeps the template alive for the whole delivery; every new instance holds a share of its
+        // own and gives it back when it is released.
         for (int i = 0; i < waiters.Count; i++)
         {
+            // A callback may release its instance at once (its role was despawned meanwhile): an emptied pool forgets
+            // the template, so the next waiter attaches it again instead of spawning into a pool with no row.
+            AttachedPrefabPool(spawnPool, row, template, entity!);
             Transform? inst = spawnPool.Spawn(template, out bool isNew, entity);
             if (inst == null) continue;
-            if (isNew && made++ > 0) m_Pool.SpawnResourceEntity(entity!);
+            if (isNew) m_Pool.SpawnResourceEntity(entity!);
             m_InstanceIdPoolIdDic[inst.GameObject.InstanceId] = row.PoolId;
             BaseAction<Transform, bool>? onComplete = waiters[i].OnComplete;
             if (onComplete == null) continue;
@@ -258,8 +234,38 @@ public sealed class GameObjectPool : IDisposable
                 Log.Exception(e, inst, $"spawn callback of template {prefabId}");
             }
         }
-        if (made == 0) m_Pool.UnspawnResourceEntity(entity!, entity!.Serial);
+        m_Pool.UnspawnResourceEntity(entity!, entity!.Serial);
         Recycle(waiters);
+    }
+
+    /// <summary>The group's template pool for the row, attached (new or from the free queue) when it has none.</summary>
+    private PrefabPool AttachedPrefabPool(SpawnPool spawnPool, PrefabRow row, Transform template, ResourceEntity entity)
+    {
+        PrefabPool? prefabPool = spawnPool.GetPrefabPool(row.Id);
+        if (prefabPool != null) return prefabPool;
+        if (m_PrefabPoolQueue.Count == 0)
+        {
+            prefabPool = new PrefabPool(template, row.Id);
+            spawnPool.CreatePrefabPool(prefabPool, entity);
+        }
+        else
+        {
+            prefabPool = m_PrefabPoolQueue.Dequeue();
+            prefabPool.PrefabPoolId = row.Id;
+            prefabPool.spawnPool = spawnPool;
+            spawnPool.AddPrefabPool(prefabPool);
+            prefabPool.prefab = template;
+            prefabPool.prefabGO = template.GameObject;
+            prefabPool.AddPrefabToDic(template.Name, template);
+        }
+        prefabPool.OnPrefabPoolClear = m_OnPrefabPoolClear;
+        prefabPool.HeldEntity = entity;
+        prefabPool.HeldSerial = entity.Serial;
+        prefabPool.cullDespawned = row.CullDespawned == 1;
+        prefabPool.cullAbove = row.CullAbove;
+        prefabPool.cullDelay = row.CullDelay;
+        prefabPool.cullMaxPerPass = row.CullMaxPerPass;
+        return prefabPool;
     }
 
     private void Recycle(List<SpawnWaiter> set)

@@ -140,7 +140,7 @@ public sealed class PrefabPool
         if (rot == Quaternion.Identity) rot = owner.group.Rotation;
         GameObject go = owner.Instantiate(prefabGO!, pos, rot, userData);
         Transform inst = go.Transform;
-        go.Name += (totalCount + 1).ToString("#000", CultureInfo.InvariantCulture);
+        go.Name += Ordinal(totalCount + 1);
         if (!owner.dontReparent && inst.Parent != owner.group) inst.SetParent(owner.group, true);
         if (owner.matchPoolScale) inst.LocalScale = Vector3.One;
         if (owner.matchPoolLayer) SetLayerRecursively(inst, owner.GameObject.Layer);
@@ -149,6 +149,15 @@ public sealed class PrefabPool
         if (LogMessages) Log.Info($"SpawnPool {GroupName} ({PrefabName}): Spawned new instance '{go.Name}'.");
         return inst;
     }
+
+    // PERF: formatted once each; a custom number format is slow on a cold cache
+    private static readonly string?[] s_Ordinals = new string?[1000];
+
+    /// <summary><paramref name="n"/> with the pattern "#000": "001", "999", "1000".</summary>
+    internal static string Ordinal(int n)
+        => (uint)n < (uint)s_Ordinals.Length
+            ? s_Ordinals[n] ??= n.ToString("#000", CultureInfo.InvariantCulture)
+            : n.ToString("#000", CultureInfo.InvariantCulture);
 
     private static void SetLayerRecursively(Transform t, int layer)
     {

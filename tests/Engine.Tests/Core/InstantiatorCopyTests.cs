@@ -201,8 +201,8 @@ public class SpawnsInConstructor : Behaviour
 }
 
 /// <summary>
-/// A template keeps the flattened layout its copies are made from; every change to the template after a copy shows
-/// in the next copy, whether it changes the tree's shape (the layout is made again) or only values (read each time).
+/// A template keeps the flattened layout its copies are made from until something in its tree changes; every change
+/// to the template after a copy shows in the next copy.
 /// </summary>
 public class TemplateLayoutTests : WorldTest
 {
@@ -225,21 +225,12 @@ public class TemplateLayoutTests : WorldTest
 
     private static GameObject Child(GameObject proto, int i) => proto.Transform.GetChild(i).GameObject;
 
-    public static TheoryData<string, bool> Edits => new()
+    public static TheoryData<string> Edits => new()
     {
-        // name, whether the edit changes the tree's shape
-        { "add a component", true },
-        { "destroy a component", true },
-        { "add a child", true },
-        { "destroy a child", true },
-        { "put the last child first", true },
-        { "move the grandchild under another child", true },
-        { "turn a transform into a rectangle", true },
-        { "rename a child", false },
-        { "deactivate a child", false },
-        { "move a child", false },
-        { "disable a behaviour", false },
-        { "change a layer and a tag", false },
+        "add a component", "destroy a component", "add a child", "destroy a child", "put the last child first",
+        "move the grandchild under another child", "turn a transform into a rectangle", "rename a child",
+        "deactivate a child", "move a child", "turn a child", "scale a child", "disable a behaviour",
+        "change a layer and a tag",
     };
 
     private static void Apply(string edit, GameObject proto)
@@ -260,6 +251,8 @@ public class TemplateLayoutTests : WorldTest
             case "rename a child": Child(proto, 0).Name = "Renamed"; break;
             case "deactivate a child": Child(proto, 1).SetActive(false); break;
             case "move a child": Child(proto, 2).Transform.LocalPosition = new Vector3(5, 6, 7); break;
+            case "turn a child": Child(proto, 1).Transform.LocalEulerAngles = new Vector3(0, 90, 0); break;
+            case "scale a child": Child(proto, 0).Transform.LocalScale = new Vector3(2, 2, 2); break;
             case "disable a behaviour": Child(proto, 0).GetComponent<FieldBag>()!.Enabled = false; break;
             case "change a layer and a tag": Child(proto, 2).Layer = 7; Child(proto, 2).Tag = "Player"; break;
             default: throw new ArgumentException(edit);
@@ -268,7 +261,7 @@ public class TemplateLayoutTests : WorldTest
 
     [Theory]
     [MemberData(nameof(Edits))]
-    public void A_template_edited_after_a_copy_is_copied_as_it_now_is(string edit, bool changesShape)
+    public void A_template_edited_after_a_copy_is_copied_as_it_now_is(string edit)
     {
         var proto = Template();
         GameObject.Instantiate(proto);
@@ -281,7 +274,7 @@ public class TemplateLayoutTests : WorldTest
         var copy = GameObject.Instantiate(proto);
 
         AssertSameTree(proto.Transform, copy.Transform, copy);
-        Assert.Equal(changesShape, !ReferenceEquals(layout, proto.m_layout));
+        Assert.NotSame(layout, proto.m_layout);
     }
 
     [Fact]
@@ -305,6 +298,8 @@ public class TemplateLayoutTests : WorldTest
         Assert.Equal(o.Layer, c.Layer);
         Assert.Equal(o.Tag, c.Tag);
         Assert.Equal(original.LocalPosition, copy.LocalPosition);
+        Assert.Equal(original.LocalRotation, copy.LocalRotation);
+        Assert.Equal(original.LocalScale, copy.LocalScale);
         Assert.Equal(original.GetType(), copy.GetType());
         Assert.Equal(o.m_components.Count, c.m_components.Count);
         for (int i = 0; i < o.m_components.Count; i++)

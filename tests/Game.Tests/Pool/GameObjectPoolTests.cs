@@ -120,6 +120,29 @@ public sealed class GameObjectPoolTests : ContentTest
     }
 
     [Fact]
+    public void A_waiter_that_releases_its_object_at_once_leaves_the_next_one_a_pool_that_knows_the_row()
+    {
+        // the first caller's role was despawned while the template loaded: it gives its object straight back
+        Transform? kept = null;
+        Objects.Spawn(GunId, (t, _) => Objects.Release(t));
+        Objects.Spawn(GunId, (t, _) => kept = t);
+        RunUntil(() => kept != null);
+
+        ResourceEntity gun = Record(AssetCategory.RolePrefab, Fixture.Gun);
+        Assert.Equal(1, gun.ReferenceCount);
+        Quenfold.PrefabPool? pool = Objects.GetGroup(1)!.Pool!.GetPrefabPool(GunId);
+        Assert.NotNull(pool);
+        Assert.Equal(GunId, pool!.PrefabPoolId);
+        Objects.Despawn(kept!);
+        (Transform, bool)? again = null;
+        Objects.Spawn(GunId, (t, n) => again = (t, n));
+        Assert.Equal((kept!, false), again); // the row's pool took it back and hands it out again
+        Objects.Release(kept!);
+        Assert.Equal(0, gun.ReferenceCount);
+        lock (Errors) Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void A_request_while_every_object_is_out_makes_a_new_one_from_the_pooled_template()
     {
         (Transform a, _) = SpawnAndWait(CrateId);

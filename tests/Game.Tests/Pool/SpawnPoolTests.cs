@@ -52,6 +52,18 @@ public sealed class SpawnPoolTests : IDisposable
         Assert.False(Quenfold.PoolManager.Pools.ContainsKey("Enemy"));
     }
 
+    [Theory]
+    [InlineData(1, "001")]
+    [InlineData(42, "042")]
+    [InlineData(999, "999")]
+    [InlineData(1000, "1000")]
+    [InlineData(12345, "12345")]
+    public void Ordinals_read_as_the_pattern_000_gives_them(int n, string expected)
+    {
+        Assert.Equal(expected, PrefabPool.Ordinal(n));
+        Assert.Equal(expected, PrefabPool.Ordinal(n)); // the kept string the second time
+    }
+
     [Fact]
     public void New_instances_get_ordinals_and_despawned_ones_come_back_oldest_first()
     {
