@@ -4,15 +4,19 @@ using Kalmir;
 
 /// <summary>
 /// The scripted player (<c>--autoplay</c>): plays from the saved task through every task of the table to the wrap,
-/// through the game's own input only. In play it holds a finger on the joystick and steers the agent along the level's
-/// path graph to the next thing worth reaching: a cage to open, a key (when a locked door stands in the way), the boss
-/// of a boss level, and at last the exit; the agent locks on and attacks guards by itself once it is moving, so
-/// walking past guards fights them. Off play it taps the buttons of whatever screen is up: the tap to start, the
-/// prop store's free pick and its continue, the death screen's restart and give-up (the retry road), the skin
+/// through the game's own input only. In play it holds a finger on the joystick and steers the agent along the
+/// cheapest path over the level's path graph through a map of what the enemies see (<see cref="SneakPlanner"/>) to the
+/// next thing worth reaching: a cage to open (after a death in the level, the guards first), a key and then its locked
+/// door, the wire of a live power grid, the boss and its guards of a boss level, the gold runner, and at last the exit.
+/// It lets go of the stick behind cover while the way ahead is watched, hunts the guard whose sight bars the way from
+/// behind, charges a guard that sees it (circling a shield trooper, standing to shoot with a gun), and the agent attacks
+/// whatever it locks on by itself. Off play it taps the buttons of whatever screen is up: the tap to start, the prop
+/// store's most useful pick and its continue, the death screen's restart and give-up (the retry road), the skin
 /// recommendation's no-thanks, the boss shop's continue, the settlement's go and the money multiplier's no-thanks.
 /// It stops (<see cref="Finished"/>) when the task wraps past the table's end, and gives up (<see cref="StuckReason"/>)
-/// when nothing has moved on (a level opened or won, a guard down, the goal nearer, a screen tapped) for <see cref="StuckSeconds"/> seconds of game time or one level kills the agent
-/// <see cref="MaxDeathsPerLevel"/> times in a row.
+/// when nothing has moved on (a level opened or won, a guard down, the goal nearer, a screen tapped) for
+/// <see cref="StuckSeconds"/> seconds of game time or one level kills the agent <see cref="MaxDeathsPerLevel"/> times
+/// in a row.
 /// </summary>
 public sealed class AutoPlayer : Behaviour
 {
@@ -555,6 +559,14 @@ public sealed class AutoPlayer : Behaviour
             // the agent does not slide along a wall it walks into at a slant: each time it stays wedged it tries the
             // next way out, first the two straight parts of the way it wants, then left, right and back
             m_Still = 0f;
+            // what it walked into is marked on the sight map's grid: the next paths go round it
+            var want = Flat(at - from);
+            // not next to the goal (a door or the exit car opens when walked into)
+            if (want.LengthSquared() > 1e-4f && Flat(m_Goal - from).Length() > 2.5f)
+            {
+                want = Vector2.Normalize(want) * 0.7f;
+                m_Planner.Block(from + new Vector3(want.X, 0f, want.Y), from);
+            }
             m_SideUntil = now + 0.8f;
             m_Escape = m_Wedges++ % EscapeCount;
             m_SinceSearch = ReplanFrames;

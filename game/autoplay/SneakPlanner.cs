@@ -33,6 +33,8 @@ public sealed class SneakPlanner
     // nodes a fixed laser beam was ever seen over in this level: a beam cut short by the agent in it still bars the
     // nodes beyond, so the player does not step out and back in (each entry hurts)
     private bool[] m_Beam = Array.Empty<bool>();
+    // nodes the agent was found wedged against in this level (debris, a prop the scan did not see): not walked again
+    private bool[] m_Blocked = Array.Empty<bool>();
     private short[] m_Owner = Array.Empty<short>();
     // doorway nodes walked through although the scan saw the closed door: open doors and locked ones a key opens
     private bool[] m_Through = Array.Empty<bool>();
@@ -67,6 +69,7 @@ public sealed class SneakPlanner
     {
         Array.Clear(m_LastRole);
         Array.Clear(m_Beam);
+        Array.Clear(m_Blocked);
         m_Graph = null;
     }
 
@@ -81,6 +84,7 @@ public sealed class SneakPlanner
         m_Soon = new float[n];
         m_Hazard = new float[n];
         m_Beam = new bool[n];
+        m_Blocked = new bool[n];
         m_Owner = new short[n];
         m_Through = new bool[n];
         m_G = new float[n];
@@ -214,7 +218,16 @@ public sealed class SneakPlanner
     }
 
     private bool Walkable(int x, int z)
-        => (uint)x < (uint)m_Width && (uint)z < (uint)m_Depth && (m_Through[z * m_Width + x] || m_Graph!.IsWalkable(x, z));
+        => (uint)x < (uint)m_Width && (uint)z < (uint)m_Depth && !m_Blocked[z * m_Width + x] && (m_Through[z * m_Width + x] || m_Graph!.IsWalkable(x, z));
+
+    /// <summary>The node under <paramref name="p"/> is not walked again in this level (the agent was wedged against it).
+    /// The node <paramref name="keep"/> (the agent's own) never is.</summary>
+    public void Block(Vector3 p, Vector3 keep)
+    {
+        int n = NodeOf(p);
+        if (n < 0 || n == NodeOf(keep) || m_Through[n]) return;
+        m_Blocked[n] = true;
+    }
 
     /// <summary>Starts a fresh map over the graph: nothing marked (fixed beams seen before stay). False when it is not scanned.</summary>
     public bool Begin(GridGraph graph)
@@ -362,7 +375,8 @@ public sealed class SneakPlanner
         for (int k = 0; k <= steps; k++)
         {
             var p = Vector3.Lerp(pa, pb, k / (float)steps);
-            if (ExtraCost(NodeOf(p)) > 0f) return false;
+            int n = NodeOf(p);
+            if (ExtraCost(n) > 0f || m_Blocked[n]) return false;
         }
         return true;
     }
