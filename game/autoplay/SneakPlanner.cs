@@ -22,6 +22,9 @@ public sealed class SneakPlanner
     /// <summary>How far ahead (seconds) a cone is carried on for the "soon" marks.</summary>
     public const float Lookahead = 0.9f;
 
+    /// <summary>Half the width kept clear beside a straightened stretch of path.</summary>
+    public const float Clearance = 0.4f;
+
     /// <summary>Most enemies followed between refreshes.</summary>
     private const int MaxEnemies = 64;
 
@@ -369,6 +372,14 @@ public sealed class SneakPlanner
         var pa = Center(a);
         var pb = Center(b);
         if (m_Through[a] || m_Through[b] || !m_Graph!.Clear(pa, pb)) return false;
+        // and two lines beside it, the agent's half width away, so a pulled corner does not graze a wall
+        var along = new Vector3(pb.X - pa.X, 0f, pb.Z - pa.Z);
+        float l = along.Length();
+        if (l > 1e-4f)
+        {
+            var side = new Vector3(along.Z, 0f, -along.X) * (Clearance / l);
+            if (!m_Graph.Clear(pa + side, pb + side) || !m_Graph.Clear(pa - side, pb - side)) return false;
+        }
         // every node the line crosses must be free of marks
         float len = Vector3.Distance(pa, pb);
         int steps = (int)(len / 0.4f) + 1;
