@@ -201,7 +201,7 @@ public sealed class SneakPlanner
             if (m_Beam[n]) m_Hazard[n] = HazardCost;
     }
 
-    // the doorway a door stands in: along its leaves a door's width either side, across it half a metre
+    // the doorway a door stands in: along its leaves under a metre either side of its middle, across it half a metre
     private void MarkDoorway(Transform door)
     {
         var graph = m_Graph!;
@@ -216,7 +216,8 @@ public sealed class SneakPlanner
         {
             var d = graph.NodeCenter(x, z) - c;
             d.Y = 0f;
-            if (MathF.Abs(Vector3.Dot(d, along)) <= 1.4f && MathF.Abs(Vector3.Dot(d, across)) <= 0.6f) m_Through[z * m_Width + x] = true;
+            // the middle of the doorway only: an open door's leaves stand in its sides
+            if (MathF.Abs(Vector3.Dot(d, along)) <= 0.9f && MathF.Abs(Vector3.Dot(d, across)) <= 0.6f) m_Through[z * m_Width + x] = true;
         }
     }
 
