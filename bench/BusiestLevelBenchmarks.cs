@@ -45,21 +45,25 @@ public static class BusiestLevelBenchmarks
             int levelId = level.m_LevelId;
             for (int i = 0; i < WarmFrames; i++) HostRunner.RunOne(host);
             var times = new double[Frames];
+            var cpu = new double[Frames];
             int played = 0;
             long alloc0 = GC.GetAllocatedBytesForCurrentThread();
             int gc0 = GC.CollectionCount(0);
             for (; played < Frames; played++)
             {
                 if (GameEntry.Data.PVEMapDataManager.OpenLevel is not { } open || open.m_LevelId != levelId || GameLogic.GameState != MyCommonEnum.GameState.InTheGame) break;
+                double c0 = ThreadClock.Milliseconds();
                 long t0 = Stopwatch.GetTimestamp();
                 HostRunner.RunOne(host);
                 times[played] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                cpu[played] = ThreadClock.Milliseconds() - c0;
             }
             long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
             int gcs = GC.CollectionCount(0) - gc0;
             Array.Sort(times, 0, played);
+            Array.Sort(cpu, 0, played);
             double median = played > 0 ? times[played / 2] : 0, p99 = played > 0 ? times[Math.Min(played - 1, played * 99 / 100)] : 0;
-            Console.WriteLine($"busiest level {levelId} in play ({level.arrEnemySpawnPoint.Length} guards, {level.EnemyCount} standing at the end): {played} frames, median {median:0.000} ms, p99 {p99:0.000} ms, worst {(played > 0 ? times[played - 1] : 0):0.000} ms, {(played > 0 ? (double)alloc / played : 0):0.##} B/frame, {gcs} gen-0 collections");
+            Console.WriteLine($"busiest level {levelId} in play ({level.arrEnemySpawnPoint.Length} guards, {level.EnemyCount} standing at the end): {played} frames, median {median:0.000} ms, p99 {p99:0.000} ms, worst {(played > 0 ? times[played - 1] : 0):0.000} ms, {(played > 0 ? (double)alloc / played : 0):0.##} B/frame, {gcs} gen-0 collections; thread CPU time median {(played > 0 ? cpu[played / 2] : 0):0.000} ms");
             return 0;
         }
         finally

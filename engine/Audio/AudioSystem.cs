@@ -88,6 +88,22 @@ public sealed class AudioSystem : IDisposable
     /// <summary>Instances made and not yet freed.</summary>
     public int InstanceCount => m_ActiveCount;
 
+    /// <summary>Instances that can live at once before making one allocates (the voices made so far or reserved).</summary>
+    public int VoiceCapacity => Math.Min(Math.Min(m_Voices.Length, m_Active.Length), m_Free.Length);
+
+    /// <summary>
+    /// Makes room for <paramref name="count"/> instances living at once, so that starting sounds allocates nothing
+    /// until more than that are alive (instances that stopped but were not released count).
+    /// </summary>
+    public void ReserveVoices(int count)
+    {
+        if (m_Disposed || count <= 0) return;
+        if (m_Voices.Length < count) Array.Resize(ref m_Voices, count);
+        if (m_Active.Length < count) Array.Resize(ref m_Active, count);
+        if (m_Free.Length < count) Array.Resize(ref m_Free, count);
+        for (int i = m_SlotCount; i < count; i++) m_Voices[i] ??= new Voice();
+    }
+
     public IReadOnlyList<AudioBank> Banks => m_Banks;
 
     // ---- listener -------------------------------------------------------------------------------------------
@@ -213,7 +229,8 @@ public sealed class AudioSystem : IDisposable
         {
             if (m_SlotCount == m_Voices.Length) Array.Resize(ref m_Voices, m_Voices.Length * 2);
             slot = m_SlotCount++;
-            m_Voices[slot] = new Voice();
+            // a reserved voice is made already
+            m_Voices[slot] ??= new Voice();
         }
         Voice v = m_Voices[slot];
         v.Generation++;

@@ -104,32 +104,8 @@ internal static partial class PhysicsWorld
     {
         if (s_membershipDirty || c.m_registryIndex < 0) return;
         (c.m_still ? Tree.Still : Tree.Moving).Update(c.m_registryIndex);
-        if (s_seenTransformChange != changeBefore || Transform.ChangeCount - changeBefore > 1) return;
-        // PERF: a character carries its bones and weapon along; their colliders are refreshed here, so the next
-        // query need not scan every collider of the world for what moved
-        var t = c.Transform;
-        if (t.ChildCount == 0 || RefreshMovedChildren(t)) s_seenTransformChange = Transform.ChangeCount;
-    }
-
-    // Refreshes the moved colliders under t (their shapes and leaves, as a scan would); false when one of them is
-    // in the still tree, which the scan has to move over.
-    private static bool RefreshMovedChildren(Transform t)
-    {
-        var kids = t.m_children;
-        for (int i = 0; i < kids.Count; i++)
-        {
-            var kid = kids[i];
-            var comps = kid.GameObject.m_components;
-            for (int k = 0; k < comps.Count; k++)
-            {
-                if (comps[k] is not Collider c || c.m_registryIndex < 0 || c.m_syncedVersion == kid.Version) continue;
-                if (c.m_still) return false;
-                c.RefreshShape();
-                Tree.Moving.Update(c.m_registryIndex);
-            }
-            if (kid.ChildCount > 0 && !RefreshMovedChildren(kid)) return false;
-        }
-        return true;
+        if (s_seenTransformChange == changeBefore && Transform.ChangeCount - changeBefore <= 1 && c.Transform.ChildCount == 0)
+            s_seenTransformChange = Transform.ChangeCount;
     }
 
     /// <summary>Refreshes every collider whose transform, shape fields or pose changed, and rebuilds the tree.</summary>

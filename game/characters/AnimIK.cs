@@ -76,8 +76,10 @@ public sealed class AnimIK : Behaviour
     }
 
     /// <summary>
-    /// The bone's turn about its local x axis: the angle between the forward direction and the direction to the
-    /// target, negative when the target is on the right.
+    /// The bone's turn about the axis it runs along (local y: the humanoid rig's spine runs up its y axis), by the
+    /// angle between the forward direction and the direction to the target, to the right when the target is on the
+    /// right. Turned about a crosswise axis the upper body would tip back or forward instead, and a gun held in
+    /// the aiming pose would point over or under a target to the side.
     /// </summary>
     internal static Quaternion AimRotation(Vector3 position, Vector3 forward, Vector3 target)
     {
@@ -88,6 +90,6 @@ public sealed class AnimIK : Behaviour
         var horizontal = new Vector3(target.X - position.X, -position.Y, target.Z - position.Z);
         var h = horizontal.LengthSquared() > 1e-12f ? Vector3.Normalize(horizontal) : Vector3.Zero;
         float c = Vector3.Cross(flat, h).Y;
-        return Quaternion.CreateFromAxisAngle(Vector3.UnitX, (c > 0f ? -a : a) * MathEx.Deg2Rad);
+        return Quaternion.CreateFromAxisAngle(Vector3.UnitY, (c > 0f ? a : -a) * MathEx.Deg2Rad);
     }
 }

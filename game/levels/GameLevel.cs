@@ -328,7 +328,9 @@ public sealed partial class GameLevel : BaseSprite, IUpdateComponent, ISavingLev
     /// <summary>The camera's opening move has ended: play starts (not on a shop level).</summary>
     public void OnCameraInitMoveEnd(object? userData)
     {
-        if (LevelType != MyCommonEnum.LevelType.Shop)
+        // a camera move that ends after the level was won or lost does not start play again
+        bool ended = GameLogic.GameState is MyCommonEnum.GameState.GameOver or MyCommonEnum.GameState.GameSuccess;
+        if (LevelType != MyCommonEnum.LevelType.Shop && !ended)
         {
             var joystick = GameEntry.Input?.Joystick;
             if (joystick.IsAlive())
@@ -336,6 +338,8 @@ public sealed partial class GameLevel : BaseSprite, IUpdateComponent, ISavingLev
                 joystick!.SetActive(true);
                 joystick.HideUI();
             }
+            // the pools fill for the fight before it starts, not at its first shots
+            PoolWarmer.WarmForPlay();
             if (GameLogic.GameState != MyCommonEnum.GameState.InTheGame) GameLogic.SetState(MyCommonEnum.GameState.InTheGame);
             CheckCameraValid();
         }

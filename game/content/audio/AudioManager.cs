@@ -19,6 +19,12 @@ public sealed class AudioManager : ManagerBase
 
     private const float VolumeEpsilon = 0.0005f;
 
+    /// <summary>
+    /// Sounds that may live at once (finished ones count until the clean-up) before a start allocates: a busy
+    /// level's fight starts about ten a second between clean-ups.
+    /// </summary>
+    public const int VoiceReserve = 256;
+
     private string m_CurrBGMAudio = "";
     private float m_CurrBGMVolume;
     private float m_CurrBGMMaxVolume;
@@ -31,8 +37,8 @@ public sealed class AudioManager : ManagerBase
     private float m_NextReleaseTime;
     private int m_Serial;
     // PERF: sized for a busy level's sounds between two clean-ups, so the clean-up in play does not grow them
-    private readonly Dictionary<int, AudioEventInstance> m_CurrAudioEventsDic = new(128);
-    private readonly List<int> m_NeedRemoveList = new(128);
+    private readonly Dictionary<int, AudioEventInstance> m_CurrAudioEventsDic = new(VoiceReserve);
+    private readonly List<int> m_NeedRemoveList = new(VoiceReserve);
 
     private AudioSystem? m_System;
     private TimeManager? m_Timers;
@@ -152,6 +158,7 @@ public sealed class AudioManager : ManagerBase
         ArgumentNullException.ThrowIfNull(bundle);
         var system = System;
         if (system == null) return 0;
+        system.ReserveVoices(VoiceReserve);
         int loaded = 0;
         foreach (string name in bundle.GetAllAssetNames())
         {
@@ -225,6 +232,27 @@ public sealed class AudioManager : ManagerBase
         row = new AudioRow(entity.Value.AssetPath ?? "", entity.Value.Volume, entity.Value.Is3D == 1);
         m_Rows.Add(audioId, row);
         return true;
+    }
+
+    /// <summary>
+    /// Decodes the sample data of every sound of the audio table that a loaded bank has and that is not decoded yet
+    /// (a level's play start), so no sound's first start in play decodes it; how many were decoded.
+    /// </summary>
+    public int LoadSampleData()
+    {
+        var system = System;
+        if (system == null) return 0;
+        var procedure = GameEntry.Procedure;
+        if (procedure?.CurrFsm != null && procedure.CurrProcedureState <= ProcedureState.Preload) return 0;
+        int decoded = 0;
+        List<DTSys_Audio> rows = default(DTSys_AudioList).GetList();
+        for (int i = 0; i < rows.Count; i++)
+        {
+            if (!TryGetRow(rows[i].Id, out AudioRow r) || system.GetEvent(r.Path) is not { IsSampleDataLoaded: false } e) continue;
+            e.LoadSampleData();
+            decoded++;
+        }
+        return decoded;
     }
 
     /// <summary>True while the serial names a sound that has not been stopped or cleaned up.</summary>

@@ -19,6 +19,9 @@ public sealed class GameObjectPool : IDisposable
     private readonly Dictionary<int, byte> m_InstanceIdPoolIdDic = new();
     private readonly Queue<PrefabPool> m_PrefabPoolQueue = new();
     private readonly Dictionary<int, List<SpawnWaiter>> m_LoadingPrefabPoolDic = new();
+    // instances made ahead of need (Warm) that no spawn has handed out yet: they have not started, so their first
+    // hand-out counts as new
+    private readonly HashSet<int> m_Warmed = new();
 
     private readonly PoolManager m_Pool;
     private readonly Func<GameObject, Vector3, Quaternion, object?, GameObject> m_InstantiateDelegate;
@@ -142,7 +145,7 @@ public sealed class GameObjectPool : IDisposable
             if (reused != null)
             {
                 m_InstanceIdPoolIdDic[reused.GameObject.InstanceId] = row.PoolId;
-                onComplete?.Invoke(reused, false);
+                onComplete?.Invoke(reused, FirstHandOut(reused, false));
                 return;
             }
             if (SpawnFromHeld(prefabId, row, group.Pool, prefabPool, onComplete)) return;
@@ -182,13 +185,71 @@ public sealed class GameObjectPool : IDisposable
         if (onComplete == null) return true;
         try
         {
-            onComplete(inst, isNew);
+            onComplete(inst, FirstHandOut(inst, isNew));
         }
         catch (Exception e)
         {
             Log.Exception(e, inst, $"spawn callback of template {prefabId}");
         }
         return true;
+    }
+
+    // a warmed instance has not started yet: handed out for the first time it is new to its taker
+    private bool FirstHandOut(Transform instance, bool isNew) => m_Warmed.Remove(instance.GameObject.InstanceId) || isNew;
+
+    /// <summary>Instances made ahead of need and not handed out yet.</summary>
+    public int WarmedCount => m_Warmed.Count;
+
+    /// <summary>
+    /// Makes the template pool of <paramref name="prefabId"/> hold at least <paramref name="count"/> instances (those it
+    /// holds, handed out or not, count; never more than its cull limit, which would destroy them again): the missing
+    /// ones are spawned as any spawn is, loading the template when needed, and given back once all have been handed
+    /// over. Their first real hand-out reports them new, as they have not started. A template id without a row is
+    /// logged and ignored.
+    /// </summary>
+    public void Warm(int prefabId, int count)
+    {
+        PrefabRow? row = PrefabRows(prefabId);
+        if (row == null)
+        {
+            Log.Error("预设数据不存在 prefabId=" + prefabId);
+            return;
+        }
+        if (row.CullDespawned == 1) count = Math.Min(count, row.CullAbove);
+        int held = 0, idle = 0;
+        if (m_SpawnPoolDic.TryGetValue(row.PoolId, out GameObjectPoolEntity? group) && group.Pool?.GetPrefabPool(row.Id) is { } prefabPool)
+        {
+            held = prefabPool.totalCount;
+            idle = prefabPool.despawned.Count;
+        }
+        // spawns of it already waiting for its load will make instances too
+        if (m_LoadingPrefabPoolDic.TryGetValue(prefabId, out List<SpawnWaiter>? waiting)) held += waiting.Count;
+        int missing = count - held;
+        if (missing <= 0) return;
+        // the given-back instances are handed out first, so the batch takes them too and makes the missing ones
+        var batch = new WarmBatch(this, missing + idle);
+        for (int i = 0; i < missing + idle; i++) Spawn(prefabId, batch.OnHandedOver);
+    }
+
+    /// <summary>The instances of one warm-up: kept handed out until the last arrives, so the missing ones are new.</summary>
+    private sealed class WarmBatch(GameObjectPool pool, int expected)
+    {
+        private readonly List<(Transform Instance, bool IsNew)> m_Made = new(expected);
+
+        public void OnHandedOver(Transform instance, bool isNew)
+        {
+            m_Made.Add((instance, isNew));
+            if (m_Made.Count < expected) return;
+            for (int i = 0; i < m_Made.Count; i++)
+            {
+                var (t, fresh) = m_Made[i];
+                if (t.IsGone()) continue;
+                pool.Despawn(t);
+                // a new one (or one warmed before and never used) has not started: it stays new for its first taker
+                if (fresh) pool.m_Warmed.Add(t.GameObject.InstanceId);
+            }
+            m_Made.Clear();
+        }
     }
 
     // PERF: its own method, so the closure is made only when a template is loaded, not on every spawn.
@@ -227,7 +288,7 @@ public sealed class GameObjectPool : IDisposable
             if (onComplete == null) continue;
             try
             {
-                onComplete(inst, isNew);
+                onComplete(inst, FirstHandOut(inst, isNew));
             }
             catch (Exception e)
             {
@@ -327,6 +388,7 @@ public sealed class GameObjectPool : IDisposable
 
     private void DestroyDelegate(GameObject instance)
     {
+        m_Warmed.Remove(instance.InstanceId);
         EngineObject.Destroy(instance);
         if (Loader != null) Loader.UnLoadGameObject(instance);
         else m_Pool.ReleaseInstanceResource(instance.InstanceId);

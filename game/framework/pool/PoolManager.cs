@@ -150,6 +150,9 @@ public sealed class PoolManager : ManagerBase
 
     public void GameObjectDespawn(Transform instance) => GameObjectPool.Despawn(instance);
 
+    /// <summary>Fills the template's pool to <paramref name="count"/> instances ahead of need (see <see cref="GameObjectPool.Warm"/>).</summary>
+    public void GameObjectWarm(int prefabId, int count) => GameObjectPool.Warm(prefabId, count);
+
     public void GameObjectDespawn(byte poolId, Transform instance) => GameObjectPool.Despawn(poolId, instance);
 
     public void GameObjectRelease(Transform instance) => GameObjectPool.Release(instance);

@@ -27,7 +27,8 @@ public sealed class Debris : BaseSprite
     {
         if (m_IsShattered || this.IsGone()) return;
         m_IsShattered = true;
-        if (Explosive_debris != null)
+        // a broken version kept as a child goes with a prop whose whole tree is being destroyed: nothing to copy then
+        if (Explosive_debris != null && !Explosive_debris.IsGone())
         {
             var t = Transform;
             var copy = GameObject.Instantiate(Explosive_debris, t.Position, t.Rotation, t.Parent);

@@ -618,6 +618,31 @@ public class AudioSystemTests
         Assert.Equal(live, system.InstanceCount); // a steady state, not a leak
     }
 
+    [Fact]
+    public void ReservedVoicesLetThatManyUnreleasedSoundsLiveWithoutAllocating()
+    {
+        using AudioSystem system = MakeSystem();
+        system.ReserveVoices(64);
+        Assert.True(system.VoiceCapacity >= 64);
+        var kept = new AudioEventInstance[64];
+        system.CreateInstance(Click, out kept[0]); // the event's samples decode once
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int n = 1; n < 64; n++)
+        {
+            // one-shots that play out and are kept (not released) until a clean-up, as the game's sounds are
+            system.CreateInstance(Click, out kept[n]);
+            kept[n].Start();
+            system.Update(1f / 60f);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(64, system.InstanceCount);
+        Assert.All(kept, i => Assert.True(i.IsValid));
+        // past the reserve it grows as before, and the handles stay good
+        system.CreateInstance(Click, out var extra);
+        Assert.True(extra.IsValid && kept[0].IsValid && kept[63].IsValid);
+        Assert.Equal(65, system.InstanceCount);
+    }
+
     private sealed class NullMixBackend : IAudioBackend
     {
         public int Submits;

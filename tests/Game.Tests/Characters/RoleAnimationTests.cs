@@ -171,16 +171,18 @@ public sealed class RoleAnimationTests : IDisposable
     public static TheoryData<Vector3, float> AimCases => new()
     {
         { new Vector3(0, 0, 10), 0f },        // straight ahead
-        { new Vector3(10, 0, 10), -45f },     // on the right
-        { new Vector3(-10, 0, 10), 45f },     // on the left
+        { new Vector3(10, 0, 10), 45f },      // on the right: turned clockwise seen from above
+        { new Vector3(-10, 0, 10), -45f },    // on the left
     };
 
     [Theory]
     [MemberData(nameof(AimCases))]
-    public void The_spine_turns_about_its_x_axis_toward_the_target(Vector3 target, float degrees)
+    public void The_spine_turns_about_its_own_axis_toward_the_target(Vector3 target, float degrees)
     {
         var q = AnimIK.AimRotation(Vector3.Zero, Vector3.UnitZ, target);
-        var expected = Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees * MathEx.Deg2Rad);
+        var expected = Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathEx.Deg2Rad);
+        // the turned forward points at the target
+        Assert.True(Vector3.Dot(Vector3.Transform(Vector3.UnitZ, q), Vector3.Normalize(target)) > 0.9999f);
         Assert.True(MathF.Abs(Quaternion.Dot(q, expected)) > 0.9999f, $"{q} vs {expected}");
     }
 }

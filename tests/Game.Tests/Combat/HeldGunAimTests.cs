@@ -3,6 +3,7 @@ using Engine;
 using Game.Tests.Characters;
 using Game.Tests.DataTables;
 using Kalmir;
+using Kalmir.DataTable;
 
 namespace Game.Tests.Combat;
 
@@ -43,7 +44,7 @@ public sealed class HeldGunAimTests : CombatWorldTests
         m_World.PlayerRecord.SpawnEquipment(grade);
         var agent = m_World.SpawnAgent(Vector3.Zero);
         m_World.Frames.RunUntil(() => agent.EquipmentCtrl != null, 3000);
-        var soldier = m_World.SpawnEnemy(MyCommonEnum.EnemyType.Enemy_1, new Vector3(0, 0, Distance), setup: r => r.MaxHP = r.CurrHP = 1_000_000);
+        var soldier = m_World.SpawnEnemy(MyCommonEnum.EnemyType.Enemy_1, new Vector3(Distance * 0.6f, 0, Distance * 0.8f), setup: r => r.MaxHP = r.CurrHP = 1_000_000);
         RoleCtrl.LevelLockOnReadySource = () => true;
         // the agent attacks again and again; the first attack whose clip is playing shows the pose
         m_World.Frames.RunUntil(() => agent.IsInAttack && ClipPlaying(agent), 3000);
@@ -99,6 +100,40 @@ public sealed class HeldGunAimTests : CombatWorldTests
         m_World.Frames.RunUntilTime(start + 1.5);
         int pellets = (1_000_000 - agent.RoleInfo!.CurrHP) / boss.RoleInfo.EquipmentInfo!.Attack;
         Assert.InRange(pellets, 1, boss.RoleInfo.EquipmentInfo.AmmunitionNumber - 2);
+        Assert.Empty(m_World.Errors);
+    }
+
+    [Fact]
+    public void A_boss_bullet_fired_back_through_its_shooter_passes_its_body_bones_and_gun_and_hurts_only_the_agent()
+    {
+        // the agent behind the boss (a fresh role faces -z): the swept path from the muzzle crosses the boss's own
+        // capsule, bones and gun
+        var agent = m_World.SpawnAgent(new Vector3(0, 0, Distance));
+        m_World.PlayerRecord.MaxHP = m_World.PlayerRecord.CurrHP = 1_000_000;
+        var boss = m_World.SpawnEnemy(MyCommonEnum.EnemyType.Boss_5, Vector3.Zero, setup: r =>
+        {
+            r.SpawnEquipment(105);
+            r.MaxHP = r.CurrHP = 1_000_000;
+        });
+        m_World.Frames.RunUntil(() => boss.EquipmentCtrl is BossWBS12K, 3000);
+        var gun = boss.EquipmentCtrl!;
+        gun.IsColliderEnabled(true);
+        boss.LockEnemy = agent;
+        EnemyBossBullet? shot = null;
+        m_World.Registry.CreateBulleByPrefabIdId(SysPrefabId.BossBullet, b =>
+        {
+            b.RoleCtrl = boss;
+            b.WeaponName = boss.RoleInfo!.EquipmentInfo!.Name;
+            shot = (EnemyBossBullet)b;
+            b.LaunchBullet(gun.Muzzle!.Transform.Position, agent.GetFocusPoiont());
+        });
+        m_World.Frames.RunUntil(() => shot != null, 600);
+        int flight = shot!.Flight;
+        Assert.True(Vector3.Dot(gun.Muzzle!.Transform.Position - boss.Transform.Position, Vector3.UnitZ) < 0f, "the muzzle is on the far side");
+        m_World.Frames.RunUntil(() => !shot.InFlight || shot.Flight != flight, 120);
+        m_World.Run(5);
+        Assert.Equal(boss.RoleInfo!.EquipmentInfo!.Attack, 1_000_000 - agent.RoleInfo!.CurrHP);
+        Assert.Equal(1_000_000, boss.RoleInfo.CurrHP);
         Assert.Empty(m_World.Errors);
     }
 

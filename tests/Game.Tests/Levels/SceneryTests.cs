@@ -118,6 +118,19 @@ public class SceneryTests
         Assert.Empty(w.Roles.Errors);
     }
 
+    [Fact]
+    public void A_heap_destroyed_outright_in_play_goes_quietly_with_its_broken_version_inside_it()
+    {
+        using var w = new PropWorld();
+        var heap = Heap(new Vector3(2f, 0f, 0f), out GameObject broken);
+        w.Run(2);
+        EngineObject.Destroy(heap.GameObject);
+        w.Run(2);
+        Assert.True(heap.IsGone() && broken.IsGone());
+        Assert.True(Chunks() <= 1, $"{Chunks()} broken copies");
+        Assert.Empty(w.Roles.Errors);
+    }
+
     [Theory]
     [InlineData("wuzei", true)]
     [InlineData("Default", false)]

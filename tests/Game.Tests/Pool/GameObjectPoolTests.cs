@@ -42,6 +42,13 @@ public sealed class GameObjectPoolTests : ContentTest
 
     private Transform Group(byte poolId) => Objects.GetGroup(poolId)!.Pool!.group;
 
+    private static List<Transform> ChildrenOf(Transform t)
+    {
+        var list = new List<Transform>();
+        for (int i = 0; i < t.ChildCount; i++) list.Add(t.GetChild(i));
+        return list;
+    }
+
     private ResourceEntity Record(AssetCategory category, string name)
     {
         Assert.True(Pool.AssetPool[category].TryGet(name, out ResourceEntity e));
@@ -117,6 +124,44 @@ public sealed class GameObjectPoolTests : ContentTest
         Assert.Equal((1, 1), (gun.ReferenceCount, smoke.ReferenceCount));
         Objects.Release(answers[1].Instance);
         Assert.Equal((0, 0, 0), (gun.ReferenceCount, smoke.ReferenceCount, Record(AssetCategory.EffectSources, Fixture.Spark).ReferenceCount));
+    }
+
+    [Fact]
+    public void Warming_fills_a_pool_ahead_of_need_and_each_warmed_object_is_new_to_its_first_taker()
+    {
+        // one crate used and given back before the warm-up: it counts, and stays a reused object
+        (Transform used, _) = SpawnAndWait(CrateId);
+        Objects.Despawn(used);
+        Objects.Warm(CrateId, 3);
+        Assert.Equal(2, Objects.WarmedCount);
+        var crates = ChildrenOf(Group(1)).Where(t => t.Name.StartsWith("Crate", StringComparison.Ordinal)).ToList();
+        Assert.Equal(3, crates.Count);
+        Assert.All(crates, c => Assert.False(c.GameObject.ActiveSelf));
+
+        var taken = new List<(Transform Instance, bool IsNew)>();
+        for (int i = 0; i < 4; i++) Objects.Spawn(CrateId, (t, n) => taken.Add((t, n)));
+        Assert.Equal(4, taken.Count); // all inside the calls: the template is held
+        Assert.Equal((used, false), taken[0]);
+        Assert.True(taken[1].IsNew && taken[2].IsNew, "a warmed crate has not started: new to its taker");
+        Assert.Equal(("Crate004", true), (taken[3].Instance.Name, taken[3].IsNew));
+        Assert.Equal(0, Objects.WarmedCount);
+        // given back after its use, a warmed crate is an ordinary reused one
+        Objects.Despawn(taken[1].Instance);
+        (Transform, bool)? again = null;
+        Objects.Spawn(CrateId, (t, n) => again = (t, n));
+        Assert.Equal((taken[1].Instance, false), again);
+
+        // a pool that holds enough is left alone; warming never goes past the template's cull limit
+        Objects.Warm(CrateId, 4);
+        Assert.Equal(0, Objects.WarmedCount);
+        Objects.Warm(SparkId, 10);
+        Assert.True(Objects.IsLoading(SparkId));
+        RunUntil(() => !Objects.IsLoading(SparkId));
+        Assert.Equal(3, Objects.WarmedCount);
+        Assert.Equal(3, ChildrenOf(Group(2)).Count(t => !t.GameObject.ActiveSelf));
+        Objects.Warm(SparkId, 10);
+        Assert.Equal(3, Objects.WarmedCount);
+        Assert.Equal(3, Record(AssetCategory.EffectSources, Fixture.Spark).ReferenceCount);
     }
 
     [Fact]

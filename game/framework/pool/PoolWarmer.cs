@@ -1,0 +1,57 @@
+using Kalmir;
+using Kalmir.DataTable;
+
+/// <summary>
+/// Fills the scene-object pools a level's play draws from as its play starts: the bullets of every armed role's
+/// weapon with their tracer lines, the hit, pickup and door effects, and the sounds' sample data, so the fight
+/// reuses instances instead of loading templates and making objects mid-play. A pool only grows (what it holds
+/// counts) and stays within its template's cull limit. Main thread only.
+/// </summary>
+public static class PoolWarmer
+{
+    // bullets one shooter has in the air beyond its volley: the next volley leaves before the last has landed
+    private const int ShotsAhead = 2;
+
+    // effects play starts often: hits (every one keeps up to five alive), money pickups and doors
+    private static readonly (int Id, int Count)[] s_PlayEffects =
+    [
+        (SysEffectId.HitBlood, RoleDataManager.SingleEffectMaxDefault), (SysEffectId.BulletInjection, RoleDataManager.SingleEffectMaxDefault),
+        (SysEffectId.BulletInjection_Pistol, RoleDataManager.SingleEffectMaxDefault), (SysEffectId.PickDollar, 2), (SysEffectId.PickGold, 2),
+        (SysEffectId.GetMoney, 2), (SysEffectId.OpenDoor, 2),
+    ];
+
+    private static readonly Dictionary<int, int> s_Counts = new();
+
+    /// <summary>The counts <see cref="WarmForPlay"/> asks for, by template id (bullets from the live roles' weapons, then effects).</summary>
+    public static IReadOnlyDictionary<int, int> PlayCounts(RoleDataManager registry)
+    {
+        s_Counts.Clear();
+        int tracers = 0;
+        foreach (RoleCtrl role in registry.Roles)
+        {
+            var weapon = role.RoleInfo?.EquipmentInfo;
+            if (weapon == null || weapon.AmmunitionId <= 0) continue;
+            DTAmmunition? ammo = default(DTAmmunitionList).GetEntity(weapon.AmmunitionId);
+            if (ammo == null || ammo.Value.PrefabId <= 0) continue;
+            int inFlight = Math.Max(1, weapon.AmmunitionNumber) + ShotsAhead;
+            Add(ammo.Value.PrefabId, inFlight);
+            tracers += inFlight;
+        }
+        // every bullet draws its tracer line
+        if (tracers > 0) Add(SysPrefabId.PlayerBallistic, tracers);
+        foreach (var (id, count) in s_PlayEffects) Add(id, count);
+        return s_Counts;
+    }
+
+    /// <summary>Warms the pools for the play of the level now open (from its live, armed roles).</summary>
+    public static void WarmForPlay()
+    {
+        var pool = GameEntry.Pool;
+        var registry = GameEntry.Data?.RoleDataManager;
+        if (pool == null || registry == null) return;
+        foreach (var kv in PlayCounts(registry)) pool.GameObjectWarm(kv.Key, kv.Value);
+        GameEntry.Audio?.LoadSampleData();
+    }
+
+    private static void Add(int id, int count) => s_Counts[id] = s_Counts.TryGetValue(id, out int had) ? had + count : count;
+}
