@@ -756,6 +756,11 @@ public sealed class AutoPlayer : Behaviour
     /// <summary>Weapon reach from which the agent stands and shoots at an enemy that sees it instead of running at it.</summary>
     public const float GunReach = 4f;
 
+    /// <summary>Seconds since the agent's last attack within which it keeps standing to shoot.</summary>
+    public const float ShotSeconds = 1.5f;
+
+    private float m_LastShot = float.NegativeInfinity;
+
     /// <summary>
     /// Seen, with a gun, and the agent's weapon on an enemy within its reach: it stands and shoots (it fires at what it
     /// locks on while the stick is let go, and a gun outreaches a guard's).
@@ -768,6 +773,9 @@ public sealed class AutoPlayer : Behaviour
         var agent = GameEntry.Data?.UserDataManager.CurrRoleCtrl;
         var target = agent?.LockEnemy;
         if (!target.IsAlive() || target!.RoleInfo is not RoleInfoMonster { IsDie: false }) return false;
+        // only while the gun is at work: a lock it does not fire on (a wall, a shield between) is no reason to stand
+        if (agent!.CurrRoleFSMState == MyCommonEnum.RoleFSMState.Attack) m_LastShot = Time.GameTime;
+        if (Time.GameTime - m_LastShot > ShotSeconds) return false;
         return Flat(target.Transform.Position - from).Length() <= reach;
     }
 
