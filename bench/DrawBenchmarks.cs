@@ -69,10 +69,10 @@ public static class DrawBenchmarks
         var times = new double[frames];
         double targets = 0, draw = 0, ui = 0, present = 0, collect = 0;
         for (int i = 0; i < Warmup; i++) HostRunner.RunOne(host);
-        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
         // the CPU time of every thread of the process (the software renderer's too): the work, whatever the load
         var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         var sw = new Stopwatch();
+        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
         {
             sw.Restart();
@@ -246,14 +246,16 @@ public static class DrawBenchmarks
             var level = GameEntry.Data!.PVEMapDataManager.OpenLevel!;
             int levelId = level.m_LevelId;
             Time.TargetFrameRate = -1;
-            for (int i = 0; i < BusiestLevelBenchmarks.WarmFrames; i++) HostRunner.RunOne(host);
+            for (int i = 0; i < 60; i++) HostRunner.RunOne(host);
             var times = new double[frames];
             double targets = 0, scene = 0, ui = 0, present = 0;
-            int played = 0, renderers = 0, culled = 0;
+            int played = 0, inPlay = 0, renderers = 0, culled = 0, draws = 0;
             var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
             for (; played < frames; played++)
             {
-                if (GameEntry.Data.PVEMapDataManager.OpenLevel is not { } open || open.m_LevelId != levelId || GameLogic.GameState != MyCommonEnum.GameState.InTheGame) break;
+                // the level as drawn: in play, and on the end screens over it
+                if (GameEntry.Data.PVEMapDataManager.OpenLevel is not { } open || open.m_LevelId != levelId) break;
+                if (GameLogic.GameState == MyCommonEnum.GameState.InTheGame) inPlay++;
                 long t0 = Stopwatch.GetTimestamp();
                 HostRunner.RunOne(host);
                 times[played] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
@@ -261,13 +263,14 @@ public static class DrawBenchmarks
                 targets += t.Targets; scene += t.Scene; ui += t.Ui; present += t.Present;
                 renderers = Math.Max(renderers, host.LastStats.Renderers);
                 culled = Math.Max(culled, host.LastStats.Culled);
+                draws = Math.Max(draws, host.LastStats.DrawCalls);
             }
             double cpu = played > 0 ? (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / played : 0;
             Array.Sort(times, 0, played);
             double median = played > 0 ? times[played / 2] : 0, p99 = played > 0 ? times[Math.Min(played - 1, played * 99 / 100)] : 0;
             int n = Math.Max(1, played);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"busiest level {levelId} in the window, 1280x720: {played} frames, median {median:0.00} ms ({(median > 0 ? 1000 / median : 0):0} fps), p99 {p99:0.00} ms ({(p99 > 0 ? 1000 / p99 : 0):0} fps); targets {targets / n:0.00} scene {scene / n:0.00} ui {ui / n:0.00} present {present / n:0.00} ms; {renderers} meshes, {culled} culled; cpu {cpu:0.0} ms/frame"));
+                $"busiest level {levelId} in the window, 1280x720: {played} frames ({inPlay} in play, then {GameLogic.GameState}), median {median:0.00} ms ({(median > 0 ? 1000 / median : 0):0} fps), p99 {p99:0.00} ms ({(p99 > 0 ? 1000 / p99 : 0):0} fps); targets {targets / n:0.00} scene {scene / n:0.00} ui {ui / n:0.00} present {present / n:0.00} ms; {renderers} meshes, {culled} culled, {draws} draws; cpu {cpu:0.0} ms/frame"));
             return 0;
         }
         finally

@@ -166,7 +166,7 @@ public static class RoleCtrlBenchmarks
         Array.Sort(times);
         Array.Sort(warm);
         Console.WriteLine($"character shell respawn through the pool (template loaded): median {times[n / 2]:0.0} µs, " +
-            $"95th percentile {times[n * 95 / 100]:0.0} µs; {synchronous} of {n + 50} answered inside the call; " +
+            $"25th percentile {times[n / 4]:0.0} µs, 95th percentile {times[n * 95 / 100]:0.0} µs; {synchronous} of {n + 50} answered inside the call; " +
             $"a second spawn straight after: median {warm[n / 2]:0.0} µs");
 
         GameObject? shell = ShellTemplate();

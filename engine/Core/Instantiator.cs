@@ -129,11 +129,12 @@ internal static partial class Instantiator
             var list = new List<FieldInfo>();
             for (var t = type; t != null && t != typeof(Behaviour) && t != typeof(Component) && t != typeof(Transform) && t != typeof(object); t = t.BaseType)
             {
+                bool markedOnly = t.IsDefined(typeof(MarkedFieldsOnlyAttribute), false);
                 foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
                     if (f.IsInitOnly || f.IsLiteral) continue;
                     if (f.IsDefined(typeof(NonSerializedFieldAttribute)) || f.IsDefined(typeof(NonSerializedAttribute))) continue;
-                    if (f.IsPublic || f.IsDefined(typeof(SerializeFieldAttribute))) list.Add(f);
+                    if ((f.IsPublic && !markedOnly) || f.IsDefined(typeof(SerializeFieldAttribute))) list.Add(f);
                 }
             }
             var arr = list.ToArray();

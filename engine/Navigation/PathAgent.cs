@@ -28,10 +28,8 @@ public sealed class PathAgent : Behaviour
     public bool useCharacterController = true;
     public GridGraph? graph;
 
-    // PERF: sized for long paths at the first search, so a path longer than any before does not grow the list during
-    // play; an agent that never searches (and a new copy of one) makes none
-    private static readonly List<Vector3> s_NoPath = new(0);
-    private List<Vector3> m_Path = s_NoPath;
+    // PERF: sized for long paths up front, so a path longer than any before does not grow the list during play
+    private readonly List<Vector3> m_Path = new(64);
     private int m_Waypoint;
     private Vector3 m_Destination;
     private bool m_HasDestination;
@@ -115,7 +113,6 @@ public sealed class PathAgent : Behaviour
             return;
         }
         m_ScanSeen = g.ScanCount;
-        if (ReferenceEquals(m_Path, s_NoPath)) m_Path = new List<Vector3>(64);
         g.FindPath(Transform.Position, m_Destination, m_Path);
         PathVersion++;
     }

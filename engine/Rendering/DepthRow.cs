@@ -10,7 +10,7 @@ namespace Engine;
 /// </summary>
 public sealed class DepthRow
 {
-    private Vector3[] m_eyeSpace = new Vector3[64];
+    private float[] m_height = new float[64];
     private Matrix4x4 m_worldToEye;
     private float m_tanHalf, m_near, m_far;
 
@@ -50,17 +50,22 @@ public sealed class DepthRow
         var v = mesh.Vertices;
         var tris = mesh.Triangles;
         if (v.Length == 0) return;
-        if (m_eyeSpace.Length < v.Length) m_eyeSpace = new Vector3[Math.Max(v.Length, m_eyeSpace.Length * 2)];
+        if (m_height.Length < v.Length) m_height = new float[Math.Max(v.Length, m_height.Length * 2)];
         var toEye = localToWorld * m_worldToEye;
-        var e = m_eyeSpace;
-        for (int i = 0; i < v.Length; i++) e[i] = Vector3.Transform(v[i], toEye);
+        // PERF: first only each vertex's height over the row's plane; the triangles that do not cross it (most of
+        // them) need nothing more
+        float hx = toEye.M12, hy = toEye.M22, hz = toEye.M32, hw = toEye.M42;
+        var h = m_height;
+        for (int i = 0; i < v.Length; i++) h[i] = v[i].X * hx + v[i].Y * hy + v[i].Z * hz + hw;
         int first = Math.Max(0, start), end = Math.Min(tris.Length, start + count);
         end -= Math.Max(0, end - first) % 3;
         for (int t = first; t < end; t += 3)
         {
             int ia = tris[t], ib = tris[t + 1], ic = tris[t + 2];
             if ((uint)ia >= (uint)v.Length || (uint)ib >= (uint)v.Length || (uint)ic >= (uint)v.Length) continue;
-            AddTriangle(e[ia], e[ib], e[ic]);
+            bool sa = h[ia] >= 0f, sb = h[ib] >= 0f, sc = h[ic] >= 0f;
+            if (sa == sb && sb == sc) continue;
+            AddTriangle(Vector3.Transform(v[ia], toEye), Vector3.Transform(v[ib], toEye), Vector3.Transform(v[ic], toEye));
         }
     }
 

@@ -15,6 +15,8 @@ using Kalmir.DataTable;
 /// Calls into the animation graph, skins, attack cycle, looks and camera go through the partial hooks at the end of
 /// this file: the file of that area implements them, and a hook nobody implements is dropped by the compiler.
 /// </remarks>
+// PERF: every field but the head-bar anchor is set by code, so a new role's copy carries only that one
+[MarkedFieldsOnly]
 public partial class RoleCtrl : BaseSprite, IUpdateComponent, ILateUpdateComponent
 {
     /// <summary>Frames below this displacement length count as the joystick at rest for footsteps.</summary>
@@ -58,7 +60,7 @@ public partial class RoleCtrl : BaseSprite, IUpdateComponent, ILateUpdateCompone
     /// <summary>The player has entered the level's elevator.</summary>
     public bool ElevatorStatus;
     /// <summary>Anchor of the head bar and the door-key marker, set in the template.</summary>
-    public Transform? m_HeadBarPos;
+    [SerializeField] public Transform? m_HeadBarPos;
     /// <summary>The role's head bar form.</summary>
     public UIFormBase? UIRoleHeadBar;
     public bool IsMainPlayer;

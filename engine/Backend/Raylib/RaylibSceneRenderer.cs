@@ -31,7 +31,7 @@ internal sealed class RaylibRenderTarget
 /// </summary>
 internal sealed unsafe class RaylibSceneRenderer : IDisposable
 {
-    /// <summary>What the last camera draw did (tests, the bench and the debug overlay read it).</summary>
+    /// <summary>What the last draw of the main camera did (tests, the bench and the debug overlay read it).</summary>
     internal struct Stats
     {
         public int Renderers, Culled, Batches, DrawCalls, Instances, Effects;
@@ -414,7 +414,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         m_effects.Draw(cam, width, height);
         Rlgl.EnableBackfaceCulling();
         RL.EndMode3D();
-        LastStats = m_stats;
+        if (cam.TargetTexture == null && ReferenceEquals(cam, Camera.Main)) LastStats = m_stats;
     }
 
     private void Collect(Camera cam, int width, int height)
@@ -555,10 +555,18 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         // PERF: the row's view spans one texel of the eye's height about its middle: most of the world is culled
         var frustum = new Frustum(cam, aspect, 1f / Math.Max(1, rt.Height));
         bool cull = Options.Culling;
+        var eye = t.Position;
+        // PERF: nothing of the row lies farther from the eye than the far clip at the row's edge: most renderers
+        // are dropped by their distance before the view test
+        float tanHalf = MathF.Tan(cam.FieldOfView * 0.5f * MathEx.Deg2Rad) * aspect;
+        float reach = far * MathF.Sqrt(1f + tanHalf * tanHalf) * 1.001f + 0.01f;
+        int mask = cam.CullingMask;
         for (int i = 0; i < m_depthItemCount; i++)
         {
             ref var it = ref m_depthItems[i];
-            if ((cam.CullingMask & (1 << it.Layer)) == 0) continue;
+            if ((mask & (1 << it.Layer)) == 0) continue;
+            float r = reach + it.Radius;
+            if (cull && Vector3.DistanceSquared(it.Center, eye) > r * r) continue;
             if (cull && !frustum.Visible(it.Center, it.Radius, cam.CullDistance(it.Layer), cam.LayerCullSpherical)) continue;
             if (it.PartStart < 0) ResolveDepthParts(ref it);
             for (int p = it.PartStart; p < it.PartStart + it.PartCount; p++)

@@ -326,6 +326,7 @@ public sealed class GameObjectPool : IDisposable
         prefabPool.cullAbove = row.CullAbove;
         prefabPool.cullDelay = row.CullDelay;
         prefabPool.cullMaxPerPass = row.CullMaxPerPass;
+        prefabPool.PrepareCulling();
         return prefabPool;
     }
 

@@ -120,6 +120,17 @@ public sealed class InstanceList : IReadOnlyList<Transform>
         m_Head = m_Tail = m_Count = 0;
     }
 
+    /// <summary>
+    /// Room for <paramref name="count"/> entries without growing: entries move through the array and are compacted
+    /// only while at most half of it is in use, so it holds twice the count.
+    /// </summary>
+    public void EnsureCapacity(int count)
+    {
+        int size = m_Items.Length;
+        while (size < count * 2) size *= 2;
+        if (size != m_Items.Length) Array.Resize(ref m_Items, size);
+    }
+
     /// <summary>Makes room for one more entry (before a map entry is taken by reference: compaction rewrites the map).</summary>
     private void Reserve()
     {

@@ -145,6 +145,9 @@ public sealed class PrefabPool
         if (owner.matchPoolScale) inst.LocalScale = Vector3.One;
         if (owner.matchPoolLayer) SetLayerRecursively(inst, owner.GameObject.Layer);
         _spawned.Add(inst);
+        // PERF: both lists hold every instance there is, so moving them back and forth never grows a list in play
+        _spawned.EnsureCapacity(totalCount);
+        _despawned.EnsureCapacity(totalCount);
         owner.Track(inst, this);
         if (LogMessages) Log.Info($"SpawnPool {GroupName} ({PrefabName}): Spawned new instance '{go.Name}'.");
         return inst;
@@ -174,8 +177,13 @@ public sealed class PrefabPool
         if (!cullingActive && cullDespawned && totalCount > cullAbove && spawnPool != null)
         {
             cullingActive = true;
-            m_CullHost = spawnPool;
-            m_CullRoutine = spawnPool.StartRoutine(CullDespawned(m_Generation));
+            // PERF: one culling routine per template, idle between passes: a new trigger costs no allocation
+            if (m_CullRoutine == null || !ReferenceEquals(m_CullHost, spawnPool))
+            {
+                if (m_CullRoutine != null) m_CullHost?.StopRoutine(m_CullRoutine);
+                m_CullHost = spawnPool;
+                m_CullRoutine = spawnPool.StartRoutine(CullDespawned(m_Generation));
+            }
         }
         return true;
     }
@@ -189,34 +197,55 @@ public sealed class PrefabPool
         if (totalCount == 0) Clear();
     }
 
+    /// <summary>Starts the template's idle culling routine when it culls, so that its first pass in play allocates nothing.</summary>
+    internal void PrepareCulling()
+    {
+        if (!cullDespawned || spawnPool == null || m_CullRoutine != null) return;
+        m_CullHost = spawnPool;
+        m_CullRoutine = spawnPool.StartRoutine(CullDespawned(m_Generation));
+    }
+
     private IEnumerator CullDespawned(int generation)
     {
-        if (LogMessages) Log.Info($"SpawnPool {GroupName} ({PrefabName}): CULLING TRIGGERED! Waiting {cullDelay}sec to begin checking for despawns...");
-        yield return CullWait();
         while (generation == m_Generation)
         {
-            if (totalCount <= cullAbove)
+            // idle until a despawn sets culling off again
+            if (!cullingActive)
             {
-                if (LogMessages) Log.Info($"SpawnPool {GroupName} ({PrefabName}): CULLING FINISHED! Stopping");
-                cullingActive = false;
-                m_CullRoutine = null;
                 yield return null;
-                if (generation == m_Generation && totalCount == 0) Clear();
-                yield break;
+                continue;
             }
-            for (int i = 0; i < cullMaxPerPass && totalCount > cullAbove; i++)
+            if (LogMessages) Log.Info($"SpawnPool {GroupName} ({PrefabName}): CULLING TRIGGERED! Waiting {cullDelay}sec to begin checking for despawns...");
+            yield return CullWait();
+            while (generation == m_Generation)
             {
-                if (_despawned.Count == 0)
+                if (totalCount <= cullAbove)
                 {
-                    if (LogMessages) Log.Info($"SpawnPool {GroupName} ({PrefabName}): CULLING waiting for despawn. Checking again in {cullDelay}sec");
+                    if (LogMessages) Log.Info($"SpawnPool {GroupName} ({PrefabName}): CULLING FINISHED! Stopping");
+                    cullingActive = false;
+                    yield return null;
+                    if (generation == m_Generation && totalCount == 0)
+                    {
+                        m_CullRoutine = null;
+                        Clear();
+                        yield break;
+                    }
                     break;
                 }
-                Transform inst = _despawned.RemoveFirst()!;
-                spawnPool?.Untrack(inst);
-                if (!inst.IsGone() && !inst.GameObject.IsGone()) spawnPool?.DestroyInstance(inst.GameObject);
-                if (LogMessages) Log.Info($"SpawnPool {GroupName} ({PrefabName}): CULLING to {cullAbove} instances. Now at {totalCount}.");
+                for (int i = 0; i < cullMaxPerPass && totalCount > cullAbove; i++)
+                {
+                    if (_despawned.Count == 0)
+                    {
+                        if (LogMessages) Log.Info($"SpawnPool {GroupName} ({PrefabName}): CULLING waiting for despawn. Checking again in {cullDelay}sec");
+                        break;
+                    }
+                    Transform inst = _despawned.RemoveFirst()!;
+                    spawnPool?.Untrack(inst);
+                    if (!inst.IsGone() && !inst.GameObject.IsGone()) spawnPool?.DestroyInstance(inst.GameObject);
+                    if (LogMessages) Log.Info($"SpawnPool {GroupName} ({PrefabName}): CULLING to {cullAbove} instances. Now at {totalCount}.");
+                }
+                yield return CullWait();
             }
-            yield return CullWait();
         }
     }
 
@@ -244,6 +273,9 @@ public sealed class PrefabPool
     internal void SelfDestruct()
     {
         m_Generation++;
+        // the group is going: its routines go with it
+        m_CullRoutine = null;
+        m_CullHost = null;
         cullingActive = false;
         foreach (Transform inst in _despawned) DestroyIfAlive(inst);
         foreach (Transform inst in _spawned) DestroyIfAlive(inst);

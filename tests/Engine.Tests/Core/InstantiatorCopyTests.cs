@@ -322,3 +322,36 @@ public class TemplateLayoutTests : WorldTest
         }
     }
 }
+
+[MarkedFieldsOnly]
+public class RunTimeState : Behaviour
+{
+    [SerializeField] public GameObject? Anchor;
+    [SerializeField] private int m_saved;
+    public int Counter;
+    public List<int>? Seen = [1];
+
+    public int Saved { get => m_saved; set => m_saved = value; }
+}
+
+public class MarkedFieldsOnlyTests : WorldTest
+{
+    [Fact]
+    public void Only_marked_fields_are_copied_and_the_rest_start_as_a_new_component_has_them()
+    {
+        var proto = GameObject.CreatePrototype("Role");
+        var state = proto.AddComponent<RunTimeState>();
+        state.Anchor = proto;
+        state.Saved = 5;
+        state.Counter = 9;
+        state.Seen = [2, 3];
+
+        var copy = GameObject.Instantiate(proto).GetComponent<RunTimeState>()!;
+
+        Assert.Same(copy.GameObject, copy.Anchor);
+        Assert.Equal(5, copy.Saved);
+        Assert.Equal(0, copy.Counter);
+        Assert.Equal([1], copy.Seen!);
+        Assert.Equal(["Anchor", "m_saved"], Instantiator.SerializedFields(typeof(RunTimeState)).Select(f => f.Name).OrderBy(n => n, StringComparer.Ordinal));
+    }
+}
