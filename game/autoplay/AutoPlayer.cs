@@ -4,15 +4,19 @@ using Kalmir;
 
 /// <summary>
 /// The scripted player (<c>--autoplay</c>): plays from the saved task through every task of the table to the wrap,
-/// through the game's own input only. In play it holds a finger on the joystick and steers the agent along the level's
-/// path graph to the next thing worth reaching: a cage to open, a key (when a locked door stands in the way), the boss
-/// of a boss level, and at last the exit; the agent locks on and attacks guards by itself once it is moving, so
-/// walking past guards fights them. Off play it taps the buttons of whatever screen is up: the tap to start, the
-/// prop store's free pick and its continue, the death screen's restart and give-up (the retry road), the skin
+/// through the game's own input only. In play it holds a finger on the joystick and steers the agent along the
+/// cheapest path over the level's path graph through a map of what the enemies see (<see cref="SneakPlanner"/>) to the
+/// next thing worth reaching: a cage to open (after a death in the level, the guards first), a key and then its locked
+/// door, the wire of a live power grid, the boss and its guards of a boss level, the gold runner, and at last the exit.
+/// It lets go of the stick behind cover while the way ahead is watched, hunts the guard whose sight bars the way from
+/// behind, charges a guard that sees it (circling a shield trooper, standing to shoot with a gun), and the agent attacks
+/// whatever it locks on by itself. Off play it taps the buttons of whatever screen is up: the tap to start, the prop
+/// store's most useful pick and its continue, the death screen's restart and give-up (the retry road), the skin
 /// recommendation's no-thanks, the boss shop's continue, the settlement's go and the money multiplier's no-thanks.
 /// It stops (<see cref="Finished"/>) when the task wraps past the table's end, and gives up (<see cref="StuckReason"/>)
-/// when nothing has moved on (a level opened or won, a guard down, the goal nearer, a screen tapped) for <see cref="StuckSeconds"/> seconds of game time or one level kills the agent
-/// <see cref="MaxDeathsPerLevel"/> times in a row.
+/// when nothing has moved on (a level opened or won, a guard down, the goal nearer, a screen tapped) for
+/// <see cref="StuckSeconds"/> seconds of game time or one level kills the agent <see cref="MaxDeathsPerLevel"/> times
+/// in a row.
 /// </summary>
 public sealed class AutoPlayer : Behaviour
 {
@@ -111,6 +115,7 @@ public sealed class AutoPlayer : Behaviour
 
     private void BeginTask(int task)
     {
+        m_LevelDeaths.Clear();
         m_Task = new TaskFigures { Task = task };
         m_TaskStartFrame = Time.FrameCount;
     }
@@ -222,6 +227,8 @@ public sealed class AutoPlayer : Behaviour
             Log.Info($"[AutoPlayer] died in level {m_LevelId} at {agent?.Transform.Position} goal {m_Goal} hunt {m_Hunt} seen by {m_SeenBy} reach {AgentReach()}");
         }
         int level = GameEntry.Data?.UserDataManager.ShareUserData.CurrLevelId ?? -1;
+        m_LevelDeaths.TryGetValue(level, out int before);
+        m_LevelDeaths[level] = before + 1;
         if (level != m_DeathsLevelId)
         {
             m_DeathsLevelId = level;
@@ -229,6 +236,11 @@ public sealed class AutoPlayer : Behaviour
         }
         if (++m_DeathsHere >= MaxDeathsPerLevel) GiveUp($"the agent died {m_DeathsHere} times in a row in this level");
     }
+
+    // deaths per level in the task under way (its levels come round again after each retry)
+    private readonly Dictionary<int, int> m_LevelDeaths = new();
+
+    private int LevelDeaths(int level) => m_LevelDeaths.TryGetValue(level, out int n) ? n : 0;
 
     private void GiveUp(string reason)
     {
@@ -419,8 +431,9 @@ public sealed class AutoPlayer : Behaviour
     /// The prop store: once the reels rest, the free pick goes to the reel whose prop helps most (see
     /// <see cref="PropWorth"/>), then continue.
     /// </summary>
-    private static Button? StoreButton(UIRollingStore store)
+    private Button? StoreButton(UIRollingStore store)
     {
+        bool hostages = m_Cages.Length > 0;
         if (!store.IsOnClick)
         {
             for (int i = 0; i < store.m_Rollings.Count; i++)
@@ -436,7 +449,7 @@ public sealed class AutoPlayer : Behaviour
                 if (item == null || item.Taken) continue;
                 var button = Live(item.GetComponentInChildren<Button>(true) ?? item.GetComponent<Button>());
                 if (button == null) continue;
-                int worth = PropWorth(item.PropId);
+                int worth = PropWorth(item.PropId, hostages);
                 if (worth > bestWorth) { bestWorth = worth; best = button; }
             }
             if (best != null) return best;
@@ -447,11 +460,13 @@ public sealed class AutoPlayer : Behaviour
     /// <summary>
     /// How much a prop helps a player that sneaks and fights at close range: a gun most (it fights from beyond a
     /// guard's reach), then the shield, camouflage, healing, sprint shoes, the jammer and the master key; money least.
+    /// The launchers' blasts come after the other guns, and last of all where there are hostages to lead out.
     /// </summary>
-    public static int PropWorth(int propId) => propId switch
+    public static int PropWorth(int propId, bool hostages) => propId switch
     {
-        9 or 10 or 11 or 12 or 13 => 100,           // the Max guns
-        6 or 7 or 8 or 24 or 26 or 27 or 22 => 90,  // guns
+        8 or 11 => hostages ? 1 : 45,               // launchers
+        9 or 10 or 12 or 13 => 100,                 // the Max guns
+        6 or 7 or 24 or 26 or 27 or 22 => 90,       // guns
         5 or 25 => 80,                              // pistols
         16 => 70,                                   // shield
         18 or 21 => 60,                             // camouflage
@@ -544,6 +559,14 @@ public sealed class AutoPlayer : Behaviour
             // the agent does not slide along a wall it walks into at a slant: each time it stays wedged it tries the
             // next way out, first the two straight parts of the way it wants, then left, right and back
             m_Still = 0f;
+            // what it walked into is marked on the sight map's grid: the next paths go round it
+            var want = Flat(at - from);
+            // not next to the goal (a door or the exit car opens when walked into)
+            if (want.LengthSquared() > 1e-4f && Flat(m_Goal - from).Length() > 2.5f)
+            {
+                want = Vector2.Normalize(want) * 0.7f;
+                m_Planner.Block(from + new Vector3(want.X, 0f, want.Y), from);
+            }
             m_SideUntil = now + 0.8f;
             m_Escape = m_Wedges++ % EscapeCount;
             m_SinceSearch = ReplanFrames;
@@ -561,7 +584,7 @@ public sealed class AutoPlayer : Behaviour
         else if (now - m_AnchorTime > PinnedSeconds)
         {
             m_AnchorTime = now;
-            m_FreeUntil = now + 0.6f;
+            m_FreeUntil = now + 0.8f;
             m_FreeTo = FreeNode(level, from, m_Pins++);
             m_SinceSearch = ReplanFrames;
         }
@@ -595,21 +618,21 @@ public sealed class AutoPlayer : Behaviour
     private float m_AnchorTime, m_FreeUntil;
     private int m_Pins;
 
-    /// <summary>The centre of the agent's node when it stands off it, else of a walkable neighbour (the n-th round).</summary>
+    /// <summary>Where a pinned agent steps to: the centre of its node the first time, then a metre and a half north,
+    /// east, south and west in turn (the n-th time), to a walkable node.</summary>
     private static Vector3 FreeNode(GameLevel level, Vector3 from, int n)
     {
         var graph = level.m_AstarPath;
         if (graph == null || !graph.IsScanned || !graph.NearestWalkable(from, out int x, out int z)) return from;
-        var c = graph.NodeCenter(x, z);
-        if (n % 2 == 0 && Flat(c - from).LengthSquared() > 0.04f) return c;
-        for (int k = 0; k < 8; k++)
+        if (n == 0) return graph.NodeCenter(x, z);
+        for (int k = 0; k < 4; k++)
         {
-            int d = (n + k) % 8;
-            int dx = d switch { 0 => 1, 1 => 1, 2 => 0, 3 => -1, 4 => -1, 5 => -1, 6 => 0, _ => 1 };
-            int dz = d switch { 0 => 0, 1 => 1, 2 => 1, 3 => 1, 4 => 0, 5 => -1, 6 => -1, _ => -1 };
-            if (graph.IsWalkable(x + dx, z + dz)) return graph.NodeCenter(x + dx, z + dz);
+            int d = (n + k) % 4;
+            var step = d switch { 0 => new Vector3(0f, 0f, 1.5f), 1 => new Vector3(1.5f, 0f, 0f), 2 => new Vector3(0f, 0f, -1.5f), _ => new Vector3(-1.5f, 0f, 0f) };
+            graph.NodeAt(from + step, out int tx, out int tz);
+            if (graph.IsWalkable(tx, tz)) return from + step;
         }
-        return c;
+        return graph.NodeCenter(x, z);
     }
 
     /// <summary>Way out number <paramref name="n"/> from a wedge, for the wanted direction <paramref name="d"/>.</summary>
@@ -632,7 +655,7 @@ public sealed class AutoPlayer : Behaviour
         var graph = level.m_AstarPath;
         m_AgentPos = from;
         m_SeenBy = SeenBy(level, from, out float seenAt);
-        if (m_SeenBy >= 0 && m_Hunt != m_SeenBy && seenAt < Math.Max(AgentReach() + ChargeMargin, SightReach(level, m_SeenBy)))
+        if (m_SeenBy >= 0 && m_Hunt != m_SeenBy && seenAt < (AgentReach() >= GunReach ? AgentReach() + ChargeMargin : Math.Max(AgentReach() + ChargeMargin, SightReach(level, m_SeenBy))))
         {
             // seen from close by: go at it rather than turn a back to it
             m_Hunt = m_SeenBy;
@@ -653,6 +676,7 @@ public sealed class AutoPlayer : Behaviour
             m_Waypoint++;
         }
         var at = m_Waypoint < m_Path.Count ? m_Path[m_Waypoint] : m_Goal;
+        if (HoldAndShoot(from)) return null;
         return ShouldWait(from) ? null : at;
     }
 
@@ -729,6 +753,32 @@ public sealed class AutoPlayer : Behaviour
 
     private int m_SeenBy = -1;
 
+    /// <summary>Weapon reach from which the agent stands and shoots at an enemy that sees it instead of running at it.</summary>
+    public const float GunReach = 4f;
+
+    /// <summary>Seconds since the agent's last attack within which it keeps standing to shoot.</summary>
+    public const float ShotSeconds = 1.5f;
+
+    private float m_LastShot = float.NegativeInfinity;
+
+    /// <summary>
+    /// Seen, with a gun, and the agent's weapon on an enemy within its reach: it stands and shoots (it fires at what it
+    /// locks on while the stick is let go, and a gun outreaches a guard's).
+    /// </summary>
+    private bool HoldAndShoot(Vector3 from)
+    {
+        if (m_SeenBy < 0) return false;
+        float reach = AgentReach();
+        if (reach < GunReach) return false;
+        var agent = GameEntry.Data?.UserDataManager.CurrRoleCtrl;
+        var target = agent?.LockEnemy;
+        if (!target.IsAlive() || target!.RoleInfo is not RoleInfoMonster { IsDie: false }) return false;
+        // only while the gun is at work: a lock it does not fire on (a wall, a shield between) is no reason to stand
+        if (agent!.CurrRoleFSMState == MyCommonEnum.RoleFSMState.Attack) m_LastShot = Time.GameTime;
+        if (Time.GameTime - m_LastShot > ShotSeconds) return false;
+        return Flat(target.Transform.Position - from).Length() <= reach;
+    }
+
     private bool Waiting(bool wait)
     {
         if (!wait) m_Waited = 0f;
@@ -749,24 +799,32 @@ public sealed class AutoPlayer : Behaviour
     public const float LookAhead = 1.8f, MaxWait = 4f, HuntSeconds = 15f;
 
     /// <summary>
-    /// The first goal the planner finds a way to, in this order: the nearest closed cage, the nearest key while a
+    /// The first goal the planner finds a way to, in this order: while a cage is closed the nearest guard (from
+    /// behind), the nearest closed cage, the nearest key while a
     /// locked door stands, the wire of a live power grid, the guard being hunted (from behind), in a boss level (or
     /// one with no exit) the nearest guard and the boss last, then the exit; with no way to any of them, straight at
     /// the exit.
     /// </summary>
-    private void PickGoal(GameLevel level, Vector3 from, GridGraph? graph)
+    private void PickGoal(GameLevel level, Vector3 from, GridGraph? graph, bool noSkip = false)
     {
         bool scanned = graph != null && graph.IsScanned && m_Planner.Ready;
         if (m_Hunt >= 0 && (Time.GameTime > m_HuntUntil || EnemyAt(level, m_Hunt) == null)) m_Hunt = -1;
-        // long without progress the player passes over the first goals it could reach and tries the next ones
-        int skip = (int)(m_SinceProgress / RethinkSeconds);
+        // long without progress the player passes over the first goals it could reach and tries the next ones, round
+        // and round (the count of goals found the last time keeps the skip within them)
+        int skip = noSkip ? 0 : (int)(m_SinceProgress / RethinkSeconds);
+        if (skip > 0 && m_GoalsFound > 0) skip %= m_GoalsFound + 1;
+        int found = 0;
         // PERF: at most a handful of searches every few frames over a grid of a few hundred nodes
+        // a freed hostage follows the agent and takes the shots meant for it: after every other death in this level
+        // the guards go first where a hostage waits
+        bool clearFirst = NearestCage(from) != null && LevelDeaths(m_LevelId) % 2 == 1;
         for (int round = 0; round < 2; round++)
-        for (int pass = 0; pass < 7; pass++)
+        for (int pass = -1; pass < 7; pass++)
         {
             int enemy = -1;
             Vector3? goal = pass switch
             {
+                -1 => clearFirst ? Behind(level, enemy = NearestEnemy(level, from, false, true)) : null,
                 0 => NearestCage(from),
                 1 => AnyLockedDoor() ? HaveKey() ? NearestLockedDoor(from) : NearestKey(from) : null,
                 2 => NearestLiveWire(from),
@@ -784,6 +842,7 @@ public sealed class AutoPlayer : Behaviour
             }
             if (m_Planner.FindPath(from, goal.Value, m_Probe, out bool reached, out _) && (reached || round == 1))
             {
+                found++;
                 if (skip-- > 0) continue;
                 SetGoal(goal.Value, enemy);
                 m_Path.Clear();
@@ -791,9 +850,18 @@ public sealed class AutoPlayer : Behaviour
                 return;
             }
         }
+        m_GoalsFound = found;
+        if (found > 0 && !noSkip)
+        {
+            // every goal found was passed over: the first again
+            PickGoal(level, from, graph, true);
+            return;
+        }
         m_Path.Clear();
         SetGoal(level.LevelEnd != null ? level.LevelEnd.RidePoint(from.Y) : from, -1);
     }
+
+    private int m_GoalsFound;
 
     /// <summary>The living enemy of a spawn point (null when none).</summary>
     private static RoleCtrl? EnemyAt(GameLevel level, int index)
@@ -982,7 +1050,7 @@ public sealed class AutoPlayer : Behaviour
     }
 
     /// <summary>The spawn point index of the nearest living enemy (the boss counted last; -1 for none).</summary>
-    private static int NearestEnemy(GameLevel level, Vector3 from, bool bossOnly)
+    private static int NearestEnemy(GameLevel level, Vector3 from, bool bossOnly, bool soldiersOnly = false)
     {
         int best = -1;
         float bestD = float.MaxValue;
@@ -990,7 +1058,7 @@ public sealed class AutoPlayer : Behaviour
         for (int i = 0; i < points.Length; i++)
         {
             var p = points[i];
-            if (p == null || (bossOnly && !p.IsBoss)) continue;
+            if (p == null || (bossOnly && !p.IsBoss) || (soldiersOnly && p.IsBoss)) continue;
             var role = p._RoleCtrl;
             if (!role.IsAlive() || role!.RoleInfo is not { IsDie: false } || role.IsHostage || !role.GameObject.ActiveInHierarchy) continue;
             // the boss is left for last: its guards first

@@ -22,6 +22,9 @@ public sealed class SneakPlanner
     /// <summary>How far ahead (seconds) a cone is carried on for the "soon" marks.</summary>
     public const float Lookahead = 0.9f;
 
+    /// <summary>Half the width kept clear beside a straightened stretch of path.</summary>
+    public const float Clearance = 0.4f;
+
     /// <summary>Most enemies followed between refreshes.</summary>
     private const int MaxEnemies = 64;
 
@@ -33,6 +36,8 @@ public sealed class SneakPlanner
     // nodes a fixed laser beam was ever seen over in this level: a beam cut short by the agent in it still bars the
     // nodes beyond, so the player does not step out and back in (each entry hurts)
     private bool[] m_Beam = Array.Empty<bool>();
+    // nodes the agent was found wedged against in this level (debris, a prop the scan did not see): not walked again
+    private bool[] m_Blocked = Array.Empty<bool>();
     private short[] m_Owner = Array.Empty<short>();
     // doorway nodes walked through although the scan saw the closed door: open doors and locked ones a key opens
     private bool[] m_Through = Array.Empty<bool>();
@@ -67,6 +72,7 @@ public sealed class SneakPlanner
     {
         Array.Clear(m_LastRole);
         Array.Clear(m_Beam);
+        Array.Clear(m_Blocked);
         m_Graph = null;
     }
 
@@ -81,6 +87,7 @@ public sealed class SneakPlanner
         m_Soon = new float[n];
         m_Hazard = new float[n];
         m_Beam = new bool[n];
+        m_Blocked = new bool[n];
         m_Owner = new short[n];
         m_Through = new bool[n];
         m_G = new float[n];
@@ -194,7 +201,7 @@ public sealed class SneakPlanner
             if (m_Beam[n]) m_Hazard[n] = HazardCost;
     }
 
-    // the doorway a door stands in: along its leaves a door's width either side, across it half a metre
+    // the doorway a door stands in: along its leaves under a metre either side of its middle, across it half a metre
     private void MarkDoorway(Transform door)
     {
         var graph = m_Graph!;
@@ -209,12 +216,22 @@ public sealed class SneakPlanner
         {
             var d = graph.NodeCenter(x, z) - c;
             d.Y = 0f;
-            if (MathF.Abs(Vector3.Dot(d, along)) <= 1.4f && MathF.Abs(Vector3.Dot(d, across)) <= 0.6f) m_Through[z * m_Width + x] = true;
+            // the middle of the doorway only: an open door's leaves stand in its sides
+            if (MathF.Abs(Vector3.Dot(d, along)) <= 0.9f && MathF.Abs(Vector3.Dot(d, across)) <= 0.6f) m_Through[z * m_Width + x] = true;
         }
     }
 
     private bool Walkable(int x, int z)
-        => (uint)x < (uint)m_Width && (uint)z < (uint)m_Depth && (m_Through[z * m_Width + x] || m_Graph!.IsWalkable(x, z));
+        => (uint)x < (uint)m_Width && (uint)z < (uint)m_Depth && !m_Blocked[z * m_Width + x] && (m_Through[z * m_Width + x] || m_Graph!.IsWalkable(x, z));
+
+    /// <summary>The node under <paramref name="p"/> is not walked again in this level (the agent was wedged against it).
+    /// The node <paramref name="keep"/> (the agent's own) never is.</summary>
+    public void Block(Vector3 p, Vector3 keep)
+    {
+        int n = NodeOf(p);
+        if (n < 0 || n == NodeOf(keep) || m_Through[n]) return;
+        m_Blocked[n] = true;
+    }
 
     /// <summary>Starts a fresh map over the graph: nothing marked (fixed beams seen before stay). False when it is not scanned.</summary>
     public bool Begin(GridGraph graph)
@@ -356,13 +373,22 @@ public sealed class SneakPlanner
         var pa = Center(a);
         var pb = Center(b);
         if (m_Through[a] || m_Through[b] || !m_Graph!.Clear(pa, pb)) return false;
+        // and two lines beside it, the agent's half width away, so a pulled corner does not graze a wall
+        var along = new Vector3(pb.X - pa.X, 0f, pb.Z - pa.Z);
+        float l = along.Length();
+        if (l > 1e-4f)
+        {
+            var side = new Vector3(along.Z, 0f, -along.X) * (Clearance / l);
+            if (!m_Graph.Clear(pa + side, pb + side) || !m_Graph.Clear(pa - side, pb - side)) return false;
+        }
         // every node the line crosses must be free of marks
         float len = Vector3.Distance(pa, pb);
         int steps = (int)(len / 0.4f) + 1;
         for (int k = 0; k <= steps; k++)
         {
             var p = Vector3.Lerp(pa, pb, k / (float)steps);
-            if (ExtraCost(NodeOf(p)) > 0f) return false;
+            int n = NodeOf(p);
+            if (ExtraCost(n) > 0f || m_Blocked[n]) return false;
         }
         return true;
     }
