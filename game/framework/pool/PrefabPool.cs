@@ -177,13 +177,7 @@ public sealed class PrefabPool
         if (!cullingActive && cullDespawned && totalCount > cullAbove && spawnPool != null)
         {
             cullingActive = true;
-            // PERF: one culling routine per template, idle between passes: a new trigger costs no allocation
-            if (m_CullRoutine == null || !ReferenceEquals(m_CullHost, spawnPool))
-            {
-                if (m_CullRoutine != null) m_CullHost?.StopRoutine(m_CullRoutine);
-                m_CullHost = spawnPool;
-                m_CullRoutine = spawnPool.StartRoutine(CullDespawned(m_Generation));
-            }
+            PrepareCulling();
         }
         return true;
     }
@@ -197,10 +191,15 @@ public sealed class PrefabPool
         if (totalCount == 0) Clear();
     }
 
-    /// <summary>Starts the template's idle culling routine when it culls, so that its first pass in play allocates nothing.</summary>
+    /// <summary>
+    /// Starts the template's culling routine when it culls and has none running under its group. The routine idles
+    /// between passes, so a trigger in play allocates nothing; it is started when the pool is attached.
+    /// </summary>
     internal void PrepareCulling()
     {
-        if (!cullDespawned || spawnPool == null || m_CullRoutine != null) return;
+        if (!cullDespawned || spawnPool == null) return;
+        if (m_CullRoutine is { IsRunning: true } && ReferenceEquals(m_CullHost, spawnPool)) return;
+        if (m_CullRoutine != null) m_CullHost?.StopRoutine(m_CullRoutine);
         m_CullHost = spawnPool;
         m_CullRoutine = spawnPool.StartRoutine(CullDespawned(m_Generation));
     }
