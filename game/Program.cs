@@ -198,6 +198,8 @@ public static class Program
         finally
         {
             BackgroundWork.Reset();
+            // a run in the same process after this one starts where its own options say
+            ProcedureWorldMap.PlayOverride = null;
         }
     }
 

@@ -30,6 +30,13 @@ public class ProgramTests : IDisposable
     }
 
     [Fact]
+    public void A_run_with_a_start_task_leaves_no_start_task_to_the_next_run_in_the_process()
+    {
+        RunHeadless(5, 1, "--play", "3:1");
+        Assert.Null(Kalmir.ProcedureWorldMap.PlayOverride);
+    }
+
+    [Fact]
     public void Headless_run_prints_one_json_line_with_the_frame_figures()
     {
         // the second half, measured for allocations, runs after the check-version screen has closed
