@@ -122,10 +122,11 @@ internal sealed unsafe partial class RaylibSceneRenderer : IDisposable
     }
 
     private readonly Program?[] m_variants = new Program?[RaylibShaders.VariantCount];
-    private readonly Program m_flat;
+    private Program? m_flat;
     private int m_commonStamp;
     private Camera? m_commonCam;
-    private Program m_program;
+    // the program of the draw being set up (every draw makes its own current first)
+    private Program m_program = null!;
     private RlMaterial m_material;
     private readonly Dictionary<Mesh, GpuMesh> m_meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Texture2D, (Raylib_cs.Texture2D Native, int Version)> m_textures = new(ReferenceEqualityComparer.Instance);
@@ -184,14 +185,10 @@ internal sealed unsafe partial class RaylibSceneRenderer : IDisposable
     public RaylibSceneRenderer(WindowOptions options)
     {
         Options = options;
-        m_flat = Compile(RaylibShaders.FlatFragment, RaylibShaders.FlatVertex);
         m_material = RL.LoadMaterialDefault();
-        m_program = m_flat;
-        m_material.Shader = m_flat.Shader;
-        // the variants every scene draws, compiled up front; the rest when a look first needs them
-        Variant(RaylibShaders.Feature.Lit);
-        Variant(RaylibShaders.Feature.None);
-        Variant(RaylibShaders.Feature.Cone);
+        // PERF: no program is compiled here, so the window opens sooner: the ones every world draws are compiled
+        // one per frame over the first frames (a loading screen's frames have time to spare), any other the first
+        // time a draw needs it
         m_effects = new RaylibEffectsRenderer(this);
         m_fan = MakeFan(48);
     }
@@ -753,7 +750,7 @@ internal sealed unsafe partial class RaylibSceneRenderer : IDisposable
         for (int i = 0; i < m_batchCount && !any; i++) any = m_looks.Count > 0 && !m_batches[i].Transparent && m_looks[m_batches[i].LookId].ShadowVisible > 0f;
         if (!any) return;
         // PERF: a shadow is one flat colour: the flat program, no shading
-        Use(m_flat);
+        Use(m_flat ??= Compile(RaylibShaders.FlatFragment, RaylibShaders.FlatVertex));
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         RL.BeginBlendMode(BlendMode.Alpha);
@@ -862,9 +859,19 @@ internal sealed unsafe partial class RaylibSceneRenderer : IDisposable
         m_lightColor = color;
     }
 
+    // the programs compiled ahead, one a frame (-1: the flat one of the shadows)
+    private static readonly int[] s_warm = [(int)RaylibShaders.Feature.Lit, (int)RaylibShaders.Feature.None, -1, (int)RaylibShaders.Feature.Cone];
+    private int m_warmed;
+
     /// <summary>Sets the light for this frame's draws (the window host calls it once per frame).</summary>
     public void BeginFrame()
     {
+        if (m_warmed < s_warm.Length)
+        {
+            var f = s_warm[m_warmed++];
+            if (f < 0) m_flat ??= Compile(RaylibShaders.FlatFragment, RaylibShaders.FlatVertex);
+            else Variant((RaylibShaders.Feature)f);
+        }
         m_vboNext = 0;
         m_time = Time.UnscaledTime;
         SetLight();
@@ -1040,7 +1047,7 @@ internal sealed unsafe partial class RaylibSceneRenderer : IDisposable
         m_targets.Clear();
         if (m_atlas.Id != 0) RL.UnloadTexture(m_atlas);
         foreach (var v in m_variants) if (v != null) RL.UnloadShader(v.Shader);
-        RL.UnloadShader(m_flat.Shader);
+        if (m_flat != null) RL.UnloadShader(m_flat.Shader);
     }
 
     /// <summary>The camera's view volume in its own space, for sphere tests.</summary>
