@@ -666,7 +666,7 @@ public sealed class AutoPlayer : Behaviour
         {
             m_SinceSearch = 0;
             m_Waypoint = 0;
-            if (graph != null && graph.IsScanned) m_Planner.Refresh(level, graph, m_Hazards, m_Doors, HaveKey());
+            if (graph != null && graph.IsScanned) m_Planner.Refresh(level, graph, m_Hazards, m_Doors, HaveKey(), Escorting());
             PickGoal(level, from, graph);
         }
         while (m_Waypoint < m_Path.Count)
@@ -983,6 +983,9 @@ public sealed class AutoPlayer : Behaviour
         }
         return best;
     }
+
+    /// <summary>Freed hostages follow the agent.</summary>
+    private static bool Escorting() => (GameEntry.Data?.RoleDataManager.HostageCount() ?? 0) > 0;
 
     private static bool HaveKey() => (GameEntry.Data?.UserDataManager.ShareUserData.DoorKeyCount ?? 0) > 0;
 
