@@ -54,6 +54,8 @@ public sealed class SneakPlanner
     private short[] m_Owner = Array.Empty<short>();
     // doorway nodes walked through although the scan saw the closed door: open doors and locked ones a key opens
     private bool[] m_Through = Array.Empty<bool>();
+    // doorway nodes of locked doors the player has no key for
+    private bool[] m_Shut = Array.Empty<bool>();
 
     // search buffers
     private float[] m_G = Array.Empty<float>();
@@ -106,6 +108,7 @@ public sealed class SneakPlanner
         m_HaveStart = false;
         m_Owner = new short[n];
         m_Through = new bool[n];
+        m_Shut = new bool[n];
         m_G = new float[n];
         m_Parent = new int[n];
         m_Stamp = new int[n];
@@ -148,7 +151,9 @@ public sealed class SneakPlanner
         {
             var d = doors[i];
             if (d.IsGone() || d.IsEndDoor || !d.GameObject.ActiveInHierarchy) continue;
-            if (d.IsHaveDoorKey || haveKey) MarkDoorway(d.Transform);
+            if (d.IsHaveDoorKey || haveKey) MarkDoorway(d.Transform, m_Through, 0.9f);
+            // a locked door with no key to open it is shut, whatever the last scan saw (one may leave the doors out)
+            else MarkDoorway(d.Transform, m_Shut, 1.5f);
         }
         float now = Time.GameTime;
         float dt = now - m_LastTime;
@@ -220,12 +225,21 @@ public sealed class SneakPlanner
         }
         for (int n = 0; n < m_Beam.Length; n++)
             if (m_Beam[n]) m_Hazard[n] = Math.Max(m_Hazard[n], m_HazardCost);
+        // a hostage still waiting to be freed stands in the way (its body blocks the agent; the scan does not see it)
+        var waiting = level.arrHostageSpawnPoint;
+        for (int i = 0; waiting != null && i < waiting.Length; i++)
+        {
+            var role = waiting[i]?._RoleCtrl;
+            if (!role.IsAlive() || !role!.GameObject.ActiveInHierarchy || role.Hostage is { IsRescued: true }) continue;
+            var p = role.Transform.Position;
+            MarkBox(p, p, 0.8f, false, false, BlockedCost);
+        }
     }
 
     private float m_HazardCost = HazardCost;
 
     // the doorway a door stands in: along its leaves under a metre either side of its middle, across it half a metre
-    private void MarkDoorway(Transform door)
+    private void MarkDoorway(Transform door, bool[] marks, float halfWidth)
     {
         var graph = m_Graph!;
         var c = door.Position;
@@ -240,14 +254,15 @@ public sealed class SneakPlanner
             var d = graph.NodeCenter(x, z) - c;
             d.Y = 0f;
             // the middle of the doorway only: an open door's leaves stand in its sides
-            if (MathF.Abs(Vector3.Dot(d, along)) <= 0.9f && MathF.Abs(Vector3.Dot(d, across)) <= 0.6f) m_Through[z * m_Width + x] = true;
+            if (MathF.Abs(Vector3.Dot(d, along)) <= halfWidth && MathF.Abs(Vector3.Dot(d, across)) <= 0.6f) marks[z * m_Width + x] = true;
         }
     }
 
     // a node it was wedged against stays walkable at a price: what wedged it may have moved on (a hostage, a guard), or
     // the doorway it wedged in may have opened since
     private bool Walkable(int x, int z)
-        => (uint)x < (uint)m_Width && (uint)z < (uint)m_Depth && (m_Through[z * m_Width + x] || m_Start[z * m_Width + x] || m_Graph!.IsWalkable(x, z));
+        => (uint)x < (uint)m_Width && (uint)z < (uint)m_Depth && !m_Shut[z * m_Width + x]
+            && (m_Through[z * m_Width + x] || m_Start[z * m_Width + x] || m_Graph!.IsWalkable(x, z));
 
     // walkable at the start, closed by a later scan
     private bool Littered(int n) => m_Start[n] && !m_Through[n] && !m_Graph!.IsWalkable(n % m_Width, n / m_Width);
@@ -274,6 +289,7 @@ public sealed class SneakPlanner
             m_HaveStart = true;
         }
         Array.Clear(m_Through);
+        Array.Clear(m_Shut);
         Array.Clear(m_Now);
         Array.Clear(m_Soon);
         Array.Clear(m_Hazard);
