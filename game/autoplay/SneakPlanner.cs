@@ -231,8 +231,10 @@ public sealed class SneakPlanner
         {
             var role = waiting[i]?._RoleCtrl;
             if (!role.IsAlive() || !role!.GameObject.ActiveInHierarchy || role.Hostage is { IsRescued: true }) continue;
+            // a caged one is reached through its cage
+            if (waiting[i]!.GetComponentInParent<Cage>(true) != null) continue;
             var p = role.Transform.Position;
-            MarkBox(p, p, 0.8f, false, false, BlockedCost);
+            MarkBox(p, p, 0.5f, false, false, HazardCost);
         }
     }
 
