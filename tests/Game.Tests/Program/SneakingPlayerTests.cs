@@ -124,17 +124,19 @@ public class SneakingPlayerTests : IDisposable
         return (code, JsonDocument.Parse(output.ToString().Trim()).RootElement.Clone());
     }
 
-    /// <summary>Shipped levels, each with what it takes, that the player wins at the first go within the frames given (seed 1).</summary>
+    /// <summary>Shipped levels, each with what it takes, that the player wins within the frames given (seed 1; a death
+    /// restarts the task, so the first level won is still the one asked for).</summary>
     public static TheoryData<string, string, int> HardLevels => new()
     {
         { "20:0", "a hostage to free and lead out past fixed and moving lasers, an attack camera, a key and its door", 2000 },
         { "20:1", "a gold runner to chase, lasers, a camera, a key and its door", 1500 },
         { "2:4", "a boss with its guards and move points", 2000 },
+        { "16:0", "a caged hostage, guards, and a laser across the only way in", 4000 },
     };
 
     [Theory]
     [MemberData(nameof(HardLevels))]
-    public void The_player_wins_a_hard_level_at_the_first_go(string at, string what, int frames)
+    public void The_player_wins_a_hard_level_within_its_frames(string at, string what, int frames)
     {
         var (code, j) = Play(at, frames);
         Assert.Equal(0, code);
