@@ -46,6 +46,7 @@ internal sealed class Bvh
     private int m_binCount;
     private Wide[] m_wide = new Wide[16];
     private int[] m_parentOf = new int[16];      // wide node -> parent * 4 + lane, -1 for the root
+    private int[] m_heard = new int[16];         // wide node -> lanes leading to a collider some handler hears (MarkHeard)
     private int m_wideCount;
     private Vector3 m_rootMin, m_rootMax;
     private int[] m_items = new int[32];
@@ -375,6 +376,61 @@ internal sealed class Bvh
         return true;
     }
 
+    /// <summary>Notes per node which lanes lead to a collider with <see cref="Collider.m_listens"/> set, for <see cref="QueryHeard"/>.</summary>
+    public void MarkHeard()
+    {
+        if (m_heard.Length < m_wideCount) m_heard = new int[m_wide.Length];
+        // children are folded after their parent, so they have higher indices and are marked first
+        for (int i = m_wideCount - 1; i >= 0; i--)
+        {
+            ref var w = ref m_wide[i];
+            int mask = 0;
+            for (int k = 0; k < w.Count; k++)
+            {
+                int child = Child(ref w, k);
+                bool heard = IsLeaf(child) ? m_colliders[~child] is { m_listens: true } : m_heard[child] != 0;
+                if (heard) mask |= 1 << k;
+            }
+            m_heard[i] = mask;
+        }
+    }
+
+    /// <summary>
+    /// <see cref="Query"/> over the colliders marked by the last <see cref="MarkHeard"/> only, in the order the full
+    /// query meets them.
+    /// </summary>
+    public bool QueryHeard<TVisitor>(Vector3 min, Vector3 max, ref TVisitor visitor) where TVisitor : struct, IBoundsVisitor
+    {
+        if (m_itemCount == 0 || m_heard[0] == 0) return true;
+        var loX = Vector128.Create(min.X); var loY = Vector128.Create(min.Y); var loZ = Vector128.Create(min.Z);
+        var hiX = Vector128.Create(max.X); var hiY = Vector128.Create(max.Y); var hiZ = Vector128.Create(max.Z);
+        Span<int> stack = stackalloc int[128];
+        int sp = 0;
+        stack[sp++] = 0;
+        while (sp > 0)
+        {
+            int node = stack[--sp];
+            ref var w = ref m_wide[node];
+            var touch = Vector128.LessThanOrEqual(w.MinX, hiX) & Vector128.GreaterThanOrEqual(w.MaxX, loX)
+                      & Vector128.LessThanOrEqual(w.MinY, hiY) & Vector128.GreaterThanOrEqual(w.MaxY, loY)
+                      & Vector128.LessThanOrEqual(w.MinZ, hiZ) & Vector128.GreaterThanOrEqual(w.MaxZ, loZ);
+            uint bits = touch.ExtractMostSignificantBits() & (uint)m_heard[node];
+            while (bits != 0)
+            {
+                int k = System.Numerics.BitOperations.TrailingZeroCount(bits);
+                bits &= bits - 1;
+                int child = Child(ref w, k);
+                if (IsLeaf(child))
+                {
+                    var c = m_colliders[~child];
+                    if (c != null && !visitor.Visit(c)) return false;
+                }
+                else if (sp < stack.Length) stack[sp++] = child;
+            }
+        }
+        return true;
+    }
+
     /// <summary>
     /// Walks the colliders whose bounds the ray crosses within the visitor's current length (which it may
     /// shorten), nearer subtrees first, so a first-hit search skips what lies beyond its best hit.
@@ -478,6 +534,17 @@ internal sealed class Broadphase
 
     public bool Query<TVisitor>(Vector3 min, Vector3 max, ref TVisitor visitor) where TVisitor : struct, IBoundsVisitor
         => Moving.Query(min, max, ref visitor) && Still.Query(min, max, ref visitor);
+
+    /// <summary>Marks both trees for <see cref="QueryHeard"/>.</summary>
+    public void MarkHeard()
+    {
+        Moving.MarkHeard();
+        Still.MarkHeard();
+    }
+
+    /// <summary>The query over the colliders some handler hears (as last marked), in the full query's order.</summary>
+    public bool QueryHeard<TVisitor>(Vector3 min, Vector3 max, ref TVisitor visitor) where TVisitor : struct, IBoundsVisitor
+        => Moving.QueryHeard(min, max, ref visitor) && Still.QueryHeard(min, max, ref visitor);
 
     public void Ray<TVisitor>(Vector3 origin, Vector3 dir, ref TVisitor visitor) where TVisitor : struct, IRayVisitor
     {

@@ -247,6 +247,7 @@ public sealed class GameEntry : Behaviour
     {
         if (!m_Started) return;
         RunUpdatePass();
+        if (Engine.FrameProfile.On) { ProfiledManagers(); return; }
 
         var observer = LifecycleObserver;
         observer?.Invoke(ManagerPhase.Update, Time);
@@ -317,7 +318,8 @@ public sealed class GameEntry : Behaviour
                 if (c == null) continue;
                 try
                 {
-                    c.OnUpdate();
+                    if (Engine.FrameProfile.On) ProfiledUpdate(c);
+                    else c.OnUpdate();
                 }
                 catch (Exception e)
                 {
@@ -328,6 +330,38 @@ public sealed class GameEntry : Behaviour
         finally
         {
             list.EndWalk();
+        }
+    }
+
+    // the managers' updates as in Update, each timed into the frame profile
+    private void ProfiledManagers()
+    {
+        // profiling only: the delegates are made here, outside the measured calls
+        Timed(Time, Time.OnUpdate); Timed(Procedure, Procedure.OnUpdate); Timed(Socket, Socket.OnUpdate);
+        Timed(Pool, Pool.OnUpdate); Timed(Scene, Scene.OnUpdate); Timed(Resource, Resource.OnUpdate);
+        Timed(Download, Download.OnUpdate); Timed(UI, UI.OnUpdate); Timed(Audio, Audio.OnUpdate);
+        Timed(Data, Data.OnUpdate); Timed(Input, Input.OnUpdate);
+    }
+
+    private void Timed(ManagerBase m, Action update)
+    {
+        LifecycleObserver?.Invoke(ManagerPhase.Update, m);
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        long t = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { update(); } catch (Exception e) { StepFailed(e, m); }
+        long ticks = System.Diagnostics.Stopwatch.GetTimestamp() - t;
+        Engine.FrameProfile.AddType(m.GetType(), "manager", ticks, GC.GetAllocatedBytesForCurrentThread() - bytes);
+    }
+
+    private static void ProfiledUpdate(IUpdateComponent c)
+    {
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        long t = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { c.OnUpdate(); }
+        finally
+        {
+            long ticks = System.Diagnostics.Stopwatch.GetTimestamp() - t;
+            Engine.FrameProfile.AddType(c.GetType(), "OnUpdate", ticks, GC.GetAllocatedBytesForCurrentThread() - bytes);
         }
     }
 
