@@ -58,6 +58,9 @@ public static class BusiestLevelBenchmarks
             bool profile = Environment.GetEnvironmentVariable("BENCH_PROFILE") == "1";
             FrameProfile.Clear();
             FrameProfile.On = profile;
+            const int phases = (int)FrameProfile.Phase.Count;
+            var phaseFrames = new long[phases, profile ? Frames : 0];
+            var phaseSeen = new long[phases];
             long alloc0 = GC.GetAllocatedBytesForCurrentThread();
             int gc0 = GC.CollectionCount(0);
             for (; played < Frames; played++)
@@ -70,10 +73,15 @@ public static class BusiestLevelBenchmarks
                 times[played] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 cpu[played] = ThreadClock.Milliseconds() - c0;
                 frameBytes[played] = GC.GetAllocatedBytesForCurrentThread() - b0;
+                if (profile)
+                {
+                    for (int p = 0; p < phases; p++) phaseFrames[p, played] = FrameProfile.PhaseTicks[p] - phaseSeen[p];
+                    Array.Copy(FrameProfile.PhaseTicks, phaseSeen, phases);
+                }
             }
             long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
             FrameProfile.On = false;
-            if (profile) PrintProfile(played, frameBytes);
+            if (profile) PrintProfile(played, frameBytes, phaseFrames);
             int gcs = GC.CollectionCount(0) - gc0;
             Array.Sort(times, 0, played);
             Array.Sort(cpu, 0, played);
@@ -96,12 +104,17 @@ public static class BusiestLevelBenchmarks
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static void TimedFrame(IHost host) => HostRunner.RunOne(host);
 
-    private static void PrintProfile(int played, long[] frameBytes)
+    private static void PrintProfile(int played, long[] frameBytes, long[,] phaseFrames)
     {
         if (played == 0) return;
         double perMs = Stopwatch.Frequency / 1000.0;
+        var one = new long[played];
         for (int p = 0; p < (int)FrameProfile.Phase.Count; p++)
-            Console.WriteLine($"  {(FrameProfile.Phase)p,-16} {FrameProfile.PhaseTicks[p] / perMs / played,8:0.0000} ms/frame {(double)FrameProfile.PhaseBytes[p] / played,9:0.##} B/frame");
+        {
+            for (int i = 0; i < played; i++) one[i] = phaseFrames[p, i];
+            Array.Sort(one);
+            Console.WriteLine($"  {(FrameProfile.Phase)p,-17} mean {FrameProfile.PhaseTicks[p] / perMs / played,7:0.0000} median {one[played / 2] / perMs,7:0.0000} ms/frame {(double)FrameProfile.PhaseBytes[p] / played,9:0.##} B/frame");
+        }
         var types = new List<KeyValuePair<(Type Type, string List), long>>(FrameProfile.TypeTicks);
         types.Sort((a, b) => b.Value.CompareTo(a.Value));
         for (int i = 0; i < Math.Min(20, types.Count); i++)

@@ -39,6 +39,15 @@ public static class FrameProfile
         return Stopwatch.GetTimestamp();
     }
 
+    private static long s_probe;
+    /// <summary>Adds the bytes since the last probe to <paramref name="name"/>'s entry (for finding what allocates).</summary>
+    public static void Probe(string name)
+    {
+        long now = GC.GetAllocatedBytesForCurrentThread();
+        if (On && now != s_probe && name.Length > 0) AddType(typeof(FrameProfile), name, 0, now - s_probe);
+        s_probe = GC.GetAllocatedBytesForCurrentThread();
+    }
+
     /// <summary>Starts a frame's byte count.</summary>
     internal static void Begin() => s_bytes = GC.GetAllocatedBytesForCurrentThread();
 

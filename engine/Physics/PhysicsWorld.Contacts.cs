@@ -64,7 +64,7 @@ internal static partial class PhysicsWorld
         SyncMoved();
         var cols = s_colliders;
         for (int i = 0; i < s_colliderCount; i++) if (cols[i] is { } h) Listens(h);
-        Tree.MarkHeard();
+        Tree.Mark(MarkKind.Heard);
         if (FrameProfile.On) t = FrameProfile.Mark(FrameProfile.Phase.PhysicsReportSync, t);
         for (int i = 0; i < s_colliderCount; i++)
         {
@@ -79,11 +79,11 @@ internal static partial class PhysicsWorld
             {
                 var r = new Vector3(c.m_radius);
                 if (heard) Tree.Query(Vector3.Min(c.m_min, from - r) - e, Vector3.Max(c.m_max, from + r) + e, ref v);
-                else Tree.QueryHeard(Vector3.Min(c.m_min, from - r) - e, Vector3.Max(c.m_max, from + r) + e, ref v);
+                else Tree.QueryMarked(MarkKind.Heard, Vector3.Min(c.m_min, from - r) - e, Vector3.Max(c.m_max, from + r) + e, ref v);
             }
             // PERF: what no handler hears on this side pairs only with what one hears on the other
             else if (heard) Tree.Query(c.m_min - e, c.m_max + e, ref v);
-            else Tree.QueryHeard(c.m_min - e, c.m_max + e, ref v);
+            else Tree.QueryMarked(MarkKind.Heard, c.m_min - e, c.m_max + e, ref v);
             for (int k = 0; k < s_touchCount; k++)
             {
                 var o = s_touchBuffer[k];

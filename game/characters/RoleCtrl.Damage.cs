@@ -145,7 +145,7 @@ public partial class RoleCtrl
                 NewComboD = ComboD.Count;
                 if (ComboD.Count > 1) PlayComboD(ComboD.Count, 0.8f);
             }
-            BlastDollar(10);
+            BlastDollar(DeathMoneyPieces);
             if (RoleInfo is RoleInfoMonster { UnlockingKey: true }) HandOverDoorKey();
         }
         HideHeadBar();
@@ -329,19 +329,54 @@ public partial class RoleCtrl
             float min = (i / 2) * 0.1f;
             float r = EngineRandom.Range(min, 1.6f);
             var p = new Vector3(centre.X + r * (float)Math.Cos(angle), centre.Y, centre.Z + r * (float)Math.Sin(angle));
-            float fly = r * r * r;
-            pool.GameObjectSpawn(template, (instance, isNew) =>
-            {
-                instance.Position = p;
-                var piece = instance.GameObject.GetComponent<global::BlastDollar>();
-                if (piece != null)
-                {
-                    piece.effectID = effect;
-                    piece.Init(centre, fly);
-                }
-            });
+            pool.GameObjectSpawn(template, MoneyPiece.Take(p, centre, r * r * r, effect).Placed);
         }
     }
+
+    // PERF: a burst's pieces are placed by pooled orders, not by a closure per piece; an order whose spawn never
+    // calls back (its template failed to load) is left to the collector
+    private sealed class MoneyPiece
+    {
+        private static readonly Stack<MoneyPiece> s_Free = new();
+        public readonly BaseAction<Transform, bool> Placed;
+        private Vector3 m_At, m_Centre;
+        private float m_Fly;
+        private int m_Effect;
+
+        private MoneyPiece() { Placed = Place; }
+
+        public static MoneyPiece Take(Vector3 at, Vector3 centre, float fly, int effect)
+        {
+            var piece = s_Free.Count > 0 ? s_Free.Pop() : new MoneyPiece();
+            piece.m_At = at; piece.m_Centre = centre; piece.m_Fly = fly; piece.m_Effect = effect;
+            return piece;
+        }
+
+        /// <summary>Orders made ahead of a level's first burst.</summary>
+        public static void Warm(int count)
+        {
+            while (s_Free.Count < count) s_Free.Push(new MoneyPiece());
+        }
+
+        private void Place(Transform instance, bool isNew)
+        {
+            var (at, centre, fly, effect) = (m_At, m_Centre, m_Fly, m_Effect);
+            s_Free.Push(this);
+            instance.Position = at;
+            var piece = instance.GameObject.GetComponent<global::BlastDollar>();
+            if (piece != null)
+            {
+                piece.effectID = effect;
+                piece.Init(centre, fly);
+            }
+        }
+    }
+
+    /// <summary>Pieces of a death's money burst (the pool warms this many per burst).</summary>
+    public const int DeathMoneyPieces = 10;
+
+    /// <summary>Makes the orders for <paramref name="bursts"/> bursts ahead of play.</summary>
+    public static void WarmMoneyBursts(int bursts) => MoneyPiece.Warm(bursts * DeathMoneyPieces);
 
     /// <summary>After HP was added: the head bar, the HP bar, the injured look and the healing effect.</summary>
     public virtual void OnAddHP()

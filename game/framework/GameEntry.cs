@@ -336,12 +336,17 @@ public sealed class GameEntry : Behaviour
     // the managers' updates as in Update, each timed into the frame profile
     private void ProfiledManagers()
     {
-        // profiling only: the delegates are made here, outside the measured calls
-        Timed(Time, Time.OnUpdate); Timed(Procedure, Procedure.OnUpdate); Timed(Socket, Socket.OnUpdate);
-        Timed(Pool, Pool.OnUpdate); Timed(Scene, Scene.OnUpdate); Timed(Resource, Resource.OnUpdate);
-        Timed(Download, Download.OnUpdate); Timed(UI, UI.OnUpdate); Timed(Audio, Audio.OnUpdate);
-        Timed(Data, Data.OnUpdate); Timed(Input, Input.OnUpdate);
+        // profiling only: the delegates are made once
+        m_ProfiledManagers ??=
+        [
+            (Time, Time.OnUpdate), (Procedure, Procedure.OnUpdate), (Socket, Socket.OnUpdate), (Pool, Pool.OnUpdate),
+            (Scene, Scene.OnUpdate), (Resource, Resource.OnUpdate), (Download, Download.OnUpdate), (UI, UI.OnUpdate),
+            (Audio, Audio.OnUpdate), (Data, Data.OnUpdate), (Input, Input.OnUpdate),
+        ];
+        foreach (var (m, update) in m_ProfiledManagers) Timed(m, update);
     }
+
+    private (ManagerBase, Action)[]? m_ProfiledManagers;
 
     private void Timed(ManagerBase m, Action update)
     {
