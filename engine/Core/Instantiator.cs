@@ -216,8 +216,9 @@ internal sealed class CopyMap
     }
 
     /// <summary>The copy of <paramref name="value"/> when it belongs to the copied tree, else the value itself.</summary>
+    // PERF: only objects and components belong to a tree; an asset (material, mesh, shader) skips the map
     internal EngineObject? Remap(EngineObject? value)
-        => value != null && m_index.TryGetValue(value, out int slot) ? Copies[slot] : value;
+        => value is GameObject or Component && m_index.TryGetValue(value, out int slot) ? Copies[slot] : value;
 }
 
 /// <summary>
