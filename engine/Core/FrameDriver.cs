@@ -115,6 +115,7 @@ public static class FrameDriver
 
         World.PromoteDueDestroys();
         World.RunEndOfFrameDestroys();
+        Instantiator.BuildSpares();
         FrameProfile.Mark(FrameProfile.Phase.Destroys, t);
     }
 

@@ -10,6 +10,7 @@ internal sealed class SpareCopy
     internal readonly CopyMap Map = new();
     internal bool Built;
     internal bool Queued;
+    internal int World; // the world it was built in: a spare from before a reset of the world is not used
 }
 
 // PERF: a copy made between frames finds its objects cold, and making them (allocation, constructors) is most of a
@@ -18,6 +19,7 @@ internal sealed class SpareCopy
 internal static partial class Instantiator
 {
     private static readonly List<GameObject> s_spareQueue = new();
+    private static int s_world;
 
     internal static void KeepSpare(GameObject template, bool keep)
     {
@@ -38,12 +40,12 @@ internal static partial class Instantiator
 
     /// <summary>Whether the template's spare is built and made from the template as it now is.</summary>
     internal static bool HasCurrentSpare(GameObject template)
-        => template.m_keepsSpare && TreeLayout.Cached(template).Spare is { Built: true };
+        => template.m_keepsSpare && TreeLayout.Cached(template).Spare is { Built: true } s && s.World == s_world;
 
     private static void QueueSpare(GameObject template, TreeLayout layout)
     {
         var spare = layout.Spare ??= new SpareCopy();
-        if (spare.Queued || spare.Built) return;
+        if (spare.Queued || (spare.Built && spare.World == s_world)) return;
         spare.Queued = true;
         s_spareQueue.Add(template);
     }
@@ -58,9 +60,12 @@ internal static partial class Instantiator
         GameObject? root = null;
         if (spare is { Built: true })
         {
+            if (spare.World == s_world)
+            {
+                CopyFields(layout, spare.Map);
+                root = (GameObject)spare.Map.Copies[0]!;
+            }
             spare.Built = false;
-            CopyFields(layout, spare.Map);
-            root = (GameObject)spare.Map.Copies[0]!;
             spare.Map.End(layout.Slots);
         }
         QueueSpare(template, layout);
@@ -86,12 +91,13 @@ internal static partial class Instantiator
             var layout = TreeLayout.Cached(template);
             var spare = layout.Spare ??= new SpareCopy();
             spare.Queued = false;
-            if (spare.Built) continue;
+            if (spare.Built && spare.World == s_world) continue;
             spare.Map.Begin(layout);
             try
             {
                 Build(layout, spare.Map.Copies);
                 spare.Built = true;
+                spare.World = s_world;
             }
             catch (Exception e)
             {
@@ -102,8 +108,10 @@ internal static partial class Instantiator
         s_spareQueue.Clear();
     }
 
+    /// <summary>A new world: spares built so far are not used, and those queued are forgotten.</summary>
     internal static void ResetSpares()
     {
+        s_world++;
         for (int i = 0; i < s_spareQueue.Count; i++)
             if (s_spareQueue[i].m_layout?.Spare is { } s) s.Queued = false;
         s_spareQueue.Clear();

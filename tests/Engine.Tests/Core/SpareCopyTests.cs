@@ -116,6 +116,24 @@ public class SpareCopyTests : WorldTest
     }
 
     [Fact]
+    public void A_spare_built_before_the_world_was_reset_is_not_used()
+    {
+        var proto = Template();
+        proto.KeepsSpareCopy = true;
+        RunFrames(1);
+        var old = Spare(proto);
+        Assert.NotNull(old);
+
+        FrameDriver.ResetWorld();
+        Assert.False(proto.SpareCopyReady);
+        var copy = GameObject.Instantiate(proto);
+        Assert.NotSame(old, copy);
+        RunFrames(1);
+        Assert.True(proto.SpareCopyReady);
+        Assert.Same(Spare(proto), GameObject.Instantiate(proto));
+    }
+
+    [Fact]
     public void A_destroyed_template_gets_no_spare()
     {
         var proto = Template();
