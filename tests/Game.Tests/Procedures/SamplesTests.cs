@@ -62,10 +62,15 @@ public class SamplesTests : IDisposable
         m_World.Run(11 * 60);
         Assert.Contains("定时器开始运行", Logged);
         Assert.Contains("运行中 剩余次数=100", Logged);
-        // other timers of the game may have ended meanwhile: B takes exactly this one away
-        int withTimer = GameEntry.Time.Count;
+        // it ticks each second until B takes it away (other timers of the game may end meanwhile, so no counts)
+        int Ticks() => Logged.Count(l => l.StartsWith("运行中 剩余次数=", StringComparison.Ordinal));
+        int ticked = Ticks();
+        m_World.Run(2 * 60);
+        Assert.True(Ticks() > ticked);
         Press(KeyCode.B);
-        Assert.Equal(withTimer - 1, GameEntry.Time.Count);
+        ticked = Ticks();
+        m_World.Run(3 * 60);
+        Assert.Equal(ticked, Ticks());
     }
 
     [Fact]
