@@ -252,6 +252,7 @@ public static class DrawBenchmarks
             for (int i = 0; i < 60; i++) HostRunner.RunOne(host);
             var times = new double[frames];
             var parts = new RenderTimings[frames];
+            var playTimes = new double[frames];
             double targets = 0, scene = 0, ui = 0, present = 0;
             int played = 0, inPlay = 0, renderers = 0, culled = 0, draws = 0;
             var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
@@ -259,10 +260,12 @@ public static class DrawBenchmarks
             {
                 // the level as drawn: in play, and on the end screens over it
                 if (GameEntry.Data.PVEMapDataManager.OpenLevel is not { } open || open.m_LevelId != levelId) break;
-                if (GameLogic.GameState == MyCommonEnum.GameState.InTheGame) inPlay++;
+                bool playing = GameLogic.GameState == MyCommonEnum.GameState.InTheGame;
+                if (playing) inPlay++;
                 long t0 = Stopwatch.GetTimestamp();
                 HostRunner.RunOne(host);
                 times[played] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                if (playing) playTimes[inPlay - 1] = times[played];
                 var t = host.LastTimings;
                 parts[played] = t;
                 targets += t.Targets; scene += t.Scene; ui += t.Ui; present += t.Present;
@@ -288,6 +291,10 @@ public static class DrawBenchmarks
             int n = Math.Max(1, played);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"busiest level {levelId} in the window, 1280x720: {played} frames ({inPlay} in play, then {GameLogic.GameState}), median {median:0.00} ms ({(median > 0 ? 1000 / median : 0):0} fps), p99 {p99:0.00} ms ({(p99 > 0 ? 1000 / p99 : 0):0} fps); targets {targets / n:0.00} scene {scene / n:0.00} ui {ui / n:0.00} present {present / n:0.00} ms; {renderers} meshes, {culled} culled, {draws} draws; cpu {cpu:0.0} ms/frame"));
+            Array.Sort(playTimes, 0, inPlay);
+            if (inPlay > 0)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"in play only: median {playTimes[inPlay / 2]:0.00} ms, p99 {playTimes[Math.Min(inPlay - 1, inPlay * 99 / 100)]:0.00} ms"));
             Console.WriteLine("slowest frames (ms):" + slow);
             return 0;
         }
