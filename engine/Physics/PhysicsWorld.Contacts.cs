@@ -290,7 +290,10 @@ internal static partial class PhysicsWorld
         var comps = go.m_components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not Behaviour { IsActiveAndEnabled: true } b) continue;
+            // PERF: a component once found to be no handler is passed over without the interface tests
+            var comp = comps[i];
+            if (comp.m_pairHandler == 1) continue;
+            if (comp is not Behaviour { IsActiveAndEnabled: true } b) continue;
             try
             {
                 switch (kind)
