@@ -248,6 +248,7 @@ public static class DrawBenchmarks
             Time.TargetFrameRate = -1;
             for (int i = 0; i < 60; i++) HostRunner.RunOne(host);
             var times = new double[frames];
+            var parts = new RenderTimings[frames];
             double targets = 0, scene = 0, ui = 0, present = 0;
             int played = 0, inPlay = 0, renderers = 0, culled = 0, draws = 0;
             var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
@@ -260,17 +261,31 @@ public static class DrawBenchmarks
                 HostRunner.RunOne(host);
                 times[played] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 var t = host.LastTimings;
+                parts[played] = t;
                 targets += t.Targets; scene += t.Scene; ui += t.Ui; present += t.Present;
                 renderers = Math.Max(renderers, host.LastStats.Renderers);
                 culled = Math.Max(culled, host.LastStats.Culled);
                 draws = Math.Max(draws, host.LastStats.DrawCalls);
             }
             double cpu = played > 0 ? (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / played : 0;
+            // the slowest frames, and where their time went (the rest of a frame is the game's own update)
+            var order = new int[played];
+            for (int i = 0; i < played; i++) order[i] = i;
+            var byTime = (double[])times.Clone();
+            Array.Sort(byTime, order, 0, played);
+            var slow = new System.Text.StringBuilder();
+            for (int k = played - 1; k >= Math.Max(0, played - 8); k--)
+            {
+                int i = order[k];
+                var pt = parts[i];
+                slow.Append(CultureInfo.InvariantCulture, $" #{i}: {times[i]:0.0} (update {times[i] - pt.Total:0.0} targets {pt.Targets:0.0} scene {pt.Scene:0.0} ui {pt.Ui:0.0} present {pt.Present:0.0});");
+            }
             Array.Sort(times, 0, played);
             double median = played > 0 ? times[played / 2] : 0, p99 = played > 0 ? times[Math.Min(played - 1, played * 99 / 100)] : 0;
             int n = Math.Max(1, played);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"busiest level {levelId} in the window, 1280x720: {played} frames ({inPlay} in play, then {GameLogic.GameState}), median {median:0.00} ms ({(median > 0 ? 1000 / median : 0):0} fps), p99 {p99:0.00} ms ({(p99 > 0 ? 1000 / p99 : 0):0} fps); targets {targets / n:0.00} scene {scene / n:0.00} ui {ui / n:0.00} present {present / n:0.00} ms; {renderers} meshes, {culled} culled, {draws} draws; cpu {cpu:0.0} ms/frame"));
+            Console.WriteLine("slowest frames (ms):" + slow);
             return 0;
         }
         finally

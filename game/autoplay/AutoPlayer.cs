@@ -573,7 +573,7 @@ public sealed class AutoPlayer : Behaviour
         }
         else if (m_Still == 0f && now > m_SideUntil + 2f) m_Wedges = 0;
         var flat = Flat(at - from);
-        if (now < m_SideUntil) flat = Escape(flat, m_Escape);
+        if (now < m_SideUntil) flat = SafeEscape(from, flat, m_Escape);
         // pinned for seconds with the stick held (the sidesteps did not free it): back to the middle of its node and a
         // fresh path from there, each time from a node further round
         if (!m_Down || Flat(from - m_Anchor).LengthSquared() > 0.25f)
@@ -585,9 +585,10 @@ public sealed class AutoPlayer : Behaviour
         {
             m_AnchorTime = now;
             m_FreeUntil = now + 0.8f;
-            m_FreeTo = FreeNode(level, from, m_Pins++);
+            m_FreeTo = FreeNode(level, from, m_Pins++, m_Planner);
             m_SinceSearch = ReplanFrames;
         }
+        BackOffLockedDoor(from, now);
         if (now < m_FreeUntil) flat = Flat(m_FreeTo - from);
         var aim = flat.LengthSquared() > 1e-4f ? Vector2.Normalize(flat) * Drag : Vector2.Zero;
 
@@ -614,13 +615,69 @@ public sealed class AutoPlayer : Behaviour
     /// <summary>Seconds without leaving half a metre round one spot, the stick held, before the player frees itself.</summary>
     public const float PinnedSeconds = 3f;
 
+    /// <summary>Seconds beside a locked door, a key in hand, before the agent steps back out of its reach.</summary>
+    public const float DoorNudgeSeconds = 1.5f;
+
+    private float m_AtDoor;
+    private int m_LastKeys;
+
+    /// <summary>
+    /// A locked door opens when the agent walks into its reach with a key: one picked up inside the reach (a key next
+    /// to its door) opens nothing until the agent has left it. Pressed against a locked door with a key, it steps back
+    /// a few metres and comes again.
+    /// </summary>
+    private void BackOffLockedDoor(Vector3 from, float now)
+    {
+        int keys = GameEntry.Data?.UserDataManager.ShareUserData.DoorKeyCount ?? 0;
+        bool picked = keys > m_LastKeys;
+        m_LastKeys = keys;
+        if (now < m_FreeUntil || keys <= 0) { m_AtDoor = 0f; return; }
+        Door? near = null;
+        for (int i = 0; i < m_Doors.Length; i++)
+        {
+            var d = m_Doors[i];
+            if (!d.IsAlive() || d.IsEndDoor || d.IsHaveDoorKey || !d.GameObject.ActiveInHierarchy) continue;
+            if (Flat(d.Transform.Position - from).LengthSquared() < 2.6f * 2.6f) { near = d; break; }
+        }
+        if (near == null) { m_AtDoor = 0f; return; }
+        m_AtDoor += Time.DeltaTime;
+        // a key just picked up beside its door: out of the door's reach at once, before the hostages close in
+        if (!picked && m_AtDoor < DoorNudgeSeconds) return;
+        m_AtDoor = 0f;
+        // a free spot a couple of metres off, as far from the door as may be and clear of the hostages behind
+        var graph = m_Level?.m_AstarPath;
+        var door = near.Transform.Position;
+        var hostages = GameEntry.Data?.RoleDataManager.ListHostage;
+        float best = float.MinValue;
+        var to = from;
+        for (int k = 0; k < 8; k++)
+        {
+            float a = k * MathF.PI / 4f;
+            var p = from + new Vector3(MathF.Sin(a), 0f, MathF.Cos(a)) * 2f;
+            if (graph == null || !graph.IsScanned || !graph.NodeAt(p, out int x, out int z) || !graph.IsWalkable(x, z) || !graph.Clear(from, p)) continue;
+            float score = Flat(p - door).Length();
+            for (int h = 0; hostages != null && h < hostages.Count; h++)
+                if (hostages[h].IsAlive() && DistanceToSegment(Flat(hostages[h].Transform.Position), Flat(from), Flat(p)) < 0.7f) score -= 10f;
+            if (score > best) { best = score; to = p; }
+        }
+        m_FreeTo = to;
+        m_FreeUntil = now + 1.2f;
+    }
+
+    private static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        float t = ab.LengthSquared() > 1e-6f ? Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f) : 0f;
+        return Vector2.Distance(p, a + ab * t);
+    }
+
     private Vector3 m_Anchor, m_FreeTo;
     private float m_AnchorTime, m_FreeUntil;
     private int m_Pins;
 
     /// <summary>Where a pinned agent steps to: the centre of its node the first time, then a metre and a half north,
     /// east, south and west in turn (the n-th time), to a walkable node.</summary>
-    private static Vector3 FreeNode(GameLevel level, Vector3 from, int n)
+    private static Vector3 FreeNode(GameLevel level, Vector3 from, int n, SneakPlanner planner)
     {
         var graph = level.m_AstarPath;
         if (graph == null || !graph.IsScanned || !graph.NearestWalkable(from, out int x, out int z)) return from;
@@ -630,9 +687,26 @@ public sealed class AutoPlayer : Behaviour
             int d = (n + k) % 4;
             var step = d switch { 0 => new Vector3(0f, 0f, 1.5f), 1 => new Vector3(1.5f, 0f, 0f), 2 => new Vector3(0f, 0f, -1.5f), _ => new Vector3(-1.5f, 0f, 0f) };
             graph.NodeAt(from + step, out int tx, out int tz);
-            if (graph.IsWalkable(tx, tz)) return from + step;
+            // not into a beam (the hostages behind would follow)
+            if (graph.IsWalkable(tx, tz) && !planner.Hazard(planner.NodeOf(from + step))) return from + step;
         }
         return graph.NodeCenter(x, z);
+    }
+
+    /// <summary>
+    /// The first way out from <paramref name="n"/> on whose step no laser beam, grid or camera lies (a sidestep must not
+    /// walk the hostages behind into a beam); none at all: the way wanted.
+    /// </summary>
+    private Vector2 SafeEscape(Vector3 from, Vector2 d, int n)
+    {
+        for (int k = 0; k < EscapeCount; k++)
+        {
+            var e = Escape(d, (n + k) % EscapeCount);
+            if (e.LengthSquared() < 1e-6f) continue;
+            var step = Vector2.Normalize(e) * 0.8f;
+            if (!m_Planner.Hazard(m_Planner.NodeOf(from + new Vector3(step.X, 0f, step.Y)))) return e;
+        }
+        return d;
     }
 
     /// <summary>Way out number <paramref name="n"/> from a wedge, for the wanted direction <paramref name="d"/>.</summary>
@@ -666,7 +740,7 @@ public sealed class AutoPlayer : Behaviour
         {
             m_SinceSearch = 0;
             m_Waypoint = 0;
-            if (graph != null && graph.IsScanned) m_Planner.Refresh(level, graph, m_Hazards, m_Doors, HaveKey());
+            if (graph != null && graph.IsScanned) m_Planner.Refresh(level, graph, m_Hazards, m_Doors, HaveKey(), Escorting());
             PickGoal(level, from, graph);
         }
         while (m_Waypoint < m_Path.Count)
@@ -983,6 +1057,9 @@ public sealed class AutoPlayer : Behaviour
         }
         return best;
     }
+
+    /// <summary>Freed hostages follow the agent.</summary>
+    private static bool Escorting() => (GameEntry.Data?.RoleDataManager.HostageCount() ?? 0) > 0;
 
     private static bool HaveKey() => (GameEntry.Data?.UserDataManager.ShareUserData.DoorKeyCount ?? 0) > 0;
 

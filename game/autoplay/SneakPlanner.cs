@@ -16,6 +16,15 @@ public sealed class SneakPlanner
     /// <summary>Extra cost (in metres of walking) of a node inside a cone now, soon, under a hazard.</summary>
     public const float SeenCost = 60f, SoonCost = 25f, HazardCost = 40f;
 
+    /// <summary>
+    /// Extra cost of a node under a laser beam or a live power grid while freed hostages follow: each beam hurts a
+    /// hostage on every entry (a fixed laser's three beams kill one), so almost any detour is better.
+    /// </summary>
+    public const float EscortHazardCost = 2000f;
+
+    /// <summary>Extra cost of a node the agent was found wedged against, and of one a later scan closed.</summary>
+    public const float BlockedCost = 300f, LitterCost = 20f;
+
     /// <summary>Margins on a cone: extra reach in metres and extra half angle in degrees.</summary>
     public const float ReachMargin = 1f, AngleMargin = 12f;
 
@@ -36,11 +45,17 @@ public sealed class SneakPlanner
     // nodes a fixed laser beam was ever seen over in this level: a beam cut short by the agent in it still bars the
     // nodes beyond, so the player does not step out and back in (each entry hurts)
     private bool[] m_Beam = Array.Empty<bool>();
-    // nodes the agent was found wedged against in this level (debris, a prop the scan did not see): not walked again
+    // nodes the agent was found wedged against in this level (debris, a prop the scan did not see): walked again only at a price
     private bool[] m_Blocked = Array.Empty<bool>();
+    // the nodes walkable when the level opened: one a later scan closes (fragments of a broken prop lying about) is
+    // still walked, at a price
+    private bool[] m_Start = Array.Empty<bool>();
+    private bool m_HaveStart;
     private short[] m_Owner = Array.Empty<short>();
     // doorway nodes walked through although the scan saw the closed door: open doors and locked ones a key opens
     private bool[] m_Through = Array.Empty<bool>();
+    // doorway nodes of locked doors the player has no key for
+    private bool[] m_Shut = Array.Empty<bool>();
 
     // search buffers
     private float[] m_G = Array.Empty<float>();
@@ -73,6 +88,7 @@ public sealed class SneakPlanner
         Array.Clear(m_LastRole);
         Array.Clear(m_Beam);
         Array.Clear(m_Blocked);
+        m_HaveStart = false;
         m_Graph = null;
     }
 
@@ -88,8 +104,11 @@ public sealed class SneakPlanner
         m_Hazard = new float[n];
         m_Beam = new bool[n];
         m_Blocked = new bool[n];
+        m_Start = new bool[n];
+        m_HaveStart = false;
         m_Owner = new short[n];
         m_Through = new bool[n];
+        m_Shut = new bool[n];
         m_G = new float[n];
         m_Parent = new int[n];
         m_Stamp = new int[n];
@@ -123,14 +142,18 @@ public sealed class SneakPlanner
     /// <summary>Marks the cones and hazards of the open level afresh.</summary>
     /// <param name="hazards">Laser beams, power grids and camera cones of the level (their colliders are read).</param>
     /// <param name="doors">The level's doors: open ones, and locked ones while <paramref name="haveKey"/>, are passable.</param>
-    public void Refresh(GameLevel level, GridGraph graph, Component[] hazards, Door[] doors, bool haveKey)
+    /// <param name="escort">Freed hostages follow the agent: beams and grids cost <see cref="EscortHazardCost"/>.</param>
+    public void Refresh(GameLevel level, GridGraph graph, Component[] hazards, Door[] doors, bool haveKey, bool escort = false)
     {
         if (!Begin(graph)) return;
+        m_HazardCost = escort ? EscortHazardCost : HazardCost;
         for (int i = 0; i < doors.Length; i++)
         {
             var d = doors[i];
             if (d.IsGone() || d.IsEndDoor || !d.GameObject.ActiveInHierarchy) continue;
-            if (d.IsHaveDoorKey || haveKey) MarkDoorway(d.Transform);
+            if (d.IsHaveDoorKey || haveKey) MarkDoorway(d.Transform, m_Through, 0.9f);
+            // a locked door with no key to open it is shut, whatever the last scan saw (one may leave the doors out)
+            else MarkDoorway(d.Transform, m_Shut, 1.5f);
         }
         float now = Time.GameTime;
         float dt = now - m_LastTime;
@@ -187,22 +210,38 @@ public sealed class SneakPlanner
             h.GetComponentsInChildren(m_Colliders, false);
             // a moving laser's beams sweep: their nodes are marked wider, and as "soon" too, so the player waits for
             // the beam to pass; a fixed beam's nodes are remembered
-            bool moving = h is LaserLine { m_Laser: { MobileLaser: not null } };
+            bool moving = h is LaserLine { m_Laser: { } l } && Moves(l);
             bool beam = h is LaserLine && !moving;
             for (int c = 0; c < m_Colliders.Count; c++)
             {
                 var col = m_Colliders[c];
                 if (!col.Enabled || !col.GameObject.ActiveInHierarchy) continue;
                 var (min, max) = col.Bounds;
-                MarkBox(min, max, moving ? 1.2f : 0.5f, moving, beam);
+                // a camera's cone does not hurt a hostage
+                MarkBox(min, max, moving ? 1.2f : 0.5f, moving, beam, h is DetectionCameraTrigger ? HazardCost : m_HazardCost);
+                // hostages trail behind the agent and cannot wait for a moving beam to pass: its whole sweep is kept clear
+                if (moving && escort && h is LaserLine { m_Laser: { } laser }) MarkSweep(laser, min, max);
             }
         }
         for (int n = 0; n < m_Beam.Length; n++)
-            if (m_Beam[n]) m_Hazard[n] = HazardCost;
+            if (m_Beam[n]) m_Hazard[n] = Math.Max(m_Hazard[n], m_HazardCost);
+        // a hostage still waiting to be freed stands in the way (its body blocks the agent; the scan does not see it)
+        var waiting = level.arrHostageSpawnPoint;
+        for (int i = 0; waiting != null && i < waiting.Length; i++)
+        {
+            var role = waiting[i]?._RoleCtrl;
+            if (!role.IsAlive() || !role!.GameObject.ActiveInHierarchy || role.Hostage is { IsRescued: true }) continue;
+            // a caged one is reached through its cage
+            if (waiting[i]!.GetComponentInParent<Cage>(true) != null) continue;
+            var p = role.Transform.Position;
+            MarkBox(p, p, 0.5f, false, false, HazardCost);
+        }
     }
 
+    private float m_HazardCost = HazardCost;
+
     // the doorway a door stands in: along its leaves under a metre either side of its middle, across it half a metre
-    private void MarkDoorway(Transform door)
+    private void MarkDoorway(Transform door, bool[] marks, float halfWidth)
     {
         var graph = m_Graph!;
         var c = door.Position;
@@ -217,14 +256,20 @@ public sealed class SneakPlanner
             var d = graph.NodeCenter(x, z) - c;
             d.Y = 0f;
             // the middle of the doorway only: an open door's leaves stand in its sides
-            if (MathF.Abs(Vector3.Dot(d, along)) <= 0.9f && MathF.Abs(Vector3.Dot(d, across)) <= 0.6f) m_Through[z * m_Width + x] = true;
+            if (MathF.Abs(Vector3.Dot(d, along)) <= halfWidth && MathF.Abs(Vector3.Dot(d, across)) <= 0.6f) marks[z * m_Width + x] = true;
         }
     }
 
+    // a node it was wedged against stays walkable at a price: what wedged it may have moved on (a hostage, a guard), or
+    // the doorway it wedged in may have opened since
     private bool Walkable(int x, int z)
-        => (uint)x < (uint)m_Width && (uint)z < (uint)m_Depth && !m_Blocked[z * m_Width + x] && (m_Through[z * m_Width + x] || m_Graph!.IsWalkable(x, z));
+        => (uint)x < (uint)m_Width && (uint)z < (uint)m_Depth && !m_Shut[z * m_Width + x]
+            && (m_Through[z * m_Width + x] || m_Start[z * m_Width + x] || m_Graph!.IsWalkable(x, z));
 
-    /// <summary>The node under <paramref name="p"/> is not walked again in this level (the agent was wedged against it).
+    // walkable at the start, closed by a later scan
+    private bool Littered(int n) => m_Start[n] && !m_Through[n] && !m_Graph!.IsWalkable(n % m_Width, n / m_Width);
+
+    /// <summary>The node under <paramref name="p"/> costs <see cref="BlockedCost"/> more for the rest of the level (the agent was wedged against it).
     /// The node <paramref name="keep"/> (the agent's own) never is.</summary>
     public void Block(Vector3 p, Vector3 keep)
     {
@@ -238,7 +283,15 @@ public sealed class SneakPlanner
     {
         Size(graph);
         if (!graph.IsScanned) return false;
+        if (!m_HaveStart)
+        {
+            for (int z = 0; z < m_Depth; z++)
+            for (int x = 0; x < m_Width; x++)
+                m_Start[z * m_Width + x] = graph.IsWalkable(x, z);
+            m_HaveStart = true;
+        }
         Array.Clear(m_Through);
+        Array.Clear(m_Shut);
         Array.Clear(m_Now);
         Array.Clear(m_Soon);
         Array.Clear(m_Hazard);
@@ -265,7 +318,24 @@ public sealed class SneakPlanner
         return a;
     }
 
-    private void MarkBox(Vector3 min, Vector3 max, float grow, bool soon, bool beam)
+    // a fixed laser is a moving one whose emitter stands still
+    private static bool Moves(Laser laser)
+        => laser.LaserMoveSpeed > 0f && laser.MobileLaser.IsAlive() && laser.StartPoint.IsAlive() && laser.EndPoint.IsAlive()
+            && Vector3.DistanceSquared(laser.StartPoint!.Transform.Position, laser.EndPoint!.Transform.Position) > 1e-4f;
+
+    // the box a moving beam sweeps between its laser's two end points
+    private void MarkSweep(Laser laser, Vector3 min, Vector3 max)
+    {
+        if (laser.MobileLaser.IsGone() || laser.StartPoint.IsGone() || laser.EndPoint.IsGone()) return;
+        var at = laser.MobileLaser!.Transform.Position;
+        var a = laser.StartPoint!.Transform.Position - at;
+        var b = laser.EndPoint!.Transform.Position - at;
+        var lo = Vector3.Min(Vector3.Zero, Vector3.Min(a, b));
+        var hi = Vector3.Max(Vector3.Zero, Vector3.Max(a, b));
+        MarkBox(min + lo, max + hi, 1f, false, false, m_HazardCost);
+    }
+
+    private void MarkBox(Vector3 min, Vector3 max, float grow, bool soon, bool beam, float cost)
     {
         var graph = m_Graph!;
         graph.NodeAt(new Vector3(min.X - grow, 0f, min.Z - grow), out int x0, out int z0);
@@ -276,7 +346,7 @@ public sealed class SneakPlanner
             var c = graph.NodeCenter(x, z);
             if (c.X < min.X - grow || c.X > max.X + grow || c.Z < min.Z - grow || c.Z > max.Z + grow) continue;
             int n = z * m_Width + x;
-            m_Hazard[n] = HazardCost;
+            m_Hazard[n] = Math.Max(m_Hazard[n], cost);
             if (soon) m_Soon[n] = Math.Max(m_Soon[n], SoonCost);
             if (beam) m_Beam[n] = true;
         }
@@ -436,7 +506,7 @@ public sealed class SneakPlanner
                     step = 1.4142f;
                 }
                 else step = 1f;
-                float g = m_G[cur] + step + m_Now[nb] + m_Soon[nb] + m_Hazard[nb];
+                float g = m_G[cur] + step + m_Now[nb] + m_Soon[nb] + m_Hazard[nb] + (m_Blocked[nb] ? BlockedCost : 0f) + (Littered(nb) ? LitterCost : 0f);
                 if (m_Stamp[nb] == stamp && g >= m_G[nb]) continue;
                 m_Stamp[nb] = stamp;
                 m_G[nb] = g;

@@ -264,7 +264,13 @@ public sealed partial class GameLevel : BaseSprite, IUpdateComponent, ISavingLev
 
     public void DespawnAllHostagePoint()
     {
-        for (int i = 0; i < arrHostageSpawnPoint.Length; i++) arrHostageSpawnPoint[i]?.DespawnEnemy();
+        for (int i = 0; i < arrHostageSpawnPoint.Length; i++)
+        {
+            var point = arrHostageSpawnPoint[i];
+            // a freed hostage belongs to the chain, which despawns it
+            if (point == null || point._RoleCtrl is { Hostage.IsRescued: true }) continue;
+            point.DespawnEnemy();
+        }
     }
 
     public void DespawnPlayer()

@@ -205,6 +205,8 @@ public static class GameLogic
     {
         var users = GameEntry.Data.UserDataManager;
         users.Init(true);
+        // the task starts over: hostages freed in the failed attempt do not follow the agent into its first level
+        GameEntry.Data.RoleDataManager.ClearBackupHostage();
         IsRetryGame = true;
         Cover(() =>
         {

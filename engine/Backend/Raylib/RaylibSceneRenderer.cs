@@ -405,6 +405,10 @@ internal sealed unsafe partial class RaylibSceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFace);
         DrawBatches(transparent: false);
+        // PERF: the solid world goes to the GPU now: a software renderer's threads shade it while this thread sets
+        // up the shadows, cones and effects, instead of shading the whole frame only once it is presented
+        Rlgl.DrawRenderBatchActive();
+        GlFlush.Submit();
         Rlgl.DisableBackfaceCulling();
         DrawShadows();
         DrawBatches(transparent: true);

@@ -21,7 +21,7 @@ public class SpareCopyTests : WorldTest
         return proto;
     }
 
-    private static GameObject? Spare(GameObject proto) => proto.m_spare?.Layout != null ? (GameObject)proto.m_spare.Map.Copies[0]! : null;
+    internal static GameObject? Spare(GameObject proto) => proto.m_layout?.Spare is { Built: true } s ? (GameObject)s.Map.Copies[0]! : null;
 
     [Fact]
     public void A_spare_is_built_at_the_end_of_a_frame_and_handed_out_once_woken_in_the_copy()
@@ -108,7 +108,8 @@ public class SpareCopyTests : WorldTest
         Assert.False(proto.KeepsSpareCopy);
         Assert.NotSame(spare, GameObject.Instantiate(proto));
         RunFrames(1);
-        Assert.Null(proto.m_spare);
+        Assert.Null(Spare(proto));
+        Assert.False(proto.SpareCopyReady);
 
         var live = GameObject.Instantiate(proto);
         Assert.Throws<InvalidOperationException>(() => live.KeepsSpareCopy = true);

@@ -106,6 +106,24 @@ public class LevelRoadTests
         Assert.Same(again, w.Level);
     }
 
+    [Fact]
+    public void A_retry_starts_the_task_without_the_hostages_freed_in_the_failed_attempt()
+    {
+        using var w = new LevelWorld(16, 1);
+        w.OpenedLevel(201033);
+        w.UntilInPlay();
+        // two freed hostages followed the agent to this level's exit: the next level would bring them along
+        GameEntry.Data.RoleDataManager.ListLastGameLevelRescueHostage = new() { MyCommonEnum.EnemyType.Hostage_DoctorMan, MyCommonEnum.EnemyType.Hostage_DoctorWoman };
+        Kill(w.Agent!);
+        w.World.RunUntil(() => FormOpen(UIFormWindowId.UI_Death), 120);
+
+        GameEntry.Event.CommonEvent.Dispatch(CommonEventId.RoleDeath);
+        w.OpenedLevel(201032);
+        w.TapToStartAndContinue();
+        Assert.Equal(0, GameEntry.Data.RoleDataManager.HostageCount());
+        Assert.Empty(GameEntry.Data.RoleDataManager.ListLastGameLevelRescueHostage ?? new());
+    }
+
     [Theory]
     [InlineData(1, 201002)] // later level: the same level is built again at the same position
     [InlineData(0, 201001)] // the task's first level: a retry of the task

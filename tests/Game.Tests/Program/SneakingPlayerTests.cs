@@ -86,6 +86,33 @@ public class SneakingPlayerTests : IDisposable
         Assert.Equal(-1, planner.OwnerAt(behind));
     }
 
+    [Fact]
+    public void Ground_a_later_scan_closes_is_still_walked_at_a_price_and_walls_of_the_first_scan_are_not()
+    {
+        var graph = Floor(wallAtZ: 4f);
+        var planner = new SneakPlanner();
+        Assert.True(planner.Begin(graph));
+        var from = new Vector3(0.5f, 0, -8.5f);
+        var to = new Vector3(0.5f, 0, 8.5f);
+        var path = new List<Vector3>();
+        // fragments of a broken prop across the whole floor, and a scan that sees them
+        Box(new Vector3(0, 0.5f, -2f), new Vector3(20, 1, 0.6f));
+        graph.Scan();
+        Assert.False(graph.IsWalkable(10, 8));
+        Assert.True(planner.Begin(graph));
+        Assert.True(planner.FindPath(from, to, path, out bool reached, out _));
+        Assert.True(reached, "the littered row closes the way");
+        // the wall of the first scan is still gone round: no point of the walk crosses it
+        for (int i = 1; i < path.Count; i++)
+            Assert.False(Math.Sign(path[i - 1].Z - 4f) != Math.Sign(path[i].Z - 4f) && Math.Abs((path[i - 1].X + path[i].X) * 0.5f) < 4f,
+                $"segment {i} crosses the wall");
+        // a fresh planner whose first scan already saw the litter finds no way
+        var fresh = new SneakPlanner();
+        Assert.True(fresh.Begin(graph));
+        Assert.True(fresh.FindPath(from, to, path, out reached, out _));
+        Assert.False(reached);
+    }
+
     private (int Code, JsonElement Json) Play(string at, int frames)
     {
         FrameDriver.ResetWorld();
@@ -97,17 +124,19 @@ public class SneakingPlayerTests : IDisposable
         return (code, JsonDocument.Parse(output.ToString().Trim()).RootElement.Clone());
     }
 
-    /// <summary>Shipped levels, each with what it takes, that the player wins at the first go within the frames given (seed 1).</summary>
+    /// <summary>Shipped levels, each with what it takes, that the player wins within the frames given (seed 1; a death
+    /// restarts the task, so the first level won is still the one asked for).</summary>
     public static TheoryData<string, string, int> HardLevels => new()
     {
         { "20:0", "a hostage to free and lead out past fixed and moving lasers, an attack camera, a key and its door", 2000 },
         { "20:1", "a gold runner to chase, lasers, a camera, a key and its door", 1500 },
         { "2:4", "a boss with its guards and move points", 2000 },
+        { "16:0", "a caged hostage, guards, and a laser across the only way in", 4000 },
     };
 
     [Theory]
     [MemberData(nameof(HardLevels))]
-    public void The_player_wins_a_hard_level_at_the_first_go(string at, string what, int frames)
+    public void The_player_wins_a_hard_level_within_its_frames(string at, string what, int frames)
     {
         var (code, j) = Play(at, frames);
         Assert.Equal(0, code);
