@@ -16,7 +16,8 @@ namespace Bench;
 /// and 99th percentile, frames per second, where the time went and the bytes allocated per frame.
 /// To see what a part of the level costs, leave parts out with DRAW_SKIP (comma list of roles, cones, fx, lines,
 /// hud, or all), DRAW_NOSHADOW=1 (ground shadows off) or DRAW_W=640 (a smaller window). The CPU column is the
-/// process's CPU time per frame, the software renderer's threads included: the work, however loaded the machine is.
+/// process's CPU time per frame, the software renderer's threads included: the work, however loaded the machine is;
+/// the main thread's own CPU time per frame ends the line.
 /// `timed draw-busiest [TASK:LEVEL]` times the busiest level in the window, played by the scripted player, uncapped;
 /// `timed draw-start` the game's own start in the window, from process start to the first frame of play.
 /// </summary>
@@ -71,6 +72,7 @@ public static class DrawBenchmarks
         for (int i = 0; i < Warmup; i++) HostRunner.RunOne(host);
         // the CPU time of every thread of the process (the software renderer's too): the work, whatever the load
         var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+        double main0 = ThreadClock.Milliseconds();
         var sw = new Stopwatch();
         long alloc0 = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
@@ -84,11 +86,12 @@ public static class DrawBenchmarks
         }
         long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
         double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / frames;
+        double mainCpu = (ThreadClock.Milliseconds() - main0) / frames;
         var stats = host.LastStats;
         Array.Sort(times);
         double median = times[frames / 2], p99 = times[frames * 99 / 100];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{scene,-14} {label,-8} {stats.Renderers,7} {median,9:0.00} {p99,8:0.00} {1000 / median,6:0} {targets / frames,8:0.00} {draw / frames,6:0.00} {ui / frames,5:0.00} {present / frames,7:0.00} {stats.DrawCalls,6} {stats.Culled,7} {alloc / (double)frames,10:0.#} {cpu,7:0.0}  collect {collect / frames:0.00}"));
+            $"{scene,-14} {label,-8} {stats.Renderers,7} {median,9:0.00} {p99,8:0.00} {1000 / median,6:0} {targets / frames,8:0.00} {draw / frames,6:0.00} {ui / frames,5:0.00} {present / frames,7:0.00} {stats.DrawCalls,6} {stats.Culled,7} {alloc / (double)frames,10:0.#} {cpu,7:0.0}  collect {collect / frames:0.00} main-thread cpu {mainCpu:0.00}"));
         FrameDriver.ResetWorld();
     }
 
