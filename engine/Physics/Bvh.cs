@@ -47,7 +47,8 @@ internal sealed class Bvh
     private Wide[] m_wide = new Wide[16];
     private int[] m_parentOf = new int[16];      // wide node -> parent * 4 + lane, -1 for the root
     // per kind of mark: wide node -> lanes leading to a marked collider (Mark)
-    private readonly int[][] m_marks = [new int[16], new int[16]];
+    private readonly int[][] m_marks = [new int[16], new int[16], new int[16], new int[16]];
+    private int[] m_subMarks = new int[16];     // wide node -> every mark bit of the colliders under it
     private int m_wideCount;
     private Vector3 m_rootMin, m_rootMax;
     private int[] m_items = new int[32];
@@ -378,31 +379,35 @@ internal sealed class Bvh
     }
 
     /// <summary>
-    /// Notes per node which lanes lead to a collider that <paramref name="kind"/> marks (<see cref="Collider.m_listens"/>,
-    /// or a solid collider of a sleeping body), for <see cref="QueryMarked"/>.
+    /// Notes per node which lanes lead to a collider whose <see cref="Collider.m_marks"/> hold each of the kinds in
+    /// <paramref name="kinds"/> (bits by <see cref="MarkKind"/>), for <see cref="QueryMarked"/>.
     /// </summary>
-    public void Mark(MarkKind kind)
+    public void Mark(int kinds)
     {
-        ref var marks = ref m_marks[(int)kind];
-        if (marks.Length < m_wideCount) marks = new int[m_wide.Length];
+        if (m_subMarks.Length < m_wideCount) m_subMarks = new int[m_wide.Length];
+        for (int kind = 0; kind < m_marks.Length; kind++)
+            if ((kinds & (1 << kind)) != 0 && m_marks[kind].Length < m_wideCount) m_marks[kind] = new int[m_wide.Length];
         // children are folded after their parent, so they have higher indices and are marked first
         for (int i = m_wideCount - 1; i >= 0; i--)
         {
             ref var w = ref m_wide[i];
-            int mask = 0;
+            int under = 0, l0 = 0, l1 = 0, l2 = 0, l3 = 0;
             for (int k = 0; k < w.Count; k++)
             {
                 int child = Child(ref w, k);
-                bool marked = IsLeaf(child) ? Marked(m_colliders[~child], kind) : marks[child] != 0;
-                if (marked) mask |= 1 << k;
+                int bits = IsLeaf(child) ? m_colliders[~child]?.m_marks ?? 0 : m_subMarks[child];
+                under |= bits;
+                if (k == 0) l0 = bits; else if (k == 1) l1 = bits; else if (k == 2) l2 = bits; else l3 = bits;
             }
-            marks[i] = mask;
+            m_subMarks[i] = under;
+            for (int kind = 0; kind < m_marks.Length; kind++)
+            {
+                int bit = 1 << kind;
+                if ((kinds & bit) == 0) continue;
+                m_marks[kind][i] = ((l0 & bit) != 0 ? 1 : 0) | ((l1 & bit) != 0 ? 2 : 0) | ((l2 & bit) != 0 ? 4 : 0) | ((l3 & bit) != 0 ? 8 : 0);
+            }
         }
     }
-
-    private static bool Marked(Collider? c, MarkKind kind) => c != null && (kind == MarkKind.Heard
-        ? c.m_listens
-        : !c.IsTrigger && c.m_body is { m_sleeping: true, IsKinematic: false });
 
     /// <summary>
     /// <see cref="Query"/> over the colliders of the last <see cref="Mark"/> of <paramref name="kind"/> only (and what
@@ -545,11 +550,11 @@ internal sealed class Broadphase
     public bool Query<TVisitor>(Vector3 min, Vector3 max, ref TVisitor visitor) where TVisitor : struct, IBoundsVisitor
         => Moving.Query(min, max, ref visitor) && Still.Query(min, max, ref visitor);
 
-    /// <summary>Marks both trees for <see cref="QueryMarked"/>.</summary>
-    public void Mark(MarkKind kind)
+    /// <summary>Marks both trees for <see cref="QueryMarked"/> (kinds as bits by <see cref="MarkKind"/>).</summary>
+    public void Mark(int kinds)
     {
-        Moving.Mark(kind);
-        Still.Mark(kind);
+        Moving.Mark(kinds);
+        Still.Mark(kinds);
     }
 
     /// <summary>The query over the colliders last marked with <paramref name="kind"/>, in the full query's order.</summary>
@@ -574,8 +579,12 @@ internal sealed class Broadphase
     }
 }
 
-/// <summary>What a tree's marks pick out: colliders some handler hears, or solid colliders of sleeping bodies.</summary>
-internal enum MarkKind { Heard, Sleeper }
+/// <summary>
+/// What a tree's marks pick out: colliders some handler hears; solid colliders of sleeping bodies; triggers,
+/// controllers and colliders of moving bodies (what a solid static or kinematic collider can have a report with);
+/// and those of the last that a handler hears.
+/// </summary>
+internal enum MarkKind { Heard, Sleeper, Pairing, HeardPairing }
 
 internal interface IBoundsVisitor
 {

@@ -54,6 +54,8 @@ public abstract class Collider : Behaviour
     // whether a handler on its object or its body's object hears its pairs, as found in physics step m_listenStep
     internal int m_listenStep = -1;
     internal bool m_listens;
+    // bits by MarkKind that the broad phase's marked queries pick out, set before each marking
+    internal int m_marks;
 
     /// <summary>The rigid body this collider moves with, or none for a static collider.</summary>
     public Rigidbody? AttachedRigidbody => m_body;

@@ -214,7 +214,13 @@ internal static partial class PhysicsWorld
         // PERF: a kinematic body moved by its transform (every animated bone) looks only for sleepers
         bool sleepers = false;
         for (int i = 0; i < bodyCount && !sleepers; i++) sleepers = bodies[i]! is { m_sleeping: true, IsKinematic: false };
-        if (sleepers) Tree.Mark(MarkKind.Sleeper);
+        if (sleepers)
+        {
+            for (int i = 0; i < s_colliderCount; i++)
+                if (cols[i] is { } c)
+                    c.m_marks = !c.IsTrigger && c.m_body is { m_sleeping: true, IsKinematic: false } ? 1 << (int)MarkKind.Sleeper : 0;
+            Tree.Mark(1 << (int)MarkKind.Sleeper);
+        }
         for (int i = 0; i < bodyCount; i++)
         {
             var b = bodies[i]!;

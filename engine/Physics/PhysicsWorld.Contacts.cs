@@ -63,8 +63,15 @@ internal static partial class PhysicsWorld
         long t = FrameProfile.On ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         SyncMoved();
         var cols = s_colliders;
-        for (int i = 0; i < s_colliderCount; i++) if (cols[i] is { } h) Listens(h);
-        Tree.Mark(MarkKind.Heard);
+        for (int i = 0; i < s_colliderCount; i++)
+        {
+            if (cols[i] is not { } h) continue;
+            bool heard = Listens(h);
+            bool pairs = h.IsTrigger || h is CharacterController || h.m_body is { IsKinematic: false };
+            h.m_marks = (heard ? 1 << (int)MarkKind.Heard : 0) | (pairs ? 1 << (int)MarkKind.Pairing : 0)
+                      | (heard && pairs ? 1 << (int)MarkKind.HeardPairing : 0);
+        }
+        Tree.Mark(1 << (int)MarkKind.Heard | 1 << (int)MarkKind.Pairing | 1 << (int)MarkKind.HeardPairing);
         if (FrameProfile.On) t = FrameProfile.Mark(FrameProfile.Phase.PhysicsReportSync, t);
         for (int i = 0; i < s_colliderCount; i++)
         {
@@ -81,7 +88,10 @@ internal static partial class PhysicsWorld
                 if (heard) Tree.Query(Vector3.Min(c.m_min, from - r) - e, Vector3.Max(c.m_max, from + r) + e, ref v);
                 else Tree.QueryMarked(MarkKind.Heard, Vector3.Min(c.m_min, from - r) - e, Vector3.Max(c.m_max, from + r) + e, ref v);
             }
-            // PERF: what no handler hears on this side pairs only with what one hears on the other
+            // PERF: what no handler hears on this side pairs only with what one hears on the other, and a solid
+            // kinematic collider only with triggers, controllers and moving bodies (every animated bone is one)
+            else if (!c.IsTrigger && c.m_body is { IsKinematic: true } && c is not CharacterController)
+                Tree.QueryMarked(heard ? MarkKind.Pairing : MarkKind.HeardPairing, c.m_min - e, c.m_max + e, ref v);
             else if (heard) Tree.Query(c.m_min - e, c.m_max + e, ref v);
             else Tree.QueryMarked(MarkKind.Heard, c.m_min - e, c.m_max + e, ref v);
             for (int k = 0; k < s_touchCount; k++)
@@ -280,7 +290,10 @@ internal static partial class PhysicsWorld
         var comps = go.m_components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not Behaviour { IsActiveAndEnabled: true } b) continue;
+            // PERF: a component once found to be no handler is passed over without the interface tests
+            var comp = comps[i];
+            if (comp.m_pairHandler == 1) continue;
+            if (comp is not Behaviour { IsActiveAndEnabled: true } b) continue;
             try
             {
                 switch (kind)

@@ -238,6 +238,8 @@ public partial class RoleCtrl
     private sealed class RagdollSettle : IEnumerator
     {
         private static readonly Stack<RagdollSettle> s_Free = new();
+        // its own waits: the shared wait cache keeps a bounded number of lengths
+        private static readonly WaitForSeconds s_DragWait = new(RagdollDragDelay), s_FreezeWait = new(RagdollFreezeDelay);
         private RoleCtrl? m_Role;
         private int m_Step;
         private object? m_Current;
@@ -260,7 +262,7 @@ public partial class RoleCtrl
             {
                 case 0:
                     m_Step = 1;
-                    m_Current = WaitCache.Seconds(RagdollDragDelay);
+                    m_Current = s_DragWait;
                     return true;
                 case 1:
                 {
@@ -269,7 +271,7 @@ public partial class RoleCtrl
                     if (bodies != null)
                         for (int i = 0; i < bodies.Length; i++)
                             if (bodies[i].IsAlive()) bodies[i].Drag = RagdollDrag;
-                    m_Current = WaitCache.Seconds(RagdollFreezeDelay);
+                    m_Current = s_FreezeWait;
                     return true;
                 }
                 default:
