@@ -122,7 +122,8 @@ public static class RoleCtrlBenchmarks
 
     /// <summary>
     /// A soldier's shell despawned (released) and spawned again, its template loaded: median of the spawn call, made
-    /// after a whole frame as in play (caches cold), and of a second spawn straight after it (caches warm). Then the
+    /// after a whole frame as in play (caches cold; the shell's objects built ahead at the last frame's end), and of a
+    /// second spawn straight after it (caches warm, the whole copy made in the call). Then the
     /// shell template's own copy, after a frame each time: into an inactive holder (objects, components and fields
     /// only) and as a live root (with its wake and enable callbacks).
     /// </summary>
@@ -135,7 +136,8 @@ public static class RoleCtrlBenchmarks
         RoleCtrl? last = null;
         BaseAction<RoleCtrl> onSpawned = r => last = r;
         var record = RoleInfoMonster.ForEnemy((int)MyCommonEnum.EnemyType.Enemy_1, null);
-        int synchronous = 0;
+        int synchronous = 0, fromSpare = 0;
+        var allocated = new long[n];
         for (int i = 0; i < n + 50; i++)
         {
             RoleCtrl? victim = null;
@@ -144,9 +146,12 @@ public static class RoleCtrlBenchmarks
             registry.DespawnRole(victim);
             FrameDriver.RunFrame(1.0 / 60.0);
             last = null;
+            if (ShellTemplate() is { SpareCopyReady: true }) fromSpare++;
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
             clock.Restart();
             registry.CreatePlayerByRoleId(record.RoldId, onSpawned, -1);
             clock.Stop();
+            if (i >= 50) allocated[i - 50] = GC.GetAllocatedBytesForCurrentThread() - bytes;
             if (last != null) synchronous++;
             SceneBenchmarks.RunUntil(() => last != null, "a respawned shell");
             if (i >= 50) times[i - 50] = clock.Elapsed.TotalMilliseconds * 1000.0;
@@ -165,9 +170,11 @@ public static class RoleCtrlBenchmarks
         }
         Array.Sort(times);
         Array.Sort(warm);
+        Array.Sort(allocated);
         Console.WriteLine($"character shell respawn through the pool (template loaded): median {times[n / 2]:0.0} µs, " +
-            $"25th percentile {times[n / 4]:0.0} µs, 95th percentile {times[n * 95 / 100]:0.0} µs; {synchronous} of {n + 50} answered inside the call; " +
-            $"a second spawn straight after: median {warm[n / 2]:0.0} µs");
+            $"25th percentile {times[n / 4]:0.0} µs, 95th percentile {times[n * 95 / 100]:0.0} µs; {synchronous} of {n + 50} answered inside the call, " +
+            $"{fromSpare} from a spare shell built ahead; {allocated[n / 2]} bytes allocated in the call (median); " +
+            $"a second spawn straight after (no spare): median {warm[n / 2]:0.0} µs");
 
         GameObject? shell = ShellTemplate();
         if (shell != null)

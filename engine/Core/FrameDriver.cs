@@ -19,7 +19,7 @@ public interface IFrameSystem
 /// 5. routines (all other waits), then scene loads and unloads; animation: playing graphs advance, report clip
 ///    events, blend into the bones and run their post-blend hooks;
 /// 6. LateUpdate callbacks; engine systems' late work (audio);
-/// 7. end-of-frame destroys (including delayed destroys that fell due);
+/// 7. end-of-frame destroys (including delayed destroys that fell due); spare copies of templates that keep one;
 /// 8. render (by the host).
 /// </summary>
 public static class FrameDriver
@@ -66,6 +66,7 @@ public static class FrameDriver
 
         World.PromoteDueDestroys();
         World.RunEndOfFrameDestroys();
+        Instantiator.BuildSpares();
     }
 
     private static void RunSystem(IFrameSystem s, bool early)
@@ -88,6 +89,7 @@ public static class FrameDriver
             foreach (var root in scene.GetRootGameObjects()) World.DestroyNow(root);
         foreach (var root in SceneManager.PersistentScene.GetRootGameObjects()) World.DestroyNow(root);
         World.Reset();
+        Instantiator.ResetSpares();
         Routines.Reset();
         SceneManager.Reset();
         Time.Reset();

@@ -17,6 +17,7 @@ public sealed class GameObject : EngineObject, ISlotted
     // a template's copy layout, and the count of changes to its tree it was made for
     internal TreeLayout? m_layout;
     internal int m_treeVersion;
+    internal SpareCopy? m_spare;
 
     /// <summary>Makes a new active root object in the active scene.</summary>
     public GameObject(string name = "GameObject") : this(name, new Transform(), SceneManager.ActiveSceneForNewObjects, false) { }
@@ -96,6 +97,21 @@ public sealed class GameObject : EngineObject, ISlotted
             if (m_isPrototype) TreeLayout.Edited(this);
         }
     }
+
+    /// <summary>
+    /// A template that keeps a spare copy has the objects and components of its next copy built at the end of a
+    /// frame (after one was taken, or when switched on), so copying it then only copies the field values, places
+    /// the copy and wakes it. A copy is the same either way; a spare built before a change to the template's tree
+    /// is dropped. Templates only; main thread.
+    /// </summary>
+    public bool KeepsSpareCopy
+    {
+        get => m_spare != null;
+        set => Instantiator.KeepSpare(this, value);
+    }
+
+    /// <summary>Whether this template's spare copy is built and current, so its next copy takes it.</summary>
+    public bool SpareCopyReady => Instantiator.HasCurrentSpare(this);
 
     public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
 

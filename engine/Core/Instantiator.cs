@@ -56,6 +56,7 @@ internal static partial class Instantiator
     /// <summary>The copy of the tree under <paramref name="original"/>, outside every scene and not yet active.</summary>
     private static GameObject Copy(GameObject original)
     {
+        if (original.m_spare != null && TakeSpare(original, TreeLayout.Cached(original)) is { } spare) return spare;
         var scratch = CopyScratch.Rent();
         TreeLayout layout = original.m_isPrototype ? TreeLayout.Cached(original) : scratch.Layout.Fill(original);
         var map = scratch.Map;

@@ -29,7 +29,7 @@ internal sealed class RaylibRenderTarget
 /// mesh part and a material look into instanced draws, then draws planar shadows, see-through and additive
 /// materials, sight cones, world sprites, lines, trails and particles. All per-frame lists are reused.
 /// </summary>
-internal sealed unsafe class RaylibSceneRenderer : IDisposable
+internal sealed unsafe partial class RaylibSceneRenderer : IDisposable
 {
     /// <summary>What the last draw of the main camera did (tests, the bench and the debug overlay read it).</summary>
     internal struct Stats
@@ -122,10 +122,11 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     }
 
     private readonly Program?[] m_variants = new Program?[RaylibShaders.VariantCount];
-    private readonly Program m_flat;
+    private Program? m_flat;
     private int m_commonStamp;
     private Camera? m_commonCam;
-    private Program m_program;
+    // the program of the draw being set up (every draw makes its own current first)
+    private Program m_program = null!;
     private RlMaterial m_material;
     private readonly Dictionary<Mesh, GpuMesh> m_meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Texture2D, (Raylib_cs.Texture2D Native, int Version)> m_textures = new(ReferenceEqualityComparer.Instance);
@@ -184,14 +185,10 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     public RaylibSceneRenderer(WindowOptions options)
     {
         Options = options;
-        m_flat = Compile(RaylibShaders.FlatFragment, RaylibShaders.FlatVertex);
         m_material = RL.LoadMaterialDefault();
-        m_program = m_flat;
-        m_material.Shader = m_flat.Shader;
-        // the variants every scene draws, compiled up front; the rest when a look first needs them
-        Variant(RaylibShaders.Feature.Lit);
-        Variant(RaylibShaders.Feature.None);
-        Variant(RaylibShaders.Feature.Cone);
+        // PERF: no program is compiled here, so the window opens sooner: the ones every world draws are compiled
+        // one per frame over the first frames (a loading screen's frames have time to spare), any other the first
+        // time a draw needs it
         m_effects = new RaylibEffectsRenderer(this);
         m_fan = MakeFan(48);
     }
@@ -266,6 +263,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     /// <summary>Draws the cameras that target textures (depth first, so the cones of this frame read fresh depth).</summary>
     public void DrawTargets()
     {
+        FinishRows();
         m_time = Time.UnscaledTime;
         SetLight();
         var cams = Camera.Active;
@@ -285,11 +283,13 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
                     // PERF: the cones read one row of their eye's depth, so every eye works out that row only, on
                     // the CPU, into its own row of one shared texture sent up once a frame
                     if (target.Row < 0 && !TakeRow(rt, target)) continue;
-                    DepthRow(cam, rt, target.Row);
+                    QueueRow(cam, rt, target.Row);
                     rows = true;
                 }
                 else
                 {
+                    // the eyes' rows go to the worker before the first picture is drawn, so it works on them meanwhile
+                    if (rows) { StartRows(); rows = false; }
                     RL.BeginTextureMode(target.Native);
                     if (cam.ClearFlags == CameraClear.SolidColor) RL.ClearBackground(ToRl(cam.BackgroundColor));
                     DrawCamera(cam, rt.Width, rt.Height);
@@ -305,7 +305,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
                 target.EyeFar = cam.FarClip;
                 rt.DrawnFrames++;
             }
-        if (rows) fixed (byte* p = m_atlasPixels) RL.UpdateTexture(m_atlas, p);
+        if (rows) StartRows();
         m_depthGathered = false;
     }
 
@@ -314,7 +314,6 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     private Raylib_cs.Texture2D m_atlas;
     private readonly byte[] m_atlasPixels = new byte[AtlasWidth * AtlasRows * 4];
     private readonly RaylibRenderTarget?[] m_rowOwner = new RaylibRenderTarget?[AtlasRows];
-    private readonly DepthRow m_row = new(AtlasWidth);
     private int m_frame;
     private bool m_rowsWarned;
 
@@ -475,119 +474,6 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
                 if (engineShadows && castsOnGround && r.ShadowCasting != ShadowCastingMode.Off && look.ShadowVisible <= 0f && look.Kind == ShaderKind.Lit)
                     AddShadow(gpu.Parts[p], gpu.Ids[p], gpu.Closed[p], rl);
             }
-        }
-    }
-
-    // PERF: what the depth eyes need of every renderer (pose, bounds, and once one eye sees it, its lit parts),
-    // gathered once for all the eyes of one DrawTargets, where no game code runs between them
-    private struct DepthItem
-    {
-        public MeshRenderer Renderer;
-        public Mesh Mesh;
-        public int Layer, PartStart, PartCount;
-        public Vector3 Center;
-        public float Radius;
-        public Matrix4x4 World;
-    }
-
-    private DepthItem[] m_depthItems = new DepthItem[256];
-    private int m_depthItemCount;
-    // triangle ranges (start, count) of the items' lit parts
-    private (int Start, int Count)[] m_depthParts = new (int, int)[256];
-    private int m_depthPartCount;
-    private bool m_depthGathered;
-
-    private void GatherDepth()
-    {
-        m_depthGathered = true;
-        m_depthItemCount = 0;
-        m_depthPartCount = 0;
-        var renderers = MeshRenderer.Active;
-        for (int i = 0; i < renderers.Count; i++)
-        {
-            var r = renderers[i];
-            var mesh = r is SkinnedMeshRenderer skin ? skin.Deformed() : r.DrawnMesh;
-            if (mesh == null || mesh.Triangles.Length < 3) continue;
-            var world = r.Transform.LocalToWorld;
-            var b = mesh.Bounds.Transformed(world);
-            if (m_depthItemCount == m_depthItems.Length) Array.Resize(ref m_depthItems, m_depthItemCount * 2);
-            m_depthItems[m_depthItemCount++] = new DepthItem
-            {
-                Renderer = r, Mesh = mesh, Layer = r.GameObject.Layer, PartStart = -1,
-                Center = b.Center, Radius = b.Extents.Length(), World = world,
-            };
-        }
-    }
-
-    /// <summary>
-    /// The lit parts of an item (the depth eyes see those only), found the first time an eye sees it. Parts count
-    /// the sub-meshes the main pass draws, so part p takes the material it takes there.
-    /// </summary>
-    private void ResolveDepthParts(ref DepthItem it)
-    {
-        it.PartStart = m_depthPartCount;
-        var r = it.Renderer;
-        var mesh = it.Mesh;
-        int p = 0;
-        for (int s = 0; s < mesh.SubMeshCount; s++)
-        {
-            var (start, count) = mesh.GetSubMesh(s);
-            if (count < 3) continue;
-            var mat = r.MaterialFor(Math.Min(p++, r.MaterialCount - 1));
-            if (ResolveLook(r, mat, out _).Kind != ShaderKind.Lit) continue;
-            if (m_depthPartCount == m_depthParts.Length) Array.Resize(ref m_depthParts, m_depthPartCount * 2);
-            m_depthParts[m_depthPartCount++] = (start, count);
-        }
-        it.PartCount = m_depthPartCount - it.PartStart;
-    }
-
-    /// <summary>
-    /// The middle row of a depth camera's picture into its row of the shared texture: per column the distance
-    /// along the view as a share of the far clip, 16 bits over red and green (white where nothing is seen).
-    /// </summary>
-    private void DepthRow(Camera cam, RenderTexture rt, int row)
-    {
-        if (!m_depthGathered) GatherDepth();
-        var t = cam.Transform;
-        float aspect = rt.Width / (float)Math.Max(1, rt.Height);
-        float near = Math.Max(0.01f, cam.NearClip), far = Math.Max(near + 0.01f, cam.FarClip);
-        m_row.Begin(t.Position, t.Right, t.Up, t.Forward, MathF.Tan(cam.FieldOfView * 0.5f * MathEx.Deg2Rad) * aspect, near, far);
-        // PERF: the row's view spans one texel of the eye's height about its middle: most of the world is culled
-        var frustum = new Frustum(cam, aspect, 1f / Math.Max(1, rt.Height));
-        bool cull = Options.Culling;
-        var eye = t.Position;
-        // PERF: nothing of the row lies farther from the eye than the far clip at the row's edge: most renderers
-        // are dropped by their distance before the view test
-        float tanHalf = MathF.Tan(cam.FieldOfView * 0.5f * MathEx.Deg2Rad) * aspect;
-        float reach = far * MathF.Sqrt(1f + tanHalf * tanHalf) * 1.001f + 0.01f;
-        int mask = cam.CullingMask;
-        for (int i = 0; i < m_depthItemCount; i++)
-        {
-            ref var it = ref m_depthItems[i];
-            if ((mask & (1 << it.Layer)) == 0) continue;
-            float r = reach + it.Radius;
-            if (cull && Vector3.DistanceSquared(it.Center, eye) > r * r) continue;
-            if (cull && !frustum.Visible(it.Center, it.Radius, cam.CullDistance(it.Layer), cam.LayerCullSpherical)) continue;
-            if (it.PartStart < 0) ResolveDepthParts(ref it);
-            for (int p = it.PartStart; p < it.PartStart + it.PartCount; p++)
-                m_row.AddMesh(it.Mesh, it.World, m_depthParts[p].Start, m_depthParts[p].Count);
-        }
-        var depth = m_row.Depth;
-        float scale = 1f / Math.Max(0.1f, cam.FarClip);
-        int o = row * AtlasWidth * 4;
-        for (int x = 0; x < depth.Length; x++, o += 4)
-        {
-            if (float.IsPositiveInfinity(depth[x]))
-            {
-                m_atlasPixels[o] = m_atlasPixels[o + 1] = m_atlasPixels[o + 2] = m_atlasPixels[o + 3] = 255;
-                continue;
-            }
-            float d = Math.Clamp(depth[x] * scale, 0f, 1f) * 255f;
-            float hi = MathF.Floor(d);
-            m_atlasPixels[o] = (byte)hi;
-            m_atlasPixels[o + 1] = (byte)MathF.Round((d - hi) * 255f);
-            m_atlasPixels[o + 2] = 0;
-            m_atlasPixels[o + 3] = 255;
         }
     }
 
@@ -864,7 +750,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         for (int i = 0; i < m_batchCount && !any; i++) any = m_looks.Count > 0 && !m_batches[i].Transparent && m_looks[m_batches[i].LookId].ShadowVisible > 0f;
         if (!any) return;
         // PERF: a shadow is one flat colour: the flat program, no shading
-        Use(m_flat);
+        Use(m_flat ??= Compile(RaylibShaders.FlatFragment, RaylibShaders.FlatVertex));
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         RL.BeginBlendMode(BlendMode.Alpha);
@@ -913,6 +799,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     private void DrawCones()
     {
         if (m_coneCount == 0) return;
+        FinishRows();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         RL.BeginBlendMode(BlendMode.Alpha);
@@ -972,9 +859,19 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         m_lightColor = color;
     }
 
+    // the programs compiled ahead, one a frame (-1: the flat one of the shadows)
+    private static readonly int[] s_warm = [(int)RaylibShaders.Feature.Lit, (int)RaylibShaders.Feature.None, -1, (int)RaylibShaders.Feature.Cone];
+    private int m_warmed;
+
     /// <summary>Sets the light for this frame's draws (the window host calls it once per frame).</summary>
     public void BeginFrame()
     {
+        if (m_warmed < s_warm.Length)
+        {
+            var f = s_warm[m_warmed++];
+            if (f < 0) m_flat ??= Compile(RaylibShaders.FlatFragment, RaylibShaders.FlatVertex);
+            else Variant((RaylibShaders.Feature)f);
+        }
         m_vboNext = 0;
         m_time = Time.UnscaledTime;
         SetLight();
@@ -989,7 +886,9 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     {
         switch (tex)
         {
-            case RenderTexture rt when !rt.IsGone(): return Target(rt).Native.Texture.Id;
+            case RenderTexture rt when !rt.IsGone():
+                if (rt.Format == RenderTextureFormat.Depth) FinishRows();
+                return Target(rt).Native.Texture.Id;
             case Texture2D t when !t.IsUnloaded: return Upload(t);
             default: return Rlgl.GetTextureIdDefault();
         }
@@ -1132,6 +1031,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
 
     public void Dispose()
     {
+        StopRows();
         m_effects.Dispose();
         RL.UnloadMesh(m_fan);
         for (int i = 0; i < m_vbos.Length; i++) if (m_vbos[i] != 0) Rlgl.UnloadVertexBuffer(m_vbos[i]);
@@ -1147,7 +1047,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         m_targets.Clear();
         if (m_atlas.Id != 0) RL.UnloadTexture(m_atlas);
         foreach (var v in m_variants) if (v != null) RL.UnloadShader(v.Shader);
-        RL.UnloadShader(m_flat.Shader);
+        if (m_flat != null) RL.UnloadShader(m_flat.Shader);
     }
 
     /// <summary>The camera's view volume in its own space, for sphere tests.</summary>

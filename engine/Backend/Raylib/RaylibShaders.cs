@@ -69,7 +69,14 @@ internal static class RaylibShaders
         uniform vec3 coneRight;
         uniform float coneHalfAngle;
         uniform float coneRadius;
-        out vec3 fragWorld;
+        uniform vec3 eyePos;
+        uniform vec3 eyeFwd;
+        uniform vec3 eyeRight;
+        // PERF: what the pixels need, all linear over a fan triangle, so interpolated exactly: the point on the ground
+        // across and along the cone, its share of the half-angle (times its share of the radius, and that share),
+        // and across and along its eye's view
+        out vec4 fragCone;
+        out vec2 fragEye;
         #else
         uniform vec4 tintColor;
         uniform float lookMul;
@@ -90,8 +97,11 @@ internal static class RaylibShaders
         #ifdef CONE
             // the cone's own fan: x is the share of the half-angle (-1..1), z the share of the radius
             float a = vertexPosition.x * coneHalfAngle;
-            vec4 world = vec4(coneCenter + (coneRight * sin(a) + coneFwd * cos(a)) * vertexPosition.z * coneRadius * 1.02, 1.0);
-            fragWorld = world.xyz;
+            vec2 ground = vec2(sin(a), cos(a)) * vertexPosition.z * coneRadius * 1.02;
+            vec4 world = vec4(coneCenter + coneRight * ground.x + coneFwd * ground.y, 1.0);
+            fragCone = vec4(ground, vertexPosition.x * vertexPosition.z, vertexPosition.z);
+            vec3 e = world.xyz - eyePos;
+            fragEye = vec2(dot(e, eyeRight), dot(e, eyeFwd));
         #else
             vec4 c = vec4(m[0].w, m[1].w, m[2].w, m[3].w) * tintColor;
             m[0].w = 0.0; m[1].w = 0.0; m[2].w = 0.0; m[3].w = 1.0;
@@ -165,40 +175,33 @@ internal static class RaylibShaders
         #endif
         out vec4 finalColor;
         #ifdef CONE
-        in vec3 fragWorld;
+        in vec4 fragCone;
+        in vec2 fragEye;
         uniform sampler2D texture0;
         uniform vec4 baseColor;
-        uniform vec3 coneCenter;
-        uniform vec3 coneFwd;
-        uniform vec3 coneRight;
-        uniform float coneHalfAngle;
         uniform float coneRadius;
         uniform float coneHasDepth;
-        uniform vec3 eyePos;
-        uniform vec3 eyeFwd;
-        uniform vec3 eyeRight;
         uniform float eyeTanHalf;
         uniform float eyeFar;
         uniform float coneRow;
         void main() {
-            vec3 v = fragWorld - coneCenter;
-            vec2 g = vec2(dot(v, coneRight), dot(v, coneFwd));
-            float dist = length(g);
-            if (dist > coneRadius || g.y <= 0.0) discard;
-            float ang = abs(atan(g.x, g.y));
-            if (ang > coneHalfAngle) discard;
+            // the fan has the cone's angle; its rim lies a little outside the radius
+            float dist = length(fragCone.xy);
+            if (dist > coneRadius || fragCone.y <= 0.0) discard;
+            // PERF: the angle as a share of the half-angle, from the fan's own corners (a fan triangle spans under
+            // two degrees, so this is the angle to far below a pixel): no arc tangent per pixel
+            float share = abs(fragCone.z) / max(fragCone.w, 1e-6);
             if (coneHasDepth > 0.5) {
-                vec3 e = fragWorld - eyePos;
-                float ez = dot(e, eyeFwd);
+                float ez = fragEye.y;
                 if (ez > 0.05) {
-                    float u = 0.5 + 0.5 * dot(e, eyeRight) / (ez * eyeTanHalf);
+                    float u = 0.5 + 0.5 * fragEye.x / (ez * eyeTanHalf);
                     // a texel in from the picture's edge: the edge column may hold no geometry at all
                     vec4 s = texture(texture0, vec2(clamp(u, 2.0 / 256.0, 254.0 / 256.0), coneRow));
                     float occ = (s.r + s.g / 255.0) * eyeFar;
                     if (ez > occ + 0.05) discard;
                 }
             }
-            float edge = smoothstep(coneRadius * 0.94, coneRadius, dist) + smoothstep(coneHalfAngle * 0.95, coneHalfAngle, ang);
+            float edge = smoothstep(coneRadius * 0.94, coneRadius, dist) + smoothstep(0.95, 1.0, share);
             float a = baseColor.a * (0.45 - 0.2 * dist / coneRadius) + 0.35 * min(edge, 1.0);
             finalColor = vec4(baseColor.rgb, clamp(a, 0.0, 1.0));
         }

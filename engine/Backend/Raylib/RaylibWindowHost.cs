@@ -124,6 +124,8 @@ public sealed unsafe class RaylibWindowHost : IHost
             if (i > 0 && cam.ClearFlags == CameraClear.SolidColor) RL.ClearBackground(RaylibSceneRenderer.ToRl(cam.BackgroundColor));
             m_scene.DrawCamera(cam, w, h);
         }
+        // rows no cone has read yet (the cones may be out of view): sent up now, so the next frame starts clean
+        m_scene.FinishRows();
         long t2 = Stopwatch.GetTimestamp();
         m_ui.Draw();
         DrawOverlay();

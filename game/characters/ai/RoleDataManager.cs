@@ -54,6 +54,8 @@ public sealed class RoleDataManager : IEffectSpawner, ICombatTimed
     {
         var pool = Pool;
         if (pool == null) return;
+        // roles are released, never reused, so each spawn makes a new shell: the pool builds the next one ahead
+        pool.GameObjectPool.KeepSpare(SysPrefabId.RoleCtrl);
         pool.GameObjectSpawn(SysPrefabId.RoleCtrl, (instance, isNew) =>
         {
             var role = instance.GameObject.GetComponent<RoleCtrl>();

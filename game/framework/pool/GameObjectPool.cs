@@ -22,6 +22,8 @@ public sealed class GameObjectPool : IDisposable
     // instances made ahead of need (Warm) that no spawn has handed out yet: they have not started, so their first
     // hand-out counts as new
     private readonly HashSet<int> m_Warmed = new();
+    // templates whose next new instance is built ahead of need (KeepSpare)
+    private readonly HashSet<int> m_KeepSpare = new();
 
     private readonly PoolManager m_Pool;
     private readonly Func<GameObject, Vector3, Quaternion, object?, GameObject> m_InstantiateDelegate;
@@ -252,6 +254,21 @@ public sealed class GameObjectPool : IDisposable
         }
     }
 
+    /// <summary>
+    /// Has the template of <paramref name="prefabId"/>, whenever it is attached, keep its next new instance's objects
+    /// built ahead of need (at the end of the frame after one was made): for templates whose instances are released
+    /// rather than given back, so that every spawn of them makes a new instance. Such an instance is new in every
+    /// way (it wakes in the spawn); only the building moved out of the call.
+    /// </summary>
+    public void KeepSpare(int prefabId)
+    {
+        if (!m_KeepSpare.Add(prefabId)) return;
+        PrefabRow? row = PrefabRows(prefabId);
+        if (row != null && m_SpawnPoolDic.TryGetValue(row.PoolId, out GameObjectPoolEntity? group)
+            && group.Pool?.GetPrefabPool(row.Id)?.prefabGO is { IsPrototype: true } template)
+            template.KeepsSpareCopy = true;
+    }
+
     // PERF: its own method, so the closure is made only when a template is loaded, not on every spawn.
     private void LoadTemplate(int prefabId, PrefabRow row)
     {
@@ -320,6 +337,7 @@ public sealed class GameObjectPool : IDisposable
             prefabPool.AddPrefabToDic(template.Name, template);
         }
         prefabPool.OnPrefabPoolClear = m_OnPrefabPoolClear;
+        if (m_KeepSpare.Contains(row.Id) && template.GameObject.IsPrototype) template.GameObject.KeepsSpareCopy = true;
         prefabPool.HeldEntity = entity;
         prefabPool.HeldSerial = entity.Serial;
         prefabPool.cullDespawned = row.CullDespawned == 1;

@@ -80,15 +80,24 @@ public class InstantiatorCopyTests : WorldTest
         return (proto, outside);
     }
 
-    public static TheoryData<bool> Paths => new() { true, false };
+    // the copier compiled or reflective, the instantiation made whole or from a spare built ahead
+    public static TheoryData<bool, bool> Paths => new() { { true, false }, { false, false }, { true, true }, { false, true } };
 
     [Theory]
     [MemberData(nameof(Paths))]
-    public void Every_field_kind_copies_remaps_or_shares_as_it_should(bool compiled)
+    public void Every_field_kind_copies_remaps_or_shares_as_it_should(bool compiled, bool fromSpare)
     {
         var (proto, outside) = Template();
         var src = proto.GetComponent<FieldBag>()!;
+        GameObject? spare = null;
+        if (fromSpare)
+        {
+            proto.KeepsSpareCopy = true;
+            RunFrames(1);
+            spare = (GameObject)proto.m_spare!.Map.Copies[0]!;
+        }
         var copyRoot = GameObject.Instantiate(proto);
+        if (fromSpare) Assert.Same(spare, copyRoot);
         var copyChild = copyRoot.Transform.GetChild(0).GameObject;
         var made = copyRoot.GetComponent<FieldBag>()!;
 
@@ -206,7 +215,7 @@ public class SpawnsInConstructor : Behaviour
 /// </summary>
 public class TemplateLayoutTests : WorldTest
 {
-    private static GameObject Template()
+    internal static GameObject Template()
     {
         var proto = GameObject.CreatePrototype("Root");
         proto.AddComponent<FieldBag>().Count = 1;
@@ -233,7 +242,7 @@ public class TemplateLayoutTests : WorldTest
         "change a layer and a tag",
     };
 
-    private static void Apply(string edit, GameObject proto)
+    internal static void Apply(string edit, GameObject proto)
     {
         switch (edit)
         {
@@ -289,7 +298,7 @@ public class TemplateLayoutTests : WorldTest
         AssertSameTree(live.Transform, copy.Transform, copy);
     }
 
-    private static void AssertSameTree(Transform original, Transform copy, GameObject copyRoot)
+    internal static void AssertSameTree(Transform original, Transform copy, GameObject copyRoot)
     {
         var o = original.GameObject;
         var c = copy.GameObject;
