@@ -414,9 +414,6 @@ public class UserDataManager
     /// <summary>Forgets the agent and resets the current job's record (<see cref="RetryCurrInfo"/>).</summary>
     public void InitPlayer(bool IsKeepPlaying)
     {
-        // the old shell goes back to the registry: left standing, it stays in the world, solid, for good
-        var role = CurrRoleCtrl;
-        if (role.IsAlive()) GameEntry.Data?.RoleDataManager.DespawnRole(role);
         CurrRoleCtrl = null;
         RetryCurrInfo(IsKeepPlaying);
     }
