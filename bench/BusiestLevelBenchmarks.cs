@@ -30,6 +30,9 @@ public static class BusiestLevelBenchmarks
         string data = Path.Combine(Path.GetTempPath(), "busiest-bench-" + Environment.ProcessId);
         try
         {
+            // one seed, so every run plays the same fight
+            EngineRandom.SetSeed(1);
+            BackgroundWork.Lockstep = true;
             ProcedureWorldMap.PlayOverride = at;
             if (EngineServices.IsStarted) EngineServices.Stop();
             using var host = new HeadlessHost();
@@ -50,18 +53,35 @@ public static class BusiestLevelBenchmarks
             var times = new double[Frames];
             var cpu = new double[Frames];
             int played = 0;
+            var frameBytes = new long[Frames];
+            // BENCH_PROFILE=1: where the time and the bytes go, per frame phase and per behaviour type
+            bool profile = Environment.GetEnvironmentVariable("BENCH_PROFILE") == "1";
+            FrameProfile.Clear();
+            FrameProfile.On = profile;
+            const int phases = (int)FrameProfile.Phase.Count;
+            var phaseFrames = new long[phases, profile ? Frames : 0];
+            var phaseSeen = new long[phases];
             long alloc0 = GC.GetAllocatedBytesForCurrentThread();
             int gc0 = GC.CollectionCount(0);
             for (; played < Frames; played++)
             {
                 if (GameEntry.Data.PVEMapDataManager.OpenLevel is not { } open || open.m_LevelId != levelId || GameLogic.GameState != MyCommonEnum.GameState.InTheGame) break;
+                long b0 = GC.GetAllocatedBytesForCurrentThread();
                 double c0 = ThreadClock.Milliseconds();
                 long t0 = Stopwatch.GetTimestamp();
-                HostRunner.RunOne(host);
+                TimedFrame(host);
                 times[played] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 cpu[played] = ThreadClock.Milliseconds() - c0;
+                frameBytes[played] = GC.GetAllocatedBytesForCurrentThread() - b0;
+                if (profile)
+                {
+                    for (int p = 0; p < phases; p++) phaseFrames[p, played] = FrameProfile.PhaseTicks[p] - phaseSeen[p];
+                    Array.Copy(FrameProfile.PhaseTicks, phaseSeen, phases);
+                }
             }
             long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+            FrameProfile.On = false;
+            if (profile) PrintProfile(played, frameBytes, phaseFrames);
             int gcs = GC.CollectionCount(0) - gc0;
             Array.Sort(times, 0, played);
             Array.Sort(cpu, 0, played);
@@ -72,11 +92,40 @@ public static class BusiestLevelBenchmarks
         finally
         {
             ProcedureWorldMap.PlayOverride = null;
+            BackgroundWork.Reset();
             FrameDriver.ResetWorld();
             GameEntry.ResetStatics();
             if (EngineServices.IsStarted) EngineServices.Stop();
             if (Directory.Exists(data)) Directory.Delete(data, true);
         }
+    }
+
+    // its own frame on the stack, so a sampling profiler tells the timed frames from the load and the warm-up
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void TimedFrame(IHost host) => HostRunner.RunOne(host);
+
+    private static void PrintProfile(int played, long[] frameBytes, long[,] phaseFrames)
+    {
+        if (played == 0) return;
+        double perMs = Stopwatch.Frequency / 1000.0;
+        var one = new long[played];
+        for (int p = 0; p < (int)FrameProfile.Phase.Count; p++)
+        {
+            for (int i = 0; i < played; i++) one[i] = phaseFrames[p, i];
+            Array.Sort(one);
+            Console.WriteLine($"  {(FrameProfile.Phase)p,-17} mean {FrameProfile.PhaseTicks[p] / perMs / played,7:0.0000} median {one[played / 2] / perMs,7:0.0000} ms/frame {(double)FrameProfile.PhaseBytes[p] / played,9:0.##} B/frame");
+        }
+        var types = new List<KeyValuePair<(Type Type, string List), long>>(FrameProfile.TypeTicks);
+        types.Sort((a, b) => b.Value.CompareTo(a.Value));
+        for (int i = 0; i < Math.Min(20, types.Count); i++)
+            Console.WriteLine($"  {types[i].Key.List,-11} {types[i].Key.Type.Name,-32} {types[i].Value / perMs / played,8:0.0000} ms/frame");
+        foreach (var kv in FrameProfile.TypeBytes)
+            Console.WriteLine($"  bytes {kv.Key.List,-11} {kv.Key.Type.Name,-32} {kv.Value,9} B in all");
+        int allocating = 0;
+        for (int i = 0; i < played; i++) if (frameBytes[i] > 0) allocating++;
+        Console.Write($"  {allocating} frames allocated:");
+        for (int i = 0; i < played; i++) if (frameBytes[i] > 0) Console.Write($" {i}:{frameBytes[i]}");
+        Console.WriteLine();
     }
 
     /// <summary>The soak: the game's own headless run with the scripted player playing on for the given minutes.</summary>

@@ -16,7 +16,8 @@ namespace Bench;
 /// and 99th percentile, frames per second, where the time went and the bytes allocated per frame.
 /// To see what a part of the level costs, leave parts out with DRAW_SKIP (comma list of roles, cones, fx, lines,
 /// hud, or all), DRAW_NOSHADOW=1 (ground shadows off) or DRAW_W=640 (a smaller window). The CPU column is the
-/// process's CPU time per frame, the software renderer's threads included: the work, however loaded the machine is.
+/// process's CPU time per frame, the software renderer's threads included: the work, however loaded the machine is;
+/// the main thread's own CPU time per frame ends the line.
 /// `timed draw-busiest [TASK:LEVEL]` times the busiest level in the window, played by the scripted player, uncapped;
 /// `timed draw-start` the game's own start in the window, from process start to the first frame of play.
 /// </summary>
@@ -71,6 +72,7 @@ public static class DrawBenchmarks
         for (int i = 0; i < Warmup; i++) HostRunner.RunOne(host);
         // the CPU time of every thread of the process (the software renderer's too): the work, whatever the load
         var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+        double main0 = ThreadClock.Milliseconds();
         var sw = new Stopwatch();
         long alloc0 = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
@@ -84,11 +86,12 @@ public static class DrawBenchmarks
         }
         long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
         double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / frames;
+        double mainCpu = (ThreadClock.Milliseconds() - main0) / frames;
         var stats = host.LastStats;
         Array.Sort(times);
         double median = times[frames / 2], p99 = times[frames * 99 / 100];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{scene,-14} {label,-8} {stats.Renderers,7} {median,9:0.00} {p99,8:0.00} {1000 / median,6:0} {targets / frames,8:0.00} {draw / frames,6:0.00} {ui / frames,5:0.00} {present / frames,7:0.00} {stats.DrawCalls,6} {stats.Culled,7} {alloc / (double)frames,10:0.#} {cpu,7:0.0}  collect {collect / frames:0.00}"));
+            $"{scene,-14} {label,-8} {stats.Renderers,7} {median,9:0.00} {p99,8:0.00} {1000 / median,6:0} {targets / frames,8:0.00} {draw / frames,6:0.00} {ui / frames,5:0.00} {present / frames,7:0.00} {stats.DrawCalls,6} {stats.Culled,7} {alloc / (double)frames,10:0.#} {cpu,7:0.0}  collect {collect / frames:0.00} main-thread cpu {mainCpu:0.00}"));
         FrameDriver.ResetWorld();
     }
 
@@ -248,6 +251,7 @@ public static class DrawBenchmarks
             Time.TargetFrameRate = -1;
             for (int i = 0; i < 60; i++) HostRunner.RunOne(host);
             var times = new double[frames];
+            var parts = new RenderTimings[frames];
             double targets = 0, scene = 0, ui = 0, present = 0;
             int played = 0, inPlay = 0, renderers = 0, culled = 0, draws = 0;
             var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
@@ -260,17 +264,31 @@ public static class DrawBenchmarks
                 HostRunner.RunOne(host);
                 times[played] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 var t = host.LastTimings;
+                parts[played] = t;
                 targets += t.Targets; scene += t.Scene; ui += t.Ui; present += t.Present;
                 renderers = Math.Max(renderers, host.LastStats.Renderers);
                 culled = Math.Max(culled, host.LastStats.Culled);
                 draws = Math.Max(draws, host.LastStats.DrawCalls);
             }
             double cpu = played > 0 ? (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / played : 0;
+            // the slowest frames, and where their time went (the rest of a frame is the game's own update)
+            var order = new int[played];
+            for (int i = 0; i < played; i++) order[i] = i;
+            var byTime = (double[])times.Clone();
+            Array.Sort(byTime, order, 0, played);
+            var slow = new System.Text.StringBuilder();
+            for (int k = played - 1; k >= Math.Max(0, played - 8); k--)
+            {
+                int i = order[k];
+                var pt = parts[i];
+                slow.Append(CultureInfo.InvariantCulture, $" #{i}: {times[i]:0.0} (update {times[i] - pt.Total:0.0} targets {pt.Targets:0.0} scene {pt.Scene:0.0} ui {pt.Ui:0.0} present {pt.Present:0.0});");
+            }
             Array.Sort(times, 0, played);
             double median = played > 0 ? times[played / 2] : 0, p99 = played > 0 ? times[Math.Min(played - 1, played * 99 / 100)] : 0;
             int n = Math.Max(1, played);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"busiest level {levelId} in the window, 1280x720: {played} frames ({inPlay} in play, then {GameLogic.GameState}), median {median:0.00} ms ({(median > 0 ? 1000 / median : 0):0} fps), p99 {p99:0.00} ms ({(p99 > 0 ? 1000 / p99 : 0):0} fps); targets {targets / n:0.00} scene {scene / n:0.00} ui {ui / n:0.00} present {present / n:0.00} ms; {renderers} meshes, {culled} culled, {draws} draws; cpu {cpu:0.0} ms/frame"));
+            Console.WriteLine("slowest frames (ms):" + slow);
             return 0;
         }
         finally

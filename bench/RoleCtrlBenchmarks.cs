@@ -184,7 +184,7 @@ public static class RoleCtrlBenchmarks
             double copy = ColdCopy(() => GameObject.Instantiate(shell, holder.Transform));
             double live = ColdCopy(() => GameObject.Instantiate(shell, Vector3.Zero, Quaternion.Identity));
             EngineObject.Destroy(holder);
-            Console.WriteLine($"the shell template alone, after a frame: copy into an inactive holder median {copy:0.0} µs, " +
+            Console.WriteLine($"the shell template alone, after a frame (each copy takes the spare built at its end): copy into an inactive holder median {copy:0.0} µs, " +
                 $"as a live root (wake and enable included) median {live:0.0} µs");
         }
 

@@ -4,6 +4,8 @@ namespace Engine;
 public abstract class Component : EngineObject
 {
     internal GameObject? m_gameObject;
+    // physics: whether this is a trigger or collision handler (0 not yet asked, 1 no, 2 yes); the type never changes
+    internal byte m_pairHandler;
 
     public GameObject GameObject => m_gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object");
     public Transform Transform => GameObject.Transform;

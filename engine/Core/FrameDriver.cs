@@ -38,6 +38,7 @@ public static class FrameDriver
 
     public static void RunFrame(double realDeltaSeconds)
     {
+        if (FrameProfile.On) { RunFrameProfiled(realDeltaSeconds); return; }
         Time.BeginFrame(realDeltaSeconds);
         for (int i = 0; i < s_systems.Count; i++) RunSystem(s_systems[i], true);
 
@@ -67,6 +68,55 @@ public static class FrameDriver
         World.PromoteDueDestroys();
         World.RunEndOfFrameDestroys();
         Instantiator.BuildSpares();
+    }
+
+    // the same frame as RunFrame, each phase timed into FrameProfile
+    private static void RunFrameProfiled(double realDeltaSeconds)
+    {
+        FrameProfile.Begin();
+        long t = System.Diagnostics.Stopwatch.GetTimestamp();
+        Time.BeginFrame(realDeltaSeconds);
+        for (int i = 0; i < s_systems.Count; i++) RunSystem(s_systems[i], true);
+        t = FrameProfile.Mark(FrameProfile.Phase.Early, t);
+
+        World.RunPendingStarts();
+        t = FrameProfile.Mark(FrameProfile.Phase.Starts, t);
+
+        s_fixedAccumulator += Time.DeltaTime;
+        float fixedStep = Time.FixedDeltaTime;
+        while (s_fixedAccumulator + 1e-9 >= fixedStep)
+        {
+            s_fixedAccumulator -= fixedStep;
+            Time.AdvanceFixed();
+            InFixedStep = true;
+            PhysicsWorld.Step(fixedStep);
+            t = System.Diagnostics.Stopwatch.GetTimestamp();
+            World.FixedUpdates.Run();
+            t = FrameProfile.Mark(FrameProfile.Phase.FixedUpdate, t);
+            Routines.RunFixed();
+            t = FrameProfile.Mark(FrameProfile.Phase.FixedRoutines, t);
+            InFixedStep = false;
+        }
+
+        World.RunPendingStarts();
+        t = FrameProfile.Mark(FrameProfile.Phase.Starts, t);
+        World.Updates.Run();
+        t = FrameProfile.Mark(FrameProfile.Phase.Update, t);
+        Routines.RunFrame();
+        t = FrameProfile.Mark(FrameProfile.Phase.Routines, t);
+        SceneManager.Poll();
+        t = FrameProfile.Mark(FrameProfile.Phase.ScenePoll, t);
+        AnimationSystem.Evaluate(Time.DeltaTime);
+        t = FrameProfile.Mark(FrameProfile.Phase.Animation, t);
+        World.LateUpdates.Run();
+        t = FrameProfile.Mark(FrameProfile.Phase.LateUpdate, t);
+        for (int i = 0; i < s_systems.Count; i++) RunSystem(s_systems[i], false);
+        t = FrameProfile.Mark(FrameProfile.Phase.Late, t);
+
+        World.PromoteDueDestroys();
+        World.RunEndOfFrameDestroys();
+        Instantiator.BuildSpares();
+        FrameProfile.Mark(FrameProfile.Phase.Destroys, t);
     }
 
     private static void RunSystem(IFrameSystem s, bool early)

@@ -17,7 +17,7 @@ public sealed class GameObject : EngineObject, ISlotted
     // a template's copy layout, and the count of changes to its tree it was made for
     internal TreeLayout? m_layout;
     internal int m_treeVersion;
-    internal SpareCopy? m_spare;
+    internal bool m_keepsSpare; // its spare, when built, sits on its layout
 
     /// <summary>Makes a new active root object in the active scene.</summary>
     public GameObject(string name = "GameObject") : this(name, new Transform(), SceneManager.ActiveSceneForNewObjects, false) { }
@@ -106,7 +106,7 @@ public sealed class GameObject : EngineObject, ISlotted
     /// </summary>
     public bool KeepsSpareCopy
     {
-        get => m_spare != null;
+        get => m_keepsSpare;
         set => Instantiator.KeepSpare(this, value);
     }
 

@@ -1,17 +1,16 @@
 namespace Engine;
 
 /// <summary>
-/// A template's next copy, built ahead of need: its objects and components made and linked (constructors run,
-/// names, tags, layers, flags and poses set from the template's layout), not yet in a scene, not awake.
+/// A template's next copy, built ahead of need from one layout of the template: its objects and components made and
+/// linked (constructors run, names, tags, layers, flags and poses set), not yet in a scene, not awake. It lives on
+/// that layout, so a change to the template's tree (a new layout) leaves it behind.
 /// </summary>
 internal sealed class SpareCopy
 {
     internal readonly CopyMap Map = new();
-
-    /// <summary>The layout the spare was built from; null while none is built.</summary>
-    internal TreeLayout? Layout;
-
+    internal bool Built;
     internal bool Queued;
+    internal int World; // the world it was built in: a spare from before a reset of the world is not used
 }
 
 // PERF: a copy made between frames finds its objects cold, and making them (allocation, constructors) is most of a
@@ -20,59 +19,63 @@ internal sealed class SpareCopy
 internal static partial class Instantiator
 {
     private static readonly List<GameObject> s_spareQueue = new();
+    private static int s_world;
 
     internal static void KeepSpare(GameObject template, bool keep)
     {
         if (!keep)
         {
-            if (template.m_spare is { } dropped) Forget(dropped);
-            template.m_spare = null;
+            template.m_keepsSpare = false;
+            if (template.m_layout?.Spare is { } dropped)
+            {
+                Forget(dropped, template.m_layout);
+                template.m_layout.Spare = null;
+            }
             return;
         }
         if (!template.m_isPrototype) throw new InvalidOperationException($"only a template keeps a spare copy ('{template.Name}' is a live object)");
-        template.m_spare ??= new SpareCopy();
-        QueueSpare(template, template.m_spare);
+        template.m_keepsSpare = true;
+        QueueSpare(template, TreeLayout.Cached(template));
     }
 
     /// <summary>Whether the template's spare is built and made from the template as it now is.</summary>
     internal static bool HasCurrentSpare(GameObject template)
-        => template.m_spare?.Layout is { } built && ReferenceEquals(built, TreeLayout.Cached(template));
+        => template.m_keepsSpare && TreeLayout.Cached(template).Spare is { Built: true } s && s.World == s_world;
 
-    private static void QueueSpare(GameObject template, SpareCopy spare)
+    private static void QueueSpare(GameObject template, TreeLayout layout)
     {
-        if (spare.Queued || spare.Layout != null) return;
+        var spare = layout.Spare ??= new SpareCopy();
+        if (spare.Queued || (spare.Built && spare.World == s_world)) return;
         spare.Queued = true;
         s_spareQueue.Add(template);
     }
 
     /// <summary>
-    /// The spare of <paramref name="template"/> as its copy, its fields copied now; a new spare is queued. Null when
-    /// none is built, or when it was built from the template as it was before a change to its tree (it is dropped).
+    /// The spare of <paramref name="template"/>, built from <paramref name="layout"/> (its layout now), as its copy,
+    /// its fields copied now; null when none is built for that layout. The next spare is queued either way.
     /// </summary>
     private static GameObject? TakeSpare(GameObject template, TreeLayout layout)
     {
-        var spare = template.m_spare!;
-        var built = spare.Layout;
-        if (built == null) return null;
-        spare.Layout = null;
-        QueueSpare(template, spare);
-        if (!ReferenceEquals(built, layout))
+        var spare = layout.Spare;
+        GameObject? root = null;
+        if (spare is { Built: true })
         {
-            Forget(spare, built);
-            return null;
+            if (spare.World == s_world)
+            {
+                CopyFields(layout, spare.Map);
+                root = (GameObject)spare.Map.Copies[0]!;
+            }
+            spare.Built = false;
+            spare.Map.End(layout.Slots);
         }
-        CopyFields(layout, spare.Map);
-        var root = (GameObject)spare.Map.Copies[0]!;
-        spare.Map.End(layout.Slots);
+        QueueSpare(template, layout);
         return root;
     }
 
-    private static void Forget(SpareCopy spare) => Forget(spare, spare.Layout);
-
-    private static void Forget(SpareCopy spare, TreeLayout? built)
+    private static void Forget(SpareCopy spare, TreeLayout layout)
     {
-        if (built != null) spare.Map.End(built.Slots);
-        spare.Layout = null;
+        if (spare.Built) spare.Map.End(layout.Slots);
+        spare.Built = false;
     }
 
     /// <summary>Builds the spares taken or asked for during the frame; the frame driver calls it after the end-of-frame destroys.</summary>
@@ -82,16 +85,19 @@ internal static partial class Instantiator
         for (int i = 0; i < s_spareQueue.Count; i++)
         {
             var template = s_spareQueue[i];
-            var spare = template.m_spare;
-            if (spare == null || !spare.Queued) continue;
-            spare.Queued = false;
-            if (template.m_destroyed || spare.Layout != null) continue;
+            if (template.m_layout?.Spare is { } queued) queued.Queued = false;
+            if (!template.m_keepsSpare || template.m_destroyed) continue;
+            // the layout as the template now is: a spare queued for an older one is left behind with it
             var layout = TreeLayout.Cached(template);
+            var spare = layout.Spare ??= new SpareCopy();
+            spare.Queued = false;
+            if (spare.Built && spare.World == s_world) continue;
             spare.Map.Begin(layout);
             try
             {
                 Build(layout, spare.Map.Copies);
-                spare.Layout = layout;
+                spare.Built = true;
+                spare.World = s_world;
             }
             catch (Exception e)
             {
@@ -102,10 +108,12 @@ internal static partial class Instantiator
         s_spareQueue.Clear();
     }
 
+    /// <summary>A new world: spares built so far are not used, and those queued are forgotten.</summary>
     internal static void ResetSpares()
     {
+        s_world++;
         for (int i = 0; i < s_spareQueue.Count; i++)
-            if (s_spareQueue[i].m_spare is { } s) s.Queued = false;
+            if (s_spareQueue[i].m_layout?.Spare is { } s) s.Queued = false;
         s_spareQueue.Clear();
     }
 }

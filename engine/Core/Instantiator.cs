@@ -56,7 +56,7 @@ internal static partial class Instantiator
     /// <summary>The copy of the tree under <paramref name="original"/>, outside every scene and not yet active.</summary>
     private static GameObject Copy(GameObject original)
     {
-        if (original.m_spare != null && TakeSpare(original, TreeLayout.Cached(original)) is { } spare) return spare;
+        if (original.m_keepsSpare && TakeSpare(original, TreeLayout.Cached(original)) is { } spare) return spare;
         var scratch = CopyScratch.Rent();
         TreeLayout layout = original.m_isPrototype ? TreeLayout.Cached(original) : scratch.Layout.Fill(original);
         var map = scratch.Map;
@@ -216,8 +216,9 @@ internal sealed class CopyMap
     }
 
     /// <summary>The copy of <paramref name="value"/> when it belongs to the copied tree, else the value itself.</summary>
+    // PERF: only objects and components belong to a tree; an asset (material, mesh, shader) skips the map
     internal EngineObject? Remap(EngineObject? value)
-        => value != null && m_index.TryGetValue(value, out int slot) ? Copies[slot] : value;
+        => value is GameObject or Component && m_index.TryGetValue(value, out int slot) ? Copies[slot] : value;
 }
 
 /// <summary>
@@ -258,6 +259,9 @@ internal sealed class TreeLayout
     internal int EntryCount;
     internal readonly Dictionary<EngineObject, int> Index = new(ReferenceEqualityComparer.Instance);
     internal int Slots => Index.Count;
+
+    /// <summary>The next copy built ahead from this layout, for a template that keeps one.</summary>
+    internal SpareCopy? Spare;
 
     private int m_version;
 

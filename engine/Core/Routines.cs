@@ -48,10 +48,14 @@ public sealed class Routine
     internal bool m_running;
     // started through Routines.Run: nobody holds the handle, so it goes back to the pool once dropped
     internal bool m_pooled;
+    // in the scheduler's list (until the pass after it ended drops it)
+    internal bool m_listed;
 
     internal enum WaitKind { Frame, Scaled, Real, Fixed, Until, While, Routine }
 
     public bool IsRunning => m_running;
+    /// <summary>Ended or stopped, and dropped by the scheduler: <see cref="Routines.Start(Behaviour, IEnumerator, Routine?)"/> may reuse it.</summary>
+    public bool IsDone => !m_running && !m_listed && !m_pooled;
     public Behaviour? Host => m_host;
 }
 
@@ -65,7 +69,7 @@ public static class Routines
 
     internal static void Reset()
     {
-        foreach (var r in s_active) r.m_running = false;
+        foreach (var r in s_active) { r.m_running = false; r.m_listed = false; }
         s_active.Clear();
         s_pool.Clear();
     }
@@ -76,7 +80,29 @@ public static class Routines
     {
         ArgumentNullException.ThrowIfNull(body);
         // handles are not pooled: a caller may keep one and stop it later
-        var r = new Routine { m_host = host, m_running = true };
+        return Begin(new Routine(), host, body);
+    }
+
+    /// <summary>
+    /// Starts like <see cref="Start(Behaviour, IEnumerator)"/>, with <paramref name="reuse"/> as the handle when it has
+    /// ended and the scheduler has dropped it (else a new one): for a caller that keeps its last handle and starts
+    /// the same routine again and again, so no start allocates a handle once warm.
+    /// </summary>
+    public static Routine Start(Behaviour host, IEnumerator body, Routine? reuse)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        if (reuse == null || !reuse.IsDone) return Begin(new Routine(), host, body);
+        reuse.m_stack.Clear();
+        reuse.m_condition = null;
+        reuse.m_waitFor = null;
+        reuse.m_wait = Routine.WaitKind.Frame;
+        return Begin(reuse, host, body);
+    }
+
+    private static Routine Begin(Routine r, Behaviour host, IEnumerator body)
+    {
+        r.m_host = host;
+        r.m_running = true;
         r.m_stack.Push(body);
         if (host.IsGone() || !host.GameObject.ActiveInHierarchy)
         {
@@ -85,6 +111,7 @@ public static class Routines
             return r;
         }
         (host.m_routines ??= new List<Routine>(2)).Add(r);
+        r.m_listed = true;
         s_active.Add(r);
         Step(r);
         return r;
@@ -110,6 +137,7 @@ public static class Routines
         r.m_wait = Routine.WaitKind.Frame;
         r.m_stack.Push(body);
         (host.m_routines ??= new List<Routine>(2)).Add(r);
+        r.m_listed = true;
         s_active.Add(r);
         Step(r);
     }
@@ -160,6 +188,7 @@ public static class Routines
             if (r.m_running) s_active[w++] = r;
             else
             {
+                r.m_listed = false;
                 r.m_stack.Clear();
                 r.m_condition = null;
                 r.m_waitFor = null;

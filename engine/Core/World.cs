@@ -58,7 +58,8 @@ internal sealed class BehaviourList
             // failing callback unwinds to here, is logged, and the walk goes on after it.
             try
             {
-                switch (m_kind)
+                if (FrameProfile.On) WalkProfiled(n);
+                else switch (m_kind)
                 {
                     case Kind.Update: WalkUpdates(n); break;
                     case Kind.Late: WalkLateUpdates(n); break;
@@ -109,6 +110,30 @@ internal sealed class BehaviourList
             if (b == null || b.m_fixedIndex != i) continue;
             m_cursor = i;
             b.CallFixedUpdate();
+        }
+        m_cursor = n;
+    }
+
+    // the walk with each callback timed into FrameProfile by its behaviour's type
+    private void WalkProfiled(int n)
+    {
+        var items = m_items;
+        string list = m_kind == Kind.Update ? "Update" : m_kind == Kind.Late ? "LateUpdate" : "FixedUpdate";
+        for (int i = m_cursor; i < n; i++)
+        {
+            var b = items[i];
+            if (b == null || IndexOf(b) != i) continue;
+            m_cursor = i;
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            long t = System.Diagnostics.Stopwatch.GetTimestamp();
+            switch (m_kind)
+            {
+                case Kind.Update: b.CallUpdate(); break;
+                case Kind.Late: b.CallLateUpdate(); break;
+                default: b.CallFixedUpdate(); break;
+            }
+            long ticks = System.Diagnostics.Stopwatch.GetTimestamp() - t;
+            FrameProfile.AddType(b.GetType(), list, ticks, GC.GetAllocatedBytesForCurrentThread() - bytes);
         }
         m_cursor = n;
     }

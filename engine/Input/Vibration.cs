@@ -10,8 +10,16 @@ public static class Vibration
     public const int KeptPatterns = 32;
 
     // PERF: a ring of reused copies, so a long session's hits neither grow a list nor allocate a copy each
-    private static readonly long[][] s_patterns = new long[KeptPatterns][];
+    private static readonly long[][] s_patterns = MakeSlots();
     private static readonly int[] s_lengths = new int[KeptPatterns];
+
+    // copies made up front, long enough for the game's patterns, so no request in play makes one
+    private static long[][] MakeSlots()
+    {
+        var slots = new long[KeptPatterns][];
+        for (int i = 0; i < slots.Length; i++) slots[i] = new long[4];
+        return slots;
+    }
 
     /// <summary>A platform's real motor: pattern in milliseconds (off, on, off, on...) and the repeat index (-1 once).</summary>
     public static Action<long[], int>? Device { get; set; }

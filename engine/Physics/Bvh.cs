@@ -46,6 +46,8 @@ internal sealed class Bvh
     private int m_binCount;
     private Wide[] m_wide = new Wide[16];
     private int[] m_parentOf = new int[16];      // wide node -> parent * 4 + lane, -1 for the root
+    // per kind of mark: wide node -> lanes leading to a marked collider (Mark)
+    private readonly int[][] m_marks = [new int[16], new int[16]];
     private int m_wideCount;
     private Vector3 m_rootMin, m_rootMax;
     private int[] m_items = new int[32];
@@ -376,6 +378,70 @@ internal sealed class Bvh
     }
 
     /// <summary>
+    /// Notes per node which lanes lead to a collider that <paramref name="kind"/> marks (<see cref="Collider.m_listens"/>,
+    /// or a solid collider of a sleeping body), for <see cref="QueryMarked"/>.
+    /// </summary>
+    public void Mark(MarkKind kind)
+    {
+        ref var marks = ref m_marks[(int)kind];
+        if (marks.Length < m_wideCount) marks = new int[m_wide.Length];
+        // children are folded after their parent, so they have higher indices and are marked first
+        for (int i = m_wideCount - 1; i >= 0; i--)
+        {
+            ref var w = ref m_wide[i];
+            int mask = 0;
+            for (int k = 0; k < w.Count; k++)
+            {
+                int child = Child(ref w, k);
+                bool marked = IsLeaf(child) ? Marked(m_colliders[~child], kind) : marks[child] != 0;
+                if (marked) mask |= 1 << k;
+            }
+            marks[i] = mask;
+        }
+    }
+
+    private static bool Marked(Collider? c, MarkKind kind) => c != null && (kind == MarkKind.Heard
+        ? c.m_listens
+        : !c.IsTrigger && c.m_body is { m_sleeping: true, IsKinematic: false });
+
+    /// <summary>
+    /// <see cref="Query"/> over the colliders of the last <see cref="Mark"/> of <paramref name="kind"/> only (and what
+    /// stopped being marked since), in the order the full query meets them.
+    /// </summary>
+    public bool QueryMarked<TVisitor>(MarkKind kind, Vector3 min, Vector3 max, ref TVisitor visitor) where TVisitor : struct, IBoundsVisitor
+    {
+        var marks = m_marks[(int)kind];
+        if (m_itemCount == 0 || marks[0] == 0) return true;
+        var loX = Vector128.Create(min.X); var loY = Vector128.Create(min.Y); var loZ = Vector128.Create(min.Z);
+        var hiX = Vector128.Create(max.X); var hiY = Vector128.Create(max.Y); var hiZ = Vector128.Create(max.Z);
+        Span<int> stack = stackalloc int[128];
+        int sp = 0;
+        stack[sp++] = 0;
+        while (sp > 0)
+        {
+            int node = stack[--sp];
+            ref var w = ref m_wide[node];
+            var touch = Vector128.LessThanOrEqual(w.MinX, hiX) & Vector128.GreaterThanOrEqual(w.MaxX, loX)
+                      & Vector128.LessThanOrEqual(w.MinY, hiY) & Vector128.GreaterThanOrEqual(w.MaxY, loY)
+                      & Vector128.LessThanOrEqual(w.MinZ, hiZ) & Vector128.GreaterThanOrEqual(w.MaxZ, loZ);
+            uint bits = touch.ExtractMostSignificantBits() & (uint)marks[node];
+            while (bits != 0)
+            {
+                int k = System.Numerics.BitOperations.TrailingZeroCount(bits);
+                bits &= bits - 1;
+                int child = Child(ref w, k);
+                if (IsLeaf(child))
+                {
+                    var c = m_colliders[~child];
+                    if (c != null && !visitor.Visit(c)) return false;
+                }
+                else if (sp < stack.Length) stack[sp++] = child;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>
     /// Walks the colliders whose bounds the ray crosses within the visitor's current length (which it may
     /// shorten), nearer subtrees first, so a first-hit search skips what lies beyond its best hit.
     /// </summary>
@@ -479,6 +545,17 @@ internal sealed class Broadphase
     public bool Query<TVisitor>(Vector3 min, Vector3 max, ref TVisitor visitor) where TVisitor : struct, IBoundsVisitor
         => Moving.Query(min, max, ref visitor) && Still.Query(min, max, ref visitor);
 
+    /// <summary>Marks both trees for <see cref="QueryMarked"/>.</summary>
+    public void Mark(MarkKind kind)
+    {
+        Moving.Mark(kind);
+        Still.Mark(kind);
+    }
+
+    /// <summary>The query over the colliders last marked with <paramref name="kind"/>, in the full query's order.</summary>
+    public bool QueryMarked<TVisitor>(MarkKind kind, Vector3 min, Vector3 max, ref TVisitor visitor) where TVisitor : struct, IBoundsVisitor
+        => Moving.QueryMarked(kind, min, max, ref visitor) && Still.QueryMarked(kind, min, max, ref visitor);
+
     public void Ray<TVisitor>(Vector3 origin, Vector3 dir, ref TVisitor visitor) where TVisitor : struct, IRayVisitor
     {
         var ray = new WideRay(origin, dir);
@@ -496,6 +573,9 @@ internal sealed class Broadphase
         }
     }
 }
+
+/// <summary>What a tree's marks pick out: colliders some handler hears, or solid colliders of sleeping bodies.</summary>
+internal enum MarkKind { Heard, Sleeper }
 
 internal interface IBoundsVisitor
 {

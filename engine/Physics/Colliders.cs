@@ -51,6 +51,9 @@ public abstract class Collider : Behaviour
     // swept trigger sphere: its centre at the last step's contact pass, and that step's number (-1 none)
     internal Vector3 m_sweepFrom;
     internal int m_sweepStep = -1;
+    // whether a handler on its object or its body's object hears its pairs, as found in physics step m_listenStep
+    internal int m_listenStep = -1;
+    internal bool m_listens;
 
     /// <summary>The rigid body this collider moves with, or none for a static collider.</summary>
     public Rigidbody? AttachedRigidbody => m_body;

@@ -211,6 +211,10 @@ internal static partial class PhysicsWorld
         for (int i = 0; i < s_colliderCount; i++)
             if (cols[i] is { m_body: { } body } c) body.m_colliders.Add(c);
 
+        // PERF: a kinematic body moved by its transform (every animated bone) looks only for sleepers
+        bool sleepers = false;
+        for (int i = 0; i < bodyCount && !sleepers; i++) sleepers = bodies[i]! is { m_sleeping: true, IsKinematic: false };
+        if (sleepers) Tree.Mark(MarkKind.Sleeper);
         for (int i = 0; i < bodyCount; i++)
         {
             var b = bodies[i]!;
@@ -220,7 +224,7 @@ internal static partial class PhysicsWorld
             b.m_velocity = b.m_angularVelocity = Vector3.Zero;
             // a kinematic body moved by its transform wakes the sleepers it now touches
             int version = b.Transform.Version;
-            if (version != b.m_writtenVersion) { b.m_writtenVersion = version; WakeTouching(b); }
+            if (version != b.m_writtenVersion) { b.m_writtenVersion = version; if (sleepers) WakeTouching(b); }
         }
         for (int i = 0; i < bodyCount; i++)
         {
@@ -316,7 +320,7 @@ internal static partial class PhysicsWorld
         for (int k = 0; k < mover.m_colliders.Count; k++)
         {
             var c = mover.m_colliders[k];
-            if (!c.IsTrigger) Tree.Query(c.m_min - e, c.m_max + e, ref v);
+            if (!c.IsTrigger) Tree.QueryMarked(MarkKind.Sleeper, c.m_min - e, c.m_max + e, ref v);
         }
     }
 

@@ -9,7 +9,7 @@ namespace Engine;
 /// a trigger on either side reports trigger enter, stay and exit while the shapes overlap. A pair of solid colliders
 /// reports collision enter and exit while they touch, and only when one side is a non-kinematic rigid body or a
 /// character controller (a kinematic body against a static collider reports nothing). Colliders on one body never
-/// report each other, nor do two bodies joined by a joint that does not allow collision. A collider that is disabled
+/// report each other, nor do two colliders neither of which has a handler on its object or its body's object, nor do two bodies joined by a joint that does not allow collision. A collider that is disabled
 /// or destroyed, or whose object is deactivated, ends its pairs: the exits come in the next physics step. A trigger
 /// sphere on a body with <see cref="Rigidbody.ContinuousTriggers"/> is tested along its path since the last step
 /// (up to <see cref="SweepLimit"/>; a longer move is a jump, not a flight), so it also enters what it passed.
@@ -60,22 +60,30 @@ internal static partial class PhysicsWorld
     private static void ReportContacts()
     {
         if (s_colliderCount == 0 && s_pairStates.Count == 0) return;
+        long t = FrameProfile.On ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         SyncMoved();
         var cols = s_colliders;
+        for (int i = 0; i < s_colliderCount; i++) if (cols[i] is { } h) Listens(h);
+        Tree.Mark(MarkKind.Heard);
+        if (FrameProfile.On) t = FrameProfile.Mark(FrameProfile.Phase.PhysicsReportSync, t);
         for (int i = 0; i < s_colliderCount; i++)
         {
             var c = cols[i];
             if (c == null || !Reports(c)) continue;
             bool swept = SweepStart(c, out var from);
+            bool heard = Listens(c);
             s_touchCount = 0;
             var v = new TouchVisitor();
             var e = new Vector3(TouchMargin);
             if (swept)
             {
                 var r = new Vector3(c.m_radius);
-                Tree.Query(Vector3.Min(c.m_min, from - r) - e, Vector3.Max(c.m_max, from + r) + e, ref v);
+                if (heard) Tree.Query(Vector3.Min(c.m_min, from - r) - e, Vector3.Max(c.m_max, from + r) + e, ref v);
+                else Tree.QueryMarked(MarkKind.Heard, Vector3.Min(c.m_min, from - r) - e, Vector3.Max(c.m_max, from + r) + e, ref v);
             }
-            else Tree.Query(c.m_min - e, c.m_max + e, ref v);
+            // PERF: what no handler hears on this side pairs only with what one hears on the other
+            else if (heard) Tree.Query(c.m_min - e, c.m_max + e, ref v);
+            else Tree.QueryMarked(MarkKind.Heard, c.m_min - e, c.m_max + e, ref v);
             for (int k = 0; k < s_touchCount; k++)
             {
                 var o = s_touchBuffer[k];
@@ -85,6 +93,7 @@ internal static partial class PhysicsWorld
                 if (c.m_body != null && c.m_body == o.m_body) continue;
                 int lc = c.GameObject.Layer, lo = o.GameObject.Layer;
                 if (!Physics.LayersInteract(lc, lo)) continue;
+                if (!heard && !Listens(o)) continue;
                 bool trigger = c.IsTrigger || o.IsTrigger;
                 if (!trigger)
                 {
@@ -103,6 +112,7 @@ internal static partial class PhysicsWorld
             }
         }
 
+        if (FrameProfile.On) t = FrameProfile.Mark(FrameProfile.Phase.PhysicsReports, t);
         s_events.Clear();
         s_endedPairs.Clear();
         foreach (var kv in s_pairStates)
@@ -128,6 +138,36 @@ internal static partial class PhysicsWorld
         for (int kind = 0; kind <= (int)EventKind.CollisionExit; kind++)
             for (int i = 0; i < s_events.Count; i++)
                 if ((int)s_events[i].Kind == kind) Dispatch(s_events[i]);
+        if (FrameProfile.On) FrameProfile.Mark(FrameProfile.Phase.PhysicsDispatch, t);
+    }
+
+    /// <summary>
+    /// Whether a trigger or collision handler sits on the collider's object or its body's object (enabled or not),
+    /// found once a step. PERF: a pair neither side hears is not tracked: its reports would reach nobody, and a
+    /// handler added later gets the pair's enter in the next step.
+    /// </summary>
+    private static bool Listens(Collider c)
+    {
+        if (c.m_listenStep == StepCount) return c.m_listens;
+        c.m_listenStep = StepCount;
+        var go = c.m_gameObject;
+        bool listens = go != null && HasHandler(go);
+        if (!listens && c.m_body?.m_gameObject is { } bodyObject && bodyObject != go) listens = HasHandler(bodyObject);
+        c.m_listens = listens;
+        return listens;
+    }
+
+    private static bool HasHandler(GameObject go)
+    {
+        var comps = go.m_components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var comp = comps[i];
+            // PERF: the interface test once per component, not per step
+            if (comp.m_pairHandler == 0) comp.m_pairHandler = comp is ITriggerHandler or ICollisionHandler ? (byte)2 : (byte)1;
+            if (comp.m_pairHandler == 2) return true;
+        }
+        return false;
     }
 
     private static bool Sweeps(Collider c) => c.IsTrigger && c.m_kind == ShapeKind.Sphere && c.m_body is { ContinuousTriggers: true };

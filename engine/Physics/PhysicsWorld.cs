@@ -158,9 +158,21 @@ internal static partial class PhysicsWorld
     internal static void Step(float dt)
     {
         StepCount++;
+        if (FrameProfile.On) { StepProfiled(dt); return; }
         SyncAll();
         BeginContacts();
         Simulate(dt);
+        ReportContacts();
+    }
+
+    private static void StepProfiled(float dt)
+    {
+        long t = System.Diagnostics.Stopwatch.GetTimestamp();
+        SyncAll();
+        t = FrameProfile.Mark(FrameProfile.Phase.PhysicsSync, t);
+        BeginContacts();
+        Simulate(dt);
+        t = FrameProfile.Mark(FrameProfile.Phase.PhysicsSimulate, t);
         ReportContacts();
     }
 

@@ -231,7 +231,7 @@ public partial class RoleCtrl
         if (NewComboD == 0) return;
         m_StartTime += Time.DeltaTime;
         if (m_StartTime <= ComboWindow) return;
-        ComboD = new Queue<RoleCtrl>();
+        ComboD.Clear();
         NewComboD = 0;
         m_StartTime = 0f;
     }

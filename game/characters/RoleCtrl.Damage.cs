@@ -145,7 +145,7 @@ public partial class RoleCtrl
                 NewComboD = ComboD.Count;
                 if (ComboD.Count > 1) PlayComboD(ComboD.Count, 0.8f);
             }
-            BlastDollar(10);
+            BlastDollar(DeathMoneyPieces);
             if (RoleInfo is RoleInfoMonster { UnlockingKey: true }) HandOverDoorKey();
         }
         HideHeadBar();
@@ -165,7 +165,8 @@ public partial class RoleCtrl
         if (!enemy) return;
         Promote(OtherParty);
         var entry = GameEntry.Instance;
-        if (entry.IsAlive() && entry!.GameObject.ActiveInHierarchy) RagdollCoroutine = entry.StartRoutine(RemoveRagdoll());
+        if (entry.IsAlive() && entry!.GameObject.ActiveInHierarchy)
+            RagdollCoroutine = StartSettle(entry, this);
     }
 
     /// <summary>
@@ -209,23 +210,88 @@ public partial class RoleCtrl
     }
 
     /// <summary>The ragdoll settles: drag after 1 s, then after 3 s more its bodies turn kinematic and its colliders off.</summary>
-    public IEnumerator RemoveRagdoll()
+    public IEnumerator RemoveRagdoll() => RagdollSettle.Take(this);
+
+    // the settles' handles with the role each was last given to; a death takes one that is done and no longer its
+    // role's (a role keeps its handle only while it settles)
+    private static readonly List<(Routine Handle, RoleCtrl Role)> s_SettleHandles = new();
+
+    private static Routine StartSettle(Behaviour host, RoleCtrl role)
     {
-        yield return new WaitForSeconds(RagdollDragDelay);
-        var bodies = Ragdoll;
-        if (bodies != null)
-            for (int i = 0; i < bodies.Length; i++)
-                if (bodies[i].IsAlive()) bodies[i].Drag = RagdollDrag;
-        yield return new WaitForSeconds(RagdollFreezeDelay);
-        bodies = Ragdoll;
-        if (bodies != null)
-            for (int i = 0; i < bodies.Length; i++)
-                if (bodies[i].IsAlive()) bodies[i].IsKinematic = true;
-        var colliders = RagdollCollider;
-        if (colliders != null)
-            for (int i = 0; i < colliders.Length; i++)
-                if (colliders[i].IsAlive()) colliders[i].Enabled = false;
-        RagdollCoroutine = null;
+        int free = -1;
+        for (int i = 0; i < s_SettleHandles.Count && free < 0; i++)
+        {
+            var (handle, owner) = s_SettleHandles[i];
+            if (handle.IsDone && !ReferenceEquals(owner.RagdollCoroutine, handle)) free = i;
+        }
+        var routine = Routines.Start(host, RagdollSettle.Take(role), free >= 0 ? s_SettleHandles[free].Handle : null);
+        if (free >= 0) s_SettleHandles[free] = (routine, role);
+        else if (s_SettleHandles.Count < MaxSettleHandles) s_SettleHandles.Add((routine, role));
+        return routine;
+    }
+
+    // more bodies than this settling at once take handles of their own
+    private const int MaxSettleHandles = 16;
+
+    // PERF: a death's settle is a pooled routine body on a reused handle, not a new iterator and handle per death;
+    // one stopped with its role (a respawn) is just dropped
+    private sealed class RagdollSettle : IEnumerator
+    {
+        private static readonly Stack<RagdollSettle> s_Free = new();
+        private RoleCtrl? m_Role;
+        private int m_Step;
+        private object? m_Current;
+
+        public static RagdollSettle Take(RoleCtrl role)
+        {
+            var r = s_Free.Count > 0 ? s_Free.Pop() : new RagdollSettle();
+            r.m_Role = role;
+            r.m_Step = 0;
+            return r;
+        }
+
+        public object? Current => m_Current;
+
+        public bool MoveNext()
+        {
+            var role = m_Role;
+            if (role == null) return false;
+            switch (m_Step)
+            {
+                case 0:
+                    m_Step = 1;
+                    m_Current = WaitCache.Seconds(RagdollDragDelay);
+                    return true;
+                case 1:
+                {
+                    m_Step = 2;
+                    var bodies = role.Ragdoll;
+                    if (bodies != null)
+                        for (int i = 0; i < bodies.Length; i++)
+                            if (bodies[i].IsAlive()) bodies[i].Drag = RagdollDrag;
+                    m_Current = WaitCache.Seconds(RagdollFreezeDelay);
+                    return true;
+                }
+                default:
+                {
+                    m_Current = null;
+                    m_Role = null;
+                    s_Free.Push(this);
+                    var bodies = role.Ragdoll;
+                    if (bodies != null)
+                        for (int i = 0; i < bodies.Length; i++)
+                            if (bodies[i].IsAlive()) bodies[i].IsKinematic = true;
+                    var colliders = role.RagdollCollider;
+                    if (colliders != null)
+                        for (int i = 0; i < colliders.Length; i++)
+                            if (colliders[i].IsAlive()) colliders[i].Enabled = false;
+                    role.RagdollCoroutine = null;
+                    return false;
+                }
+            }
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     /// <summary>Bone root, "Bip001" and the pelvis's trigger box and rigid body, from the skin just loaded.</summary>
@@ -329,19 +395,54 @@ public partial class RoleCtrl
             float min = (i / 2) * 0.1f;
             float r = EngineRandom.Range(min, 1.6f);
             var p = new Vector3(centre.X + r * (float)Math.Cos(angle), centre.Y, centre.Z + r * (float)Math.Sin(angle));
-            float fly = r * r * r;
-            pool.GameObjectSpawn(template, (instance, isNew) =>
-            {
-                instance.Position = p;
-                var piece = instance.GameObject.GetComponent<global::BlastDollar>();
-                if (piece != null)
-                {
-                    piece.effectID = effect;
-                    piece.Init(centre, fly);
-                }
-            });
+            pool.GameObjectSpawn(template, MoneyPiece.Take(p, centre, r * r * r, effect).Placed);
         }
     }
+
+    // PERF: a burst's pieces are placed by pooled orders, not by a closure per piece; an order whose spawn never
+    // calls back (its template failed to load) is left to the collector
+    private sealed class MoneyPiece
+    {
+        private static readonly Stack<MoneyPiece> s_Free = new();
+        public readonly BaseAction<Transform, bool> Placed;
+        private Vector3 m_At, m_Centre;
+        private float m_Fly;
+        private int m_Effect;
+
+        private MoneyPiece() { Placed = Place; }
+
+        public static MoneyPiece Take(Vector3 at, Vector3 centre, float fly, int effect)
+        {
+            var piece = s_Free.Count > 0 ? s_Free.Pop() : new MoneyPiece();
+            piece.m_At = at; piece.m_Centre = centre; piece.m_Fly = fly; piece.m_Effect = effect;
+            return piece;
+        }
+
+        /// <summary>Orders made ahead of a level's first burst.</summary>
+        public static void Warm(int count)
+        {
+            while (s_Free.Count < count) s_Free.Push(new MoneyPiece());
+        }
+
+        private void Place(Transform instance, bool isNew)
+        {
+            var (at, centre, fly, effect) = (m_At, m_Centre, m_Fly, m_Effect);
+            s_Free.Push(this);
+            instance.Position = at;
+            var piece = instance.GameObject.GetComponent<global::BlastDollar>();
+            if (piece != null)
+            {
+                piece.effectID = effect;
+                piece.Init(centre, fly);
+            }
+        }
+    }
+
+    /// <summary>Pieces of a death's money burst (the pool warms this many per burst).</summary>
+    public const int DeathMoneyPieces = 10;
+
+    /// <summary>Makes the orders for <paramref name="bursts"/> bursts ahead of play.</summary>
+    public static void WarmMoneyBursts(int bursts) => MoneyPiece.Warm(bursts * DeathMoneyPieces);
 
     /// <summary>After HP was added: the head bar, the HP bar, the injured look and the healing effect.</summary>
     public virtual void OnAddHP()

@@ -247,6 +247,7 @@ public sealed class GameEntry : Behaviour
     {
         if (!m_Started) return;
         RunUpdatePass();
+        if (Engine.FrameProfile.On) { ProfiledManagers(); return; }
 
         var observer = LifecycleObserver;
         observer?.Invoke(ManagerPhase.Update, Time);
@@ -317,7 +318,8 @@ public sealed class GameEntry : Behaviour
                 if (c == null) continue;
                 try
                 {
-                    c.OnUpdate();
+                    if (Engine.FrameProfile.On) ProfiledUpdate(c);
+                    else c.OnUpdate();
                 }
                 catch (Exception e)
                 {
@@ -328,6 +330,43 @@ public sealed class GameEntry : Behaviour
         finally
         {
             list.EndWalk();
+        }
+    }
+
+    // the managers' updates as in Update, each timed into the frame profile
+    private void ProfiledManagers()
+    {
+        // profiling only: the delegates are made once
+        m_ProfiledManagers ??=
+        [
+            (Time, Time.OnUpdate), (Procedure, Procedure.OnUpdate), (Socket, Socket.OnUpdate), (Pool, Pool.OnUpdate),
+            (Scene, Scene.OnUpdate), (Resource, Resource.OnUpdate), (Download, Download.OnUpdate), (UI, UI.OnUpdate),
+            (Audio, Audio.OnUpdate), (Data, Data.OnUpdate), (Input, Input.OnUpdate),
+        ];
+        foreach (var (m, update) in m_ProfiledManagers) Timed(m, update);
+    }
+
+    private (ManagerBase, Action)[]? m_ProfiledManagers;
+
+    private void Timed(ManagerBase m, Action update)
+    {
+        LifecycleObserver?.Invoke(ManagerPhase.Update, m);
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        long t = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { update(); } catch (Exception e) { StepFailed(e, m); }
+        long ticks = System.Diagnostics.Stopwatch.GetTimestamp() - t;
+        Engine.FrameProfile.AddType(m.GetType(), "manager", ticks, GC.GetAllocatedBytesForCurrentThread() - bytes);
+    }
+
+    private static void ProfiledUpdate(IUpdateComponent c)
+    {
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        long t = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { c.OnUpdate(); }
+        finally
+        {
+            long ticks = System.Diagnostics.Stopwatch.GetTimestamp() - t;
+            Engine.FrameProfile.AddType(c.GetType(), "OnUpdate", ticks, GC.GetAllocatedBytesForCurrentThread() - bytes);
         }
     }
 

@@ -405,6 +405,10 @@ internal sealed unsafe partial class RaylibSceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFace);
         DrawBatches(transparent: false);
+        // PERF: the solid world goes to the GPU now: a software renderer's threads shade it while this thread sets
+        // up the shadows, cones and effects, instead of shading the whole frame only once it is presented
+        Rlgl.DrawRenderBatchActive();
+        GlFlush.Submit();
         Rlgl.DisableBackfaceCulling();
         DrawShadows();
         DrawBatches(transparent: true);
@@ -660,10 +664,14 @@ internal sealed unsafe partial class RaylibSceneRenderer : IDisposable
     private int m_vboNext;
     private uint m_texture;
 
-    private void DrawInstanced(RlMesh mesh, Matrix4x4* matrices, int count)
+    private void DrawInstanced(RlMesh mesh, Matrix4x4* matrices, int count) => DrawInstanced(mesh, (float*)matrices, count, 16);
+
+    /// <summary>An instanced draw of <paramref name="count"/> instances of <paramref name="floats"/> floats each, read from the instance slot on as vec4s.</summary>
+    private void DrawInstanced(RlMesh mesh, float* instances, int count, int floats)
     {
         if (count <= 0) return;
-        int bytes = count * sizeof(Matrix4x4);
+        int stride = floats * sizeof(float);
+        int bytes = count * stride;
         if (m_vboNext == m_vbos.Length)
         {
             Array.Resize(ref m_vbos, m_vbos.Length * 2);
@@ -686,12 +694,12 @@ internal sealed unsafe partial class RaylibSceneRenderer : IDisposable
             m_vboBytes[slot] = cap;
         }
         Rlgl.EnableVertexBuffer(m_vbos[slot]);
-        Rlgl.UpdateVertexBuffer(m_vbos[slot], matrices, bytes, 0);
+        Rlgl.UpdateVertexBuffer(m_vbos[slot], instances, bytes, 0);
         const uint loc = InstanceSlot;
-        for (uint i = 0; i < 4; i++)
+        for (uint i = 0; i < floats / 4; i++)
         {
             Rlgl.EnableVertexAttribute(loc + i);
-            Rlgl.SetVertexAttribute(loc + i, 4, 0x1406 /* float */, false, sizeof(Matrix4x4), (int)(i * 16));
+            Rlgl.SetVertexAttribute(loc + i, 4, 0x1406 /* float */, false, stride, (int)(i * 16));
             Rlgl.SetVertexAttributeDivisor(loc + i, 1);
         }
         Rlgl.DisableVertexBuffer();
@@ -796,47 +804,51 @@ internal sealed unsafe partial class RaylibSceneRenderer : IDisposable
         Draw(b);
     }
 
+    // per cone: centre, half-angle; forward x and z, radius, has eye; colour; eye position, tangent; eye forward,
+    // far; eye right, row (the cone program's six instance attributes)
+    private const int ConeFloats = 24;
+    private float[] m_coneData = new float[8 * ConeFloats];
+
     private void DrawCones()
     {
         if (m_coneCount == 0) return;
         FinishRows();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        RL.BeginBlendMode(BlendMode.Alpha);
-        Use(Variant(RaylibShaders.Feature.Cone));
+        if (m_coneData.Length < m_coneCount * ConeFloats) m_coneData = new float[m_coneCount * 2 * ConeFloats];
+        var d = m_coneData;
         for (int i = 0; i < m_coneCount; i++)
         {
             ref var c = ref m_cones[i];
             var t = c.Renderer.Transform;
-            SetColor(U.BaseColor, c.Color);
-            SetVec3(U.ConeCenter, Mirror(t.Position));
+            int o = i * ConeFloats;
+            var centre = Mirror(t.Position);
             var fwd = t.Forward; fwd.Y = 0;
-            fwd = fwd.LengthSquared() > 1e-6f ? Vector3.Normalize(fwd) : Vector3.UnitZ;
-            // right of forward seen from above (left-handed: +90 degrees of yaw)
-            var right = new Vector3(fwd.Z, 0, -fwd.X);
-            SetVec3(U.ConeFwd, Mirror(fwd));
-            SetVec3(U.ConeRight, Mirror(right));
-            SetFloat(U.ConeHalfAngle, Math.Clamp(c.Look.ConeFov, 0f, 359f) * 0.5f * MathEx.Deg2Rad);
+            fwd = Mirror(fwd.LengthSquared() > 1e-6f ? Vector3.Normalize(fwd) : Vector3.UnitZ);
+            d[o] = centre.X; d[o + 1] = centre.Y; d[o + 2] = centre.Z;
+            d[o + 3] = Math.Clamp(c.Look.ConeFov, 0f, 359f) * 0.5f * MathEx.Deg2Rad;
+            d[o + 4] = fwd.X; d[o + 5] = fwd.Z;
             // the fan's radius is a share of 16 units
-            SetFloat(U.ConeRadius, Math.Max(0f, c.Look.ConeRadius) * 16f);
-            RaylibRenderTarget? eye = c.Look.Texture is RenderTexture { BackendHandle: RaylibRenderTarget rt } && rt.Drawn && ReferenceEquals(rt.Owner, this) ? rt : null;
-            SetFloat(U.ConeHasDepth, eye != null ? 1f : 0f);
+            d[o + 6] = Math.Max(0f, c.Look.ConeRadius) * 16f;
+            // only a depth target's row cuts the cone
+            RaylibRenderTarget? eye = c.Look.Texture is RenderTexture { BackendHandle: RaylibRenderTarget rt } && rt.Drawn && rt.Row >= 0 && ReferenceEquals(rt.Owner, this) ? rt : null;
+            d[o + 7] = eye != null ? 1f : 0f;
+            d[o + 8] = c.Color.R; d[o + 9] = c.Color.G; d[o + 10] = c.Color.B; d[o + 11] = c.Color.A;
             if (eye != null)
             {
-                SetVec3(U.EyePos, eye.EyePos);
-                SetVec3(U.EyeFwd, eye.EyeFwd);
-                SetVec3(U.EyeRight, eye.EyeRight);
-                SetFloat(U.EyeTanHalf, eye.EyeTanHalf);
-                SetFloat(U.EyeFar, eye.EyeFar);
-                SetFloat(U.ConeRow, (eye.Row + 0.5f) / AtlasRows);
+                d[o + 12] = eye.EyePos.X; d[o + 13] = eye.EyePos.Y; d[o + 14] = eye.EyePos.Z; d[o + 15] = eye.EyeTanHalf;
+                d[o + 16] = eye.EyeFwd.X; d[o + 17] = eye.EyeFwd.Y; d[o + 18] = eye.EyeFwd.Z; d[o + 19] = eye.EyeFar;
+                d[o + 20] = eye.EyeRight.X; d[o + 21] = eye.EyeRight.Y; d[o + 22] = eye.EyeRight.Z; d[o + 23] = (eye.Row + 0.5f) / AtlasRows;
             }
-            SetTexture(c.Look.Texture);
-            var m = c.Matrix;
-            m.M14 = 1; m.M24 = 1; m.M34 = 1; m.M44 = 1;
-            // PERF: a fan of exactly the cone's angle and radius, whatever mesh the cone object has: only the
-            // cone's own pixels are shaded
-            DrawInstanced(m_fan, &m, 1);
+            else Array.Clear(d, o + 12, 12);
         }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        RL.BeginBlendMode(BlendMode.Alpha);
+        Use(Variant(RaylibShaders.Feature.Cone));
+        // every eye's row is in the one depth texture
+        m_texture = m_atlas.Id != 0 ? m_atlas.Id : Rlgl.GetTextureIdDefault();
+        // PERF: one draw of a fan of exactly each cone's angle and radius, whatever mesh the cone object has: only
+        // the cones' own pixels are shaded, and the state is set once for all of them
+        fixed (float* p = d) DrawInstanced(m_fan, p, m_coneCount, ConeFloats);
         RL.EndBlendMode();
         Rlgl.EnableDepthMask();
     }

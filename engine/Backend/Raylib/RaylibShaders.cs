@@ -57,21 +57,26 @@ internal static class RaylibShaders
     private const string Vertex = """
         in vec3 vertexPosition;
         in vec3 vertexNormal;
+        #ifdef CONE
+        // PERF: every cone of a frame in one draw: each instance carries its cone and its eye
+        layout(location = 10) in vec4 coneA;     // centre, half-angle
+        layout(location = 11) in vec4 coneB;     // forward x and z, radius, whether it has an eye
+        layout(location = 12) in vec4 coneColor;
+        layout(location = 13) in vec4 eyeA;      // position, tangent of half the view
+        layout(location = 14) in vec4 eyeB;      // forward, far clip
+        layout(location = 15) in vec4 eyeC;      // right, row of the depth texture
+        #else
         layout(location = 10) in mat4 instanceTransform;
+        #endif
         uniform mat4 mvp;
         #ifdef TEX
         in vec2 vertexTexCoord;
         out vec2 fragUv;
         #endif
         #ifdef CONE
-        uniform vec3 coneCenter;
-        uniform vec3 coneFwd;
-        uniform vec3 coneRight;
-        uniform float coneHalfAngle;
-        uniform float coneRadius;
-        uniform vec3 eyePos;
-        uniform vec3 eyeFwd;
-        uniform vec3 eyeRight;
+        flat out vec4 fragConeColor;
+        flat out vec4 fragConeParams;            // radius, whether it has an eye, the eye's tangent and far clip
+        flat out float fragConeRow;
         // PERF: what the pixels need, all linear over a fan triangle, so interpolated exactly: the point on the ground
         // across and along the cone, its share of the half-angle (times its share of the radius, and that share),
         // and across and along its eye's view
@@ -93,16 +98,22 @@ internal static class RaylibShaders
         out vec3 fragLocal;
         #endif
         void main() {
-            mat4 m = instanceTransform;
         #ifdef CONE
             // the cone's own fan: x is the share of the half-angle (-1..1), z the share of the radius
-            float a = vertexPosition.x * coneHalfAngle;
-            vec2 ground = vec2(sin(a), cos(a)) * vertexPosition.z * coneRadius * 1.02;
-            vec4 world = vec4(coneCenter + coneRight * ground.x + coneFwd * ground.y, 1.0);
+            float a = vertexPosition.x * coneA.w;
+            vec3 fwd = vec3(coneB.x, 0.0, coneB.y);
+            // right of forward seen from above
+            vec3 right = vec3(-fwd.z, 0.0, fwd.x);
+            vec2 ground = vec2(sin(a), cos(a)) * vertexPosition.z * coneB.z * 1.02;
+            vec4 world = vec4(coneA.xyz + right * ground.x + fwd * ground.y, 1.0);
             fragCone = vec4(ground, vertexPosition.x * vertexPosition.z, vertexPosition.z);
-            vec3 e = world.xyz - eyePos;
-            fragEye = vec2(dot(e, eyeRight), dot(e, eyeFwd));
+            vec3 e = world.xyz - eyeA.xyz;
+            fragEye = vec2(dot(e, eyeC.xyz), dot(e, eyeB.xyz));
+            fragConeColor = coneColor;
+            fragConeParams = vec4(coneB.z, coneB.w, eyeA.w, eyeB.w);
+            fragConeRow = eyeC.w;
         #else
+            mat4 m = instanceTransform;
             vec4 c = vec4(m[0].w, m[1].w, m[2].w, m[3].w) * tintColor;
             m[0].w = 0.0; m[1].w = 0.0; m[2].w = 0.0; m[3].w = 1.0;
             vec4 world = m * vec4(vertexPosition, 1.0);
@@ -177,27 +188,26 @@ internal static class RaylibShaders
         #ifdef CONE
         in vec4 fragCone;
         in vec2 fragEye;
+        flat in vec4 fragConeColor;
+        flat in vec4 fragConeParams;
+        flat in float fragConeRow;
         uniform sampler2D texture0;
-        uniform vec4 baseColor;
-        uniform float coneRadius;
-        uniform float coneHasDepth;
-        uniform float eyeTanHalf;
-        uniform float eyeFar;
-        uniform float coneRow;
         void main() {
+            float coneRadius = fragConeParams.x;
+            vec4 baseColor = fragConeColor;
             // the fan has the cone's angle; its rim lies a little outside the radius
             float dist = length(fragCone.xy);
             if (dist > coneRadius || fragCone.y <= 0.0) discard;
             // PERF: the angle as a share of the half-angle, from the fan's own corners (a fan triangle spans under
             // two degrees, so this is the angle to far below a pixel): no arc tangent per pixel
             float share = abs(fragCone.z) / max(fragCone.w, 1e-6);
-            if (coneHasDepth > 0.5) {
+            if (fragConeParams.y > 0.5) {
                 float ez = fragEye.y;
                 if (ez > 0.05) {
-                    float u = 0.5 + 0.5 * fragEye.x / (ez * eyeTanHalf);
+                    float u = 0.5 + 0.5 * fragEye.x / (ez * fragConeParams.z);
                     // a texel in from the picture's edge: the edge column may hold no geometry at all
-                    vec4 s = texture(texture0, vec2(clamp(u, 2.0 / 256.0, 254.0 / 256.0), coneRow));
-                    float occ = (s.r + s.g / 255.0) * eyeFar;
+                    vec4 s = texture(texture0, vec2(clamp(u, 2.0 / 256.0, 254.0 / 256.0), fragConeRow));
+                    float occ = (s.r + s.g / 255.0) * fragConeParams.w;
                     if (ez > occ + 0.05) discard;
                 }
             }

@@ -56,22 +56,60 @@ public sealed class RoleDataManager : IEffectSpawner, ICombatTimed
         if (pool == null) return;
         // roles are released, never reused, so each spawn makes a new shell: the pool builds the next one ahead
         pool.GameObjectPool.KeepSpare(SysPrefabId.RoleCtrl);
-        pool.GameObjectSpawn(SysPrefabId.RoleCtrl, (instance, isNew) =>
+        pool.GameObjectSpawn(SysPrefabId.RoleCtrl, RoleRequest.Take(this, pool, roleId, roleActionType, onComplete).Handler);
+    }
+
+    private void OnRoleSpawned(PoolManager pool, Transform instance, bool isNew, int roleId, int roleActionType, BaseAction<RoleCtrl>? onComplete)
+    {
+        var role = instance.GameObject.GetComponent<RoleCtrl>();
+        if (role == null)
         {
-            var role = instance.GameObject.GetComponent<RoleCtrl>();
-            if (role == null)
-            {
-                Log.Error("template " + SysPrefabId.RoleCtrl + " has no RoleCtrl; the spawn is dropped");
-                pool.GameObjectRelease(instance);
-                return;
-            }
-            m_RoleList.AddLast(role);
-            var player = RoleCtrl.CurrentPlayerRecord;
-            role.IsMainPlayer = player != null && roleId == player.RoldId;
-            role.Init(roleId, roleActionType);
-            onComplete?.Invoke(role);
-            if (!isNew) role.OnOpen();
-        });
+            Log.Error("template " + SysPrefabId.RoleCtrl + " has no RoleCtrl; the spawn is dropped");
+            pool.GameObjectRelease(instance);
+            return;
+        }
+        m_RoleList.AddLast(Nodes<RoleCtrl>.Take(role));
+        var player = RoleCtrl.CurrentPlayerRecord;
+        role.IsMainPlayer = player != null && roleId == player.RoldId;
+        role.Init(roleId, roleActionType);
+        onComplete?.Invoke(role);
+        if (!isNew) role.OnOpen();
+    }
+
+    // PERF: one reusable request per role spawn in progress instead of a closure per spawn
+    private sealed class RoleRequest
+    {
+        private static readonly Stack<RoleRequest> s_Free = new();
+        private RoleDataManager? m_Registry;
+        private PoolManager? m_Pool;
+        private int m_RoleId, m_RoleActionType;
+        private BaseAction<RoleCtrl>? m_OnComplete;
+        public readonly BaseAction<Transform, bool> Handler;
+
+        private RoleRequest() => Handler = Handle;
+
+        public static RoleRequest Take(RoleDataManager registry, PoolManager pool, int roleId, int roleActionType, BaseAction<RoleCtrl>? onComplete)
+        {
+            var r = s_Free.Count > 0 ? s_Free.Pop() : new RoleRequest();
+            r.m_Registry = registry;
+            r.m_Pool = pool;
+            r.m_RoleId = roleId;
+            r.m_RoleActionType = roleActionType;
+            r.m_OnComplete = onComplete;
+            return r;
+        }
+
+        private void Handle(Transform instance, bool isNew)
+        {
+            var registry = m_Registry!;
+            var pool = m_Pool!;
+            var onComplete = m_OnComplete;
+            m_Registry = null;
+            m_Pool = null;
+            m_OnComplete = null;
+            s_Free.Push(this);
+            registry.OnRoleSpawned(pool, instance, isNew, m_RoleId, m_RoleActionType, onComplete);
+        }
     }
 
     /// <summary>Spawns a held weapon or shield; a reused one is opened again after the callback.</summary>
@@ -268,7 +306,7 @@ public sealed class RoleDataManager : IEffectSpawner, ICombatTimed
     public void DespawnRole(RoleCtrl? role)
     {
         if (role == null) return;
-        m_RoleList.Remove(role);
+        Nodes<RoleCtrl>.Remove(m_RoleList, role);
         if (role.IsGone()) return;
         role.OnClose();
         DespawnEffectsUnder(role.Transform);

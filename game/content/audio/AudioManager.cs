@@ -308,6 +308,8 @@ public sealed class AudioManager : ManagerBase
     public void OnUpdate()
     {
         float now = Engine.Time.GameTime;
+        // a clock that started again (a new world) restarts the interval instead of holding the clean-up back
+        if (now < m_NextReleaseTime) m_NextReleaseTime = now;
         if (!(now > m_NextReleaseTime + m_ReleaseInterval)) return;
         m_NextReleaseTime = now;
         // PERF: struct enumerators and a kept scratch list; nothing allocates once the list has grown.

@@ -3,7 +3,8 @@ using Kalmir.DataTable;
 
 /// <summary>
 /// Fills the scene-object pools a level's play draws from as its play starts: the bullets of every armed role's
-/// weapon with their tracer lines, the hit, pickup and door effects, and the sounds' sample data, so the fight
+/// weapon with their tracer lines, the hit, pickup and door effects, the pieces of the money bursts deaths throw
+/// and the key marker a key carrier's death hands over, and the sounds' sample data, so the fight
 /// reuses instances instead of loading templates and making objects mid-play. A pool only grows (what it holds
 /// counts) and stays within its template's cull limit. Main thread only.
 /// </summary>
@@ -11,6 +12,8 @@ public static class PoolWarmer
 {
     // bullets one shooter has in the air beyond its volley: the next volley leaves before the last has landed
     private const int ShotsAhead = 2;
+    // money bursts of deaths close together that fly at the same time
+    private const int BurstsAtOnce = 2;
 
     // effects play starts often: hits (every one keeps up to five alive), money pickups and doors
     private static readonly (int Id, int Count)[] s_PlayEffects =
@@ -40,6 +43,28 @@ public static class PoolWarmer
         // every bullet draws its tracer line
         if (tracers > 0) Add(SysPrefabId.PlayerBallistic, tracers);
         foreach (var (id, count) in s_PlayEffects) Add(id, count);
+        // a death's money burst (two may fly at once) and the key marker a key carrier's death hands to the agent
+        int enemies = 0, goldmen = 0;
+        bool keys = false;
+        foreach (RoleCtrl role in registry.Roles)
+        {
+            if (role.isGoldman) goldmen++;
+            else if (role.IsEnemy) enemies++;
+            if (role.RoleInfo is RoleInfoMonster { UnlockingKey: true }) keys = true;
+        }
+        if (enemies > 0)
+        {
+            Add(SysPrefabId.BlastDollar, Math.Min(enemies, BurstsAtOnce) * RoleCtrl.DeathMoneyPieces);
+            Add(SysEffectId.PickDollar, RoleDataManager.SingleEffectMaxDefault - 2);
+        }
+        if (goldmen > 0)
+        {
+            Add(SysPrefabId.BlastGold, Math.Min(goldmen, BurstsAtOnce) * RoleCtrl.DeathMoneyPieces);
+            Add(SysEffectId.PickGold, RoleDataManager.SingleEffectMaxDefault - 2);
+        }
+        // the carrier's own marker counts as held: one more for the agent, so the template stays loaded when the
+        // carrier's goes
+        if (keys) Add(SysPrefabId.RoleHeadKey, 2);
         return s_Counts;
     }
 
@@ -49,7 +74,10 @@ public static class PoolWarmer
         var pool = GameEntry.Pool;
         var registry = GameEntry.Data?.RoleDataManager;
         if (pool == null || registry == null) return;
-        foreach (var kv in PlayCounts(registry)) pool.GameObjectWarm(kv.Key, kv.Value);
+        var counts = PlayCounts(registry);
+        foreach (var kv in counts) pool.GameObjectWarm(kv.Key, kv.Value);
+        int pieces = (counts.TryGetValue(SysPrefabId.BlastDollar, out int dollars) ? dollars : 0) + (counts.TryGetValue(SysPrefabId.BlastGold, out int gold) ? gold : 0);
+        RoleCtrl.WarmMoneyBursts(pieces / RoleCtrl.DeathMoneyPieces);
         GameEntry.Audio?.LoadSampleData();
     }
 

@@ -153,6 +153,17 @@ public sealed class UIRoleHeadBar : UIFormBase, IUpdateComponent
         UpdateMoney(dt);
     }
 
+    // PERF: a level's gains are a few amounts (each kind of guard pays its own), so their texts are made once
+    private static readonly Dictionary<int, string> s_GainTexts = new();
+
+    private static string GainText(int money)
+    {
+        if (s_GainTexts.TryGetValue(money, out var text)) return text;
+        text = "+" + money.ToString(CultureInfo.InvariantCulture);
+        if (s_GainTexts.Count < 256) s_GainTexts.Add(money, text);
+        return text;
+    }
+
     private void UpdateMoney(float dt)
     {
         var group = m_CanvasGroupMoneyNode;
@@ -161,7 +172,7 @@ public sealed class UIRoleHeadBar : UIFormBase, IUpdateComponent
         {
             m_CurrMoneyCount = m_TargetMoneyCount;
             // only when the amount changes, not every frame
-            TextMoney.Text = "+" + m_TargetMoneyCount.ToString(CultureInfo.InvariantCulture);
+            TextMoney.Text = GainText(m_TargetMoneyCount);
             m_CurrMoneyShowTime = Time.GameTime;
         }
         else if (group.Alpha > 0f && Time.GameTime - m_CurrMoneyShowTime > m_DelayHideTime)

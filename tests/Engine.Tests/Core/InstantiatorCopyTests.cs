@@ -94,7 +94,7 @@ public class InstantiatorCopyTests : WorldTest
         {
             proto.KeepsSpareCopy = true;
             RunFrames(1);
-            spare = (GameObject)proto.m_spare!.Map.Copies[0]!;
+            spare = SpareCopyTests.Spare(proto)!;
         }
         var copyRoot = GameObject.Instantiate(proto);
         if (fromSpare) Assert.Same(spare, copyRoot);

@@ -66,6 +66,46 @@ public class RoutineTests : WorldTest
         Assert.Equal(0, bytes);
     }
 
+    // a kept handle is reused only once its routine has ended (or was stopped) and the scheduler has dropped it
+    [Fact]
+    public void A_kept_handle_is_reused_only_once_done_and_then_runs_like_a_new_one()
+    {
+        var host = NewHost();
+        RunFrames(1);
+        var log = new List<string>();
+        var first = Routines.Start(host, Steps(log, null, 2));
+        Assert.False(first.IsDone);
+        // still running: a second start gets its own handle
+        var second = Routines.Start(host, Steps(new List<string>(), null, 5), first);
+        Assert.NotSame(first, second);
+        RunFrames(2);
+        // ended in this frame's pass and dropped by it
+        Assert.True(first.IsDone);
+
+        Routines.Stop(second);
+        Assert.False(second.IsDone);   // stopped, still listed until the next pass
+        Assert.NotSame(second, Routines.Start(host, new OneFrame(), second));
+        RunFrames(1);
+        Assert.True(second.IsDone);
+
+        log.Clear();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var again = Routines.Start(host, Steps(log, null, 1), first);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Same(first, again);
+        Assert.True(again.IsRunning);
+        RunFrames(1);
+        Assert.Equal(["step0@" + (Time.FrameCount - 1), "end"], log);
+        Assert.False(again.IsRunning);
+        // the iterator of Steps is the only allocation; the handle is not new
+        Assert.True(bytes < 200, $"{bytes} B");
+        // a stopped-with-its-host handle is reused too, and stopping the reused one works
+        again = Routines.Start(host, Steps(log, null, 5), first);
+        host.StopRoutine(again);
+        RunFrames(1);
+        Assert.True(again.IsDone);
+    }
+
     // a reusable body: waits one frame, then ends
     private sealed class OneFrame : IEnumerator
     {

@@ -21,7 +21,7 @@ public class SpareCopyTests : WorldTest
         return proto;
     }
 
-    private static GameObject? Spare(GameObject proto) => proto.m_spare?.Layout != null ? (GameObject)proto.m_spare.Map.Copies[0]! : null;
+    internal static GameObject? Spare(GameObject proto) => proto.m_layout?.Spare is { Built: true } s ? (GameObject)s.Map.Copies[0]! : null;
 
     [Fact]
     public void A_spare_is_built_at_the_end_of_a_frame_and_handed_out_once_woken_in_the_copy()
@@ -108,10 +108,29 @@ public class SpareCopyTests : WorldTest
         Assert.False(proto.KeepsSpareCopy);
         Assert.NotSame(spare, GameObject.Instantiate(proto));
         RunFrames(1);
-        Assert.Null(proto.m_spare);
+        Assert.Null(Spare(proto));
+        Assert.False(proto.SpareCopyReady);
 
         var live = GameObject.Instantiate(proto);
         Assert.Throws<InvalidOperationException>(() => live.KeepsSpareCopy = true);
+    }
+
+    [Fact]
+    public void A_spare_built_before_the_world_was_reset_is_not_used()
+    {
+        var proto = Template();
+        proto.KeepsSpareCopy = true;
+        RunFrames(1);
+        var old = Spare(proto);
+        Assert.NotNull(old);
+
+        FrameDriver.ResetWorld();
+        Assert.False(proto.SpareCopyReady);
+        var copy = GameObject.Instantiate(proto);
+        Assert.NotSame(old, copy);
+        RunFrames(1);
+        Assert.True(proto.SpareCopyReady);
+        Assert.Same(Spare(proto), GameObject.Instantiate(proto));
     }
 
     [Fact]

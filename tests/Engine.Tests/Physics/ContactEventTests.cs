@@ -223,4 +223,43 @@ public class ContactEventTests : WorldTest
         Step();
         Assert.Equal(enters ? ["post:TriggerExit:shot"] : [], TakeJournal());
     }
+
+    // a crowd of kinematic shapes with no handlers (bones) round a few objects that listen: each listener hears
+    // exactly the shapes it overlaps, whichever side of the pair it is on
+    [Fact]
+    public void Listeners_hear_a_silent_crowd_and_silent_pairs_report_nothing()
+    {
+        var zone = Box(Vector3.Zero, new Vector3(2, 2, 2), name: "zone");
+        zone.IsTrigger = true;
+        zone.GameObject.AddComponent<ContactLog>();
+        var ear = Sphere(new Vector3(6, 0, 0), 0.5f, name: "ear");
+        ear.IsTrigger = true;
+        ear.GameObject.AddComponent<Rigidbody>().IsKinematic = true;
+        ear.GameObject.AddComponent<ContactLog>();
+        var inZone = new List<string>();
+        for (int i = 0; i < 40; i++)
+        {
+            // a row along x from -3 to 9.5, each sphere overlapping its neighbours
+            var bone = Sphere(new Vector3(-3f + i * 0.32f, 0, 0), 0.2f, name: $"bone{i}");
+            bone.GameObject.AddComponent<Rigidbody>().IsKinematic = true;
+            bone.IsTrigger = i % 3 == 0;
+            float x = -3f + i * 0.32f;
+            if (x + 0.2f >= -1f && x - 0.2f <= 1f) inZone.Add($"zone:TriggerEnter:bone{i}");
+            if (x + 0.2f >= 5.5f && x - 0.2f <= 6.5f) inZone.Add($"ear:TriggerEnter:bone{i}");
+        }
+        Step();
+        var heard = TakeJournal();
+        Assert.Equal(inZone.Order(), heard.Order());
+        Step();
+        Assert.Equal(inZone.Count, TakeJournal().Count(e => e.Contains(":TriggerStay:")));
+
+        // a handler added to a silent shape hears its pairs from the next step, starting with their enters (its
+        // other neighbour is a solid kinematic shape, which it never reports)
+        var late = GameObject.Find("bone1")!;
+        late.AddComponent<ContactLog>();
+        Step();
+        Assert.Equal(["bone1:TriggerEnter:bone0"], TakeJournal().Where(e => e.StartsWith("bone1:")));
+        Step();
+        Assert.Equal(["bone1:TriggerStay:bone0"], TakeJournal().Where(e => e.StartsWith("bone1:")));
+    }
 }

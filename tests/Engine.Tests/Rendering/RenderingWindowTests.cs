@@ -248,6 +248,53 @@ public sealed class RenderingWindowTests : IDisposable
         Assert.False(Reddened(new Vector3(0, 0.05f, 9f)), "beyond the cone's reach");
     }
 
+    [WindowTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Cones_drawn_together_each_stop_at_what_their_own_eye_sees(bool rowsOnWorker)
+    {
+        bool was = RaylibSceneRenderer.RowsOnWorker;
+        RaylibSceneRenderer.RowsOnWorker = rowsOnWorker;
+        try
+        {
+            using var host = new RaylibWindowHost("cones", 640, 360);
+            var cam = MainCamera();
+            cam.Transform.Position = new Vector3(0, 22, 3);
+            cam.Transform.Rotation = MathEx.FromEuler(90, 0, 0);
+            var wallMat = new Material(Shader.Find("Role")!) { Color = new Color(0.2f, 0.2f, 0.9f) };
+            // the left eye has a wall 4 ahead; the right one looks the other way, with a wall behind it (4 ahead of the left)
+            Cone(new Vector3(-5, 0, 0), 0f, new Color(1f, 0.1f, 0.1f));
+            Cube("Wall", new Vector3(-5, 0.75f, 4), new Vector3(2, 1.5f, 0.3f), wallMat);
+            Cone(new Vector3(5, 0, 4), 180f, new Color(1f, 0.1f, 0.1f));
+            Cube("Wall behind", new Vector3(5, 0.75f, 6), new Vector3(2, 1.5f, 0.3f), wallMat);
+            var shot = Shoot(host);
+            bool Reddened(Vector3 p) { var c = At(shot, p); return c.R > c.G + 0.15f && c.R > c.B + 0.15f; }
+            Assert.True(Reddened(new Vector3(-5, 0.05f, 2.5f)), "the left cone before its wall");
+            Assert.False(Reddened(new Vector3(-5, 0.05f, 6f)), "the left cone behind its wall");
+            Assert.True(Reddened(new Vector3(5, 0.05f, 1f)), "the right cone, whose eye sees no wall, reaches out");
+            Assert.True(Reddened(new Vector3(5, 0.05f, -2.5f)), "the right cone at its far end");
+            Assert.False(Reddened(new Vector3(5, 0.05f, 6f)), "nothing of the right cone behind its eye");
+        }
+        finally
+        {
+            RaylibSceneRenderer.RowsOnWorker = was;
+        }
+
+        void Cone(Vector3 at, float yaw, Color colour)
+        {
+            var eye = new GameObject("eye").AddComponent<Camera>();
+            eye.Transform.Position = at + new Vector3(0, 1, 0);
+            eye.Transform.Rotation = MathEx.FromEuler(0, yaw, 0);
+            eye.FarClip = 20;
+            eye.TargetTexture = new RenderTexture(256, 256, 16, RenderTextureFormat.Depth);
+            var cone = Cube("Cone", at + new Vector3(0, 0.05f, 0), Vector3.One, new Material(Shader.Find("SightCone")!) { Color = colour });
+            cone.Transform.Rotation = MathEx.FromEuler(0, yaw, 0);
+            cone.Material.MainTexture = eye.TargetTexture;
+            cone.Material.SetFloat(Shader.ConeFov, 60f);
+            cone.Material.SetFloat(Shader.ConeRadius, 0.5f); // 8 units
+        }
+    }
+
     [WindowFact]
     public void A_playing_scene_of_meshes_and_effects_draws_without_allocating()
     {

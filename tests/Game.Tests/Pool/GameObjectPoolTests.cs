@@ -127,6 +127,34 @@ public sealed class GameObjectPoolTests : ContentTest
     }
 
     [Fact]
+    public void A_template_kept_spare_after_it_was_attached_gives_its_next_new_object_from_the_spare_built_ahead()
+    {
+        (Transform first, _) = SpawnAndWait(CrateId);
+        GameObject template = Objects.GetGroup(1)!.Pool!.GetPrefabPool(CrateId)!.prefabGO!;
+        Objects.KeepSpare(CrateId);
+        Assert.True(template.KeepsSpareCopy);
+        RunFrames(1);
+        Assert.True(template.SpareCopyReady);
+
+        int before = new Material("id probe").InstanceId;
+        (Transform, bool)? second = null;
+        Objects.Spawn(CrateId, (t, n) => second = (t, n));
+        (Transform crate, bool isNew) = second!.Value; // inside the call: its template is held
+        Assert.True(isNew);
+        Assert.True(crate.InstanceId < before, "the new object was built ahead");
+        Assert.Equal(("Crate002", 4), (crate.Name, crate.GetComponent<ContentProbe>()!.Value));
+        Assert.Same(Group(1), crate.Parent);
+        Assert.Equal(new Vector3(0, 0, 50), crate.Position);
+        Assert.True(crate.GameObject.ActiveInHierarchy);
+        Assert.Equal(2, Record(AssetCategory.RolePrefab, Fixture.Crate).ReferenceCount);
+
+        Objects.Release(crate);
+        Objects.Release(first);
+        Assert.Equal(0, Record(AssetCategory.RolePrefab, Fixture.Crate).ReferenceCount);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void Warming_fills_a_pool_ahead_of_need_and_each_warmed_object_is_new_to_its_first_taker()
     {
         // one crate used and given back before the warm-up: it counts, and stays a reused object

@@ -1,0 +1,64 @@
+using System.Numerics;
+using Game.Tests.DataTables;
+using Kalmir;
+
+namespace Game.Tests.Combat;
+
+/// <summary>
+/// A guard's death once the level's pools are warm: its hits, its ragdoll falling and settling and its money burst
+/// flying into the agent allocate nothing on the main thread.
+/// </summary>
+[Collection(TableStoresCollection.Name)]
+public sealed class DeathAllocationTests : CombatWorldTests
+{
+    [Fact]
+    public void Deaths_after_the_first_allocate_nothing()
+    {
+        // the deaths' sounds play (a missing sound would log each time)
+        if (Engine.EngineServices.Audio.Banks.Count == 0)
+        {
+            bool banks = false;
+            GameEntry.Audio.LoadBanks(() => banks = true);
+            m_World.Frames.RunUntil(() => banks, 3000);
+        }
+        Assert.NotEmpty(Engine.EngineServices.Audio.Banks);
+        var agent = m_World.SpawnAgent(Vector3.Zero);
+        var guards = new List<RoleCtrl>();
+        for (int i = 0; i < 5; i++)
+            guards.Add(m_World.SpawnEnemy(MyCommonEnum.EnemyType.Enemy_1, new Vector3(-4f + 2f * i, 0f, 3f), unlockingKey: i == 4));
+        m_World.Run(30);
+        // the level's play start fills the pools for its roster
+        PoolWarmer.WarmForPlay();
+        m_World.Run(30);
+
+        void Kill(RoleCtrl guard)
+        {
+            // a few hits, then the one that kills
+            for (int h = 0; h < 3; h++) { guard.ToHurt(1); m_World.Run(5); }
+            guard.ToHurt(100_000);
+        }
+        // warm-up: every guard's first hit (its first routine makes the role's routine list), the first death and
+        // the first combo (the first of each makes what later ones reuse)
+        foreach (var guard in guards) guard.ToHurt(1);
+        m_World.Run(5);
+        Kill(guards[0]);
+        m_World.Run(20);
+        Kill(guards[1]);
+        m_World.Run(600);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Kill(guards[2]);
+        // past the combo window: two single deaths (a combo's form is not measured)
+        m_World.Run(200);
+        Kill(guards[3]);
+        // the bodies fall, settle and freeze; the money flies in
+        m_World.Run(600);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.All(guards.Take(4), g => Assert.True(g.RoleInfo!.IsDie));
+        Assert.All(guards.Take(4), g => Assert.Null(g.RagdollCoroutine));
+        Assert.False(guards[4].RoleInfo!.IsDie);
+        Assert.True(agent.RoleInfo!.CurrHP > 0);
+        Assert.True(bytes == 0, $"{bytes} B allocated by two deaths after the first");
+    }
+}
