@@ -764,6 +764,8 @@ public sealed class AutoPlayer : Behaviour
         float now = Time.GameTime;
         // long without progress the waiting itself may be what holds the player: it goes on regardless for a while
         if (!m_Planner.Ready || now < m_GoAnywayUntil || (m_SinceProgress % RethinkSeconds) > RethinkSeconds - 5f) return Waiting(false);
+        // an attempt this long has waited enough: a guard that watches the way for good is walked past
+        if (Time.FrameCount - m_LevelStartFrame > PatientFrames) return Waiting(false);
         int here = m_Planner.NodeOf(from);
         if (m_Planner.SeenNow(here) || m_SeenBy >= 0) return Waiting(false);
         if (m_GoalIsEnemy && Flat(m_Goal - from).Length() < 3f) return Waiting(false);
@@ -868,6 +870,9 @@ public sealed class AutoPlayer : Behaviour
 
     private static float AgentReach()
         => GameEntry.Data?.UserDataManager.CurrRoleCtrl?.RoleInfo?.EquipmentInfo is MainPlayerEquipmentInfo w ? w.AttackRange : 0f;
+
+    /// <summary>Frames of one attempt at a level after which the player no longer waits behind cover.</summary>
+    public const int PatientFrames = 60 * 150;
 
     /// <summary>Metres of the path ahead checked for sight before walking on; seconds of waiting at most.</summary>
     public const float LookAhead = 1.8f, MaxWait = 4f, HuntSeconds = 15f;
