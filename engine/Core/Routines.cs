@@ -117,7 +117,9 @@ public static class Routines
         return r;
     }
 
-    private static readonly Stack<Routine> s_pool = new();
+    // per thread: the game uses it from its main thread only, and test worlds run side by side
+    [ThreadStatic] private static Stack<Routine>? t_pool;
+    private static Stack<Routine> s_pool => t_pool ??= new();
 
     /// <summary>
     /// Starts a routine nobody will stop or wait for by its handle: the handle comes from a pool and goes back to it

@@ -46,7 +46,9 @@ public partial class RoleCtrl
     // PERF: every hit waits in one of these (pooled) rather than in a new iterator; one stopped with its role is just dropped
     private sealed class HurtRoutine : IEnumerator
     {
-        private static readonly Stack<HurtRoutine> s_Pool = new();
+        // per thread: the game uses it from its main thread only, and test worlds run side by side
+        [ThreadStatic] private static Stack<HurtRoutine>? t_Pool;
+        private static Stack<HurtRoutine> s_Pool => t_Pool ??= new();
         private RoleCtrl? m_Role;
         private int m_Attack;
         private float m_Delay;
@@ -237,7 +239,9 @@ public partial class RoleCtrl
     // one stopped with its role (a respawn) is just dropped
     private sealed class RagdollSettle : IEnumerator
     {
-        private static readonly Stack<RagdollSettle> s_Free = new();
+        // per thread: the game uses it from its main thread only, and test worlds run side by side
+        [ThreadStatic] private static Stack<RagdollSettle>? t_Free;
+        private static Stack<RagdollSettle> s_Free => t_Free ??= new();
         // its own waits: the shared wait cache keeps a bounded number of lengths
         private static readonly WaitForSeconds s_DragWait = new(RagdollDragDelay), s_FreezeWait = new(RagdollFreezeDelay);
         private RoleCtrl? m_Role;
@@ -405,7 +409,9 @@ public partial class RoleCtrl
     // calls back (its template failed to load) is left to the collector
     private sealed class MoneyPiece
     {
-        private static readonly Stack<MoneyPiece> s_Free = new();
+        // per thread: the game uses it from its main thread only, and test worlds run side by side
+        [ThreadStatic] private static Stack<MoneyPiece>? t_Free;
+        private static Stack<MoneyPiece> s_Free => t_Free ??= new();
         public readonly BaseAction<Transform, bool> Placed;
         private Vector3 m_At, m_Centre;
         private float m_Fly;

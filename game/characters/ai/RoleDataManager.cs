@@ -79,7 +79,9 @@ public sealed class RoleDataManager : IEffectSpawner, ICombatTimed
     // PERF: one reusable request per role spawn in progress instead of a closure per spawn
     private sealed class RoleRequest
     {
-        private static readonly Stack<RoleRequest> s_Free = new();
+        // per thread: the game uses it from its main thread only, and test worlds run side by side
+        [ThreadStatic] private static Stack<RoleRequest>? t_Free;
+        private static Stack<RoleRequest> s_Free => t_Free ??= new();
         private RoleDataManager? m_Registry;
         private PoolManager? m_Pool;
         private int m_RoleId, m_RoleActionType;
@@ -153,7 +155,9 @@ public sealed class RoleDataManager : IEffectSpawner, ICombatTimed
     // PERF: one reusable request per spawn in progress instead of a closure per spawn (bullets spawn every shot)
     private sealed class SpawnRequest<T> where T : BaseSprite
     {
-        private static readonly Stack<SpawnRequest<T>> s_Free = new();
+        // per thread: the game uses it from its main thread only, and test worlds run side by side
+        [ThreadStatic] private static Stack<SpawnRequest<T>>? t_Free;
+        private static Stack<SpawnRequest<T>> s_Free => t_Free ??= new();
         private PoolManager? m_Pool;
         private int m_TemplateId;
         private LinkedList<T>? m_List;
@@ -204,8 +208,9 @@ public sealed class RoleDataManager : IEffectSpawner, ICombatTimed
     /// <summary>Reused list nodes of the registry's lists (a node per spawn otherwise).</summary>
     private static class Nodes<T>
     {
-        private static readonly Stack<LinkedListNode<T>> s_Free = new();
-
+        // per thread: the game uses it from its main thread only, and test worlds run side by side
+        [ThreadStatic] private static Stack<LinkedListNode<T>>? t_Free;
+        private static Stack<LinkedListNode<T>> s_Free => t_Free ??= new();
         public static LinkedListNode<T> Take(T value)
         {
             if (s_Free.Count == 0) return new LinkedListNode<T>(value);
@@ -264,7 +269,9 @@ public sealed class RoleDataManager : IEffectSpawner, ICombatTimed
     // PERF: one reusable request per effect spawn in progress instead of a closure (effects play on every shot and hit)
     private sealed class EffectRequest
     {
-        private static readonly Stack<EffectRequest> s_Free = new();
+        // per thread: the game uses it from its main thread only, and test worlds run side by side
+        [ThreadStatic] private static Stack<EffectRequest>? t_Free;
+        private static Stack<EffectRequest> s_Free => t_Free ??= new();
         private RoleDataManager? m_Registry;
         private PoolManager? m_Pool;
         private int m_TemplateId;

@@ -15,7 +15,9 @@ public static class StringHelper
     // direct-mapped cache per kind hands back the same text instead of building it again.
     private const int NumberCacheSize = 256;
 
-    private static readonly Queue<StringBuilder> s_StringBuilderPool = new();
+    // per thread: the game uses it from its main thread only, and test worlds run side by side
+    [ThreadStatic] private static Queue<StringBuilder>? t_StringBuilderPool;
+    private static Queue<StringBuilder> s_StringBuilderPool => t_StringBuilderPool ??= new();
     internal static readonly string?[] s_StringParamBuffer = new string?[20];
     private static readonly StringFastBuilder sfb = new(32);
 

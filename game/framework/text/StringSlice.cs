@@ -10,8 +10,9 @@ public readonly struct StringSlice : IEquatable<StringSlice>
 {
     private const int MaxPooledLists = 10;
 
-    private static readonly Queue<List<StringSlice>> ListSlicePool = new();
-
+    // per thread: the game uses it from its main thread only, and test worlds run side by side
+    [ThreadStatic] private static Queue<List<StringSlice>>? t_ListSlicePool;
+    private static Queue<List<StringSlice>> ListSlicePool => t_ListSlicePool ??= new();
     private readonly StringBuilder? _sb;
     private readonly string _str;
     private readonly int _start;

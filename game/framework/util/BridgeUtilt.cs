@@ -43,7 +43,9 @@ public static class BridgeUtilt
     // and one stopped with its host is just dropped
     private sealed class ClearCall : IEnumerator
     {
-        private static readonly Stack<ClearCall> s_Free = new();
+        // per thread: the game uses it from its main thread only, and test worlds run side by side
+        [ThreadStatic] private static Stack<ClearCall>? t_Free;
+        private static Stack<ClearCall> s_Free => t_Free ??= new();
         private int m_Step;
         private object? m_Current;
 

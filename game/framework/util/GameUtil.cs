@@ -97,7 +97,9 @@ public static class GameUtil
     // PERF: one reusable request per effect in progress instead of a closure (effects play on every shot and hit)
     private sealed class EffectPlay
     {
-        private static readonly Stack<EffectPlay> s_Free = new();
+        // per thread: the game uses it from its main thread only, and test worlds run side by side
+        [ThreadStatic] private static Stack<EffectPlay>? t_Free;
+        private static Stack<EffectPlay> s_Free => t_Free ??= new();
         private IEffectSpawner? m_Spawner;
         private int m_EffectId;
         private Vector3 m_Pos;

@@ -5,13 +5,16 @@ namespace Kalmir;
 /// <summary>
 /// Shared wait objects for routines that start often (every hit, every vibration). A routine reads a wait only when
 /// it yields it, so one object per length serves every routine; the first 64 lengths asked for are kept, others are
-/// made per call. Main thread only.
+/// made per call.
 /// </summary>
 public static class WaitCache
 {
     private const int MaxKept = 64;
-    private static readonly Dictionary<float, WaitForSeconds> s_Scaled = new();
-    private static readonly Dictionary<float, WaitForSecondsRealtime> s_Realtime = new();
+    // per thread: the game asks from its main thread only, and test worlds run side by side
+    [ThreadStatic] private static Dictionary<float, WaitForSeconds>? t_Scaled;
+    [ThreadStatic] private static Dictionary<float, WaitForSecondsRealtime>? t_Realtime;
+    private static Dictionary<float, WaitForSeconds> s_Scaled => t_Scaled ??= new();
+    private static Dictionary<float, WaitForSecondsRealtime> s_Realtime => t_Realtime ??= new();
 
     /// <summary>A wait of <paramref name="seconds"/> of game (scaled) time.</summary>
     public static WaitForSeconds Seconds(float seconds)

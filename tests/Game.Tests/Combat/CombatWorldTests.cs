@@ -12,6 +12,7 @@ public abstract class CombatWorldTests : IDisposable
     public virtual void Dispose()
     {
         RoleCtrl.LevelLockOnReadySource = null;
+        Engine.BackgroundWork.Lockstep = false;
         m_World.Dispose();
     }
 }

@@ -14,6 +14,8 @@ public sealed class DeathAllocationTests : CombatWorldTests
     [Fact]
     public void Deaths_after_the_first_allocate_nothing()
     {
+        // loads land a frame after they are asked for, whatever the machine's load, so none lands in the measured frames
+        Engine.BackgroundWork.Lockstep = true;
         // the deaths' sounds play (a missing sound would log each time)
         if (Engine.EngineServices.Audio.Banks.Count == 0)
         {

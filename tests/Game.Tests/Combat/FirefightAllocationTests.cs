@@ -16,6 +16,8 @@ public sealed class FirefightAllocationTests : CombatWorldTests
     [Fact]
     public void A_warm_firefight_of_three_soldiers_and_the_agent_allocates_nothing()
     {
+        // loads land a frame after they are asked for, whatever the machine's load, so none lands in the measured frames
+        Engine.BackgroundWork.Lockstep = true;
         // the shots' sounds play (a missing sound would log each time)
         if (Engine.EngineServices.Audio.Banks.Count == 0)
         {
