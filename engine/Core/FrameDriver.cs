@@ -76,7 +76,7 @@ public static class FrameDriver
         FrameProfile.Begin();
         long t = System.Diagnostics.Stopwatch.GetTimestamp();
         Time.BeginFrame(realDeltaSeconds);
-        for (int i = 0; i < s_systems.Count; i++) RunSystem(s_systems[i], true);
+        RunSystemsProfiled(true);
         t = FrameProfile.Mark(FrameProfile.Phase.Early, t);
 
         World.RunPendingStarts();
@@ -110,13 +110,25 @@ public static class FrameDriver
         t = FrameProfile.Mark(FrameProfile.Phase.Animation, t);
         World.LateUpdates.Run();
         t = FrameProfile.Mark(FrameProfile.Phase.LateUpdate, t);
-        for (int i = 0; i < s_systems.Count; i++) RunSystem(s_systems[i], false);
+        RunSystemsProfiled(false);
         t = FrameProfile.Mark(FrameProfile.Phase.Late, t);
 
         World.PromoteDueDestroys();
         World.RunEndOfFrameDestroys();
         Instantiator.BuildSpares();
         FrameProfile.Mark(FrameProfile.Phase.Destroys, t);
+    }
+
+    // each system's share of the early and late phases, by its type
+    private static void RunSystemsProfiled(bool early)
+    {
+        for (int i = 0; i < s_systems.Count; i++)
+        {
+            var s = s_systems[i];
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            RunSystem(s, early);
+            FrameProfile.AddType(s.GetType(), early ? "EarlyFrame" : "LateFrame", System.Diagnostics.Stopwatch.GetTimestamp() - t0, 0);
+        }
     }
 
     private static void RunSystem(IFrameSystem s, bool early)

@@ -21,7 +21,7 @@ public class Transform : Component, ISlotted
     private Vector3 m_lossyScale;
 
     /// <summary>
-    /// Bumped on every change of this transform, and on a change of an ancestor since its world pose was last read
+    /// Bumped on every change of this transform (setting a value it already holds is none), and on a change of an ancestor since its world pose was last read
     /// (for renderers caching world data: a cache taken from a read sees the next change).
     /// </summary>
     public int Version { get; private set; }
@@ -53,19 +53,35 @@ public class Transform : Component, ISlotted
     public Vector3 LocalPosition
     {
         get => m_localPosition;
-        set { m_localPosition = value; MarkDirty(); }
+        set
+        {
+            if (Same(value, m_localPosition)) return;
+            m_localPosition = value;
+            MarkDirty();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => m_localRotation;
-        set { m_localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            if (Same(q, m_localRotation)) return;
+            m_localRotation = q;
+            MarkDirty();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => m_localScale;
-        set { m_localScale = value; MarkDirty(); }
+        set
+        {
+            if (Same(value, m_localScale)) return;
+            m_localScale = value;
+            MarkDirty();
+        }
     }
 
     public Vector3 Position
@@ -147,10 +163,26 @@ public class Transform : Component, ISlotted
 
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
+        var q = Quaternion.Normalize(rotation);
+        if (Same(position, m_localPosition) && Same(q, m_localRotation)) return;
         m_localPosition = position;
-        m_localRotation = Quaternion.Normalize(rotation);
+        m_localRotation = q;
         MarkDirty();
     }
+
+    // PERF: setting a pose to what it already is (animation writing a held pose, a controller re-placing a still
+    // agent) is no change: nothing is marked, so physics and renderers keep what they built from it. Bit for bit,
+    // so a sign of zero or a NaN still counts as a change.
+    private static bool Same(Vector3 a, Vector3 b)
+        => BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static bool Same(Quaternion a, Quaternion b)
+        => BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
+        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     public void Translate(Vector3 delta, bool worldSpace = false)
     {

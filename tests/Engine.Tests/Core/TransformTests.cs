@@ -99,4 +99,32 @@ public class TransformTests : WorldTest
         Assert.Equal("Root/B/B1", root.Find("B/B1")!.GetPath());
         Assert.Same(root.Find("A/A1")!.GameObject, GameObject.Find("Root/A/A1"));
     }
+
+    [Fact]
+    public void Setting_a_pose_it_already_holds_is_no_change_and_any_other_value_is()
+    {
+        var parent = new GameObject("parent").Transform;
+        var child = new GameObject("child").Transform;
+        child.SetParent(parent, false);
+        parent.LocalPosition = new Vector3(1, 2, 3);
+        parent.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.5f, 0f, 0f);
+        parent.LocalScale = new Vector3(2, 2, 2);
+        _ = child.Position;
+        int pv = parent.Version, cv = child.Version, changes = Transform.ChangeCount;
+
+        parent.LocalPosition = parent.LocalPosition;
+        parent.LocalRotation = parent.LocalRotation;
+        parent.LocalScale = parent.LocalScale;
+        parent.SetLocalPositionAndRotation(parent.LocalPosition, parent.LocalRotation);
+        parent.Position = parent.Position;
+        Assert.Equal((pv, cv, changes), (parent.Version, child.Version, Transform.ChangeCount));
+
+        // a sign of zero is a different value
+        child.LocalPosition = new Vector3(-0f, 0, 0);
+        Assert.Equal(cv + 1, child.Version);
+        _ = child.Position;
+        parent.LocalPosition = new Vector3(1, 2, 4);
+        Assert.True(parent.Version > pv && child.Version > cv + 1);
+        Near(new Vector3(1, 2, 4), child.Position);
+    }
 }

@@ -177,4 +177,36 @@ public class BroadphaseTests : WorldTest
         Assert.True(Engine.Physics.Raycast(new Vector3(1.5f, 4, -3), Vector3.UnitZ, out gone, 6f));
         Assert.Same(box, gone.Collider);
     }
+
+    public static TheoryData<string> MeshEdits => new() { "new mesh", "vertices set", "mesh destroyed", "mesh cleared" };
+
+    [Theory]
+    [MemberData(nameof(MeshEdits))]
+    public void A_mesh_collider_whose_mesh_changes_in_place_is_seen_by_the_next_step(string edit)
+    {
+        var mesh = MeshBox(new Vector3(0, 1, 0), convex: false);
+        for (int i = 0; i < 3; i++) FrameDriver.RunFrame(0.02);
+        // a ray 1.5 units off the centre misses the unit cube, and one through the middle hits it
+        var off = new Vector3(1.5f, 1, -3);
+        var middle = new Vector3(0, 1, -3);
+        Assert.False(Engine.Physics.Raycast(off, Vector3.UnitZ, out _, 6f));
+        Assert.True(Engine.Physics.Raycast(middle, Vector3.UnitZ, out var before, 6f));
+        Assert.Same(mesh, before.Collider);
+
+        var bigger = new Vector3[8];
+        for (int i = 0; i < 8; i++) bigger[i] = mesh.Mesh!.Vertices[i] * 4f;
+        bool grows = edit is "new mesh" or "vertices set";
+        switch (edit)
+        {
+            case "new mesh": mesh.Mesh = new Mesh("big") { Vertices = bigger, Triangles = mesh.Mesh!.Triangles }; break;
+            case "vertices set": mesh.Mesh!.Vertices = bigger; break;
+            case "mesh destroyed": EngineObject.DestroyImmediate(mesh.Mesh); break;
+            case "mesh cleared": mesh.Mesh = null; break;
+        }
+        FrameDriver.RunFrame(0.02);
+        bool offHit = Engine.Physics.Raycast(off, Vector3.UnitZ, out var o, 6f) && o.Collider == mesh;
+        bool middleHit = Engine.Physics.Raycast(middle, Vector3.UnitZ, out var m, 6f) && m.Collider == mesh;
+        Assert.Equal(grows, offHit);
+        Assert.Equal(grows, middleHit);
+    }
 }
