@@ -34,6 +34,8 @@ internal sealed class LevelObjectWorld : IDisposable
         foreach (var p in Open.arrEnemySpawnPoint) p._RoleCtrl?.SetPostion(new Vector3(-11f, 0f, -8f));
         Park();
         Run(3);
+        // the coin sound's quiet gap is shared by every piece of the process: an earlier world's last sound owes none here
+        Dollar.AudioLastTime = float.NegativeInfinity;
     }
 
     public GameLevel Open => Level.Level!;
