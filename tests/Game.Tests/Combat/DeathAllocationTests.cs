@@ -14,16 +14,7 @@ public sealed class DeathAllocationTests : CombatWorldTests
     [Fact]
     public void Deaths_after_the_first_allocate_nothing()
     {
-        // loads land a frame after they are asked for, whatever the machine's load, so none lands in the measured frames
-        Engine.BackgroundWork.Lockstep = true;
-        // the deaths' sounds play (a missing sound would log each time)
-        if (Engine.EngineServices.Audio.Banks.Count == 0)
-        {
-            bool banks = false;
-            GameEntry.Audio.LoadBanks(() => banks = true);
-            m_World.Frames.RunUntil(() => banks, 3000);
-        }
-        Assert.NotEmpty(Engine.EngineServices.Audio.Banks);
+        LockstepWithSounds();
         var agent = m_World.SpawnAgent(Vector3.Zero);
         var guards = new List<RoleCtrl>();
         for (int i = 0; i < 5; i++)

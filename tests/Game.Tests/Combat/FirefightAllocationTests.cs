@@ -16,16 +16,7 @@ public sealed class FirefightAllocationTests : CombatWorldTests
     [Fact]
     public void A_warm_firefight_of_three_soldiers_and_the_agent_allocates_nothing()
     {
-        // loads land a frame after they are asked for, whatever the machine's load, so none lands in the measured frames
-        Engine.BackgroundWork.Lockstep = true;
-        // the shots' sounds play (a missing sound would log each time)
-        if (Engine.EngineServices.Audio.Banks.Count == 0)
-        {
-            bool banks = false;
-            GameEntry.Audio.LoadBanks(() => banks = true);
-            m_World.Frames.RunUntil(() => banks, 3000);
-        }
-        Assert.NotEmpty(Engine.EngineServices.Audio.Banks);
+        LockstepWithSounds();
         m_World.PlayerRecord.SpawnEquipment(AgentGrade);
         var agent = m_World.SpawnAgent(Vector3.Zero);
         m_World.Frames.RunUntil(() => agent.EquipmentCtrl != null, 3000);
