@@ -215,8 +215,12 @@ public partial class RoleCtrl
     public IEnumerator RemoveRagdoll() => RagdollSettle.Take(this);
 
     // the settles' handles with the role each was last given to; a death takes one that is done and no longer its
-    // role's (a role keeps its handle only while it settles)
-    private static readonly List<(Routine Handle, RoleCtrl Role)> s_SettleHandles = new();
+    // role's (a role keeps its handle only while it settles, or until it is destroyed). Per thread, as test worlds
+    // run side by side; a new run forgets them, so a run that ended mid-settle holds no slot.
+    [ThreadStatic] private static List<(Routine Handle, RoleCtrl Role)>? t_SettleHandles;
+    private static List<(Routine Handle, RoleCtrl Role)> s_SettleHandles => t_SettleHandles ??= new(MaxSettleHandles);
+
+    internal static void ForgetSettleHandles() => t_SettleHandles?.Clear();
 
     private static Routine StartSettle(Behaviour host, RoleCtrl role)
     {
@@ -224,7 +228,7 @@ public partial class RoleCtrl
         for (int i = 0; i < s_SettleHandles.Count && free < 0; i++)
         {
             var (handle, owner) = s_SettleHandles[i];
-            if (handle.IsDone && !ReferenceEquals(owner.RagdollCoroutine, handle)) free = i;
+            if (handle.IsDone && (owner.IsGone() || !ReferenceEquals(owner.RagdollCoroutine, handle))) free = i;
         }
         var routine = Routines.Start(host, RagdollSettle.Take(role), free >= 0 ? s_SettleHandles[free].Handle : null);
         if (free >= 0) s_SettleHandles[free] = (routine, role);

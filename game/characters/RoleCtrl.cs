@@ -320,6 +320,7 @@ public partial class RoleCtrl : BaseSprite, IUpdateComponent, ILateUpdateCompone
         ComboD.Clear();
         m_StartTime = 0f;
         NewComboD = 0;
+        ForgetSettleHandles();
     }
 
     /// <summary>The current job's record; null before the progress is loaded.</summary>

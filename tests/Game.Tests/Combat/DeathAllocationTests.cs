@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Tests.Characters;
 using Game.Tests.DataTables;
 using Kalmir;
 
@@ -9,7 +10,7 @@ namespace Game.Tests.Combat;
 /// flying into the agent allocate nothing on the main thread.
 /// </summary>
 [Collection(TableStoresCollection.Name)]
-public sealed class DeathAllocationTests : CombatWorldTests
+public class DeathAllocationTests : CombatWorldTests
 {
     [Fact]
     public void Deaths_after_the_first_allocate_nothing()
@@ -53,5 +54,29 @@ public sealed class DeathAllocationTests : CombatWorldTests
         Assert.False(guards[4].RoleInfo!.IsDie);
         Assert.True(agent.RoleInfo!.CurrHP > 0);
         Assert.True(bytes == 0, $"{bytes} B allocated by two deaths after the first");
+    }
+}
+
+/// <summary>
+/// The same deaths in a run that follows one which ended while more bodies than the settle handles settled: the
+/// ended run's handles are not kept from this one.
+/// </summary>
+public sealed class DeathAllocationAfterAnEndedRunTests : DeathAllocationTests
+{
+    // runs before the base fixture makes this test's world
+    private readonly bool m_EndedRun = EndARunWhileBodiesSettle();
+
+    private static bool EndARunWhileBodiesSettle()
+    {
+        using var world = new RoleWorld();
+        world.SpawnAgent(Vector3.Zero);
+        var guards = new List<RoleCtrl>();
+        for (int i = 0; i < 18; i++)
+            guards.Add(world.SpawnEnemy(MyCommonEnum.EnemyType.Enemy_1, new Vector3(-9f + i, 0f, 4f + (i % 2) * 2f)));
+        world.Run(10);
+        foreach (var guard in guards) guard.ToHurt(100_000);
+        world.Run(30);
+        Assert.All(guards, g => Assert.NotNull(g.RagdollCoroutine));
+        return true;
     }
 }
