@@ -107,7 +107,6 @@ public class ParticleSystem : Renderer
     private uint m_rng;
     private readonly List<IParticleCollisionHandler> m_handlers = new(2);
     private readonly List<IParticleSystemStoppedHandler> m_stopHandlers = new(1);
-    private readonly List<ParticleSystem> m_children = new();
     private bool m_handlersFound;
 
     public static IReadOnlyList<ParticleSystem> Active => s_active.Items;
@@ -342,11 +341,29 @@ public class ParticleSystem : Renderer
 
     private void ForChildren(Action<ParticleSystem, bool> act, bool arg)
     {
-        m_children.Clear();
-        GameObject.GetComponentsInChildren(m_children, true);
-        for (int i = 0; i < m_children.Count; i++)
-            if (!ReferenceEquals(m_children[i], this)) act(m_children[i], arg);
+        // PERF: scratch lists shared by every system (a call made from inside one takes the next), so a pooled
+        // effect's first play grows no list of its own
+        var lists = t_childLists ??= new List<List<ParticleSystem>>();
+        int depth = t_childDepth++;
+        if (depth == lists.Count) lists.Add(new List<ParticleSystem>(16));
+        var children = lists[depth];
+        try
+        {
+            children.Clear();
+            GameObject.GetComponentsInChildren(children, true);
+            for (int i = 0; i < children.Count; i++)
+                if (!ReferenceEquals(children[i], this)) act(children[i], arg);
+        }
+        finally
+        {
+            children.Clear();
+            t_childDepth--;
+        }
     }
+
+    // per thread, as test worlds run side by side
+    [ThreadStatic] private static List<List<ParticleSystem>>? t_childLists;
+    [ThreadStatic] private static int t_childDepth;
 
     protected override void OnEnable()
     {
