@@ -319,6 +319,12 @@ public class ParticleSystem : Renderer
         }
     }
 
+    /// <summary>
+    /// Makes the particle buffers now instead of at the first play (for an effect made ahead of need, so its first
+    /// play allocates nothing); what the system then does is the same.
+    /// </summary>
+    public void Reserve() => Allocate();
+
     private void Allocate()
     {
         int max = Math.Clamp(MaxParticles, 1, 100_000);

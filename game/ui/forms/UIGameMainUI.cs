@@ -231,7 +231,7 @@ public sealed class UIGameMainUI : UIFormBase, IUpdateComponent
     public void SetEnemyNumber(object? userData)
     {
         if (userData is not int count || m_enemyNumber.IsGone()) return;
-        m_enemyNumber!.Text = count.ToString();
+        m_enemyNumber!.Text = StringHelper.IntToStr(count);
         m_Destruction?.SetActive(false);
         m_enemyNumber.GameObject.SetActive(true);
         var group = m_enemyNumber.GameObject.GetComponent<CanvasGroup>();
