@@ -60,6 +60,7 @@ public static class BusiestLevelBenchmarks
         var warm = RunPass(at, profile: false);
         if (warm == null) return 1;
         Print("second pass (settled code)", warm);
+        PrintAllocating(warm);
         if (warm.Outcome != cold.Outcome) Console.WriteLine($"  the passes played differently: {cold.Outcome} / {warm.Outcome}");
         // the profiled pass: the scripted player's share of each frame (the same fight frame for frame, so its time
         // is taken off the plain pass's frames), and with BENCH_PROFILE=1 where the time and the bytes go
@@ -87,6 +88,16 @@ public static class BusiestLevelBenchmarks
         Array.Sort(cpu);
         double median = played > 0 ? times[played / 2] : 0, p99 = played > 0 ? times[Math.Min(played - 1, played * 99 / 100)] : 0;
         Console.WriteLine($"{what}: busiest level {p.LevelId} in play ({p.Guards} guards, {p.Standing} standing at the end): {played} frames, median {median:0.000} ms, p99 {p99:0.000} ms, worst {(played > 0 ? times[played - 1] : 0):0.000} ms, {(played > 0 ? (double)p.Alloc / played : 0):0.##} B/frame, {p.Gcs} gen-0 collections; thread CPU time median {(played > 0 ? cpu[played / 2] : 0):0.000} ms");
+    }
+
+    private static void PrintAllocating(Pass p)
+    {
+        int allocating = 0;
+        for (int i = 0; i < p.Played; i++) if (p.FrameBytes[i] > 0) allocating++;
+        Console.Write($"  {allocating} of its frames allocated:");
+        for (int i = 0, shown = 0; i < p.Played && shown < 60; i++)
+            if (p.FrameBytes[i] > 0) { Console.Write($" {i}:{p.FrameBytes[i]}"); shown++; }
+        Console.WriteLine();
     }
 
     /// <summary>Opens the level from a fresh start, warms it up and plays the timed frames.</summary>

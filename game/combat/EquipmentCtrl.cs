@@ -85,6 +85,8 @@ public class EquipmentCtrl : BaseSprite, IUpdateComponent, ICombatTimed, ICollis
         if (Muzzle == null) Muzzle = FindChild(Transform, "Muzzle")?.GameObject;
         IsColliderEnabled(false);
         IsKinematic(true);
+        // PERF: made with the weapon, not at its first shot
+        m_OnBullet ??= OnBulletHandedOver;
     }
 
     private static Transform? FindChild(Transform t, string name)
