@@ -304,6 +304,8 @@ public class ParticleSystem : Renderer
         if (!m_playing) return;
         m_playing = false;
         m_emitting = false;
+        // called with no particle left: the buffers are free for the next system that plays
+        if (m_count == 0) GiveBack();
         switch (StopAction)
         {
             case ParticleStopAction.Disable: GameObject.SetActive(false); break;
@@ -319,22 +321,47 @@ public class ParticleSystem : Renderer
         }
     }
 
-    /// <summary>
-    /// Makes the particle buffers now instead of at the first play (for an effect made ahead of need, so its first
-    /// play allocates nothing); what the system then does is the same.
-    /// </summary>
-    public void Reserve() => Allocate();
-
     private void Allocate()
     {
         int max = Math.Clamp(MaxParticles, 1, 100_000);
         if (m_pos.Length == max) return;
-        m_pos = new Vector3[max]; m_vel = new Vector3[max];
-        m_age = new float[max]; m_life = new float[max];
-        m_hits = new int[max * HitsPerParticle]; m_hitCount = new byte[max];
+        GiveBack();
+        // PERF: buffers of a system that finished go back to a pool by size, so effects playing one after another
+        // (a fight's hits and pick-ups) reuse them instead of each instance making its own at its first play
+        var spare = t_spare ??= new Dictionary<int, Stack<Buffers>>();
+        var held = spare.TryGetValue(max, out var stack) && stack.Count > 0 ? stack.Pop() : new Buffers(max);
+        m_held = held;
+        m_pos = held.Pos; m_vel = held.Vel; m_age = held.Age; m_life = held.Life; m_hits = held.Hits; m_hitCount = held.HitCount;
         m_count = 0;
         if (m_rng == 0) m_rng = (uint)(InstanceId * 2654435761u) | 1u;
     }
+
+    /// <summary>Returns the buffers to the pool (no live particle reads them any more).</summary>
+    private void GiveBack()
+    {
+        var held = m_held;
+        if (held == null) return;
+        m_held = null;
+        m_pos = m_vel = [];
+        m_age = m_life = [];
+        m_hits = [];
+        m_hitCount = [];
+        var spare = t_spare ??= new Dictionary<int, Stack<Buffers>>();
+        if (!spare.TryGetValue(held.Pos.Length, out var stack)) spare[held.Pos.Length] = stack = new Stack<Buffers>();
+        stack.Push(held);
+    }
+
+    private sealed class Buffers(int max)
+    {
+        public readonly Vector3[] Pos = new Vector3[max], Vel = new Vector3[max];
+        public readonly float[] Age = new float[max], Life = new float[max];
+        public readonly int[] Hits = new int[max * HitsPerParticle];
+        public readonly byte[] HitCount = new byte[max];
+    }
+
+    // per thread, as test worlds run side by side
+    [ThreadStatic] private static Dictionary<int, Stack<Buffers>>? t_spare;
+    private Buffers? m_held;
 
     private float Next()
     {
@@ -387,7 +414,12 @@ public class ParticleSystem : Renderer
         s_active.Remove(this);
         m_count = 0;
         m_playing = m_emitting = false;
+        GiveBack();
     }
 
-    internal static void ResetAll() => s_active.Clear();
+    internal static void ResetAll()
+    {
+        s_active.Clear();
+        t_spare?.Clear();
+    }
 }

@@ -236,8 +236,6 @@ public sealed class GameObjectPool : IDisposable
     /// <summary>The instances of one warm-up: kept handed out until the last arrives, so the missing ones are new.</summary>
     private sealed class WarmBatch(GameObjectPool pool, int expected)
     {
-        [ThreadStatic] private static List<ParticleSystem>? t_Particles;
-        private static List<ParticleSystem> s_Particles => t_Particles ??= new();
         private readonly List<(Transform Instance, bool IsNew)> m_Made = new(expected);
 
         public void OnHandedOver(Transform instance, bool isNew)
@@ -250,12 +248,7 @@ public sealed class GameObjectPool : IDisposable
                 if (t.IsGone()) continue;
                 pool.Despawn(t);
                 // a new one (or one warmed before and never used) has not started: it stays new for its first taker
-                if (!fresh) continue;
-                pool.m_Warmed.Add(t.GameObject.InstanceId);
-                // PERF: its effects' particle buffers are made now, not at its first play in the fight
-                t.GameObject.GetComponentsInChildren(s_Particles, true);
-                for (int k = 0; k < s_Particles.Count; k++) s_Particles[k].Reserve();
-                s_Particles.Clear();
+                if (fresh) pool.m_Warmed.Add(t.GameObject.InstanceId);
             }
             m_Made.Clear();
         }
