@@ -219,6 +219,9 @@ public partial class RoleCtrl : BaseSprite, IUpdateComponent, ILateUpdateCompone
 
         m_OnMoverMoveEnd ??= OnMoveEnd;
         m_OnMoverRotateEnd ??= OnRotateEnd;
+        // PERF: the attack's callbacks are made with the shell, not at its first attack in the fight
+        m_OnAttackComplete ??= OnAttackComplete;
+        m_OnAttackKeyframe ??= OnAttackKeyframeTime;
         if (MoveableObject != null)
         {
             MoveableObject.SetMoveCallback(m_OnMoverMoveEnd);
