@@ -336,6 +336,22 @@ public class ParticleSystem : Renderer
         if (m_rng == 0) m_rng = (uint)(InstanceId * 2654435761u) | 1u;
     }
 
+    /// <summary>
+    /// Adds a spare set of buffers of this system's size to the pool (up to <see cref="SparesPerSize"/> of a size), for
+    /// an effect made ahead of need: its first play, and those of effects of its size playing at the same time, then
+    /// take a spare instead of making one. What the systems do is the same.
+    /// </summary>
+    public void ReserveSpare()
+    {
+        int max = Math.Clamp(MaxParticles, 1, 100_000);
+        var spare = t_spare ??= new Dictionary<int, Stack<Buffers>>();
+        if (!spare.TryGetValue(max, out var stack)) spare[max] = stack = new Stack<Buffers>();
+        if (stack.Count < SparesPerSize) stack.Push(new Buffers(max));
+    }
+
+    /// <summary>Most spare buffer sets <see cref="ReserveSpare"/> keeps of one size.</summary>
+    public const int SparesPerSize = 8;
+
     /// <summary>Returns the buffers to the pool (no live particle reads them any more).</summary>
     private void GiveBack()
     {

@@ -4,8 +4,8 @@ using Kalmir.DataTable;
 /// <summary>
 /// Fills the scene-object pools a level's play draws from as its play starts: the bullets of every armed role's
 /// weapon with their tracer lines, the hit, pickup and door effects, the pieces of the money bursts deaths throw
-/// and the key marker a key carrier's death hands over, pooled routine handles for the hits' short routines, and
-/// the sounds' sample data, so the fight
+/// and the key marker a key carrier's death hands over (with spare particle buffers for their effects), pooled routine
+/// handles for the hits' short routines, and the sounds' sample data, so the fight
 /// reuses instances instead of loading templates and making objects mid-play. A pool only grows (what it holds
 /// counts) and stays within its template's cull limit. Main thread only.
 /// </summary>
