@@ -315,6 +315,9 @@ public class LevelRoadTests
         Assert.NotSame(before, w.Level);
         Assert.Equal(position, w.Progress.CurrLevelIndex);
         Assert.True(w.Agent.IsAlive());
+        // the shell that died was given back: the registry holds the new agent only
+        Assert.Same(w.Agent, Assert.Single(GameEntry.Data.RoleDataManager.Roles, r => r.IsMainPlayer));
+        Assert.Empty(w.World.Errors);
     }
 
     [Fact]
