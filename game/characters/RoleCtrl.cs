@@ -287,6 +287,10 @@ public partial class RoleCtrl : BaseSprite, IUpdateComponent, ILateUpdateCompone
         GameEntry.RemoveUpdateComponent(this);
         GameEntry.RemoveLateUpdateComponent(this);
         UnLoadSkin();
+        // pooled like the skin: destroyed with a released shell, they would stay counted as handed out for good
+        UnLoadCactus();
+        m_IsShowCactus = false;
+        UnLoadRoleHeadKey();
         RoleInfo = null;
         var registry = Registry;
         if (EquipmentCtrl.IsAlive()) registry?.DespawnEquipment(EquipmentCtrl!);
