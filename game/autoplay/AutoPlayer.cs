@@ -272,14 +272,17 @@ public sealed class AutoPlayer : Behaviour
             m_LastTask = FirstTask = share.CurrTask;
             BeginTask(share.CurrTask);
         }
-        else if (share.CurrTask != m_LastTask)
+        // (the task set back before the first for a rewind is a step of the switch, not a task)
+        else if (share.CurrTask != m_LastTask && !(m_Rewind && share.CurrTask == FirstTask - 1))
         {
-            bool wrapped = share.CurrTask < m_LastTask;
+            bool wrapped = share.CurrTask < m_LastTask || m_Rewind;
+            m_Rewind = false;
             m_LastTask = share.CurrTask;
             TasksDone++;
+            m_PassTasks = wrapped ? 0 : m_PassTasks + 1;
             EndTask();
             Progress();
-            if (TaskLimit > 0 && TasksDone >= TaskLimit && !wrapped)
+            if (TaskLimit > 0 && !KeepPlaying && TasksDone >= TaskLimit && !wrapped)
             {
                 End();
                 return;
@@ -316,6 +319,7 @@ public sealed class AutoPlayer : Behaviour
 
         if (TapScreens(script)) return;
         Steer(script, data);
+        if (GameEntry.LogEnabled) LogHurt(data);
     }
 
     /// <summary>A new level is open: its objects are looked up and its frame count starts.</summary>
@@ -348,6 +352,14 @@ public sealed class AutoPlayer : Behaviour
         hazards.AddRange(level.GetComponentsInChildren<PowerGrid>(true));
         hazards.AddRange(level.GetComponentsInChildren<DetectionCameraTrigger>(true));
         m_Hazards = hazards.ToArray();
+        if (GameEntry.LogEnabled)
+        {
+            // a cage already open or hostages already following at the start of a level tell of a fault in the retry road
+            var cb = new System.Text.StringBuilder($"[AutoPlayer] level {m_LevelId} cages:");
+            foreach (var c in m_Cages) cb.Append($" {c.Transform.Position} rescued {c._IsRescue} active {c.GameObject.ActiveInHierarchy};");
+            cb.Append($" hostages following {GameEntry.Data?.RoleDataManager.HostageCount()}");
+            Log.Info(cb.ToString());
+        }
         m_Planner.Reset();
         m_Hunt = -1;
         m_Waited = 0f;
@@ -393,6 +405,7 @@ public sealed class AutoPlayer : Behaviour
                 case UISettlement settlement:
                     blocking = true;
                     target = Live(settlement.m_GO);
+                    RewindAtLimit(target);
                     break;
                 case UIDoubleTheMoney money:
                     blocking = true;
@@ -416,6 +429,23 @@ public sealed class AutoPlayer : Behaviour
         m_NextTap = Time.FrameCount + TapEvery;
         Tap(script, target);
         return true;
+    }
+
+    // the soak with a task limit: tasks done since the last wrap, and a rewind under way
+    private int m_PassTasks;
+    private bool m_Rewind;
+
+    /// <summary>
+    /// The soak with a task limit plays those tasks round and round: at the last one's settlement the saved task is
+    /// set back to just before the first, so its go opens the first task again (a wrap of the shorter table).
+    /// </summary>
+    private void RewindAtLimit(Component? go)
+    {
+        if (go == null || !KeepPlaying || TaskLimit <= 0 || m_PassTasks + 1 < TaskLimit || Time.FrameCount < m_NextTap) return;
+        var share = GameEntry.Data?.UserDataManager.ShareUserData;
+        if (share == null) return;
+        share.CurrTask = FirstTask - 1;
+        m_Rewind = true;
     }
 
     /// <summary>
@@ -586,6 +616,7 @@ public sealed class AutoPlayer : Behaviour
             m_AnchorTime = now;
             m_FreeUntil = now + 0.8f;
             m_FreeTo = FreeNode(level, from, m_Pins++, m_Planner);
+            if (GameEntry.LogEnabled) LogNear(from);
             m_SinceSearch = ReplanFrames;
         }
         BackOffLockedDoor(from, now);
@@ -611,6 +642,51 @@ public sealed class AutoPlayer : Behaviour
     }
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+
+    // the log's view of a run (--log only): what hurt the agent, and what it was pinned against
+    private static readonly Collider[] s_Near = new Collider[32];
+    private int m_LastHp = -1;
+
+    /// <summary>Logs each loss of the agent's hit points with the enemies within 16 m: where, what they do, whether they see it.</summary>
+    private void LogHurt(DataManager data)
+    {
+        var agent = data.UserDataManager.CurrRoleCtrl;
+        int hp = agent?.RoleInfo?.CurrHP ?? -1;
+        if (hp < m_LastHp && hp >= 0 && m_Level != null && agent != null)
+        {
+            var from = agent.Transform.Position;
+            var b = new System.Text.StringBuilder($"[AutoPlayer] hurt {m_LastHp}->{hp} at {from} goal {m_Goal}:");
+            var points = m_Level.arrEnemySpawnPoint;
+            for (int i = 0; i < points.Length; i++)
+            {
+                var role = points[i]?._RoleCtrl;
+                if (!role.IsAlive() || role!.RoleInfo is not RoleInfoMonster { IsDie: false } m) continue;
+                float d = Flat(role.Transform.Position - from).Length();
+                if (d > 16f) continue;
+                b.Append($" #{i} {role.Transform.Position} d{d:0.0} st {role.CurrRoleFSMState} look {m.IsLookPlayer} range {m.AttackRange};");
+            }
+            Log.Info(b.ToString());
+        }
+        m_LastHp = hp;
+    }
+
+    /// <summary>Logs what the pinned agent touches (the solid colliders round it that its controller meets) and the path it wants.</summary>
+    private void LogNear(Vector3 from)
+    {
+        var me = GameEntry.Data!.UserDataManager.CurrRoleCtrl!;
+        int n = Physics.OverlapCapsule(from + new Vector3(0f, 0.4f, 0f), from + new Vector3(0f, 1.4f, 0f), 0.45f, s_Near);
+        var b = new System.Text.StringBuilder($"[AutoPlayer] pinned at {from} goal {m_Goal} path");
+        for (int i = m_Waypoint; i < m_Path.Count; i++) b.Append(' ').Append(m_Path[i]);
+        b.Append(" near:");
+        for (int i = 0; i < n; i++)
+        {
+            var c = s_Near[i];
+            if (c.IsTrigger || c.Transform.IsChildOf(me.Transform) || Physics.GetIgnoreLayerCollision(me.GameObject.Layer, c.GameObject.Layer)) continue;
+            var (min, max) = c.Bounds;
+            b.Append($" {c.GameObject.Name}/{c.GetType().Name} L{c.GameObject.Layer} par {c.Transform.Parent?.GameObject.Name} [{min} {max}]");
+        }
+        Log.Info(b.ToString());
+    }
 
     /// <summary>Seconds without leaving half a metre round one spot, the stick held, before the player frees itself.</summary>
     public const float PinnedSeconds = 3f;
