@@ -7,57 +7,99 @@ namespace Engine;
 /// frame, which runs it all (in parallel) and waits for it before anything else: every result is there from the first
 /// frame after it was asked for and never earlier, however fast the disk, the pool or the machine is, so a run depends
 /// on its frames only, never on wall time. Any thread may start work; <see cref="Settle"/> is main-thread only.
+/// <para>
+/// Lockstep belongs to the thread that switched it on (the world's main thread) and to the work that thread asks for,
+/// and the work it asks for in turn: worlds run side by side on their own threads (tests) hold, wait for and forget
+/// only their own work. Work asked for by a thread that never switched lockstep on is shared and never held.
+/// </para>
 /// </summary>
 public static class BackgroundWork
 {
-    private static readonly object s_Lock = new();
-    private static readonly List<Task> s_Running = new();
-    private static readonly List<Task> s_Held = new();
-    private static readonly List<Task> s_Batch = new();
-    private static volatile bool s_Lockstep;
+    private sealed class Context
+    {
+        public readonly object Lock = new();
+        public readonly List<Task> Running = new();
+        public readonly List<Task> Held = new();
+        public readonly List<Task> Batch = new();
+        public volatile bool Lockstep;
+    }
+
+    private static readonly Context s_Shared = new();
+    // the context of the world whose main thread this is (made when that thread switches lockstep on)
+    [ThreadStatic] private static Context? t_Own;
+    // the context of the work a pool thread is running, so work it asks for in turn stays with its world
+    [ThreadStatic] private static Context? t_Working;
+
+    private static Context Current => t_Working ?? t_Own ?? s_Shared;
 
     /// <summary>Work waits for the start of the next frame (see the class summary). Set before the first frame.</summary>
     public static bool Lockstep
     {
-        get => s_Lockstep;
-        set => s_Lockstep = value;
+        get => Current.Lockstep;
+        set
+        {
+            if (value) (t_Own ??= new Context()).Lockstep = true;
+            else if (t_Own != null) t_Own.Lockstep = false;
+        }
     }
 
     /// <summary>Work asked for and not yet seen finished by <see cref="Settle"/> (held work included).</summary>
     public static int PendingCount
     {
-        get { lock (s_Lock) return s_Running.Count + s_Held.Count; }
+        get
+        {
+            var c = Current;
+            lock (c.Lock) return c.Running.Count + c.Held.Count;
+        }
     }
 
     /// <summary>Runs <paramref name="work"/> on the thread pool; the caller reads the result from the task in its own poll.</summary>
     public static Task<T> Run<T>(Func<T> work)
     {
         ArgumentNullException.ThrowIfNull(work);
-        if (!s_Lockstep) return Track(Task.Run(work));
-        var task = new Task<T>(work);
-        Hold(task);
-        return task;
+        var c = Current;
+        if (c == s_Shared) return Track(c, Task.Run(work));
+        var task = new Task<T>(() =>
+        {
+            var outer = t_Working;
+            t_Working = c;
+            try { return work(); }
+            finally { t_Working = outer; }
+        });
+        return Begin(c, task);
     }
 
     /// <summary>Runs <paramref name="work"/> on the thread pool.</summary>
     public static Task Run(Action work)
     {
         ArgumentNullException.ThrowIfNull(work);
-        if (!s_Lockstep) return Track(Task.Run(work));
-        var task = new Task(work);
-        Hold(task);
+        var c = Current;
+        if (c == s_Shared) return Track(c, Task.Run(work));
+        var task = new Task(() =>
+        {
+            var outer = t_Working;
+            t_Working = c;
+            try { work(); }
+            finally { t_Working = outer; }
+        });
+        return Begin(c, task);
+    }
+
+    private static T Begin<T>(Context c, T task) where T : Task
+    {
+        if (!c.Lockstep)
+        {
+            task.Start(TaskScheduler.Default);
+            return Track(c, task);
+        }
+        lock (c.Lock) c.Held.Add(task);
         return task;
     }
 
-    private static T Track<T>(T task) where T : Task
+    private static T Track<T>(Context c, T task) where T : Task
     {
-        lock (s_Lock) s_Running.Add(task);
+        lock (c.Lock) c.Running.Add(task);
         return task;
-    }
-
-    private static void Hold(Task task)
-    {
-        lock (s_Lock) s_Held.Add(task);
     }
 
     /// <summary>
@@ -65,66 +107,74 @@ public static class BackgroundWork
     /// only forgets finished work. Called by the engine services at the start of each frame, before any poll. A
     /// failed piece is its owner's to report (through its task); it does not stop the wait.
     /// </summary>
-    public static void Settle()
+    public static void Settle() => Settle(t_Own ?? s_Shared);
+
+    private static void Settle(Context c)
     {
         // PERF: the common case is nothing asked for: one lock, no allocation.
         while (true)
         {
-            lock (s_Lock)
+            lock (c.Lock)
             {
-                if (s_Held.Count == 0)
+                if (c.Held.Count == 0)
                 {
-                    if (s_Running.Count > 0) s_Running.RemoveAll(static t => t.IsCompleted);
-                    if (!s_Lockstep || s_Running.Count == 0) return;
+                    if (c.Running.Count > 0) c.Running.RemoveAll(static t => t.IsCompleted);
+                    if (!c.Lockstep || c.Running.Count == 0) return;
                 }
                 // work started before lockstep was switched on is waited for too
-                s_Batch.AddRange(s_Running);
-                s_Running.Clear();
-                for (int i = 0; i < s_Held.Count; i++)
+                c.Batch.AddRange(c.Running);
+                c.Running.Clear();
+                for (int i = 0; i < c.Held.Count; i++)
                 {
-                    s_Held[i].Start(TaskScheduler.Default);
-                    s_Batch.Add(s_Held[i]);
+                    c.Held[i].Start(TaskScheduler.Default);
+                    c.Batch.Add(c.Held[i]);
                 }
-                s_Held.Clear();
+                c.Held.Clear();
             }
-            for (int i = 0; i < s_Batch.Count; i++)
+            for (int i = 0; i < c.Batch.Count; i++)
             {
                 try
                 {
-                    s_Batch[i].Wait();
+                    c.Batch[i].Wait();
                 }
                 catch (AggregateException)
                 {
                     // the owner reads the outcome from its task; a fault is not this wait's to throw
                 }
             }
-            s_Batch.Clear();
+            c.Batch.Clear();
         }
     }
 
-    /// <summary>Runs held work and waits for everything asked for so far (shutdown and tests).</summary>
+    /// <summary>Runs held work and waits for everything this thread's world asked for so far (shutdown and tests).</summary>
     public static void WaitForAll()
     {
-        bool lockstep = s_Lockstep;
-        s_Lockstep = true;
+        var c = t_Own ?? s_Shared;
+        bool lockstep = c.Lockstep;
+        c.Lockstep = true;
         try
         {
-            Settle();
+            Settle(c);
         }
         finally
         {
-            s_Lockstep = lockstep;
+            c.Lockstep = lockstep;
         }
     }
 
-    /// <summary>Forgets all work and turns lockstep off (tests and restarts; running work is not stopped, held work never runs).</summary>
+    /// <summary>
+    /// Forgets this thread's world's work and turns its lockstep off (tests and restarts; running work is not
+    /// stopped, held work never runs). Other worlds' work is not touched.
+    /// </summary>
     public static void Reset()
     {
-        lock (s_Lock)
+        var c = t_Own ?? s_Shared;
+        lock (c.Lock)
         {
-            s_Running.Clear();
-            s_Held.Clear();
+            c.Running.Clear();
+            c.Held.Clear();
         }
-        s_Lockstep = false;
+        c.Lockstep = false;
+        t_Own = null;
     }
 }
