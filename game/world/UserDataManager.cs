@@ -413,9 +413,13 @@ public class UserDataManager
         InitPlayer(false);
     }
 
-    /// <summary>Forgets the agent and resets the current job's record (<see cref="RetryCurrInfo"/>).</summary>
+    /// <summary>Gives the agent's shell back to the registry, forgets it and resets the current job's record (<see cref="RetryCurrInfo"/>).</summary>
     public void InitPlayer(bool IsKeepPlaying)
     {
+        // left standing, the old shell would stay in the world for good: solid, still marked the agent and sharing its
+        // record, so it would go on locking on to enemies in its reach and firing at them
+        var role = CurrRoleCtrl;
+        if (role.IsAlive()) GameEntry.Data?.RoleDataManager.DespawnRole(role);
         CurrRoleCtrl = null;
         RetryCurrInfo(IsKeepPlaying);
     }

@@ -320,7 +320,7 @@ public sealed class RoleDataManager : IEffectSpawner, ICombatTimed
         Pool?.GameObjectRelease(role.Transform);
     }
 
-    // PERF: walks the queues only on a role's despawn; effects under a role are few.
+    // PERF: walks the queues only on a role's or a weapon's despawn; effects under them are few.
     private void DespawnEffectsUnder(Transform root)
     {
         var pool = Pool;
@@ -343,12 +343,17 @@ public sealed class RoleDataManager : IEffectSpawner, ICombatTimed
         }
     }
 
+    /// <summary>
+    /// Closes a held weapon or shield and gives it back for reuse. Its muzzle flashes go back to their pool first and
+    /// leave their queues: kept under it, they would travel with it to its next holder still counted as live.
+    /// </summary>
     public void DespawnEquipment(EquipmentCtrl? equipment)
     {
         if (equipment == null) return;
         m_EquipmentList.Remove(equipment);
         if (equipment.IsGone()) return;
         equipment.OnClose();
+        DespawnEffectsUnder(equipment.Transform);
         Pool?.GameObjectDespawn(equipment.Transform);
     }
 
@@ -382,6 +387,24 @@ public sealed class RoleDataManager : IEffectSpawner, ICombatTimed
     }
 
     void IEffectSpawner.DespawnEffect(Transform transform) => DespawnEffect(transform);
+
+    /// <summary>Back to the pool and out of its template's queue (an effect that is not shown after all).</summary>
+    public void DropEffect(int templateId, Transform transform)
+    {
+        if (_DirEffects.TryGetValue(templateId, out var queue)) Unqueue(queue, transform);
+        DespawnEffect(transform);
+    }
+
+    // PERF: rotates the queue once in place (no allocation); a queue holds at most five
+    private static void Unqueue(Queue<Transform> queue, Transform transform)
+    {
+        int n = queue.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var t = queue.Dequeue();
+            if (!ReferenceEquals(t, transform)) queue.Enqueue(t);
+        }
+    }
 
     public void DespawnAllRole()
     {
@@ -418,12 +441,17 @@ public sealed class RoleDataManager : IEffectSpawner, ICombatTimed
         }
     }
 
-    /// <summary>Every live effect goes back to its pool; the queues keep their entries.</summary>
+    /// <summary>
+    /// Every live effect goes back to its pool and the queues are emptied (entries kept would be despawned a second
+    /// time by the limit or their timers).
+    /// </summary>
     public void DespawnAllEffect()
     {
         foreach (var pair in _DirEffects)
-            foreach (var t in pair.Value)
-                DespawnEffect(t);
+        {
+            var queue = pair.Value;
+            while (queue.Count > 0) DespawnEffect(queue.Dequeue());
+        }
     }
 
     public bool EffectContains(int templateId, Transform transform)

@@ -27,6 +27,9 @@ public interface IEffectSpawner
 
     /// <summary>Gives an effect instance back to its pool.</summary>
     void DespawnEffect(Transform transform);
+
+    /// <summary>Gives back an effect that is not shown after all; it stops counting as live of its template too.</summary>
+    void DropEffect(int templateId, Transform transform) => DespawnEffect(transform);
 }
 
 /// <summary>Shared game helpers: effects, button wiring, facing, random points, UI points, money text and asset paths.</summary>
@@ -138,7 +141,8 @@ public static class GameUtil
         // An effect meant for an object that went away (or back to its pool) while it loaded is not shown.
         if (attached && (parent.IsGone() || !parent!.GameObject.ActiveInHierarchy))
         {
-            spawner.DespawnEffect(instance);
+            // left listed, its entry would be despawned a second time later (or cut short the next holder of the instance)
+            spawner.DropEffect(effectId, instance);
             return;
         }
         // a reused effect comes back from its pool with the world scale of its last parent baked in: effect

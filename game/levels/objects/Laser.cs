@@ -17,10 +17,14 @@ public class Laser : LevelUpdateSprite
     public float LaserMoveSpeed = 2f;
     public int m_LaserTriggerCount;
 
+    // the agent the count is kept for: a retry sets a new agent up while the old one may still lie in a beam
+    private RoleCtrl? m_CountedAgent;
+
     public override void OnAwake()
     {
         base.OnAwake();
         m_LaserTriggerCount = 0;
+        m_CountedAgent = null;
         MobileLaser ??= Transform.Find("MobileLaser")?.GameObject;
         StartPoint ??= Transform.Find("StartPoint")?.GameObject;
         EndPoint ??= Transform.Find("EndPoint")?.GameObject;
@@ -30,6 +34,7 @@ public class Laser : LevelUpdateSprite
     public void LaserLineTriggerEnter()
     {
         var agent = LevelObjects.Agent;
+        CountFor(agent);
         if (m_LaserTriggerCount == 0 && agent != null) LevelObjects.Hurt(agent, LevelObjects.OrganAttack(OrganId.MobileLaser));
         m_LaserTriggerCount++;
     }
@@ -37,9 +42,21 @@ public class Laser : LevelUpdateSprite
     /// <summary>A beam let go of the agent.</summary>
     public void LaserLineTriggerExit()
     {
+        CountFor(LevelObjects.Agent);
         // an exit never reported as an entry (a beam switched on inside the agent) must not leave the count below 0
         if (m_LaserTriggerCount > 0) m_LaserTriggerCount--;
     }
+
+    // the beams touching an agent since replaced say nothing about the new one
+    private void CountFor(RoleCtrl? agent)
+    {
+        if (agent == m_CountedAgent) return;
+        m_CountedAgent = agent;
+        m_LaserTriggerCount = 0;
+    }
+
+    /// <summary>Whether <paramref name="role"/> is the agent now in play (not an earlier agent's body left behind).</summary>
+    public static bool IsAgent(RoleCtrl? role) => role != null && role.IsMainPlayer && role == LevelObjects.Agent;
 
     public override void OnUpdate()
     {
@@ -100,8 +117,9 @@ public class LaserLine : LevelUpdateSprite, ITriggerHandler
         if (Engine.Physics.Raycast(origin, forward, out hit, m_IniSlocalScale.Z, m_LayerMask, QueryTriggerInteraction.Ignore))
         {
             m_RoleCtrl = LevelObjects.RoleOf(hit.Collider);
-            if (m_RoleCtrl != null && !m_RoleCtrl.IsMainPlayer) return;
-            SetLength(hit.Distance + (m_RoleCtrl != null ? AgentOverreach : 0f));
+            bool agent = Laser.IsAgent(m_RoleCtrl);
+            if (m_RoleCtrl != null && !agent) return;
+            SetLength(hit.Distance + (agent ? AgentOverreach : 0f));
             return;
         }
         SetLength(m_IniSlocalScale.Z);
@@ -119,7 +137,7 @@ public class LaserLine : LevelUpdateSprite, ITriggerHandler
         if (m_Laser.IsGone()) return;
         var role = LevelObjects.RoleOf(other);
         if (role == null) return;
-        if (role.IsMainPlayer) m_Laser!.LaserLineTriggerEnter();
+        if (Laser.IsAgent(role)) m_Laser!.LaserLineTriggerEnter();
         else if (LevelObjects.IsFreedHostage(role)) LevelObjects.Hurt(role, LevelObjects.OrganAttack(OrganId.MobileLaser));
     }
 
@@ -127,6 +145,6 @@ public class LaserLine : LevelUpdateSprite, ITriggerHandler
     {
         if (m_Laser.IsGone()) return;
         var role = LevelObjects.RoleOf(other);
-        if (role != null && role.IsMainPlayer) m_Laser!.LaserLineTriggerExit();
+        if (Laser.IsAgent(role)) m_Laser!.LaserLineTriggerExit();
     }
 }

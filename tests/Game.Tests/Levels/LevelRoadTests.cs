@@ -124,6 +124,161 @@ public class LevelRoadTests
         Assert.Empty(GameEntry.Data.RoleDataManager.ListLastGameLevelRescueHostage ?? new());
     }
 
+    [Fact]
+    public void A_retry_gives_the_failed_attempts_shell_back_and_the_new_agent_alone_fires_and_is_hurt_as_the_first()
+    {
+        using var w = new LevelWorld(1, 1);
+        var level = w.OpenedLevel(201002);
+        w.UntilInPlay();
+        var old = w.Agent!;
+        var oldGun = old.EquipmentCtrl!;
+        FireAtAnEnemy(w, level);
+        // a stun leaves its effect under the shell, the shots leave their flashes under the gun
+        old.ToHurt(1, IsPlayEffect: true);
+        w.World.Run(2);
+        Kill(old);
+        w.World.RunUntil(() => FormOpen(UIFormWindowId.UI_Death), 120);
+
+        GameEntry.Event.CommonEvent.Dispatch(CommonEventId.RoleDeath);
+        Assert.Null(w.Agent);
+        Assert.DoesNotContain(old, GameEntry.Data.RoleDataManager.Roles);
+        // the dropped gun went back with the shell, without the flashes it carried
+        Assert.False(oldGun.GameObject.ActiveInHierarchy);
+        Assert.False(HasLiveEffectUnder(oldGun.Transform), "a gun back in its pool carries no live effect");
+        level = w.OpenedLevel(201001);
+        w.TapToStartAndContinue();
+        AssertOneAgentArmedAndVulnerable(w, level, old);
+    }
+
+    [Fact]
+    public void The_next_task_gives_the_winning_shell_back_and_the_new_agent_alone_fires_and_is_hurt_as_the_first()
+    {
+        using var w = new LevelWorld(1, 4);
+        var level = w.OpenedLevel(201004);
+        w.AfterBossLook();
+        var old = w.Agent!;
+        var boss = level.arrEnemySpawnPoint.Single(p => p.IsBoss)._RoleCtrl!;
+        for (int hit = 0; hit <= level.BossMovePointCount() && boss.RoleInfo is { IsDie: false }; hit++)
+        {
+            boss.RoleInfo.IsLock = false;
+            Kill(boss);
+            w.World.Run(2);
+        }
+        w.UntilVictoryScreen();
+        GameEntry.Event.CommonEvent.Dispatch(CommonEventId.OnGo);
+        level = w.OpenedLevel(201005);
+        w.TapToStartAndContinue();
+        AssertOneAgentArmedAndVulnerable(w, level, old);
+    }
+
+    /// <summary>
+    /// The registry holds one agent shell, the old one is destroyed, and the new one locks on, fires (flashes and
+    /// all) and takes a hit like the first agent of a run, with no pool error on the way.
+    /// </summary>
+    private static void AssertOneAgentArmedAndVulnerable(LevelWorld w, GameLevel level, RoleCtrl old)
+    {
+        var registry = GameEntry.Data.RoleDataManager;
+        var agent = w.Agent!;
+        Assert.NotSame(old, agent);
+        Assert.True(old.IsGone(), "the old shell is destroyed");
+        Assert.Same(agent, Assert.Single(registry.Roles, r => r.RoleMonsterAI == null));
+        Assert.True(agent.IsMainPlayer);
+        var gun = agent.EquipmentCtrl!;
+        Assert.True(gun.IsAlive() && gun.Transform.IsChildOf(agent.Transform) && gun.GameObject.ActiveInHierarchy);
+        Assert.Same(agent, gun.RoleCtrl);
+        Assert.False(HasLiveEffectUnder(gun.Transform), "the gun brings no flash of an earlier holder along");
+        var enemy = FireAtAnEnemy(w, level);
+        FireFromUnderTheCamouflage(w, enemy);
+        int hp = agent.RoleInfo!.CurrHP;
+        agent.ToHurt(7, IsPlayEffect: true);
+        w.World.Run(2);
+        Assert.Equal(hp - 7, agent.RoleInfo.CurrHP);
+        // the flashes' and the stun's timers run out
+        w.World.Run((int)(GameUtil.EffectLifetime * 60) + 30);
+        Assert.False(HasLiveEffectUnder(gun.Transform));
+        Assert.Empty(w.World.Errors);
+    }
+
+    /// <summary>
+    /// Closes the drag hint with a tap (the agent locks on only after it), sets an enemy down in the agent's reach
+    /// and runs until the agent has hit it and its muzzle flash is live under the gun.
+    /// </summary>
+    private static RoleCtrl FireAtAnEnemy(LevelWorld w, GameLevel level)
+    {
+        // the screens the road's events were raised over (their buttons would have closed them) leave the joystick free
+        foreach (int form in (int[])[UIFormWindowId.UI_Death, UIFormWindowId.UI_BossEndShop, UIFormWindowId.UI_RollingStore])
+            GameEntry.UI.CloseUIForm(form);
+        w.World.Run(2);
+        for (int i = 0; i < 20 && !level.GetColseDragToMove(); i++)
+        {
+            int frame = InputScript.NextFrame;
+            w.World.Script.TouchDown(frame, 3, LevelWalk.Press);
+            w.World.Script.TouchUp(frame + 3, 3);
+            w.World.Run(6);
+        }
+        Assert.True(level.GetColseDragToMove());
+        var agent = w.Agent!;
+        // a gun from the store, so that shots leave flashes under its muzzle
+        var record = (RoleInfoMainPlayer)agent.RoleInfo!;
+        record.SpawnEquipment(PistolEquipmentId);
+        agent.ChoiceEquipment(record.EquipmentInfo!.PrefabId, null);
+        w.World.RunUntil(() => agent.EquipmentCtrl is EPPistol, 300);
+        var enemy = level.arrEnemySpawnPoint.Select(p => p._RoleCtrl!).First(r => r.RoleInfo is RoleInfoMonster m && m.IsCanAttack());
+        enemy.RoleInfo!.MaxHP = enemy.RoleInfo.CurrHP = 1_000_000;
+        enemy.SetPostion(agent.Transform.Position + agent.Transform.Forward * (agent.RoleInfo!.AttackRange * 0.5f));
+        int hp = enemy.RoleInfo.CurrHP;
+        w.World.RunUntil(() => enemy.RoleInfo.CurrHP < hp && HasLiveEffectUnder(agent.EquipmentCtrl!.Transform), 600);
+        Assert.Same(enemy, agent.LockEnemy);
+        return enemy;
+    }
+
+    /// <summary>
+    /// An attack under way when the camouflage comes up (the joystick let go) fires with the gun hidden: its flash is
+    /// given back unshown. Seven shots later (past the five live flashes a template keeps) and after the flashes'
+    /// timers nothing has been given back twice.
+    /// </summary>
+    private static void FireFromUnderTheCamouflage(LevelWorld w, RoleCtrl enemy)
+    {
+        var agent = w.Agent!;
+        agent.RoleInfo!.MaxHP = agent.RoleInfo.CurrHP = 1_000_000;
+        w.World.RunUntil(() => agent.CurrRoleFSMState != MyCommonEnum.RoleFSMState.Attack, 120);
+        w.World.RunUntil(() => agent.CurrRoleFSMState == MyCommonEnum.RoleFSMState.Attack, 120);
+        int hp = enemy.RoleInfo!.CurrHP;
+        agent.IsShowCactus = true;
+        w.World.RunUntil(() => enemy.RoleInfo.CurrHP < hp, 120);
+        w.World.RunUntil(() => agent.CurrRoleFSMState != MyCommonEnum.RoleFSMState.Attack, 120);
+        Assert.False(ListedInItsPool(GameEntry.Instance!.PoolParent!), "a flash given back unshown is not counted live any more");
+        agent.IsShowCactus = false;
+        int attack = agent.RoleInfo.EquipmentInfo!.Attack;
+        hp = enemy.RoleInfo.CurrHP;
+        w.World.RunUntil(() => enemy.RoleInfo.CurrHP <= hp - 7 * attack, 1200);
+        Assert.Empty(w.World.Errors);
+    }
+
+    private const int PistolEquipmentId = 5;
+
+    /// <summary>Whether a pistol flash that is back in its pool is still counted among the live ones.</summary>
+    private static bool ListedInItsPool(Transform pools)
+    {
+        for (int i = 0; i < pools.ChildCount; i++)
+        {
+            var child = pools.GetChild(i);
+            if (!child.GameObject.ActiveSelf && GameEntry.Data.RoleDataManager.EffectContains(EquipmentCtrl.PistolFlash, child)) return true;
+            if (ListedInItsPool(child)) return true;
+        }
+        return false;
+    }
+
+    private static bool HasLiveEffectUnder(Transform root)
+    {
+        for (int i = 0; i < root.ChildCount; i++)
+        {
+            var child = root.GetChild(i);
+            if (GameEntry.Data.RoleDataManager.EffectContains(EquipmentCtrl.PistolFlash, child) || HasLiveEffectUnder(child)) return true;
+        }
+        return false;
+    }
+
     [Theory]
     [InlineData(1, 201002)] // later level: the same level is built again at the same position
     [InlineData(0, 201001)] // the task's first level: a retry of the task

@@ -50,6 +50,38 @@ public class TrapTests
     }
 
     [Fact]
+    public void Only_the_agent_in_play_counts_in_the_beams_and_a_new_agent_starts_afresh()
+    {
+        using var w = new LevelObjectWorld();
+        var at = LevelObjectWorld.Spot;
+        var laser = FixedLaser(w, at);
+        var agent = w.Agent;
+        int hp = w.AgentHp;
+        // an earlier agent's body left in the level (a retry sets a new one up): flagged as the player, not in play
+        var body = w.Open.arrEnemySpawnPoint[0]._RoleCtrl!;
+        body.IsMainPlayer = true;
+        body.SetPostion(at + new Vector3(3f, 0f, 0f));
+        w.Run(5);
+        Assert.Equal(hp, w.AgentHp);
+        Assert.Equal(0, laser.m_LaserTriggerCount);
+
+        // that agent walked into the beams while in play and stays there; the next one is hurt when it first enters
+        var data = GameEntry.Data.UserDataManager;
+        body.SetPostion(at + new Vector3(3f, 0f, 6f));
+        w.Run(5);
+        data.CurrRoleCtrl = body;
+        body.SetPostion(at + new Vector3(3f, 0f, 0f));
+        w.Run(5);
+        Assert.Equal(3, laser.m_LaserTriggerCount);
+        data.CurrRoleCtrl = agent;
+        // nearer the emitter than the body, which holds the beams at the length they had on it
+        w.MoveAgent(at + new Vector3(2f, 0f, 0f), 10);
+        Assert.Equal(3, laser.m_LaserTriggerCount);
+        Assert.Equal(hp - Attack(OrganId.MobileLaser), w.AgentHp);
+        body.IsMainPlayer = false;
+    }
+
+    [Fact]
     public void A_freed_hostage_is_hurt_by_every_beam_it_enters_and_a_caged_one_by_none()
     {
         using var w = new LevelObjectWorld();
