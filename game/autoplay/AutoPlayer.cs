@@ -272,8 +272,7 @@ public sealed class AutoPlayer : Behaviour
             m_LastTask = FirstTask = share.CurrTask;
             BeginTask(share.CurrTask);
         }
-        // (the task set back before the first for a rewind is a step of the switch, not a task)
-        else if (share.CurrTask != m_LastTask && !(m_Rewind && share.CurrTask == FirstTask - 1))
+        else if (share.CurrTask != m_LastTask)
         {
             bool wrapped = share.CurrTask < m_LastTask || m_Rewind;
             m_Rewind = false;
@@ -447,6 +446,8 @@ public sealed class AutoPlayer : Behaviour
         var share = GameEntry.Data?.UserDataManager.ShareUserData;
         if (share == null) return;
         share.CurrTask = FirstTask - 1;
+        // the first task opening again is a change of task even when it is the one just played (a table of one)
+        m_LastTask = FirstTask - 1;
         m_Rewind = true;
     }
 
