@@ -346,7 +346,16 @@ public static class Program
         var agent = data.UserDataManager.CurrRoleCtrl;
         int hp = agent.IsAlive() && agent!.RoleInfo != null ? agent.RoleInfo.CurrHP : -1;
         return string.Create(CultureInfo.InvariantCulture,
-            $",\"task\":{s.CurrTask},\"level_id\":{(level != null ? s.CurrLevelId : -1)},\"game_state\":\"{GameLogic.GameState}\",\"enemies_left\":{(level != null ? level.EnemyCount : -1)},\"agent_hp\":{hp},\"levels_won\":{GameLogic.LevelsWon}");
+            $",\"task\":{s.CurrTask},\"level_id\":{(level != null ? s.CurrLevelId : -1)},\"game_state\":\"{GameLogic.GameState}\",\"enemies_left\":{(level != null ? level.EnemyCount : -1)},\"agent_hp\":{hp},\"agent_shells\":{AgentShells(data.RoleDataManager)},\"levels_won\":{GameLogic.LevelsWon}");
+    }
+
+    /// <summary>Shells in the role registry marked the agent (one while an agent is set up; more means old ones were left).</summary>
+    private static int AgentShells(RoleDataManager registry)
+    {
+        int n = 0;
+        foreach (var role in registry.Roles)
+            if (role.IsAlive() && role.IsMainPlayer) n++;
+        return n;
     }
 
     /// <summary>The scripted player's figures: deaths, retries, frames per won level, whether it finished, where it got stuck.</summary>

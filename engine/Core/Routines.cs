@@ -144,6 +144,16 @@ public static class Routines
         Step(r);
     }
 
+    /// <summary>
+    /// Makes pooled handles for <see cref="Run"/> until <paramref name="idle"/> wait in the pool (ahead of a burst of
+    /// short routines, so the pool does not grow inside it).
+    /// </summary>
+    public static void Reserve(int idle)
+    {
+        var pool = s_pool;
+        while (pool.Count < idle) pool.Push(new Routine { m_pooled = true });
+    }
+
     public static void Stop(Routine? r)
     {
         if (r == null || !r.m_running) return;

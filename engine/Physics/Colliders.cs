@@ -88,7 +88,7 @@ public abstract class Collider : Behaviour
 
     /// <summary>
     /// Whether the world shape may differ from what <see cref="RefreshShape"/> would build now: the transform moved,
-    /// a shape field changed, or the body's step posed it. A mesh always rebuilds (it keeps its own cache).
+    /// a shape field changed, or the body's step posed it.
     /// </summary>
     internal bool ShapeStale() => m_syncedVersion != Transform.Version || m_posed || Center != m_builtCenter || ShapeFieldsChanged();
 
@@ -227,13 +227,32 @@ public class MeshCollider : Collider
     private Vector3 m_vertsCenter;
     private Mesh? m_vertsMesh;
 
+    // the fields the world shape was last built from
+    private Mesh? m_fieldsMesh;
+    private int m_fieldsMeshVersion;
+    private bool m_fieldsGone, m_fieldsConvex;
+
+    // PERF: a mesh whose transform, mesh (and its version) and flags are as they were keeps the shape it has; one on
+    // a moving body is rebuilt each step
+    private protected override bool ShapeFieldsChanged()
+    {
+        if (m_body is { IsKinematic: false }) return true;
+        var mesh = Mesh;
+        bool gone = mesh.IsGone();
+        return mesh != m_fieldsMesh || gone != m_fieldsGone || Convex != m_fieldsConvex || (!gone && mesh!.Version != m_fieldsMeshVersion);
+    }
+
     internal Vector3 LocalBoundsCenter => (m_localMin + m_localMax) * 0.5f;
     internal Vector3 LocalBoundsSize => m_localMax - m_localMin;
 
     internal override void BuildShape(Transform t)
     {
         var mesh = Mesh;
-        if (mesh.IsGone())
+        m_fieldsMesh = mesh;
+        m_fieldsGone = mesh.IsGone();
+        m_fieldsConvex = Convex;
+        m_fieldsMeshVersion = m_fieldsGone ? 0 : mesh!.Version;
+        if (m_fieldsGone)
         {
             // nothing to collide with: a zero-size sphere at the centre
             SetSphere(t.TransformPoint(Center), 0f);

@@ -107,7 +107,6 @@ public class ParticleSystem : Renderer
     private uint m_rng;
     private readonly List<IParticleCollisionHandler> m_handlers = new(2);
     private readonly List<IParticleSystemStoppedHandler> m_stopHandlers = new(1);
-    private readonly List<ParticleSystem> m_children = new();
     private bool m_handlersFound;
 
     public static IReadOnlyList<ParticleSystem> Active => s_active.Items;
@@ -305,6 +304,8 @@ public class ParticleSystem : Renderer
         if (!m_playing) return;
         m_playing = false;
         m_emitting = false;
+        // called with no particle left: the buffers are free for the next system that plays
+        if (m_count == 0) GiveBack();
         switch (StopAction)
         {
             case ParticleStopAction.Disable: GameObject.SetActive(false); break;
@@ -324,12 +325,59 @@ public class ParticleSystem : Renderer
     {
         int max = Math.Clamp(MaxParticles, 1, 100_000);
         if (m_pos.Length == max) return;
-        m_pos = new Vector3[max]; m_vel = new Vector3[max];
-        m_age = new float[max]; m_life = new float[max];
-        m_hits = new int[max * HitsPerParticle]; m_hitCount = new byte[max];
+        GiveBack();
+        // PERF: buffers of a system that finished go back to a pool by size, so effects playing one after another
+        // (a fight's hits and pick-ups) reuse them instead of each instance making its own at its first play
+        var spare = t_spare ??= new Dictionary<int, Stack<Buffers>>();
+        var held = spare.TryGetValue(max, out var stack) && stack.Count > 0 ? stack.Pop() : new Buffers(max);
+        m_held = held;
+        m_pos = held.Pos; m_vel = held.Vel; m_age = held.Age; m_life = held.Life; m_hits = held.Hits; m_hitCount = held.HitCount;
         m_count = 0;
         if (m_rng == 0) m_rng = (uint)(InstanceId * 2654435761u) | 1u;
     }
+
+    /// <summary>
+    /// Adds a spare set of buffers of this system's size to the pool (up to <see cref="SparesPerSize"/> of a size), for
+    /// an effect made ahead of need: its first play, and those of effects of its size playing at the same time, then
+    /// take a spare instead of making one. What the systems do is the same.
+    /// </summary>
+    public void ReserveSpare()
+    {
+        int max = Math.Clamp(MaxParticles, 1, 100_000);
+        var spare = t_spare ??= new Dictionary<int, Stack<Buffers>>();
+        if (!spare.TryGetValue(max, out var stack)) spare[max] = stack = new Stack<Buffers>();
+        if (stack.Count < SparesPerSize) stack.Push(new Buffers(max));
+    }
+
+    /// <summary>Most spare buffer sets <see cref="ReserveSpare"/> keeps of one size.</summary>
+    public const int SparesPerSize = 8;
+
+    /// <summary>Returns the buffers to the pool (no live particle reads them any more).</summary>
+    private void GiveBack()
+    {
+        var held = m_held;
+        if (held == null) return;
+        m_held = null;
+        m_pos = m_vel = [];
+        m_age = m_life = [];
+        m_hits = [];
+        m_hitCount = [];
+        var spare = t_spare ??= new Dictionary<int, Stack<Buffers>>();
+        if (!spare.TryGetValue(held.Pos.Length, out var stack)) spare[held.Pos.Length] = stack = new Stack<Buffers>();
+        stack.Push(held);
+    }
+
+    private sealed class Buffers(int max)
+    {
+        public readonly Vector3[] Pos = new Vector3[max], Vel = new Vector3[max];
+        public readonly float[] Age = new float[max], Life = new float[max];
+        public readonly int[] Hits = new int[max * HitsPerParticle];
+        public readonly byte[] HitCount = new byte[max];
+    }
+
+    // per thread, as test worlds run side by side
+    [ThreadStatic] private static Dictionary<int, Stack<Buffers>>? t_spare;
+    private Buffers? m_held;
 
     private float Next()
     {
@@ -342,11 +390,29 @@ public class ParticleSystem : Renderer
 
     private void ForChildren(Action<ParticleSystem, bool> act, bool arg)
     {
-        m_children.Clear();
-        GameObject.GetComponentsInChildren(m_children, true);
-        for (int i = 0; i < m_children.Count; i++)
-            if (!ReferenceEquals(m_children[i], this)) act(m_children[i], arg);
+        // PERF: scratch lists shared by every system (a call made from inside one takes the next), so a pooled
+        // effect's first play grows no list of its own
+        var lists = t_childLists ??= new List<List<ParticleSystem>>();
+        int depth = t_childDepth++;
+        if (depth == lists.Count) lists.Add(new List<ParticleSystem>(16));
+        var children = lists[depth];
+        try
+        {
+            children.Clear();
+            GameObject.GetComponentsInChildren(children, true);
+            for (int i = 0; i < children.Count; i++)
+                if (!ReferenceEquals(children[i], this)) act(children[i], arg);
+        }
+        finally
+        {
+            children.Clear();
+            t_childDepth--;
+        }
     }
+
+    // per thread, as test worlds run side by side
+    [ThreadStatic] private static List<List<ParticleSystem>>? t_childLists;
+    [ThreadStatic] private static int t_childDepth;
 
     protected override void OnEnable()
     {
@@ -364,7 +430,12 @@ public class ParticleSystem : Renderer
         s_active.Remove(this);
         m_count = 0;
         m_playing = m_emitting = false;
+        GiveBack();
     }
 
-    internal static void ResetAll() => s_active.Clear();
+    internal static void ResetAll()
+    {
+        s_active.Clear();
+        t_spare?.Clear();
+    }
 }

@@ -219,6 +219,9 @@ public partial class RoleCtrl : BaseSprite, IUpdateComponent, ILateUpdateCompone
 
         m_OnMoverMoveEnd ??= OnMoveEnd;
         m_OnMoverRotateEnd ??= OnRotateEnd;
+        // PERF: the attack's callbacks are made with the shell, not at its first attack in the fight
+        m_OnAttackComplete ??= OnAttackComplete;
+        m_OnAttackKeyframe ??= OnAttackKeyframeTime;
         if (MoveableObject != null)
         {
             MoveableObject.SetMoveCallback(m_OnMoverMoveEnd);
@@ -284,6 +287,10 @@ public partial class RoleCtrl : BaseSprite, IUpdateComponent, ILateUpdateCompone
         GameEntry.RemoveUpdateComponent(this);
         GameEntry.RemoveLateUpdateComponent(this);
         UnLoadSkin();
+        // pooled like the skin: destroyed with a released shell, they would stay counted as handed out for good
+        UnLoadCactus();
+        m_IsShowCactus = false;
+        UnLoadRoleHeadKey();
         RoleInfo = null;
         var registry = Registry;
         if (EquipmentCtrl.IsAlive()) registry?.DespawnEquipment(EquipmentCtrl!);

@@ -23,6 +23,15 @@ public partial class AmmunitionCtrl
     /// <summary>The line's width at both ends.</summary>
     protected virtual float TracerWidth => 0.1f;
 
+    // PERF: the callbacks a launch hands out are made with the instance (a warmed pool's), not at its first shot
+    public override void OnAwake()
+    {
+        base.OnAwake();
+        m_OnTracer ??= OnTracer;
+        m_TracerFirstStep ??= TracerFirstStep;
+        m_EndPlacementStep ??= () => Transform.Position = m_EndPlacement;
+    }
+
     /// <summary>Asks the registry for a trailing tracer line that starts at the muzzle.</summary>
     protected void SpawnTracer(float speed)
     {

@@ -117,6 +117,20 @@ public class EnemyBullet : BulletEnemyCtrl
     private BaseAction? m_MuzzleStep;
     private MeshRenderer[]? m_Meshes;
 
+    // PERF: what a launch uses is made with the instance (a warmed pool's), not at its first shot
+    public override void OnAwake()
+    {
+        base.OnAwake();
+        m_Meshes ??= GetComponentsInChildren<MeshRenderer>(true);
+        m_MuzzleStep ??= MuzzleStepThenDone;
+    }
+
+    private void MuzzleStepThenDone()
+    {
+        MuzzleStep(EndPoint, m_PlayerBallistic);
+        m_MuzzleStepDone = true;
+    }
+
     public override void LaunchBullet(Vector3 startPoint, Vector3 targetPoint)
     {
         BaseLaunch(startPoint, targetPoint);
@@ -130,11 +144,7 @@ public class EnemyBullet : BulletEnemyCtrl
         for (int i = 0; i < m_Meshes.Length; i++) m_Meshes[i].Enabled = false;
         StartPoint = startPoint;
         EndPoint = targetPoint;
-        m_MuzzleStep ??= () =>
-        {
-            MuzzleStep(EndPoint, m_PlayerBallistic);
-            m_MuzzleStepDone = true;
-        };
+        m_MuzzleStep ??= MuzzleStepThenDone;
         m_MuzzleStepDone = false;
         m_ActionCall = m_MuzzleStep;
         SpawnTracer(v);

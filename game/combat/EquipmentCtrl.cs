@@ -47,7 +47,8 @@ public class EquipmentCtrl : BaseSprite, IUpdateComponent, ICombatTimed, ICollis
     private static bool s_OwnsTimeScale;
 
     // Bullets asked for and not yet handed over, in order (the pool hands them over in the order asked).
-    private readonly Queue<ShotOrder> m_Orders = new();
+    // PERF: room for a volley's orders from the start, so the first shots grow nothing
+    private readonly Queue<ShotOrder> m_Orders = new(8);
     private BaseAction<AmmunitionCtrl>? m_OnBullet;
 
     protected enum ShotKind { Single, Volley, Burst, Own }
@@ -84,6 +85,8 @@ public class EquipmentCtrl : BaseSprite, IUpdateComponent, ICombatTimed, ICollis
         if (Muzzle == null) Muzzle = FindChild(Transform, "Muzzle")?.GameObject;
         IsColliderEnabled(false);
         IsKinematic(true);
+        // PERF: made with the weapon, not at its first shot
+        m_OnBullet ??= OnBulletHandedOver;
     }
 
     private static Transform? FindChild(Transform t, string name)

@@ -52,6 +52,8 @@ public class UtilsUI
         UILerpGradients.Clear();
         UILerpSizes.Clear();
         UILerpPos.Clear();
+        s_SizeTweens.Clear();
+        s_FadeTweens.Clear();
     }
 
     /// <summary>The entry component, or the long-lived config object when there is no running entry.</summary>
@@ -118,26 +120,121 @@ public class UtilsUI
     {
         if (transform.IsGone()) return;
         var go = transform!.GameObject;
-        StopEntry(UILerpSizes, go);
-        Record(UILerpSizes, go, Run(LerpSizeT(from, to, transform, t, call, usedata)));
+        if (UILerpSizes.Remove(go, out var running))
+        {
+            Routines.Stop(running);
+            // its stepper is free again
+            for (int i = 0; i < s_SizeTweens.Count; i++)
+                if (s_SizeTweens[i].Runs(running)) { s_SizeTweens[i].Stopped(); break; }
+        }
+        var tween = Take(s_SizeTweens);
+        tween.Set(from, to, transform, t, call, usedata);
+        Record(UILerpSizes, go, tween.Start(Host));
     }
 
-    private static IEnumerator LerpSizeT(float from, float to, Transform transform, float t, UtilsUICall? call, object? usedata)
+    // PERF: the finite scalings and fades run as pooled steppers on reused handles (the main screen's money figure
+    // bounces its coin at every pick-up, its count at every kill), so once warm a start allocates nothing
+    private abstract class Tween : IEnumerator
     {
-        var go = transform.GameObject;
-        float k = Clamp01(t);
-        var target = new Vector3(to);
-        transform.LocalScale = new Vector3(from);
-        while (transform.IsAlive() && Vector3.Distance(transform.LocalScale, target) > StopDistance)
+        private Routine? m_Handle;
+        protected UtilsUICall? m_Call;
+        protected object? m_Usedata;
+        protected bool m_Begun;
+        // in the free list, or running (taken)
+        internal bool m_Free;
+
+        public object? Current => WaitForFixedStep.Instance;
+
+        public void Reset() => throw new NotSupportedException();
+
+        public Routine Start(Behaviour host)
         {
-            yield return WaitForFixedStep.Instance;
-            if (transform.IsGone()) break;
-            var s = transform.LocalScale;
-            transform.LocalScale = s + (target - s) * k;
+            m_Begun = false;
+            return m_Handle = Routines.Start(host, this, m_Handle);
         }
-        if (transform.IsAlive()) transform.LocalScale = target;
-        UILerpSizes.Remove(go);
-        call?.Invoke(usedata);
+
+        internal bool Runs(Routine r) => !m_Free && m_Handle == r;
+
+        /// <summary>Whether the scheduler has let go of this stepper's last run, so it may run again.</summary>
+        internal bool Reusable => m_Free && (m_Handle == null || m_Handle.IsDone);
+
+        public abstract bool MoveNext();
+
+        // the end of a run: gives the stepper back, then calls the completion (which may start another)
+        protected bool Finish()
+        {
+            var call = m_Call; var usedata = m_Usedata;
+            m_Call = null; m_Usedata = null;
+            m_Free = true;
+            call?.Invoke(usedata);
+            return false;
+        }
+
+        /// <summary>A run stopped from outside: its stepper is free again (the scheduler steps a stopped run no more).</summary>
+        internal void Dropped()
+        {
+            m_Call = null; m_Usedata = null;
+            m_Free = true;
+        }
+    }
+
+    // per thread, like the routine handles they reuse (test worlds run side by side)
+    [ThreadStatic] private static List<SizeTween>? t_SizeTweens;
+    [ThreadStatic] private static List<FadeTween>? t_FadeTweens;
+    private static List<SizeTween> s_SizeTweens => t_SizeTweens ??= new();
+    private static List<FadeTween> s_FadeTweens => t_FadeTweens ??= new();
+
+    private static T Take<T>(List<T> pool) where T : Tween, new()
+    {
+        for (int i = 0; i < pool.Count; i++)
+            if (pool[i].Reusable) { pool[i].m_Free = false; return pool[i]; }
+        var tween = new T();
+        pool.Add(tween);
+        return tween;
+    }
+
+    private sealed class SizeTween : Tween
+    {
+        private float m_From, m_K;
+        private Vector3 m_Target;
+        private Transform? m_Transform;
+        private GameObject? m_Go;
+
+        public void Set(float from, float to, Transform transform, float t, UtilsUICall? call, object? usedata)
+        {
+            m_From = from; m_K = Clamp01(t); m_Target = new Vector3(to);
+            m_Transform = transform; m_Go = transform.GameObject;
+            m_Call = call; m_Usedata = usedata;
+        }
+
+        public override bool MoveNext()
+        {
+            var transform = m_Transform!;
+            if (!m_Begun)
+            {
+                m_Begun = true;
+                transform.LocalScale = new Vector3(m_From);
+            }
+            else
+            {
+                if (transform.IsGone()) return End();
+                var s = transform.LocalScale;
+                transform.LocalScale = s + (m_Target - s) * m_K;
+            }
+            if (transform.IsAlive() && Vector3.Distance(transform.LocalScale, m_Target) > StopDistance) return true;
+            return End();
+        }
+
+        private bool End()
+        {
+            var transform = m_Transform!;
+            if (transform.IsAlive()) transform.LocalScale = m_Target;
+            UILerpSizes.Remove(m_Go!);
+            m_Transform = null; m_Go = null;
+            return Finish();
+        }
+
+        internal void Stopped() { m_Transform = null; m_Go = null; Dropped(); }
     }
 
     /// <summary>Resizes the rectangle (its size delta) toward <paramref name="to"/>; ends within 0.1 of it without snapping.</summary>
@@ -182,29 +279,55 @@ public class UtilsUI
     /// </summary>
     public static void LerpGradients(float to, float from, CanvasGroup? canvas, float t, UtilsUICall? call, object? usedata)
     {
+        var tween = Take(s_FadeTweens);
+        tween.Set(to, from, canvas.IsAlive() ? canvas : null, t, call, usedata);
         if (canvas.IsGone())
         {
-            Run(LerpGradientsT(to, from, canvas, t, call, usedata));
+            tween.Start(Host);
             return;
         }
         var go = canvas!.GameObject;
         UILerpGradients.Remove(go);
-        Record(UILerpGradients, go, Run(LerpGradientsT(to, from, canvas, t, call, usedata)));
+        Record(UILerpGradients, go, tween.Start(Host));
     }
 
-    private static IEnumerator LerpGradientsT(float to, float from, CanvasGroup? canvas, float t, UtilsUICall? call, object? usedata)
+    private sealed class FadeTween : Tween
     {
-        var go = canvas.IsAlive() ? canvas!.GameObject : null;
-        if (canvas.IsAlive()) canvas!.Alpha = to;
-        while (canvas.IsAlive() && MathF.Abs(canvas!.Alpha - from) > FadeStop)
+        private float m_To, m_From, m_T;
+        private CanvasGroup? m_Canvas;
+        private GameObject? m_Go;
+
+        public void Set(float to, float from, CanvasGroup? canvas, float t, UtilsUICall? call, object? usedata)
         {
-            yield return WaitForFixedStep.Instance;
-            if (canvas.IsGone()) break;
-            canvas.Alpha = MathEx.Lerp(canvas.Alpha, from, t);
+            m_To = to; m_From = from; m_T = t;
+            m_Canvas = canvas; m_Go = canvas?.GameObject;
+            m_Call = call; m_Usedata = usedata;
         }
-        if (canvas.IsAlive()) canvas!.Alpha = from;
-        if (go != null) UILerpGradients.Remove(go);
-        call?.Invoke(usedata);
+
+        public override bool MoveNext()
+        {
+            var canvas = m_Canvas;
+            if (!m_Begun)
+            {
+                m_Begun = true;
+                if (canvas.IsAlive()) canvas!.Alpha = m_To;
+            }
+            else
+            {
+                if (canvas.IsGone()) return End();
+                canvas!.Alpha = MathEx.Lerp(canvas.Alpha, m_From, m_T);
+            }
+            if (canvas.IsAlive() && MathF.Abs(canvas!.Alpha - m_From) > FadeStop) return true;
+            return End();
+        }
+
+        private bool End()
+        {
+            if (m_Canvas.IsAlive()) m_Canvas!.Alpha = m_From;
+            if (m_Go != null) UILerpGradients.Remove(m_Go);
+            m_Canvas = null; m_Go = null;
+            return Finish();
+        }
     }
 
     /// <summary>Turns the transform toward looking along <paramref name="view"/> (world up), by the share <paramref name="t"/> per step.</summary>

@@ -585,7 +585,8 @@ public partial class RoleMonsterAI
         m_AttackState = RoleFSMAttackState.None;
         role.IsInAttack = false;
         var entry = GameEntry.Instance;
-        if (entry.IsAlive() && entry!.GameObject.ActiveInHierarchy) entry.StartRoutine(UnlockLater(RoleInfoMonster));
+        // PERF: nobody keeps the handle, so it is a pooled one
+        if (entry.IsAlive() && entry!.GameObject.ActiveInHierarchy) entry.RunRoutine(UnlockLater(RoleInfoMonster));
         IsEnemyInjury = false;
         role.ChangeState(MyCommonEnum.RoleFSMState.Idle);
         CommandID = MyCommonEnum.AIMoveType.SEEK_FOR_PLAYER;
@@ -598,7 +599,7 @@ public partial class RoleMonsterAI
 
     private static IEnumerator UnlockLater(RoleInfoMonster? record)
     {
-        yield return new WaitForSeconds(0.4f);
+        yield return WaitCache.Seconds(0.4f);
         if (record != null) record.IsLock = false;
     }
 

@@ -240,7 +240,8 @@ public sealed class Boom : BaseSprite
             if (nearest != null) ThrowGold(nearest.Transform.Position);
             GameEntry.Data?.UserDataManager.AddMoney(GameConfig.Instance.ElefanteValore);
         }
-        StartRoutine(CleanUp());
+        // PERF: nobody keeps the handle, so it is a pooled one
+        RunRoutine(CleanUp());
     }
 
     private void ThrowGold(Vector3 centre)

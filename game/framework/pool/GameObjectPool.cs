@@ -236,6 +236,8 @@ public sealed class GameObjectPool : IDisposable
     /// <summary>The instances of one warm-up: kept handed out until the last arrives, so the missing ones are new.</summary>
     private sealed class WarmBatch(GameObjectPool pool, int expected)
     {
+        [ThreadStatic] private static List<ParticleSystem>? t_Particles;
+        private static List<ParticleSystem> s_Particles => t_Particles ??= new();
         private readonly List<(Transform Instance, bool IsNew)> m_Made = new(expected);
 
         public void OnHandedOver(Transform instance, bool isNew)
@@ -248,7 +250,12 @@ public sealed class GameObjectPool : IDisposable
                 if (t.IsGone()) continue;
                 pool.Despawn(t);
                 // a new one (or one warmed before and never used) has not started: it stays new for its first taker
-                if (fresh) pool.m_Warmed.Add(t.GameObject.InstanceId);
+                if (!fresh) continue;
+                pool.m_Warmed.Add(t.GameObject.InstanceId);
+                // PERF: spare particle buffers for its effects, so their first plays in the fight make none
+                t.GameObject.GetComponentsInChildren(s_Particles, true);
+                for (int k = 0; k < s_Particles.Count; k++) s_Particles[k].ReserveSpare();
+                s_Particles.Clear();
             }
             m_Made.Clear();
         }

@@ -54,7 +54,8 @@ public sealed class PoolManager : ManagerBase
         ClassObjectPool = new ClassObjectPool();
         GameObjectPool = new GameObjectPool(this);
         AssetBundlePool = new ResourcePool("AssetBundlePool", this);
-        m_InstanceResourceDic = new Dictionary<int, HeldResource>();
+        // PERF: room for a busy level's instances from the start, so it does not grow mid-fight
+        m_InstanceResourceDic = new Dictionary<int, HeldResource>(InstanceCapacity);
         FontDic = new Dictionary<string, ResourceEntity>();
         AssetPool = new Dictionary<AssetCategory, ResourcePool>();
         Current = this;
@@ -182,6 +183,8 @@ public sealed class PoolManager : ManagerBase
 
     /// <summary>The release pass of the bundle pool. Nothing runs it: bundles stay loaded for the whole run.</summary>
     public void ReleaseAssetBundlePool() => AssetBundlePool.Release();
+
+    private const int InstanceCapacity = 2048;
 
     /// <summary>Records which loaded asset the scene object with this instance id was made from.</summary>
     public void RegisterInstanceResource(int instanceId, ResourceEntity resourceEntity)

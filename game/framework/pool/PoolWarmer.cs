@@ -4,7 +4,8 @@ using Kalmir.DataTable;
 /// <summary>
 /// Fills the scene-object pools a level's play draws from as its play starts: the bullets of every armed role's
 /// weapon with their tracer lines, the hit, pickup and door effects, the pieces of the money bursts deaths throw
-/// and the key marker a key carrier's death hands over, and the sounds' sample data, so the fight
+/// and the key marker a key carrier's death hands over (with spare particle buffers for their effects), pooled routine
+/// handles for the hits' short routines, and the sounds' sample data, so the fight
 /// reuses instances instead of loading templates and making objects mid-play. A pool only grows (what it holds
 /// counts) and stays within its template's cull limit. Main thread only.
 /// </summary>
@@ -78,8 +79,13 @@ public static class PoolWarmer
         foreach (var kv in counts) pool.GameObjectWarm(kv.Key, kv.Value);
         int pieces = (counts.TryGetValue(SysPrefabId.BlastDollar, out int dollars) ? dollars : 0) + (counts.TryGetValue(SysPrefabId.BlastGold, out int gold) ? gold : 0);
         RoleCtrl.WarmMoneyBursts(pieces / RoleCtrl.DeathMoneyPieces);
+        // the fight's hits, vibrations and injuries each run a short routine on a pooled handle
+        Engine.Routines.Reserve(RoutineHandles);
         GameEntry.Audio?.LoadSampleData();
     }
+
+    /// <summary>Pooled routine handles kept ready for a level's play.</summary>
+    public const int RoutineHandles = 64;
 
     private static void Add(int id, int count) => s_Counts[id] = s_Counts.TryGetValue(id, out int had) ? had + count : count;
 }

@@ -339,13 +339,31 @@ public static class GameUtil
     public static string ToMoneyString(int count)
     {
         if (count < 1000) return StringHelper.IntToStr(count);
+        // PERF: asked for at every pick-up; the text is put together on the stack and a figure shown before hands
+        // back the text it had (a small direct-mapped cache), so only a new figure makes a string
+        Span<char> text = stackalloc char[24];
         int thousands = count / 1000;
-        string t = thousands.ToString(CultureInfo.InvariantCulture);
-        if (count % 1000 == 0) return t + "K";
-        string q = ((float)count / 1000f).ToString("G7", CultureInfo.InvariantCulture);
-        int dot = q.IndexOf('.');
-        if (dot >= 0 && dot + 1 < q.Length && q[dot + 1] != '0' && char.IsAsciiDigit(q[dot + 1]))
-            return string.Concat(t, ".", q.AsSpan(dot + 1, 1), "K");
-        return t + "K";
+        thousands.TryFormat(text, out int n, default, CultureInfo.InvariantCulture);
+        if (count % 1000 != 0)
+        {
+            Span<char> q = stackalloc char[32];
+            ((float)count / 1000f).TryFormat(q, out int qn, "G7", CultureInfo.InvariantCulture);
+            int dot = q[..qn].IndexOf('.');
+            if (dot >= 0 && dot + 1 < qn && q[dot + 1] != '0' && char.IsAsciiDigit(q[dot + 1]))
+            {
+                text[n++] = '.';
+                text[n++] = q[dot + 1];
+            }
+        }
+        text[n++] = 'K';
+        var figure = text[..n];
+        var cache = t_MoneyTexts ??= new string?[64];
+        int slot = (int)((uint)string.GetHashCode(figure) % (uint)cache.Length);
+        var cached = cache[slot];
+        if (cached != null && figure.SequenceEqual(cached)) return cached;
+        return cache[slot] = new string(figure);
     }
+
+    // per thread: the game uses it from its main thread only, and test worlds run side by side
+    [ThreadStatic] private static string?[]? t_MoneyTexts;
 }

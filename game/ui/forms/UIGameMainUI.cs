@@ -231,13 +231,24 @@ public sealed class UIGameMainUI : UIFormBase, IUpdateComponent
     public void SetEnemyNumber(object? userData)
     {
         if (userData is not int count || m_enemyNumber.IsGone()) return;
-        m_enemyNumber!.Text = count.ToString();
+        m_enemyNumber!.Text = StringHelper.IntToStr(count);
         m_Destruction?.SetActive(false);
         m_enemyNumber.GameObject.SetActive(true);
         var group = m_enemyNumber.GameObject.GetComponent<CanvasGroup>();
         // the count travels with its own tween, so a later event cannot change what this one ends with
-        UtilsUI.LerpGradients(0.4f, 1f, group, 0.1f, CountFaded, count);
+        m_OnCountFaded ??= CountFaded;
+        UtilsUI.LerpGradients(0.4f, 1f, group, 0.1f, m_OnCountFaded, BoxedCount(count));
         UtilsUI.LerpSize(1.3f, 1f, m_enemyNumber.Transform, 0.3f, null, null);
+    }
+
+    private UtilsUICall? m_OnCountFaded;
+    // PERF: the counts a level shows are few and small: one box each, made once
+    private static readonly object?[] s_CountBoxes = new object?[64];
+
+    private static object BoxedCount(int count)
+    {
+        if ((uint)count >= (uint)s_CountBoxes.Length) return count;
+        return s_CountBoxes[count] ??= count;
     }
 
     private void CountFaded(object? usedata)

@@ -360,6 +360,38 @@ public sealed class ParticleCollisionTests : WorldTest
         Assert.Equal(new Vector3(0, 0, 10 * 30 / 60f), ps.GetParticlePosition(0), new Vector3Comparer(0.01f));
     }
 
+    [Fact]
+    public void Effects_playing_one_after_another_reuse_the_buffers_of_those_that_finished()
+    {
+        // pooled effects as a fight plays them: each made ahead, played once, finishing before the next plays
+        var effects = new List<(ParticleSystem ps, HitLog log)>();
+        for (int i = 0; i < 12; i++) effects.Add(Emitter(5, kill: false));
+        ParticleSystem.Queries = new Wall { Z = 100f };
+        int fewer = 0;
+        void PlayAndFinish((ParticleSystem ps, HitLog log) e)
+        {
+            e.ps.Play();
+            RunFrames(2);
+            if (e.ps.ParticleCount != 5) fewer++;
+            // the particles live 2 s
+            RunFrames(125);
+        }
+        PlayAndFinish(effects[0]);
+        PlayAndFinish(effects[1]);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 2; i < effects.Count; i++) PlayAndFinish(effects[i]);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, fewer);
+        Assert.All(effects, e => Assert.Equal(1, e.log.Stopped));
+        Assert.All(effects, e => Assert.Equal(0, e.ps.ParticleCount));
+        Assert.True(bytes == 0, $"{bytes} B allocated by ten effects' first plays");
+        // one that plays again after its buffers went to another emits as before
+        effects[0].ps.Play();
+        RunFrames(2);
+        Assert.Equal(5, effects[0].ps.ParticleCount);
+        Assert.Equal(new Vector3(0, 0, 10 * 2 / 60f), effects[0].ps.GetParticlePosition(0), new Vector3Comparer(0.01f));
+    }
+
     private sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;

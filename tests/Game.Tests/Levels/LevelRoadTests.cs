@@ -133,9 +133,12 @@ public class LevelRoadTests
         var old = w.Agent!;
         var oldGun = old.EquipmentCtrl!;
         FireAtAnEnemy(w, level);
-        // a stun leaves its effect under the shell, the shots leave their flashes under the gun
+        // a stun leaves its effect under the shell, the shots leave their flashes under the gun; the camouflage and a
+        // door key put their pooled markers on it
         old.ToHurt(1, IsPlayEffect: true);
-        w.World.Run(2);
+        old.IsShowCactus = true;
+        old.OnEatDoorKey();
+        w.World.RunUntil(() => old.SkinCactus.IsAlive() && old.HeadKey.IsAlive(), 120);
         Kill(old);
         w.World.RunUntil(() => FormOpen(UIFormWindowId.UI_Death), 120);
 
@@ -145,6 +148,8 @@ public class LevelRoadTests
         // the dropped gun went back with the shell, without the flashes it carried
         Assert.False(oldGun.GameObject.ActiveInHierarchy);
         Assert.False(HasLiveEffectUnder(oldGun.Transform), "a gun back in its pool carries no live effect");
+        w.World.Run(2);
+        Assert.Empty(DestroyedButHandedOut());
         level = w.OpenedLevel(201001);
         w.TapToStartAndContinue();
         AssertOneAgentArmedAndVulnerable(w, level, old);
@@ -257,6 +262,20 @@ public class LevelRoadTests
 
     private const int PistolEquipmentId = 5;
 
+    /// <summary>Pooled instances destroyed with an object they hung under while the pool still counts them handed out.</summary>
+    private static List<string> DestroyedButHandedOut()
+    {
+        var lost = new List<string>();
+        for (int id = 0; id <= byte.MaxValue; id++)
+        {
+            if (GameEntry.Pool.GameObjectPool.GetGroup((byte)id)?.Pool is not { } group) continue;
+            foreach (var prefab in group.PrefabPools)
+                foreach (var t in prefab.spawned)
+                    if (t.IsGone()) lost.Add(prefab.prefabGO?.Name ?? prefab.PrefabPoolId.ToString());
+        }
+        return lost;
+    }
+
     /// <summary>Whether a pistol flash that is back in its pool is still counted among the live ones.</summary>
     private static bool ListedInItsPool(Transform pools)
     {
@@ -296,6 +315,9 @@ public class LevelRoadTests
         Assert.NotSame(before, w.Level);
         Assert.Equal(position, w.Progress.CurrLevelIndex);
         Assert.True(w.Agent.IsAlive());
+        // the shell that died was given back: the registry holds the new agent only
+        Assert.Same(w.Agent, Assert.Single(GameEntry.Data.RoleDataManager.Roles, r => r.IsMainPlayer));
+        Assert.Empty(w.World.Errors);
     }
 
     [Fact]

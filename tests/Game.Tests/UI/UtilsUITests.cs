@@ -346,4 +346,39 @@ public sealed class UtilsUITests : IDisposable
         Assert.Empty(UtilsUI.ListAdd(null, [1], true));
         Assert.Empty(UtilsUI.ListSubtract([1], null));
     }
+
+    [Fact]
+    public void A_money_figure_bouncing_at_every_pick_up_allocates_nothing_once_warm()
+    {
+        var coin = NewTransform("Coin");
+        var count = new GameObject("Count").AddComponent<CanvasGroup>();
+        var ends = new List<object?>(64);
+        int wrongTexts = 0;
+        UtilsUICall ended = ends.Add;
+        // pick-ups closer together than a bounce (each restarts it), then one left to end, and the count's fade
+        void PickUps(int money)
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                if (GameUtil.ToMoneyString(money + i) != "12.3K") wrongTexts++;
+                UtilsUI.LerpSize(0.5f, 0.9f, coin, 0.3f, null, null);
+                Steps(2);
+            }
+            UtilsUI.LerpGradients(0.4f, 1f, count, 0.1f, ended, null);
+            Steps(40);
+        }
+        PickUps(12300);
+        PickUps(12310);
+        int endsBefore = ends.Count;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int n = 0; n < 10; n++) PickUps(12320 + n);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, wrongTexts);
+        Assert.Equal(new Vector3(0.9f), coin.LocalScale);
+        Assert.Equal(1f, count.Alpha);
+        Assert.Equal(endsBefore + 10, ends.Count);
+        Assert.Empty(UtilsUI.UILerpSizes);
+        Assert.Empty(UtilsUI.UILerpGradients);
+        Assert.True(bytes == 0, $"{bytes} B allocated by ten rounds of pick-ups");
+    }
 }

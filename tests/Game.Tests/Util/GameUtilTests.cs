@@ -40,6 +40,7 @@ public sealed class GameUtilTests : IDisposable
     [InlineData(250000, "250K")]
     [InlineData(2000000, "2000K")]
     [InlineData(123456789, "123456.8K")]
+    [InlineData(int.MaxValue, "2147483K")]
     public void Money_text(int count, string expected) => Assert.Equal(expected, GameUtil.ToMoneyString(count));
 
     public static TheoryData<Vector3, Vector3> VerticalCases => new()
