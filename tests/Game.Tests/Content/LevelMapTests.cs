@@ -43,7 +43,8 @@ public sealed class LevelMapTests : IDisposable
         m_Assets.Write("levels/legend.json", """
             { "cells": { "#": "wall", ".": "floor", "A": "arrival", "E": "exit",
                          "x": { "part": "level/Block", "blocks": true }, "=": { "part": "level/Block", "blocks": true, "span": 3 },
-                         "q": { "part": "level/Nope" } },
+                         "q": { "part": "level/Nope" },
+                         "M": { "part": "level/MobileLaser" }, "W": { "part": "level/MobileLaser", "rot": 90 } },
               "walls": { "height": 2, "colors": { "Office": "#102030" } },
               "exitDoor": { "part": "level/EndDoor", "z": -2.6 } }
             """);
@@ -52,8 +53,9 @@ public sealed class LevelMapTests : IDisposable
               "root": { "name": "Block", "layer": "Wall", "children": [ { "name": "Body", "components": [ { "type": "MeshRenderer", "Mesh": "Cube", "color": "$tint" } ] },
                                                                  { "name": "Probe", "components": [ { "type": "ContentProbe", "Prefab": { "ref": "Block/Body" } } ] } ] } }
             """);
-        // the exit car carries the shipped exit door
+        // the exit car carries the shipped exit door; the moving laser is the shipped one
         m_Assets.Write("templates/level/EndDoor.part.json", File.ReadAllText(Path.Combine(Game.Tests.DataTables.RepoFiles.Root, "assets", "templates", "level", "EndDoor.part.json")));
+        m_Assets.Write("templates/level/MobileLaser.part.json", File.ReadAllText(Path.Combine(Game.Tests.DataTables.RepoFiles.Root, "assets", "templates", "level", "MobileLaser.part.json")));
         // task 1 holds the level; its roster names guards (type 1) and bosses 1 and 2, its boss is boss 1
         m_Assets.Write("tables/DTSys_Prefab.json", $$"""{ "rows": [ { "Id": 209001, "Name": "Level_9_1", "AssetCategory": 15, "AssetPath": "{{Asset}}" } ] }""");
         m_Assets.Write("tables/DTLevel.json", """{ "rows": [ { "Id": 209001, "Name": "Level_9_1", "PrefabId": 209001, "Type": 3 } ] }""");
@@ -155,6 +157,49 @@ public sealed class LevelMapTests : IDisposable
         Assert.Equal(new[] { new Vector3(3, 0, -0.5f), new Vector3(0, 0, -0.5f) }, runner.escapePointsList.Select(t => t.Position).ToArray());
     }
 
+    /// <summary>(case, replacements in the good map as from/to pairs, the sweep's start and end cells as row, column from 1).</summary>
+    public static TheoryData<string, string[], int[]> Sweeps => new()
+    {
+        // column 2 is open from row 2 to row 7; the part sweeps 4 m north
+        { "the part's own way and length where they fit", ["#...A...#", "#M..A...#"], [7, 2, 3, 2] },
+        { "the other way when the part's own is walled", ["#...E...#", "#M..E...#"], [2, 2, 6, 2] },
+        { "the longer way, cut short to its last open cell", ["#...B.mn#", "#M..B.mn#"], [4, 2, 7, 2] },
+        { "a blocking part closes the way", ["#...B.mn#", "#M..B.mn#", "#.##....#", "#x##....#"], [4, 2, 2, 2] },
+        { "the part's own way on a tie", ["#...B.mn#", "#M..B.mn#", "#...A...#", "#x..A...#"], [4, 2, 2, 2] },
+        { "a turned part sweeps east or west", ["#.......#", "#W......#"], [5, 2, 5, 6] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sweeps))]
+    public void A_moving_laser_sweeps_along_the_open_floor_from_its_cell(string @case, string[] edits, int[] cells)
+    {
+        LayerTable.Apply();
+        string map = Good;
+        for (int i = 0; i < edits.Length; i += 2)
+        {
+            Assert.True(map.Contains(edits[i]), $"{@case}: '{edits[i]}' is not in the map");
+            map = map.Replace(edits[i], edits[i + 1]);
+        }
+        ContentBuild.Result r = Build(map);
+        Assert.True(r.ExitCode == 0, r.Error);
+        var laser = ReadPacked().Transform.Find("Objects/MobileLaser 1")!.GetComponent<Laser>()!;
+        // the 9 x 8 map's cell centres: x = column - 5, z = 4.5 - row
+        Vector3 Cell(int row, int col) => new(col - 5, 0, 4.5f - row);
+        void Near(Vector3 expected, string child)
+        {
+            var at = laser.Transform.Find(child)!.Position;
+            Assert.True(Vector3.Distance(expected, at) < 1e-4f, $"{@case}: {child} at {at}, expected {expected}");
+        }
+        Near(Cell(cells[0], cells[1]), "StartPoint");
+        Near(Cell(cells[0], cells[1]), "MobileLaser");
+        Near(Cell(cells[2], cells[3]), "EndPoint");
+        // the beams stay as the part has them: 6 m, across the sweep
+        var beam = laser.GetComponentsInChildren<LaserLine>(true)[0].Transform;
+        Assert.Equal(6f, beam.LocalScale.Z);
+        var along = Vector3.Normalize(laser.Transform.Find("EndPoint")!.Position - laser.Transform.Find("StartPoint")!.Position);
+        Assert.True(MathF.Abs(Vector3.Dot(beam.Forward, along)) < 1e-4f, $"{@case}: beams along {beam.Forward}, sweep along {along}");
+    }
+
     /// <summary>(fault, replacements in the good map as from/to pairs, what the error must say).</summary>
     public static TheoryData<string, string[], string> Faults => new()
     {
@@ -175,6 +220,8 @@ public sealed class LevelMapTests : IDisposable
         { "ragged row", ["#...A...#", "#...A....#"], "map row 7 has 10 cells, the first row 9" },
         { "unknown brain", ["ai=BOSS_ROTATE", "ai=DANCE"], "'DANCE' is not an AI move type" },
         { "name not the file's", ["level Level_9_1", "level Level_9_2"], "named 'Level_9_2' but its file 'Level_9_1.level'" },
+        { "moving laser with no room to sweep", ["#.1..a..#", "#x1..a..#", "#...B.mn#", "#M..B.mn#", "#.......#", "#x......#"],
+            "cell (row 4, column 2) 'M' is a moving laser with no open floor to sweep along (the cells north and south of it are closed)" },
     };
 
     [Theory]

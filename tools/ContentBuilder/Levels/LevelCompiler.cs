@@ -10,8 +10,9 @@ namespace ContentBuilder.Levels;
 /// Turns a level map into the level template the game spawns: the root with its <c>GameLevel</c>, the ground, the
 /// arrival (<c>LevelStart</c> with its car, birth point and sliding door) and exit (<c>LevelEnd</c>) elevators, the
 /// walls as few static boxes on the wall layer (runs of wall cells merged into rectangles), the spawn points with
-/// their patrol paths, the boss's move points, the level objects (template parts expanded in place) and the path
-/// graph sized to the map. Cells are 1 m; the map's centre is the level's origin.
+/// their patrol paths, the boss's move points, the level objects (template parts expanded in place, a moving laser's
+/// sweep fitted to the open floor, <see cref="LaserSweep"/>) and the path graph sized to the map. Cells are 1 m;
+/// the map's centre is the level's origin.
 /// </summary>
 public static class LevelCompiler
 {
@@ -241,7 +242,10 @@ public static class LevelCompiler
                 int n = counts.TryGetValue(shortName, out int k) ? k + 1 : 1;
                 counts[shortName] = n;
                 string objName = shortName + " " + n.ToString(CultureInfo.InvariantCulture);
-                objectsKids.Add(PlacePart(src, r, c, cell, objName, $"{name}/Objects/{objName}", expander));
+                var placed = PlacePart(src, r, c, cell, objName, $"{name}/Objects/{objName}", expander);
+                // a moving laser sweeps along the open floor round its cell
+                LaserSweep.Apply(grid, r, c, placed);
+                objectsKids.Add(placed);
             }
         }
         if (objectsKids.Count > 0) children.Add(new JsonObject { ["name"] = "Objects", ["children"] = objectsKids });
@@ -453,7 +457,7 @@ public static class LevelCompiler
 
     private static JsonArray Pos(LevelSource src, (int Row, int Col) at) => Vec(CellX(src, at.Col), 0, CellZ(src, at.Row));
 
-    private static JsonArray Vec(float x, float y, float z) => new(Num(x), Num(y), Num(z));
+    internal static JsonArray Vec(float x, float y, float z) => new(Num(x), Num(y), Num(z));
 
     private static JsonNode Num(float f)
     {
