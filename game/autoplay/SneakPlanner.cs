@@ -220,8 +220,9 @@ public sealed class SneakPlanner
                 var (min, max) = col.Bounds;
                 // a camera's cone does not hurt a hostage
                 MarkBox(min, max, moving ? 1.2f : 0.5f, moving, beam, h is DetectionCameraTrigger ? HazardCost : m_HazardCost);
-                // hostages trail behind the agent and cannot wait for a moving beam to pass: its whole sweep is kept clear
-                if (moving && escort && h is LaserLine { m_Laser: { } laser }) MarkSweep(laser, min, max);
+                // a moving beam's whole sweep is kept clear: hostages trailing behind cannot wait for it to pass, and the
+                // agent timing a pass among guards dies more often than it goes round
+                if (moving && h is LaserLine { m_Laser: { } laser }) MarkSweep(laser, min, max);
             }
         }
         for (int n = 0; n < m_Beam.Length; n++)
