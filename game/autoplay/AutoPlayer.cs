@@ -272,8 +272,7 @@ public sealed class AutoPlayer : Behaviour
             m_LastTask = FirstTask = share.CurrTask;
             BeginTask(share.CurrTask);
         }
-        // (the task set back before the first for a rewind is a step of the switch, not a task)
-        else if (share.CurrTask != m_LastTask && !(m_Rewind && share.CurrTask == FirstTask - 1))
+        else if (share.CurrTask != m_LastTask)
         {
             bool wrapped = share.CurrTask < m_LastTask || m_Rewind;
             m_Rewind = false;
@@ -361,6 +360,8 @@ public sealed class AutoPlayer : Behaviour
             Log.Info(cb.ToString());
         }
         m_Planner.Reset();
+        m_CoverUntil = m_CoverAgainAt = float.NegativeInfinity;
+        m_HpSeen = -1;
         m_Hunt = -1;
         m_Waited = 0f;
     }
@@ -445,6 +446,8 @@ public sealed class AutoPlayer : Behaviour
         var share = GameEntry.Data?.UserDataManager.ShareUserData;
         if (share == null) return;
         share.CurrTask = FirstTask - 1;
+        // the first task opening again is a change of task even when it is the one just played (a table of one)
+        m_LastTask = FirstTask - 1;
         m_Rewind = true;
     }
 
@@ -559,6 +562,7 @@ public sealed class AutoPlayer : Behaviour
         if (hp < m_LastEnemyHp) Progress();
         m_LastEnemyHp = hp;
         WatchFight(agent, from);
+        WatchCover(agent, from);
         var next = NextPoint(level, from);
         if (GameEntry.LogEnabled && Time.FrameCount % 120 == 0)
             Log.Info($"[AutoPlayer] level {m_LevelId} agent {from} goal {m_Goal} path {m_Path.Count} wp {m_Waypoint} drag {joystick!.IsDraging} state {agent.CurrRoleFSMState} lock {agent.LockEnemy?.Name} enemies {level.EnemyCount} move {agent.IsMove} speed {RoleCtrl.CurrentPlayerRecord?.MoveSpeed}+{RoleCtrl.CurrentPlayerRecord?.AddSpeed} keys {GameEntry.Data?.UserDataManager.ShareUserData.DoorKeyCount} locked {AnyLockedDoor()} hunt {m_Hunt} seen {m_SeenBy} wait {m_Waited:0.0} {BossState(level)}");
@@ -827,6 +831,7 @@ public sealed class AutoPlayer : Behaviour
         }
         var at = m_Waypoint < m_Path.Count ? m_Path[m_Waypoint] : m_Goal;
         if (HoldAndShoot(from)) return null;
+        if (InCover && Flat(m_Cover - from).Length() < 0.45f) return null;
         return ShouldWait(from) ? null : at;
     }
 
@@ -963,6 +968,13 @@ public sealed class AutoPlayer : Behaviour
     private void PickGoal(GameLevel level, Vector3 from, GridGraph? graph, bool noSkip = false)
     {
         bool scanned = graph != null && graph.IsScanned && m_Planner.Ready;
+        if (InCover && scanned && m_Planner.FindPath(from, m_Cover, m_Probe, out _, out _))
+        {
+            SetGoal(m_Cover, -1);
+            m_Path.Clear();
+            m_Path.AddRange(m_Probe);
+            return;
+        }
         if (m_Hunt >= 0 && (Time.GameTime > m_HuntUntil || EnemyAt(level, m_Hunt) == null)) m_Hunt = -1;
         // long without progress the player passes over the first goals it could reach and tries the next ones, round
         // and round (the count of goals found the last time keeps the skip within them)
@@ -1097,6 +1109,47 @@ public sealed class AutoPlayer : Behaviour
             m_SinceSearch = ReplanFrames;
         }
     }
+
+    /// <summary>Seconds the agent may be hit without hitting back before it runs for cover, and the most it stays there.</summary>
+    public const float CoverAfterSeconds = 1f, CoverSeconds = 3f;
+
+    /// <summary>Metres from the enemy gone for within which a hit agent still closes in rather than take cover.</summary>
+    public const float CloseInDistance = 3.5f;
+
+    private int m_HpSeen = -1;
+    private float m_HurtSince = -1f, m_LastHurt = float.NegativeInfinity, m_LastAttack = float.NegativeInfinity;
+    private float m_CoverUntil = float.NegativeInfinity, m_CoverAgainAt = float.NegativeInfinity;
+    private Vector3 m_Cover;
+
+    /// <summary>
+    /// Hit again and again without hitting back (a gun it cannot reach or lock, two guards at once): the agent runs to
+    /// the nearest floor no cone sees and lets go there for a few seconds, so the guards come to it one at a time.
+    /// </summary>
+    private void WatchCover(RoleCtrl agent, Vector3 from)
+    {
+        float now = Time.GameTime;
+        int hp = agent.RoleInfo?.CurrHP ?? -1;
+        if (m_HpSeen >= 0 && hp >= 0 && hp < m_HpSeen)
+        {
+            if (now - m_LastHurt > 2f) m_HurtSince = now;
+            m_LastHurt = now;
+        }
+        m_HpSeen = hp;
+        if (agent.CurrRoleFSMState == MyCommonEnum.RoleFSMState.Attack) m_LastAttack = now;
+        if (now < m_CoverUntil || now < m_CoverAgainAt || !m_Planner.Ready) return;
+        bool pressed = now - m_LastHurt < 0.3f && now - m_HurtSince > CoverAfterSeconds && now - m_LastAttack > CoverAfterSeconds;
+        if (!pressed) return;
+        if (m_GoalIsEnemy && m_Level != null && EnemyAt(m_Level, m_GoalEnemy) is { } target
+            && Flat(target.Transform.Position - from).Length() < CloseInDistance) return;
+        if (!m_Planner.NearestCover(from, 12, out m_Cover)) return;
+        m_CoverUntil = now + CoverSeconds;
+        m_CoverAgainAt = m_CoverUntil + 4f;
+        m_HurtSince = now;
+        m_SinceSearch = ReplanFrames;
+        if (GameEntry.LogEnabled) Log.Info($"[AutoPlayer] cover from {from} to {m_Cover}");
+    }
+
+    private bool InCover => Time.GameTime < m_CoverUntil;
 
     /// <summary>Metres behind a guard's back the player heads for (its weapon reaches from there).</summary>
     public const float BehindDistance = 1.1f;

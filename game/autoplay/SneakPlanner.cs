@@ -174,6 +174,7 @@ public sealed class SneakPlanner
             float yaw = MathF.Atan2(fwd.X, fwd.Z);
             float reach = record.AttackRange + ReachMargin;
             float half = record.ViewAngle * 0.5f + AngleMargin;
+            m_Eyes.Add(pos);
             Mark(m_Now, i, pos, yaw, reach, half, SeenCost);
             // carried on: the turn and the walk since the last refresh, for the look-ahead
             if (ReferenceEquals(m_LastRole[i], role) && dt > 1e-3f && dt < 1f)
@@ -226,6 +227,7 @@ public sealed class SneakPlanner
         }
         for (int n = 0; n < m_Beam.Length; n++)
             if (m_Beam[n]) m_Hazard[n] = Math.Max(m_Hazard[n], m_HazardCost);
+        MarkStandingShells();
         // a hostage still waiting to be freed stands in the way (its body blocks the agent; the scan does not see it)
         var waiting = level.arrHostageSpawnPoint;
         for (int i = 0; waiting != null && i < waiting.Length; i++)
@@ -240,6 +242,25 @@ public sealed class SneakPlanner
     }
 
     private float m_HazardCost = HazardCost;
+
+    /// <summary>
+    /// Agent shells left standing from earlier attempts are solid and never move: their nodes cost
+    /// <see cref="BlockedCost"/>, so paths go round them rather than into the gap between two of them.
+    /// </summary>
+    private void MarkStandingShells()
+    {
+        var data = GameEntry.Data;
+        if (data == null) return;
+        var agent = data.UserDataManager.CurrRoleCtrl;
+        // PERF: the registry's live roles, a few dozen, walked without allocating
+        for (var node = data.RoleDataManager.Roles.First; node != null; node = node.Next)
+        {
+            var role = node.Value;
+            if (ReferenceEquals(role, agent) || !role.IsAlive() || !role.IsMainPlayer || !role.GameObject.ActiveInHierarchy) continue;
+            int n = NodeOf(role.Transform.Position);
+            if (n >= 0) m_Hazard[n] = Math.Max(m_Hazard[n], BlockedCost);
+        }
+    }
 
     // the doorway a door stands in: along its leaves under a metre either side of its middle, across it half a metre
     private void MarkDoorway(Transform door, bool[] marks, float halfWidth)
@@ -291,6 +312,7 @@ public sealed class SneakPlanner
                 m_Start[z * m_Width + x] = graph.IsWalkable(x, z);
             m_HaveStart = true;
         }
+        m_Eyes.Clear();
         Array.Clear(m_Through);
         Array.Clear(m_Shut);
         Array.Clear(m_Now);
@@ -308,6 +330,7 @@ public sealed class SneakPlanner
     public void AddCone(int owner, Vector3 eye, Vector3 forward, float reach, float viewAngle, bool now)
     {
         if (!Ready) return;
+        m_Eyes.Add(eye);
         float yaw = MathF.Atan2(forward.X, forward.Z);
         Mark(now ? m_Now : m_Soon, owner, eye, yaw, reach + ReachMargin, viewAngle * 0.5f + AngleMargin, now ? SeenCost : SoonCost);
     }
@@ -435,6 +458,71 @@ public sealed class SneakPlanner
             if (Vector3.DistanceSquared(new Vector3(to.X, last.Y, to.Z), last) < 0.5f) path[^1] = new Vector3(to.X, last.Y, to.Z);
         }
         return true;
+    }
+
+    private int[] m_Queue = Array.Empty<int>();
+
+    // where the enemies marked since the last refresh stand
+    private readonly List<Vector3> m_Eyes = new();
+
+    /// <summary>Metres from an enemy within which no floor counts as cover (it turns, or walks round).</summary>
+    public const float CoverKeepOff = 3f;
+
+    private bool NearEye(Vector3 p)
+    {
+        for (int i = 0; i < m_Eyes.Count; i++)
+        {
+            float dx = m_Eyes[i].X - p.X, dz = m_Eyes[i].Z - p.Z;
+            if (dx * dx + dz * dz < CoverKeepOff * CoverKeepOff) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// The nearest node (by walking over the grid, within <paramref name="maxSteps"/> steps) that no cone sees now or
+    /// soon, no hazard lies on and no enemy stands within <see cref="CoverKeepOff"/> metres of: cover from the guns that
+    /// are hitting the agent. False when there is none.
+    /// </summary>
+    public bool NearestCover(Vector3 from, int maxSteps, out Vector3 cover)
+    {
+        cover = from;
+        var graph = m_Graph;
+        if (graph == null || !graph.IsScanned || !graph.NearestWalkable(from, out int sx, out int sz)) return false;
+        if (m_Queue.Length != m_Width * m_Depth) m_Queue = new int[m_Width * m_Depth];
+        if (++m_Search == int.MaxValue)
+        {
+            Array.Clear(m_Stamp);
+            Array.Clear(m_Closed);
+            m_Search = 1;
+        }
+        int stamp = m_Search;
+        int s = sz * m_Width + sx;
+        int head = 0, tail = 0;
+        m_Queue[tail++] = s;
+        m_Stamp[s] = stamp;
+        m_G[s] = 0f;
+        while (head < tail)
+        {
+            int cur = m_Queue[head++];
+            if (m_G[cur] > maxSteps) break;
+            if (cur != s && !Unsafe(cur) && !m_Blocked[cur] && !NearEye(Center(cur)))
+            {
+                cover = Center(cur);
+                return true;
+            }
+            int cx = cur % m_Width, cz = cur / m_Width;
+            for (int k = 0; k < 4; k++)
+            {
+                int nx = cx + (k == 0 ? 1 : k == 1 ? -1 : 0), nz = cz + (k == 2 ? 1 : k == 3 ? -1 : 0);
+                if (!Walkable(nx, nz)) continue;
+                int nb = nz * m_Width + nx;
+                if (m_Stamp[nb] == stamp) continue;
+                m_Stamp[nb] = stamp;
+                m_G[nb] = m_G[cur] + 1f;
+                m_Queue[tail++] = nb;
+            }
+        }
+        return false;
     }
 
     private Vector3 Center(int n) => m_Graph!.NodeCenter(n % m_Width, n / m_Width);
@@ -568,3 +656,4 @@ public sealed class SneakPlanner
         return top;
     }
 }
+

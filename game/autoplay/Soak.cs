@@ -7,7 +7,9 @@ using Engine;
 /// <summary>
 /// The long run of the scripted player (<c>--soak-minutes M</c>): play goes on past the wrap; at the end of the first
 /// pass over the tasks the process memory and the pools are counted, and again at the first wrap after M minutes of
-/// game time, where the run stops. Both counts fall at the same point of the road (a wrap), so the pools must match.
+/// game time, where the run stops. Both counts fall at the same point of the road (a wrap), so the pools must match,
+/// but for pools first used in a later pass; every wrap's figures are kept, and a pool that grows at two or more of
+/// them is named as growing.
 /// </summary>
 public sealed class Soak
 {
@@ -42,9 +44,13 @@ public sealed class Soak
         player.PassEnded += OnPass;
     }
 
+    /// <summary>The figures at every wrap, the first pass's first.</summary>
+    public List<Figures> Wraps { get; } = new();
+
     private void OnPass(AutoPlayer player)
     {
         var now = Measure();
+        Wraps.Add(now);
         if (FirstPass == null) FirstPass = now;
         else if (now.SimSeconds >= m_Seconds)
         {
@@ -80,8 +86,52 @@ public sealed class Soak
                 b.Append('"').Append(JsonEncodedText.Encode(diffs[i])).Append('"');
             }
         }
+        b.Append("],\"wraps\":[");
+        for (int i = 0; i < Wraps.Count; i++)
+        {
+            var w = Wraps[i];
+            if (i > 0) b.Append(',');
+            b.Append(CultureInfo.InvariantCulture,
+                $"{{\"sim_seconds\":{w.SimSeconds:0.#},\"working_set_mb\":{w.WorkingSetMb:0.0},\"managed_mb\":{w.ManagedMb:0.0},\"pool_instances\":{w.Pools.TotalInstances}}}");
+        }
+        b.Append("],\"pools_growing\":[");
+        var growing = Growing(Wraps);
+        for (int i = 0; i < growing.Count; i++)
+        {
+            if (i > 0) b.Append(',');
+            b.Append('"').Append(JsonEncodedText.Encode(growing[i])).Append('"');
+        }
         b.Append("]}");
         return b.ToString();
+    }
+
+    /// <summary>
+    /// The pools that grew at two or more wraps after the first pass, with their counts at every wrap: a pool first
+    /// used in a later pass (a weapon the store offered only then) grows once, a leak grows again and again.
+    /// </summary>
+    public static List<string> Growing(IReadOnlyList<Figures> wraps)
+    {
+        var list = new List<string>();
+        if (wraps.Count < 3) return list;
+        foreach (var key in wraps[^1].Pools.Instances.Keys)
+        {
+            int rises = 0;
+            for (int i = 1; i < wraps.Count; i++)
+            {
+                wraps[i - 1].Pools.Instances.TryGetValue(key, out int before);
+                wraps[i].Pools.Instances.TryGetValue(key, out int after);
+                if (after > before) rises++;
+            }
+            if (rises < 2) continue;
+            var b = new StringBuilder(key).Append(':');
+            for (int i = 0; i < wraps.Count; i++)
+            {
+                wraps[i].Pools.Instances.TryGetValue(key, out int n);
+                b.Append(' ').Append(n);
+            }
+            list.Add(b.ToString());
+        }
+        return list;
     }
 
     private static void Append(StringBuilder b, string name, Figures? f)

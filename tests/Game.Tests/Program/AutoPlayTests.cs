@@ -81,6 +81,31 @@ public class AutoPlayTests : IDisposable
     }
 
     [Fact]
+    public void The_soak_with_a_task_limit_replays_those_tasks_and_names_only_the_pools_that_grow_again_and_again()
+    {
+        // task 1 alone is the table: about 100 s of play a pass, so a minute's soak ends at the second wrap
+        var run = AutoPlay(1, "--play", "1", "--autoplay-tasks", "1", "--soak-minutes", "1");
+        AssertFinished(run);
+        var j = run.Json;
+        Assert.True(j.GetProperty("passes").GetInt32() >= 2, j.ToString());
+        foreach (var t in j.GetProperty("task_figures").EnumerateArray()) Assert.Equal(1, t.GetProperty("task").GetInt32());
+        var soak = j.GetProperty("soak");
+        Assert.Equal(JsonValueKind.Object, soak.GetProperty("end").ValueKind);
+        Assert.Equal(j.GetProperty("passes").GetInt32(), soak.GetProperty("wraps").GetArrayLength());
+        Assert.True(soak.GetProperty("end").GetProperty("sim_seconds").GetDouble() >= 60.0);
+
+        // a pool first used in a later pass rises once; one that rises at two wraps is named, with its counts
+        static Soak.Figures At(params (string Key, int Count)[] pools)
+        {
+            var census = new PoolCensus();
+            foreach (var (key, count) in pools) census.Instances[key] = count;
+            return new Soak.Figures(0, 0, 0, 0, census);
+        }
+        var wraps = new[] { At(("Role/RoleCtrl", 3)), At(("Role/RoleCtrl", 3), ("Weapon/RG6", 1)), At(("Role/RoleCtrl", 4), ("Weapon/RG6", 1)), At(("Role/RoleCtrl", 5), ("Weapon/RG6", 1)) };
+        Assert.Equal(["Role/RoleCtrl: 3 3 4 5"], Soak.Growing(wraps));
+    }
+
+    [Fact]
     public async Task A_stuck_player_s_process_ends_with_code_3_and_a_line_naming_the_level_on_standard_error()
     {
         var run = await AutoPlayProcess.Run(["--headless", "--autoplay", "--seed", "1", "--play", "1", "--stuck-seconds", "0.25", "--data-dir", Path.Combine(m_DataDir, "process")]);

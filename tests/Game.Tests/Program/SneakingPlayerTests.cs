@@ -87,6 +87,28 @@ public class SneakingPlayerTests : IDisposable
     }
 
     [Fact]
+    public void Cover_is_the_nearest_floor_no_cone_sees_and_behind_a_wall_when_the_open_floor_is_watched()
+    {
+        var graph = Floor(wallAtZ: -2f);
+        var planner = new SneakPlanner();
+        Assert.True(planner.Begin(graph));
+        // a guard north of the wall sees a wide cone south down to the wall; the agent stands in it, 2 m off the wall
+        planner.AddCone(0, new Vector3(0.5f, 0, 6.5f), -Vector3.UnitZ, 12f, 120f, true);
+        var agent = new Vector3(0.5f, 0, 0.5f);
+        Assert.True(planner.SeenNow(planner.NodeOf(agent)));
+        Assert.True(planner.NearestCover(agent, 12, out var cover));
+        Assert.False(planner.Unsafe(planner.NodeOf(cover)));
+        // the way round the wall's end is longer than the one to the wall's shadow, which is south of it
+        Assert.True(cover.Z < -2f, $"cover at {cover}");
+        Assert.InRange(MathF.Abs(cover.X), 0f, 4.5f);
+
+        // the whole floor watched, from both sides of the wall: no cover within reach
+        planner.AddCone(1, new Vector3(0.5f, 0, 0.5f), Vector3.UnitZ, 30f, 360f, true);
+        planner.AddCone(2, new Vector3(0.5f, 0, -6.5f), Vector3.UnitZ, 30f, 360f, true);
+        Assert.False(planner.NearestCover(agent, 12, out _));
+    }
+
+    [Fact]
     public void Ground_a_later_scan_closes_is_still_walked_at_a_price_and_walls_of_the_first_scan_are_not()
     {
         var graph = Floor(wallAtZ: 4f);
