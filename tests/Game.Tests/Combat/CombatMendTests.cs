@@ -157,6 +157,8 @@ public sealed class CombatMendTests : CombatWorldTests
     [InlineData(true)]
     public void A_gas_bombs_countdown_form_is_closed_when_its_bomb_goes_even_when_the_form_opens_late(bool closeBeforeTheFormOpens)
     {
+        // the form's load lands the frame after it is asked for, not whenever a loaded machine gets to it
+        Engine.BackgroundWork.Lockstep = true;
         var agent = m_World.SpawnAgent(Vector3.Zero);
         m_World.PlayerRecord.MaxHP = m_World.PlayerRecord.CurrHP = 1_000_000;
         var boss = m_World.SpawnEnemy(MyCommonEnum.EnemyType.Enemy_1, new Vector3(0, 0, 4f), setup: r =>
