@@ -328,8 +328,8 @@ public class ParticleSystem : Renderer
         GiveBack();
         // PERF: buffers of a system that finished go back to a pool by size, so effects playing one after another
         // (a fight's hits and pick-ups) reuse them instead of each instance making its own at its first play
-        var spare = t_spare ??= new Dictionary<int, Stack<Buffers>>();
-        var held = spare.TryGetValue(max, out var stack) && stack.Count > 0 ? stack.Pop() : new Buffers(max);
+        var spare = Spares(max);
+        var held = spare.Count > 0 ? spare.Pop() : new Buffers(max);
         m_held = held;
         m_pos = held.Pos; m_vel = held.Vel; m_age = held.Age; m_life = held.Life; m_hits = held.Hits; m_hitCount = held.HitCount;
         m_count = 0;
@@ -344,9 +344,8 @@ public class ParticleSystem : Renderer
     public void ReserveSpare()
     {
         int max = Math.Clamp(MaxParticles, 1, 100_000);
-        var spare = t_spare ??= new Dictionary<int, Stack<Buffers>>();
-        if (!spare.TryGetValue(max, out var stack)) spare[max] = stack = new Stack<Buffers>();
-        if (stack.Count < SparesPerSize) stack.Push(new Buffers(max));
+        var spare = Spares(max);
+        if (spare.Count < SparesPerSize) spare.Push(new Buffers(max));
     }
 
     /// <summary>Most spare buffer sets <see cref="ReserveSpare"/> keeps of one size.</summary>
@@ -362,9 +361,15 @@ public class ParticleSystem : Renderer
         m_age = m_life = [];
         m_hits = [];
         m_hitCount = [];
+        Spares(held.Pos.Length).Push(held);
+    }
+
+    /// <summary>The spare buffer sets of systems of <paramref name="size"/> particles.</summary>
+    private static Stack<Buffers> Spares(int size)
+    {
         var spare = t_spare ??= new Dictionary<int, Stack<Buffers>>();
-        if (!spare.TryGetValue(held.Pos.Length, out var stack)) spare[held.Pos.Length] = stack = new Stack<Buffers>();
-        stack.Push(held);
+        if (!spare.TryGetValue(size, out var stack)) spare[size] = stack = new Stack<Buffers>();
+        return stack;
     }
 
     private sealed class Buffers(int max)
