@@ -246,6 +246,21 @@ public sealed class AutoPlayer : Behaviour
         if (++m_DeathsHere >= MaxDeathsPerLevel) GiveUp($"the agent died {m_DeathsHere} times in a row in this level");
     }
 
+    /// <summary>
+    /// Seconds the agent stands at the start of an attempt at a level that has killed it <paramref name="deaths"/> times
+    /// in this task: none the first time, then spread over 0 to 3.5 s. A level opens the same way each time and the
+    /// player answers the same way, so without a change each retry would replay the same death; a later start meets
+    /// the patrols elsewhere on their rounds.
+    /// </summary>
+    public static float StartWaitSeconds(int deaths)
+    {
+        if (deaths <= 0) return 0f;
+        float f = deaths * 0.618034f;
+        return (f - MathF.Floor(f)) * 3.5f;
+    }
+
+    private float m_StartWait;
+
     // deaths per level in the task under way (its levels come round again after each retry)
     private readonly Dictionary<int, int> m_LevelDeaths = new();
 
@@ -264,6 +279,7 @@ public sealed class AutoPlayer : Behaviour
     private void Progress()
     {
         m_SinceProgress = 0f;
+        m_Reversals = 0;
     }
 
     protected override void Update()
@@ -343,6 +359,7 @@ public sealed class AutoPlayer : Behaviour
         m_LevelId = level?.m_LevelId ?? -1;
         if (GameEntry.LogEnabled) Log.Info($"[AutoPlayer] level {m_LevelId} open at frame {Time.FrameCount}");
         m_LevelStartFrame = Time.FrameCount;
+        m_StartWait = StartWaitSeconds(LevelDeaths(m_LevelId));
         m_WonAtLevelStart = GameLogic.LevelsWon;
         m_BestDistance = float.MaxValue;
         m_LastEnemies = -1;
@@ -598,6 +615,13 @@ public sealed class AutoPlayer : Behaviour
             Lift();
             return;
         }
+        // a level that killed the agent before: it first lets the guards walk on for a while
+        if (m_StartWait > 0f)
+        {
+            m_StartWait -= Time.DeltaTime;
+            Lift();
+            return;
+        }
         var from = agent!.Transform.Position;
         if (level!.EnemyCount != m_LastEnemies)
         {
@@ -652,6 +676,7 @@ public sealed class AutoPlayer : Behaviour
             m_SideUntil = now + 0.8f;
             m_Escape = m_Wedges++ % EscapeCount;
             m_SinceSearch = ReplanFrames;
+            m_HeadingUntil = float.NegativeInfinity;
         }
         else if (m_Still == 0f && now > m_SideUntil + 2f) m_Wedges = 0;
         var flat = Flat(at - from);
@@ -670,6 +695,7 @@ public sealed class AutoPlayer : Behaviour
             m_FreeTo = FreeNode(level, from, m_Pins++, m_Planner);
             if (GameEntry.LogEnabled) LogNear(from);
             m_SinceSearch = ReplanFrames;
+            m_HeadingUntil = float.NegativeInfinity;
         }
         BackOffLockedDoor(from, now);
         if (now < m_FreeUntil) flat = Flat(m_FreeTo - from);
@@ -1059,9 +1085,11 @@ public sealed class AutoPlayer : Behaviour
             {
                 found++;
                 if (skip-- > 0) continue;
+                if (KeepHeading(from, goal.Value)) return;
                 SetGoal(goal.Value, enemy);
                 m_Path.Clear();
                 m_Path.AddRange(m_Probe);
+                m_HeadingUntil = Time.GameTime + HoldSeconds;
                 return;
             }
         }
@@ -1077,6 +1105,56 @@ public sealed class AutoPlayer : Behaviour
     }
 
     private int m_GoalsFound;
+
+    /// <summary>
+    /// Seconds a fresh path's way is held: a new path to the same goal that turns back on it waits that long, doubled
+    /// for each turn back since the last progress (up to eight times).
+    /// </summary>
+    public const float HoldHeadingSeconds = 1.5f;
+
+    private float m_HeadingUntil = float.NegativeInfinity;
+
+    /// <summary>
+    /// Whether the path being followed stays, rather than the new one just found to the same goal: the new one sets off
+    /// the opposite way, and the old one was taken less than <see cref="HoldHeadingSeconds"/> ago. Two ways round an
+    /// obstacle can each look cheaper from the node beside the other, and replanning every few frames would then turn
+    /// the agent back and forth on one spot for good. A kept path goes on from its point nearest the agent.
+    /// </summary>
+    private bool KeepHeading(Vector3 from, Vector3 goal)
+    {
+        if (m_Path.Count < 2 || Flat(goal - m_Goal).LengthSquared() > 1f) return false;
+        int near = NearestOnPath(m_Path, from);
+        if (near + 1 >= m_Path.Count) return false;
+        var kept = Flat(m_Path[near + 1] - from);
+        var fresh = m_Probe.Count > 1 ? Flat(m_Probe[1] - from) : Vector2.Zero;
+        if (kept.LengthSquared() < 1e-4f || fresh.LengthSquared() < 1e-4f || Vector2.Dot(kept, fresh) >= 0f) return false;
+        if (Time.GameTime >= m_HeadingUntil)
+        {
+            // turning back is allowed; the more often without progress, the longer the next way is held
+            m_Reversals++;
+            return false;
+        }
+        m_Waypoint = near + 1;
+        return true;
+    }
+
+    // ways turned back on since the last progress
+    private int m_Reversals;
+
+    private float HoldSeconds => HoldHeadingSeconds * (1 << Math.Min(m_Reversals, 3));
+
+    /// <summary>The index of the path point nearest <paramref name="p"/>.</summary>
+    private static int NearestOnPath(List<Vector3> path, Vector3 p)
+    {
+        int best = 0;
+        float bestD = float.MaxValue;
+        for (int i = 0; i < path.Count; i++)
+        {
+            float d = Flat(path[i] - p).LengthSquared();
+            if (d < bestD) { bestD = d; best = i; }
+        }
+        return best;
+    }
 
     /// <summary>The living enemy of a spawn point (null when none).</summary>
     private static RoleCtrl? EnemyAt(GameLevel level, int index)

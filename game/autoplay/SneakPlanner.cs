@@ -268,7 +268,8 @@ public sealed class SneakPlanner
             var c = s_Near[i];
             if (c.IsTrigger || !c.Enabled || c.Transform.Parent != null || c.GetComponent<EquipmentCtrl>() == null) continue;
             var (min, max) = c.Bounds;
-            MarkBox(min, max, 0.35f, false, false, BlockedCost);
+            // a berth of an agent's width: the gap between a weapon and a wall or crate beside it is seldom wide enough
+            MarkBox(min, max, 0.7f, false, false, BlockedCost);
         }
     }
 

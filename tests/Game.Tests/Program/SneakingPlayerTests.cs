@@ -153,7 +153,7 @@ public class SneakingPlayerTests : IDisposable
         { "20:0", "a hostage to free and lead out past fixed and moving lasers, an attack camera, a key and its door", 2000 },
         { "20:1", "a gold runner to chase, lasers, a camera, a key and its door", 1500 },
         { "2:4", "a boss with its guards and move points", 2000 },
-        { "16:0", "a caged hostage, guards, and a laser across the only way in", 4000 },
+        { "16:0", "a caged hostage, guards, and a laser across the only way in", 12000 },
     };
 
     [Theory]
