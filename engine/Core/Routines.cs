@@ -154,6 +154,16 @@ public static class Routines
         while (pool.Count < idle) pool.Push(new Routine { m_pooled = true });
     }
 
+    /// <summary>
+    /// Gives <paramref name="host"/> room for <paramref name="count"/> routines running at once, so its first
+    /// routines in play (a role's first hit) make no list of their own.
+    /// </summary>
+    public static void ReserveFor(Behaviour host, int count)
+    {
+        var list = host.m_routines ??= new List<Routine>(count);
+        list.EnsureCapacity(count);
+    }
+
     public static void Stop(Routine? r)
     {
         if (r == null || !r.m_running) return;

@@ -176,12 +176,19 @@ public partial class RoleCtrl
     /// </summary>
     private void HandOverDoorKey()
     {
-        UnLoadRoleHeadKey();
         var users = GameEntry.Data?.UserDataManager;
-        if (users == null) return;
+        if (users == null)
+        {
+            UnLoadRoleHeadKey();
+            return;
+        }
         users.ShareUserData.DoorKeyCount += 1;
         var player = users.CurrRoleCtrl;
-        if (player.IsAlive()) player!.LoadRoleHeadKey();
+        // the agent's marker before the carrier's goes: the carrier's still out keeps the template's pool from
+        // emptying (and being unloaded, to load again for the agent's)
+        if (player.IsAlive() && player != this) player!.LoadRoleHeadKey();
+        UnLoadRoleHeadKey();
+        if (player.IsAlive() && player == this) player!.LoadRoleHeadKey();
     }
 
     /// <summary>The death push away from <paramref name="OtherParty"/> (or the player), harder with the joystick pushed.</summary>

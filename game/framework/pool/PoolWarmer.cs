@@ -66,6 +66,8 @@ public static class PoolWarmer
         // the carrier's own marker counts as held: one more for the agent, so the template stays loaded when the
         // carrier's goes
         if (keys) Add(SysPrefabId.RoleHeadKey, 2);
+        // a laser's hit on the agent shows its flash on it
+        if (HasLasers()) Add(SysEffectId.LightningEffect, 2);
         return s_Counts;
     }
 
@@ -79,13 +81,35 @@ public static class PoolWarmer
         foreach (var kv in counts) pool.GameObjectWarm(kv.Key, kv.Value);
         int pieces = (counts.TryGetValue(SysPrefabId.BlastDollar, out int dollars) ? dollars : 0) + (counts.TryGetValue(SysPrefabId.BlastGold, out int gold) ? gold : 0);
         RoleCtrl.WarmMoneyBursts(pieces / RoleCtrl.DeathMoneyPieces);
-        // the fight's hits, vibrations and injuries each run a short routine on a pooled handle
+        // the fight's hits, vibrations and injuries each run a short routine on a pooled handle; the entry hosts the
+        // ones of no role (injury ends, vibrations), every role its own (made as it opens)
         Engine.Routines.Reserve(RoutineHandles);
+        if (GameEntry.Instance is { } entry) Engine.Routines.ReserveFor(entry, RoutineHandles);
+        int guards = 0;
+        foreach (RoleCtrl role in registry.Roles)
+        {
+            Engine.Routines.ReserveFor(role, RoleCtrl.RoutinesAtOnce);
+            if (role.IsEnemy) guards++;
+        }
+        RoleMonsterAI.ReserveInjuryEnds(guards);
+        registry.ReserveEffectQueues();
         GameEntry.Audio?.LoadSampleData();
     }
 
     /// <summary>Pooled routine handles kept ready for a level's play.</summary>
     public const int RoutineHandles = 64;
+
+    private static bool HasLasers()
+    {
+        var level = GameEntry.Data?.PVEMapDataManager.OpenLevel;
+        if (level == null) return false;
+        level.GetComponentsInChildren(s_Lasers, true);
+        bool any = s_Lasers.Count > 0;
+        s_Lasers.Clear();
+        return any;
+    }
+
+    private static readonly List<Laser> s_Lasers = new();
 
     private static void Add(int id, int count) => s_Counts[id] = s_Counts.TryGetValue(id, out int had) ? had + count : count;
 }
