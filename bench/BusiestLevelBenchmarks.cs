@@ -194,6 +194,11 @@ public static class BusiestLevelBenchmarks
     }
 
     private static int s_Passes;
+
+    /// <summary>
+    /// With BENCH_TRACE_DIR set, the settled pass writes "ready" (the process id) there before its timed frames and
+    /// waits for a "go" file, then writes "done" after them, so a tracer can be attached to just those frames.
+    /// </summary>
     private static void TraceHandshake(string mark, string? wait)
     {
         string? dir = Environment.GetEnvironmentVariable("BENCH_TRACE_DIR");

@@ -29,7 +29,8 @@ public sealed class AnimationGraph
     private bool[] m_KeysRot = Array.Empty<bool>();
     private bool[] m_KeysPos = Array.Empty<bool>();
 
-    private readonly List<(ClipPlayable Playable, int Event)> m_Pending = new();
+    // PERF: room for the events of a frame, so a clip's first events do not grow it in play
+    private readonly List<(ClipPlayable Playable, int Event)> m_Pending = new(8);
 
     public AnimationGraph(string name)
     {

@@ -11,7 +11,49 @@ public sealed class CommonEvent
 {
     public delegate void OnActionHandler(object? userData);
 
+    /// <summary>A handler of an id raised with a number (<see cref="DispatchNumber"/>): nothing is boxed for it.</summary>
+    public delegate void OnIntHandler(int value);
+
     private readonly ListenerTable<OnActionHandler> m_Table = new();
+    private readonly ListenerTable<OnIntHandler> m_IntTable = new();
+
+    /// <summary>Appends a number handler to the id's list (run before the id's payload handlers).</summary>
+    public void AddNumberListener(ushort key, OnIntHandler handler) => m_IntTable.Add(key, handler);
+
+    public void RemoveNumberListener(ushort key, OnIntHandler handler) => m_IntTable.Remove(key, handler);
+
+    /// <summary>
+    /// Raises the id with a number: its number handlers get it as it is, and its payload handlers (when it has any)
+    /// a box of it of their own, which they may keep.
+    /// </summary>
+    public void DispatchNumber(ushort key, int value)
+    {
+        if (m_IntTable.BeginWalk(key, out var list))
+        {
+            try
+            {
+                int index = 0;
+                OnIntHandler? handler;
+                while ((handler = m_IntTable.Next(list, ref index)) != null)
+                {
+                    try
+                    {
+                        handler(value);
+                    }
+                    catch (Exception e)
+                    {
+                        Log.Exception(e, handler.Target as EngineObject, "event " + key + " handler " + handler.Method.Name);
+                    }
+                }
+            }
+            finally
+            {
+                m_IntTable.EndWalk(list);
+            }
+        }
+        // PERF: boxed only for a payload handler
+        if (m_Table.HasKey(key)) Dispatch(key, (object)value);
+    }
 
     /// <summary>Appends the handler to the id's list; no duplicate check, so a handler added twice runs twice.</summary>
     public void AddEventListener(ushort key, OnActionHandler handler) => m_Table.Add(key, handler);
@@ -45,14 +87,18 @@ public sealed class CommonEvent
         }
     }
 
-    /// <summary>True while the id has at least one listener.</summary>
-    public bool HasListener(ushort key) => m_Table.HasKey(key);
+    /// <summary>True while the id has at least one listener (of either kind).</summary>
+    public bool HasListener(ushort key) => m_Table.HasKey(key) || m_IntTable.HasKey(key);
 
-    /// <summary>Registrations of the id (a handler added twice counts twice).</summary>
-    public int ListenerCount(ushort key) => m_Table.CountOf(key);
+    /// <summary>Registrations of the id, of both kinds (a handler added twice counts twice).</summary>
+    public int ListenerCount(ushort key) => m_Table.CountOf(key) + m_IntTable.CountOf(key);
 
-    /// <summary>Ids that have listeners.</summary>
+    /// <summary>Ids that have payload listeners.</summary>
     public int IdCount => m_Table.KeyCount;
 
-    public void Dispose() => m_Table.Clear();
+    public void Dispose()
+    {
+        m_Table.Clear();
+        m_IntTable.Clear();
+    }
 }

@@ -16,11 +16,14 @@ public static class PoolWarmer
     // money bursts of deaths close together that fly at the same time
     private const int BurstsAtOnce = 2;
 
+    // an effect kept at its limit: the new one is out before the oldest goes back
+    private const int EffectsOut = RoleDataManager.SingleEffectMaxDefault + 1;
+
     // effects play starts often: hits (every one keeps up to five alive), money pickups and doors
     private static readonly (int Id, int Count)[] s_PlayEffects =
     [
-        (SysEffectId.HitBlood, RoleDataManager.SingleEffectMaxDefault), (SysEffectId.BulletInjection, RoleDataManager.SingleEffectMaxDefault),
-        (SysEffectId.BulletInjection_Pistol, RoleDataManager.SingleEffectMaxDefault), (SysEffectId.PickDollar, 2), (SysEffectId.PickGold, 2),
+        (SysEffectId.HitBlood, EffectsOut), (SysEffectId.BulletInjection, EffectsOut),
+        (SysEffectId.BulletInjection_Pistol, EffectsOut), (SysEffectId.PickDollar, 2), (SysEffectId.PickGold, 2),
         (SysEffectId.GetMoney, 2), (SysEffectId.OpenDoor, 2),
     ];
 
@@ -45,29 +48,28 @@ public static class PoolWarmer
         if (tracers > 0) Add(SysPrefabId.PlayerBallistic, tracers);
         foreach (var (id, count) in s_PlayEffects) Add(id, count);
         // a death's money burst (two may fly at once) and the key marker a key carrier's death hands to the agent
-        int enemies = 0, goldmen = 0;
-        bool keys = false;
+        int enemies = 0, goldmen = 0, keys = 0;
         foreach (RoleCtrl role in registry.Roles)
         {
             if (role.isGoldman) goldmen++;
             else if (role.IsEnemy) enemies++;
-            if (role.RoleInfo is RoleInfoMonster { UnlockingKey: true }) keys = true;
+            if (role.RoleInfo is RoleInfoMonster { UnlockingKey: true }) keys++;
         }
         if (enemies > 0)
         {
             Add(SysPrefabId.BlastDollar, Math.Min(enemies, BurstsAtOnce) * RoleCtrl.DeathMoneyPieces);
-            Add(SysEffectId.PickDollar, RoleDataManager.SingleEffectMaxDefault - 2);
+            Add(SysEffectId.PickDollar, EffectsOut - 2);
         }
         if (goldmen > 0)
         {
             Add(SysPrefabId.BlastGold, Math.Min(goldmen, BurstsAtOnce) * RoleCtrl.DeathMoneyPieces);
-            Add(SysEffectId.PickGold, RoleDataManager.SingleEffectMaxDefault - 2);
+            Add(SysEffectId.PickGold, EffectsOut - 2);
         }
-        // the carrier's own marker counts as held: one more for the agent, so the template stays loaded when the
-        // carrier's goes
-        if (keys) Add(SysPrefabId.RoleHeadKey, 2);
-        // a laser's hit on the agent shows its flash on it
-        if (HasLasers()) Add(SysEffectId.LightningEffect, 2);
+        // markers are released, not given back: every carrier's own (held or still to come), then a new one over the
+        // agent for every key it gets, handed over or picked up
+        keys *= 2;
+        keys += LevelCount<DoorKey>();
+        if (keys > 0) Add(SysPrefabId.RoleHeadKey, keys + 1);
         return s_Counts;
     }
 
@@ -92,24 +94,27 @@ public static class PoolWarmer
             if (role.IsEnemy) guards++;
         }
         RoleMonsterAI.ReserveInjuryEnds(guards);
+        UIGameMainUI.WarmCounts(guards);
+        UtilsUI.ReserveTweens(TweensReady);
         registry.ReserveEffectQueues();
         GameEntry.Audio?.LoadSampleData();
     }
 
+    // the main screen's figures and a combo's form bounce and fade at once
+    private const int TweensReady = 8;
+
     /// <summary>Pooled routine handles kept ready for a level's play.</summary>
     public const int RoutineHandles = 64;
 
-    private static bool HasLasers()
+    /// <summary>Objects of a kind in the open level (none without one).</summary>
+    private static int LevelCount<T>() where T : Engine.Component
     {
         var level = GameEntry.Data?.PVEMapDataManager.OpenLevel;
-        if (level == null) return false;
-        level.GetComponentsInChildren(s_Lasers, true);
-        bool any = s_Lasers.Count > 0;
-        s_Lasers.Clear();
-        return any;
+        if (level == null) return 0;
+        var found = new List<T>();
+        level.GetComponentsInChildren(found, true);
+        return found.Count;
     }
-
-    private static readonly List<Laser> s_Lasers = new();
 
     private static void Add(int id, int count) => s_Counts[id] = s_Counts.TryGetValue(id, out int had) ? had + count : count;
 }

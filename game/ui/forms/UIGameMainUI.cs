@@ -48,7 +48,7 @@ public sealed class UIGameMainUI : UIFormBase, IUpdateComponent
     public float y_pos;
 
     private CommonEvent.OnActionHandler? m_OnEnemyNumber;
-    private CommonEvent.OnActionHandler? m_OnMoney;
+    private CommonEvent.OnIntHandler? m_OnMoney;
     private Action<PointerEventData>? m_OnPointerDown;
     private bool m_Registered;
 
@@ -73,7 +73,7 @@ public sealed class UIGameMainUI : UIFormBase, IUpdateComponent
         m_OnEnemyNumber = SetEnemyNumber;
         m_OnMoney = SetMoney;
         GameEntry.Event.CommonEvent.AddEventListener(CommonEventId.EnemyNumber, m_OnEnemyNumber);
-        GameEntry.Event.CommonEvent.AddEventListener(CommonEventId.Money, m_OnMoney);
+        GameEntry.Event.CommonEvent.AddNumberListener(CommonEventId.Money, m_OnMoney);
     }
 
     /// <summary>Fills the fields the template leaves empty, by the names of its objects, and the stand-in pictures.</summary>
@@ -245,6 +245,19 @@ public sealed class UIGameMainUI : UIFormBase, IUpdateComponent
     // PERF: the counts a level shows are few and small: one box each, made once
     private static readonly object?[] s_CountBoxes = new object?[64];
 
+    /// <summary>
+    /// Makes the enemy counts' texts and boxes up to <paramref name="upTo"/> ahead of a level's fight, so a death's
+    /// new count shows without making either.
+    /// </summary>
+    public static void WarmCounts(int upTo)
+    {
+        for (int i = 0; i <= upTo && i < s_CountBoxes.Length; i++)
+        {
+            BoxedCount(i);
+            StringHelper.IntToStr(i);
+        }
+    }
+
     private static object BoxedCount(int count)
     {
         if ((uint)count >= (uint)s_CountBoxes.Length) return count;
@@ -262,9 +275,8 @@ public sealed class UIGameMainUI : UIFormBase, IUpdateComponent
     }
 
     /// <summary>3006: the new money total; the coin bounces up to 0.9.</summary>
-    public void SetMoney(object? userData)
+    public void SetMoney(int money)
     {
-        if (userData is not int money) return;
         GameObjectUtil.SetText(m_money, GameUtil.ToMoneyString(money));
         if (m_moneyicon.IsAlive()) UtilsUI.LerpSize(0.5f, 0.9f, m_moneyicon!.Transform, 0.3f, null, null);
     }
@@ -310,7 +322,7 @@ public sealed class UIGameMainUI : UIFormBase, IUpdateComponent
         if (bus != null)
         {
             if (m_OnEnemyNumber != null) bus.RemoveEventListener(CommonEventId.EnemyNumber, m_OnEnemyNumber);
-            if (m_OnMoney != null) bus.RemoveEventListener(CommonEventId.Money, m_OnMoney);
+            if (m_OnMoney != null) bus.RemoveNumberListener(CommonEventId.Money, m_OnMoney);
         }
         if (m_Registered) GameEntry.RemoveUpdateComponent(this);
         m_Registered = false;
