@@ -152,6 +152,8 @@ public static class Routines
     {
         var pool = s_pool;
         while (pool.Count < idle) pool.Push(new Routine { m_pooled = true });
+        // and room in the scheduler for them all running beside those running now
+        s_active.EnsureCapacity(s_active.Count + idle);
     }
 
     /// <summary>

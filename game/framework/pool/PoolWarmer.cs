@@ -94,11 +94,15 @@ public static class PoolWarmer
             if (role.IsEnemy) guards++;
         }
         RoleMonsterAI.ReserveInjuryEnds(guards);
+        BridgeUtilt.ReserveVibrations(VibrationsAtOnce);
         UIGameMainUI.WarmCounts(guards);
         UtilsUI.ReserveTweens(TweensReady);
         registry.ReserveEffectQueues();
         GameEntry.Audio?.LoadSampleData();
     }
+
+    // the agent's hits and a money burst's pieces arriving within the vibration's 0.04 s clearing
+    private const int VibrationsAtOnce = 8;
 
     // the main screen's figures and a combo's form bounce and fade at once
     private const int TweensReady = 8;
