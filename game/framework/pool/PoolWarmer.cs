@@ -1,3 +1,4 @@
+using Engine;
 using Kalmir;
 using Kalmir.DataTable;
 
@@ -15,6 +16,9 @@ public static class PoolWarmer
     private const int ShotsAhead = 2;
     // money bursts of deaths close together that fly at the same time
     private const int BurstsAtOnce = 2;
+
+    // effects that may be shown on one role at once
+    private const int EffectsOnARole = 8;
 
     // an effect kept at its limit: the new one is out before the oldest goes back
     private const int EffectsOut = RoleDataManager.SingleEffectMaxDefault + 1;
@@ -92,6 +96,10 @@ public static class PoolWarmer
         {
             Engine.Routines.ReserveFor(role, RoleCtrl.RoutinesAtOnce);
             if (role.IsEnemy) guards++;
+            // effects shown on the role (money, healing, shield) and flashes on its muzzle are parented there
+            role.Transform.ReserveChildren(EffectsOnARole);
+            var muzzle = role.EquipmentCtrl?.Muzzle;
+            if (muzzle.IsAlive()) muzzle!.Transform.ReserveChildren(EffectsOut);
         }
         RoleMonsterAI.ReserveInjuryEnds(guards);
         BridgeUtilt.ReserveVibrations(VibrationsAtOnce);
