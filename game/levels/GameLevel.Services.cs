@@ -240,7 +240,8 @@ public sealed partial class GameLevel
     /// <summary>The dead characters at the enemy spawn points, in point order (one reused list: read it at once).</summary>
     public List<RoleCtrl> GetDieEnemySkinpPos()
     {
-        var list = m_ListDieEnemyRoleCtrl ??= new List<RoleCtrl>();
+        // PERF: room for every guard of the level from the first call, so a new body does not grow it
+        var list = m_ListDieEnemyRoleCtrl ??= new List<RoleCtrl>(arrEnemySpawnPoint.Length);
         list.Clear();
         for (int i = 0; i < arrEnemySpawnPoint.Length; i++)
         {
