@@ -229,6 +229,18 @@ public partial class RoleCtrl
 
     internal static void ForgetSettleHandles() => t_SettleHandles?.Clear();
 
+    /// <summary>
+    /// Makes settle handles (free ones, of no role) and settle bodies for <paramref name="bodies"/> settling at once,
+    /// ahead of a level's fight, so deaths close together take them instead of making their own.
+    /// </summary>
+    public static void WarmSettles(int bodies)
+    {
+        bodies = Math.Min(bodies, MaxSettleHandles);
+        var handles = s_SettleHandles;
+        while (handles.Count < bodies) handles.Add((new Routine(), null!));
+        RagdollSettle.Reserve(bodies);
+    }
+
     private static Routine StartSettle(Behaviour host, RoleCtrl role)
     {
         int free = -1;
@@ -258,6 +270,11 @@ public partial class RoleCtrl
         private RoleCtrl? m_Role;
         private int m_Step;
         private object? m_Current;
+
+        public static void Reserve(int idle)
+        {
+            while (s_Free.Count < idle) s_Free.Push(new RagdollSettle());
+        }
 
         public static RagdollSettle Take(RoleCtrl role)
         {

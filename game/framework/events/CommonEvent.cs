@@ -17,6 +17,12 @@ public sealed class CommonEvent
     private readonly ListenerTable<OnActionHandler> m_Table = new();
     private readonly ListenerTable<OnIntHandler> m_IntTable = new();
 
+    /// <summary>Appends the handler to the id's list; no duplicate check, so a handler added twice runs twice.</summary>
+    public void AddEventListener(ushort key, OnActionHandler handler) => m_Table.Add(key, handler);
+
+    /// <summary>Removes the first registration equal to the handler (same target and method); quiet when absent.</summary>
+    public void RemoveEventListener(ushort key, OnActionHandler handler) => m_Table.Remove(key, handler);
+
     /// <summary>Appends a number handler to the id's list (run before the id's payload handlers).</summary>
     public void AddNumberListener(ushort key, OnIntHandler handler) => m_IntTable.Add(key, handler);
 
@@ -28,41 +34,47 @@ public sealed class CommonEvent
     /// </summary>
     public void DispatchNumber(ushort key, int value)
     {
-        if (m_IntTable.BeginWalk(key, out var list))
-        {
-            try
-            {
-                int index = 0;
-                OnIntHandler? handler;
-                while ((handler = m_IntTable.Next(list, ref index)) != null)
-                {
-                    try
-                    {
-                        handler(value);
-                    }
-                    catch (Exception e)
-                    {
-                        Log.Exception(e, handler.Target as EngineObject, "event " + key + " handler " + handler.Method.Name);
-                    }
-                }
-            }
-            finally
-            {
-                m_IntTable.EndWalk(list);
-            }
-        }
+        RunNumberHandlers(key, value);
         // PERF: boxed only for a payload handler
-        if (m_Table.HasKey(key)) Dispatch(key, (object)value);
+        if (m_Table.HasKey(key)) RunPayloadHandlers(key, value);
     }
 
-    /// <summary>Appends the handler to the id's list; no duplicate check, so a handler added twice runs twice.</summary>
-    public void AddEventListener(ushort key, OnActionHandler handler) => m_Table.Add(key, handler);
-
-    /// <summary>Removes the first registration equal to the handler (same target and method); quiet when absent.</summary>
-    public void RemoveEventListener(ushort key, OnActionHandler handler) => m_Table.Remove(key, handler);
-
-    /// <summary>Calls the id's handlers with the payload; nothing when the id has no listeners.</summary>
+    /// <summary>
+    /// Calls the id's handlers with the payload; nothing when the id has no listeners. A number payload reaches the
+    /// id's number handlers too, first.
+    /// </summary>
     public void Dispatch(ushort key, object? userData = null)
+    {
+        if (userData is int number && m_IntTable.HasKey(key)) RunNumberHandlers(key, number);
+        RunPayloadHandlers(key, userData);
+    }
+
+    private void RunNumberHandlers(ushort key, int value)
+    {
+        if (!m_IntTable.BeginWalk(key, out var list)) return;
+        try
+        {
+            int index = 0;
+            OnIntHandler? handler;
+            while ((handler = m_IntTable.Next(list, ref index)) != null)
+            {
+                try
+                {
+                    handler(value);
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e, handler.Target as EngineObject, "event " + key + " handler " + handler.Method.Name);
+                }
+            }
+        }
+        finally
+        {
+            m_IntTable.EndWalk(list);
+        }
+    }
+
+    private void RunPayloadHandlers(ushort key, object? userData)
     {
         if (!m_Table.BeginWalk(key, out var list)) return;
         try

@@ -17,6 +17,9 @@ public static class PoolWarmer
     // money bursts of deaths close together that fly at the same time
     private const int BurstsAtOnce = 2;
 
+    // a settle lasts 4 s: deaths that close together
+    private const int BodiesSettlingAtOnce = 6;
+
     // effects that may be shown on one role at once
     private const int EffectsOnARole = 8;
 
@@ -102,6 +105,8 @@ public static class PoolWarmer
             if (muzzle.IsAlive()) muzzle!.Transform.ReserveChildren(EffectsOut);
         }
         RoleMonsterAI.ReserveInjuryEnds(guards);
+        // bodies of deaths close together settle at once
+        RoleCtrl.WarmSettles(Math.Min(guards, BodiesSettlingAtOnce));
         BridgeUtilt.ReserveVibrations(VibrationsAtOnce);
         UIGameMainUI.WarmCounts(guards);
         UtilsUI.ReserveTweens(TweensReady);

@@ -47,7 +47,7 @@ public sealed class UIGameMainUI : UIFormBase, IUpdateComponent
     public EventTrigger? trigger;
     public float y_pos;
 
-    private CommonEvent.OnActionHandler? m_OnEnemyNumber;
+    private CommonEvent.OnIntHandler? m_OnEnemyNumber;
     private CommonEvent.OnIntHandler? m_OnMoney;
     private Action<PointerEventData>? m_OnPointerDown;
     private bool m_Registered;
@@ -72,7 +72,7 @@ public sealed class UIGameMainUI : UIFormBase, IUpdateComponent
         if (m_imgBanner.IsAlive()) m_imgBanner!.GameObject.SetActive(false);
         m_OnEnemyNumber = SetEnemyNumber;
         m_OnMoney = SetMoney;
-        GameEntry.Event.CommonEvent.AddEventListener(CommonEventId.EnemyNumber, m_OnEnemyNumber);
+        GameEntry.Event.CommonEvent.AddNumberListener(CommonEventId.EnemyNumber, m_OnEnemyNumber);
         GameEntry.Event.CommonEvent.AddNumberListener(CommonEventId.Money, m_OnMoney);
     }
 
@@ -228,9 +228,9 @@ public sealed class UIGameMainUI : UIFormBase, IUpdateComponent
     public void CloseShopBut() => m_shop?.GameObject.SetActive(false);
 
     /// <summary>3005: the new count, flashed and shrunk into place; at 0 or less the cleared mark takes its place.</summary>
-    public void SetEnemyNumber(object? userData)
+    public void SetEnemyNumber(int count)
     {
-        if (userData is not int count || m_enemyNumber.IsGone()) return;
+        if (m_enemyNumber.IsGone()) return;
         m_enemyNumber!.Text = StringHelper.IntToStr(count);
         m_Destruction?.SetActive(false);
         m_enemyNumber.GameObject.SetActive(true);
@@ -321,7 +321,7 @@ public sealed class UIGameMainUI : UIFormBase, IUpdateComponent
         var bus = GameEntry.Event?.CommonEvent;
         if (bus != null)
         {
-            if (m_OnEnemyNumber != null) bus.RemoveEventListener(CommonEventId.EnemyNumber, m_OnEnemyNumber);
+            if (m_OnEnemyNumber != null) bus.RemoveNumberListener(CommonEventId.EnemyNumber, m_OnEnemyNumber);
             if (m_OnMoney != null) bus.RemoveNumberListener(CommonEventId.Money, m_OnMoney);
         }
         if (m_Registered) GameEntry.RemoveUpdateComponent(this);
