@@ -17,6 +17,9 @@ public static class PoolWarmer
     // money bursts of deaths close together that fly at the same time
     private const int BurstsAtOnce = 2;
 
+    // hundreds of coins a level's fight may add to the money figure
+    private const int MoneyFiguresAhead = 64;
+
     // a settle lasts 4 s: deaths that close together
     private const int BodiesSettlingAtOnce = 6;
 
@@ -109,6 +112,8 @@ public static class PoolWarmer
         RoleCtrl.WarmSettles(Math.Min(guards, BodiesSettlingAtOnce));
         BridgeUtilt.ReserveVibrations(VibrationsAtOnce);
         UIGameMainUI.WarmCounts(guards);
+        // the main screen's money figure as the fight's kills and pick-ups raise it
+        if (GameEntry.Data?.UserDataManager is { } users) GameUtil.WarmMoneyTexts(users.ShareUserData.Money, MoneyFiguresAhead);
         UtilsUI.ReserveTweens(TweensReady);
         registry.ReserveEffectQueues();
         GameEntry.Audio?.LoadSampleData();

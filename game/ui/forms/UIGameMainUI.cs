@@ -71,6 +71,8 @@ public sealed class UIGameMainUI : UIFormBase, IUpdateComponent
         m_reddot?.SetActive(false);
         if (m_imgBanner.IsAlive()) m_imgBanner!.GameObject.SetActive(false);
         m_OnEnemyNumber = SetEnemyNumber;
+        // made with the form, not at the level's first death
+        m_OnCountFaded ??= CountFaded;
         m_OnMoney = SetMoney;
         GameEntry.Event.CommonEvent.AddNumberListener(CommonEventId.EnemyNumber, m_OnEnemyNumber);
         GameEntry.Event.CommonEvent.AddNumberListener(CommonEventId.Money, m_OnMoney);
