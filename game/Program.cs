@@ -364,7 +364,7 @@ public static class Program
         if (player == null) return "";
         var stuck = Stuck(player, attempts);
         var b = new System.Text.StringBuilder();
-        b.Append(CultureInfo.InvariantCulture, $",\"autoplay\":\"{(player.Finished ? "finished" : stuck != null ? "stuck" : "stopped")}\",\"deaths\":{player.Deaths},\"retries\":{player.Retries},\"tasks_done\":{player.TasksDone},\"passes\":{player.Passes},\"level_frames\":[");
+        b.Append(CultureInfo.InvariantCulture, $",\"autoplay\":\"{(player.Finished ? "finished" : stuck != null ? "stuck" : "stopped")}\",\"deaths\":{player.Deaths},\"retries\":{player.Retries},\"revives\":{player.Revives},\"tasks_done\":{player.TasksDone},\"passes\":{player.Passes},\"level_frames\":[");
         for (int i = 0; i < player.LevelFrames.Count; i++)
         {
             if (i > 0) b.Append(',');

@@ -103,7 +103,7 @@ public sealed class AutoPlayer : Behaviour
     /// <summary>One task's figures: frames from its first level's opening to the next task, deaths, retries, the levels won (ids, in order).</summary>
     public sealed class TaskFigures
     {
-        public int Task = -1, Frames, Deaths, Retries;
+        public int Task = -1, Frames, Deaths, Retries, Revives;
         public readonly List<int> Won = new();
     }
 
@@ -140,7 +140,7 @@ public sealed class AutoPlayer : Behaviour
             int frames = i < Tasks.Count ? t.Frames : Time.FrameCount - m_TaskStartFrame;
             if (i > 0) b.Append(',');
             b.Append("{\"task\":").Append(t.Task).Append(",\"frames\":").Append(frames).Append(",\"deaths\":").Append(t.Deaths)
-                .Append(",\"retries\":").Append(t.Retries).Append(",\"won\":[");
+                .Append(",\"retries\":").Append(t.Retries).Append(",\"revives\":").Append(t.Revives).Append(",\"won\":[");
             for (int k = 0; k < t.Won.Count; k++)
             {
                 if (k > 0) b.Append(',');
@@ -158,6 +158,15 @@ public sealed class AutoPlayer : Behaviour
 
     /// <summary>Death screens left by their restart or give-up (the task starts again).</summary>
     public int Retries { get; private set; }
+
+    /// <summary>Death screens left by the revive (the rewarded ad watched to its end): the level of death is played again.</summary>
+    public int Revives { get; private set; }
+
+    /// <summary>
+    /// Deaths in a row in one level after which the death screen's revive is taken instead of the task's restart: the
+    /// level of death is rebuilt rather than the task played again from its first level.
+    /// </summary>
+    public const int ReviveAfterDeaths = 2;
 
     /// <summary>Tasks the run has left behind (each change of the task that is not a retry).</summary>
     public int TasksDone { get; private set; }
@@ -376,10 +385,20 @@ public sealed class AutoPlayer : Behaviour
         var forms = ui.UIManager.OpenForms;
         Component? target = null;
         bool blocking = false, deathUp = false;
+        // the rewarded ad's panel covers everything: closed once its countdown has run out
+        var ad = AdPanel.Current;
+        if (ad != null)
+        {
+            blocking = true;
+            target = ad.CanClose ? ad.Transform.Find("Close") : null;
+            // the screen under it is still up
+            deathUp = m_DeathUp;
+        }
         for (int i = forms.Count - 1; i >= 0 && target == null; i--)
         {
             var form = forms[i];
             if (!form.IsInitialized || !form.GameObject.ActiveInHierarchy) continue;
+            if (ad != null) break;
             switch (form)
             {
                 case UIGameMainUI main:
@@ -397,7 +416,8 @@ public sealed class AutoPlayer : Behaviour
                     break;
                 case UISkinRecommend recommend:
                     blocking = true;
-                    target = Live(recommend.m_NoThanks);
+                    // the offered job is affordable and stronger than the one in use (more hit points, a harder blade)
+                    target = Live(recommend.m_Buy) ?? Live(recommend.m_NoThanks);
                     break;
                 case UIBossEndShop shop:
                     blocking = true;
@@ -418,12 +438,21 @@ public sealed class AutoPlayer : Behaviour
                     break;
             }
         }
-        // a death screen left behind: the restart or the give-up was taken
+        // a death screen left behind: the restart or the give-up was taken, or the revive after its ad
         if (m_DeathUp && !deathUp)
         {
-            Retries++;
-            m_Task.Retries++;
+            if (m_ReviveAsked)
+            {
+                Revives++;
+                m_Task.Revives++;
+            }
+            else
+            {
+                Retries++;
+                m_Task.Retries++;
+            }
         }
+        if (!deathUp) { m_ReviveAsked = false; m_ReviveTaps = 0; }
         m_DeathUp = deathUp;
         if (blocking || target != null) Lift();
         if (target == null || Time.FrameCount < m_NextTap) return blocking;
@@ -455,8 +484,27 @@ public sealed class AutoPlayer : Behaviour
     /// The death screen's way on: the restart of the task (the retry road) and its give-up. The revive is left alone:
     /// its rewarded ad counts real seconds on the ad panel, so a run with it would not repeat frame for frame.
     /// </summary>
-    private static Button? DeathButton(UIDeath death)
-        => death.m_AgainPanel != null && death.m_AgainPanel.ActiveInHierarchy ? Live(death.m_Lose) : Live(death.m_ComeBack);
+    private Button? DeathButton(UIDeath death)
+    {
+        bool again = death.m_AgainPanel != null && death.m_AgainPanel.ActiveInHierarchy;
+        // the revive once this level has killed the agent more than once in a row; an ad that did not come (the screen
+        // stays, with a tip) leaves the restart
+        if (m_DeathsHere >= ReviveAfterDeaths && m_ReviveTaps < ReviveTapLimit)
+        {
+            var revive = Live(again ? death.m_Revive : death.m_KeepPlaying);
+            if (revive != null)
+            {
+                if (Time.FrameCount >= m_NextTap) { m_ReviveAsked = true; m_ReviveTaps++; }
+                return revive;
+            }
+        }
+        return again ? Live(death.m_Lose) : Live(death.m_ComeBack);
+    }
+
+    // the revive: asked for on this death screen, and taps on it so far (an ad that does not come is not waited for)
+    private bool m_ReviveAsked;
+    private int m_ReviveTaps;
+    private const int ReviveTapLimit = 3;
 
     private static Button? Live(Button? button) => button != null && button.GameObject.ActiveInHierarchy && button.IsInteractable() ? button : null;
 

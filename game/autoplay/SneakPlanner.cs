@@ -260,7 +260,22 @@ public sealed class SneakPlanner
             int n = NodeOf(role.Transform.Position);
             if (n >= 0) m_Hazard[n] = Math.Max(m_Hazard[n], BlockedCost);
         }
+        // a weapon dropped by the dead lies on layer "Role", as solid to the agent as a crate it cannot step over
+        if (!agent.IsAlive()) return;
+        int found = Physics.OverlapSphere(agent!.Transform.Position, DroppedWeaponReach, s_Near, CombatLayers.RoleMask);
+        for (int i = 0; i < found; i++)
+        {
+            var c = s_Near[i];
+            if (c.IsTrigger || !c.Enabled || c.Transform.Parent != null || c.GetComponent<EquipmentCtrl>() == null) continue;
+            var (min, max) = c.Bounds;
+            MarkBox(min, max, 0.35f, false, false, BlockedCost);
+        }
     }
+
+    /// <summary>Metres round the agent within which dropped weapons are marked.</summary>
+    public const float DroppedWeaponReach = 6f;
+
+    private static readonly Collider[] s_Near = new Collider[64];
 
     // the doorway a door stands in: along its leaves under a metre either side of its middle, across it half a metre
     private void MarkDoorway(Transform door, bool[] marks, float halfWidth)

@@ -6,7 +6,8 @@ using Kalmir;
 /// The footstep follower of a freed hostage: it records where its leader (<see cref="TargetTF"/>: the agent, or the
 /// hostage before it in the chain) has been, one footstep per <see cref="RecordGap"/>, and walks that trail about one
 /// footstep behind at the agent's own speed and clip pace. It moves its object directly, not through the path agent,
-/// and steps after every per-frame update so it reads the leader's position after the leader moved.
+/// and steps after every per-frame update so it reads the leader's position after the leader moved. It never stands
+/// against the agent: one that comes within a hand's breadth of it steps back (<see cref="MakeRoom"/>).
 /// </summary>
 public sealed class FollowMovement : Behaviour
 {
@@ -73,7 +74,9 @@ public sealed class FollowMovement : Behaviour
         var lead = TargetTF.Position;
         if (PosList.Count == 0 || Vector3.Distance(lead, PosList[^1]) > RecordGap) PosList.Add(lead);
 
+        // an agent standing against this follower comes first: it steps back rather than on into the agent
         bool walking = PosList.Count > StopCount;
+        if (MakeRoom(role, agent!)) return;
         if (walking)
         {
             var to = PosList[0] - pos;
@@ -84,9 +87,34 @@ public sealed class FollowMovement : Behaviour
             }
             role.ChangeState(MyCommonEnum.RoleFSMState.Run);
         }
-        else if (agent!.RoleInfo is { IsDie: true } || agent.CurrRoleFSMState == MyCommonEnum.RoleFSMState.Idle)
+        else
         {
-            role.ChangeState(MyCommonEnum.RoleFSMState.Idle);
+            if (agent!.RoleInfo is { IsDie: true } || agent.CurrRoleFSMState == MyCommonEnum.RoleFSMState.Idle)
+                role.ChangeState(MyCommonEnum.RoleFSMState.Idle);
         }
+    }
+
+    /// <summary>Metres a follower keeps between its controller and the agent's.</summary>
+    public const float RoomGap = 0.08f;
+
+    /// <summary>
+    /// A follower steps back from an agent that stands against it; true when it did. Its trail can lead it into the
+    /// agent, and it only walks when the agent has moved on, so without this the followers and a wall can close the
+    /// agent in for good (it cannot move, so they never do). The step goes through its controller: it stops at walls.
+    /// </summary>
+    private bool MakeRoom(RoleCtrl role, RoleCtrl agent)
+    {
+        if (agent.RoleInfo is { IsDie: true }) return false;
+        var away = role.Transform.Position - agent.Transform.Position;
+        away.Y = 0f;
+        float room = role.GetRoleRadius() + agent.GetRoleRadius() + RoomGap;
+        float d = away.Length();
+        if (d >= room) return false;
+        // right on top of the agent: out sideways from its facing
+        var dir = d > 1e-4f ? away / d : Vector3.Normalize(new Vector3(agent.Transform.Forward.Z, 0f, -agent.Transform.Forward.X) + new Vector3(1e-4f, 0f, 0f));
+        var step = dir * Math.Min(room - d, WalkSpeed * Time.DeltaTime);
+        if (Rig != null && Rig.Enabled) Rig.Move(step);
+        else role.Transform.Position += step;
+        return true;
     }
 }

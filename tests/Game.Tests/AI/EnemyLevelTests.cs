@@ -255,4 +255,40 @@ public class EnemyLevelTests
         Assert.True(Vector3.Distance(at, agent.Transform.Position) < 3f * hostage.HostageFollowMovement.RecordGap);
         Assert.Equal(MyCommonEnum.RoleFSMState.Idle, hostage.CurrRoleFSMState);
     }
+
+    [Fact]
+    public void A_follower_steps_back_from_an_agent_walking_into_it_so_the_chain_cannot_close_the_agent_in()
+    {
+        using var w = new LevelWorld(8, 0);
+        var level = w.OpenedLevel(202013);
+        w.TapToStartAndContinue();
+        var hostage = level.arrHostageSpawnPoint[0]._RoleCtrl!;
+        var agent = w.Agent!;
+        hostage.Hostage!.IsRescued = true;
+        hostage.Hostage.IsSuspendMove = false;
+        GameEntry.Data.RoleDataManager.AddHostage(hostage);
+        w.World.Run(10);
+
+        // the agent stands just west of the waiting follower and walks east into it for a second
+        var start = hostage.Transform.Position;
+        agent.SetPostion(start - new Vector3(0.75f, 0f, 0f));
+        w.World.Run(1);
+        var from = agent.Transform.Position;
+        var record = RoleCtrl.CurrentPlayerRecord!;
+        float step = (record.MoveSpeed + record.AddSpeed) / 60f;
+        float touch = agent.GetRoleRadius() + hostage.GetRoleRadius();
+        float closest = float.MaxValue;
+        for (int i = 0; i < 60; i++)
+        {
+            agent.CharacterController!.Move(new Vector3(step, 0f, 0f));
+            w.World.Run(1);
+            closest = Math.Min(closest, Vector3.Distance(Flat(agent.Transform.Position), Flat(hostage.Transform.Position)));
+        }
+        var moved = agent.Transform.Position.X - from.X;
+        Assert.True(moved > 1.5f, $"the agent walked {moved:0.00} m into its follower");
+        Assert.True(hostage.Transform.Position.X > start.X + 1f, $"the follower stood its ground at {hostage.Transform.Position}, from {start}");
+        Assert.True(closest > touch - 0.05f, $"the follower came within {closest:0.00} m of the agent (touching at {touch:0.00})");
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 }
