@@ -48,6 +48,7 @@ public static class BusiestLevelBenchmarks
         var cold = RunPass(at, profile: false);
         if (cold == null) return 1;
         Print("first pass (fresh code)", cold);
+        PrintAllocating(cold);
         // let the background compiler finish what the first pass queued
         long jitted = System.Runtime.JitInfo.GetCompiledMethodCount();
         for (int i = 0; i < 50; i++)
@@ -196,13 +197,15 @@ public static class BusiestLevelBenchmarks
     private static int s_Passes;
 
     /// <summary>
-    /// With BENCH_TRACE_DIR set, the settled pass writes "ready" (the process id) there before its timed frames and
+    /// With BENCH_TRACE_DIR set, the settled pass (or the pass BENCH_TRACE_PASS numbers from 0) writes "ready" (the
+    /// process id) there before its timed frames and
     /// waits for a "go" file, then writes "done" after them, so a tracer can be attached to just those frames.
     /// </summary>
     private static void TraceHandshake(string mark, string? wait)
     {
         string? dir = Environment.GetEnvironmentVariable("BENCH_TRACE_DIR");
-        if (dir == null || s_Passes != 1) { if (wait == null) s_Passes++; return; }
+        int traced = int.TryParse(Environment.GetEnvironmentVariable("BENCH_TRACE_PASS"), out int p) ? p : 1;
+        if (dir == null || s_Passes != traced) { if (wait == null) s_Passes++; return; }
         File.WriteAllText(Path.Combine(dir, mark), Environment.ProcessId.ToString());
         if (wait == null) { s_Passes++; Thread.Sleep(3000); return; }
         while (!File.Exists(Path.Combine(dir, wait))) Thread.Sleep(50);

@@ -56,6 +56,11 @@ public partial class RoleCtrl
         private int m_Step;
         private object? m_Current;
 
+        public static void Reserve(int idle)
+        {
+            while (s_Pool.Count < idle) s_Pool.Push(new HurtRoutine());
+        }
+
         public static HurtRoutine Take(RoleCtrl role, int attack, float delay, Vector3? otherParty)
         {
             HurtRoutine r = s_Pool.Count > 0 ? s_Pool.Pop() : new HurtRoutine();
@@ -228,6 +233,9 @@ public partial class RoleCtrl
     private static List<(Routine Handle, RoleCtrl Role)> s_SettleHandles => t_SettleHandles ??= new(MaxSettleHandles);
 
     internal static void ForgetSettleHandles() => t_SettleHandles?.Clear();
+
+    /// <summary>Makes hit routines for <paramref name="hits"/> landing at once, ahead of a level's fight.</summary>
+    public static void WarmHits(int hits) => HurtRoutine.Reserve(hits);
 
     /// <summary>
     /// Makes settle handles (free ones, of no role) and settle bodies for <paramref name="bodies"/> settling at once,

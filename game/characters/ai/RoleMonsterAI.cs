@@ -620,7 +620,10 @@ public partial class RoleMonsterAI
         public static void Reserve(int idle)
         {
             while (s_Free.Count < idle) s_Free.Push(new UnlockLater());
+            WaitCache.Seconds(Delay);
         }
+
+        private const float Delay = 0.4f;
 
         public object? Current => m_Current;
 
@@ -629,7 +632,7 @@ public partial class RoleMonsterAI
             if (m_Step == 0)
             {
                 m_Step = 1;
-                m_Current = WaitCache.Seconds(0.4f);
+                m_Current = WaitCache.Seconds(Delay);
                 return true;
             }
             if (m_Step != 1) return false;

@@ -20,6 +20,9 @@ public static class PoolWarmer
     // hundreds of coins a level's fight may add to the money figure
     private const int MoneyFiguresAhead = 64;
 
+    // hits whose landing waits at once, and steps a busy fight keeps waiting on the combat clock
+    private const int HitsInFlight = 32, ClockSteps = 256;
+
     // a settle lasts 4 s: deaths that close together
     private const int BodiesSettlingAtOnce = 6;
 
@@ -108,6 +111,10 @@ public static class PoolWarmer
             if (muzzle.IsAlive()) muzzle!.Transform.ReserveChildren(EffectsOut);
         }
         RoleMonsterAI.ReserveInjuryEnds(guards);
+        // hits in flight on every role at once (a volley lands several), the clock's waiting steps, the roles' graphs
+        RoleCtrl.WarmHits(HitsInFlight);
+        CombatClock.Reserve(ClockSteps);
+        AnimationSystem.Reserve(registry.Roles.Count * 2 + 16);
         // bodies of deaths close together settle at once
         RoleCtrl.WarmSettles(Math.Min(guards, BodiesSettlingAtOnce));
         BridgeUtilt.ReserveVibrations(VibrationsAtOnce);

@@ -56,8 +56,9 @@ public static class BridgeUtilt
         public static void Reserve(int idle)
         {
             while (s_Free.Count < idle) s_Free.Push(new ClearCall());
-            // and its wait, made at the first vibration otherwise
+            // and its wait and the motor's record, made at the first vibration otherwise
             WaitCache.Realtime(Debounce);
+            _ = Vibration.Count;
         }
 
         public static ClearCall Take()
