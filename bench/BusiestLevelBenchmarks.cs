@@ -48,6 +48,7 @@ public static class BusiestLevelBenchmarks
         var cold = RunPass(at, profile: false);
         if (cold == null) return 1;
         Print("first pass (fresh code)", cold);
+        PrintAllocating(cold);
         // let the background compiler finish what the first pass queued
         long jitted = System.Runtime.JitInfo.GetCompiledMethodCount();
         for (int i = 0; i < 50; i++)
@@ -127,6 +128,7 @@ public static class BusiestLevelBenchmarks
             // the agent does not die, so the whole window is the level's fight (the scripted player charges guards)
             if (GameEntry.Data.UserDataManager.CurrRoleCtrl?.RoleInfo is { } agent) agent.MaxHP = agent.CurrHP = 1_000_000_000;
             for (int i = 0; i < WarmFrames; i++) HostRunner.RunOne(host);
+            TraceHandshake("ready", "go");
             FrameProfile.Clear();
             FrameProfile.On = profile;
             const int phases = (int)FrameProfile.Phase.Count;
@@ -173,6 +175,7 @@ public static class BusiestLevelBenchmarks
                 Array.Copy(FrameProfile.PhaseBytes, phaseBytesSeen, phases);
             }
             pass.Alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+            TraceHandshake("done", null);
             pass.Gcs = GC.CollectionCount(0) - gc0;
             FrameProfile.On = false;
             pass.Played = played;
@@ -189,6 +192,23 @@ public static class BusiestLevelBenchmarks
             if (EngineServices.IsStarted) EngineServices.Stop();
             if (Directory.Exists(data)) Directory.Delete(data, true);
         }
+    }
+
+    private static int s_Passes;
+
+    /// <summary>
+    /// With BENCH_TRACE_DIR set, the settled pass (or the pass BENCH_TRACE_PASS numbers from 0) writes "ready" (the
+    /// process id) there before its timed frames and
+    /// waits for a "go" file, then writes "done" after them, so a tracer can be attached to just those frames.
+    /// </summary>
+    private static void TraceHandshake(string mark, string? wait)
+    {
+        string? dir = Environment.GetEnvironmentVariable("BENCH_TRACE_DIR");
+        int traced = int.TryParse(Environment.GetEnvironmentVariable("BENCH_TRACE_PASS"), out int p) ? p : 1;
+        if (dir == null || s_Passes != traced) { if (wait == null) s_Passes++; return; }
+        File.WriteAllText(Path.Combine(dir, mark), Environment.ProcessId.ToString());
+        if (wait == null) { s_Passes++; Thread.Sleep(3000); return; }
+        while (!File.Exists(Path.Combine(dir, wait))) Thread.Sleep(50);
     }
 
     // its own frame on the stack, so a sampling profiler tells the timed frames from the load and the warm-up

@@ -29,7 +29,8 @@ public sealed class AnimationGraph
     private bool[] m_KeysRot = Array.Empty<bool>();
     private bool[] m_KeysPos = Array.Empty<bool>();
 
-    private readonly List<(ClipPlayable Playable, int Event)> m_Pending = new();
+    // PERF: room for the events of a frame, so a clip's first events do not grow it in play
+    private readonly List<(ClipPlayable Playable, int Event)> m_Pending = new(8);
 
     public AnimationGraph(string name)
     {
@@ -52,6 +53,11 @@ public sealed class AnimationGraph
         OutputName = name ?? "";
         m_Animator = animator;
         MarkRebind();
+        // PERF: the bone table sized for the rig now, so the first bind (the role's first frame in play) grows nothing
+        int bones = CountBelow(animator.Transform);
+        m_Bones.EnsureCapacity(bones);
+        m_BoneIndex.EnsureCapacity(bones);
+        Grow(bones);
     }
 
     /// <summary>The graph's mixer, with <paramref name="inputCount"/> inputs (at most 100); a graph has one.</summary>
@@ -232,7 +238,8 @@ public sealed class AnimationGraph
             ClipPlayable p = m_Clips[i];
             if (p.m_BoundRig == rig) continue;
             BoneCurve[] curves = p.Clip.Curves;
-            var slots = new int[curves.Length];
+            // every slot is written below, so a rebind (another skin) keeps the clip's array
+            var slots = p.m_BoneSlots.Length == curves.Length ? p.m_BoneSlots : new int[curves.Length];
             for (int c = 0; c < curves.Length; c++)
             {
                 Transform? bone = animator.FindBone(curves[c].Path);
@@ -258,6 +265,13 @@ public sealed class AnimationGraph
             p.m_BoneSlots = slots;
             p.m_BoundRig = rig;
         }
+    }
+
+    private static int CountBelow(Transform t)
+    {
+        int n = t.ChildCount;
+        for (int i = 0; i < t.ChildCount; i++) n += CountBelow(t.GetChild(i));
+        return n;
     }
 
     private void ClearBones()

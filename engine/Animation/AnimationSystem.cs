@@ -19,6 +19,9 @@ public static class AnimationSystem
 
     internal static void Add(AnimationGraph graph) => s_Graphs.Add(graph);
 
+    /// <summary>Room for <paramref name="count"/> playing graphs, so a role's first animation in play grows nothing.</summary>
+    public static void Reserve(int count) => s_Graphs.EnsureCapacity(count);
+
     internal static void Remove(AnimationGraph graph)
     {
         int i = s_Graphs.IndexOf(graph);

@@ -44,7 +44,8 @@ public sealed class Animator : Behaviour
 
     private readonly Dictionary<string, bool> m_Bools = new(StringComparer.Ordinal);
     private readonly HashSet<string> m_Warned = new(StringComparer.Ordinal);
-    private Transform?[]? m_HumanBones;
+    // PERF: made with the animator, not at a role's first aim in play
+    private readonly Transform?[] m_HumanBones = new Transform?[RigNames.Count];
     private AnimationGraph? m_StateGraph;
     private AnimationMixer? m_StateMixer;
     private int m_Current = -1, m_Previous = -1;
@@ -162,7 +163,6 @@ public sealed class Animator : Behaviour
     /// <summary>A humanoid bone by its rig name, looked up once.</summary>
     public Transform? GetBoneTransform(HumanBone bone)
     {
-        m_HumanBones ??= new Transform?[RigNames.Count];
         ref Transform? slot = ref m_HumanBones[(int)bone];
         if (slot == null || slot.IsGone()) slot = Transform.FindDeep(RigNames.Of(bone));
         return slot;
@@ -176,9 +176,13 @@ public sealed class Animator : Behaviour
         if (t != null) t.LocalRotation = rotation;
     }
 
+    // PERF: looked up before any text is made: a skin that lacks a clip's bones meets them again at every bind
+    private readonly HashSet<(string Clip, string Path)> m_MissingBones = new();
+
     internal void ReportMissingBone(AnimationClip clip, string path)
     {
-        WarnOnce("bone " + clip.ClipName + "\n" + path, $"clip '{clip.ClipName}' names bone \"{path}\", which '{Name}' lacks; the rest of the clip plays");
+        if (m_MissingBones.Add((clip.ClipName, path)))
+            Log.Warning($"clip '{clip.ClipName}' names bone \"{path}\", which '{Name}' lacks; the rest of the clip plays", this);
     }
 
     internal void RunPostBlend()

@@ -19,6 +19,8 @@ public sealed class ClipPlayable
     {
         Graph = graph;
         Clip = clip;
+        // PERF: made with the playable (as its skin arrives), filled when it is bound (its first frame in play)
+        m_BoneSlots = clip.Curves.Length > 0 ? new int[clip.Curves.Length] : Array.Empty<int>();
     }
 
     public AnimationGraph Graph { get; }

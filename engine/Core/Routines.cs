@@ -152,6 +152,18 @@ public static class Routines
     {
         var pool = s_pool;
         while (pool.Count < idle) pool.Push(new Routine { m_pooled = true });
+        // and room in the scheduler for them all running beside those running now
+        s_active.EnsureCapacity(s_active.Count + idle);
+    }
+
+    /// <summary>
+    /// Gives <paramref name="host"/> room for <paramref name="count"/> routines running at once, so its first
+    /// routines in play (a role's first hit) make no list of their own.
+    /// </summary>
+    public static void ReserveFor(Behaviour host, int count)
+    {
+        var list = host.m_routines ??= new List<Routine>(count);
+        list.EnsureCapacity(count);
     }
 
     public static void Stop(Routine? r)

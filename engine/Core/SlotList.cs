@@ -121,6 +121,14 @@ internal sealed class SlotList<T> where T : class, ISlotted
         return result;
     }
 
+    /// <summary>Room for <paramref name="room"/> more items past the last, so adding them grows nothing.</summary>
+    public void ReserveMore(int room)
+    {
+        if (m_Items.Length - m_Tail >= room) return;
+        Compact();
+        if (m_Items.Length - m_Tail < room) Array.Resize(ref m_Items, Math.Max(4, m_Tail + room));
+    }
+
     private void Compact()
     {
         int w = 0;

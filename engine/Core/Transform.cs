@@ -48,6 +48,12 @@ public class Transform : Component, ISlotted
     int ISlotted.Slot { get => m_slot; set => m_slot = value; }
 
     public int ChildCount => m_children.Count;
+
+    /// <summary>
+    /// Room for <paramref name="count"/> more children, so parenting them later grows nothing (an effect shown on a
+    /// muzzle or a role for the first time in play).
+    /// </summary>
+    public void ReserveChildren(int count) => m_children.ReserveMore(count);
     public Transform GetChild(int index) => m_children[index];
 
     public Vector3 LocalPosition

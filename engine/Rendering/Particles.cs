@@ -349,7 +349,9 @@ public class ParticleSystem : Renderer
     }
 
     /// <summary>Most spare buffer sets <see cref="ReserveSpare"/> keeps of one size.</summary>
-    public const int SparesPerSize = 8;
+    public const int SparesPerSize = 24;
+
+    private const int SpareStackRoom = 64;
 
     /// <summary>Returns the buffers to the pool (no live particle reads them any more).</summary>
     private void GiveBack()
@@ -368,7 +370,8 @@ public class ParticleSystem : Renderer
     private static Stack<Buffers> Spares(int size)
     {
         var spare = t_spare ??= new Dictionary<int, Stack<Buffers>>();
-        if (!spare.TryGetValue(size, out var stack)) spare[size] = stack = new Stack<Buffers>();
+        // PERF: room for every set of a size a busy fight gives back, so a give-back in play grows no stack
+        if (!spare.TryGetValue(size, out var stack)) spare[size] = stack = new Stack<Buffers>(SpareStackRoom);
         return stack;
     }
 

@@ -56,6 +56,11 @@ public partial class RoleCtrl
         private int m_Step;
         private object? m_Current;
 
+        public static void Reserve(int idle)
+        {
+            while (s_Pool.Count < idle) s_Pool.Push(new HurtRoutine());
+        }
+
         public static HurtRoutine Take(RoleCtrl role, int attack, float delay, Vector3? otherParty)
         {
             HurtRoutine r = s_Pool.Count > 0 ? s_Pool.Pop() : new HurtRoutine();
@@ -176,12 +181,19 @@ public partial class RoleCtrl
     /// </summary>
     private void HandOverDoorKey()
     {
-        UnLoadRoleHeadKey();
         var users = GameEntry.Data?.UserDataManager;
-        if (users == null) return;
+        if (users == null)
+        {
+            UnLoadRoleHeadKey();
+            return;
+        }
         users.ShareUserData.DoorKeyCount += 1;
         var player = users.CurrRoleCtrl;
-        if (player.IsAlive()) player!.LoadRoleHeadKey();
+        // the agent's marker before the carrier's goes: the carrier's still out keeps the template's pool from
+        // emptying (and being unloaded, to load again for the agent's)
+        if (player.IsAlive() && player != this) player!.LoadRoleHeadKey();
+        UnLoadRoleHeadKey();
+        if (player.IsAlive() && player == this) player!.LoadRoleHeadKey();
     }
 
     /// <summary>The death push away from <paramref name="OtherParty"/> (or the player), harder with the joystick pushed.</summary>
@@ -222,6 +234,21 @@ public partial class RoleCtrl
 
     internal static void ForgetSettleHandles() => t_SettleHandles?.Clear();
 
+    /// <summary>Makes hit routines for <paramref name="hits"/> landing at once, ahead of a level's fight.</summary>
+    public static void WarmHits(int hits) => HurtRoutine.Reserve(hits);
+
+    /// <summary>
+    /// Makes settle handles (free ones, of no role) and settle bodies for <paramref name="bodies"/> settling at once,
+    /// ahead of a level's fight, so deaths close together take them instead of making their own.
+    /// </summary>
+    public static void WarmSettles(int bodies)
+    {
+        bodies = Math.Min(bodies, MaxSettleHandles);
+        var handles = s_SettleHandles;
+        while (handles.Count < bodies) handles.Add((new Routine(), null!));
+        RagdollSettle.Reserve(bodies);
+    }
+
     private static Routine StartSettle(Behaviour host, RoleCtrl role)
     {
         int free = -1;
@@ -251,6 +278,11 @@ public partial class RoleCtrl
         private RoleCtrl? m_Role;
         private int m_Step;
         private object? m_Current;
+
+        public static void Reserve(int idle)
+        {
+            while (s_Free.Count < idle) s_Free.Push(new RagdollSettle());
+        }
 
         public static RagdollSettle Take(RoleCtrl role)
         {

@@ -195,26 +195,41 @@ public partial class RoleCtrl
         ElevatorStatus = false;
     }
 
-    public partial void LoadRoleHeadKey() => SpawnHeadKey(new Vector3(0f, 0.5f, 0f));
+    public partial void LoadRoleHeadKey() => SpawnHeadKey(m_OnRaisedHeadKey ??= OnRaisedHeadKey);
 
-    public void LoadEnemyRoleHeadKey() => SpawnHeadKey(Vector3.Zero);
+    public void LoadEnemyRoleHeadKey() => SpawnHeadKey(m_OnHeadKey ??= OnHeadKey);
 
-    private void SpawnHeadKey(Vector3 local)
+    // PERF: the spawn callbacks are made once per role (the agent's at its first key in play otherwise)
+    private BaseAction<Transform, bool>? m_OnRaisedHeadKey, m_OnHeadKey;
+
+    private void MakeHeadKeyCallbacks()
+    {
+        m_OnRaisedHeadKey ??= OnRaisedHeadKey;
+        m_OnHeadKey ??= OnHeadKey;
+    }
+
+    private void OnRaisedHeadKey(Transform instance, bool _) => PlaceHeadKey(instance, new Vector3(0f, 0.5f, 0f));
+
+    private void OnHeadKey(Transform instance, bool _) => PlaceHeadKey(instance, Vector3.Zero);
+
+    private void SpawnHeadKey(BaseAction<Transform, bool> onSpawned)
     {
         UnLoadRoleHeadKey();
-        GameEntry.Pool?.GameObjectSpawn(SysPrefabId.RoleHeadKey, (instance, _) =>
+        GameEntry.Pool?.GameObjectSpawn(SysPrefabId.RoleHeadKey, onSpawned);
+    }
+
+    private void PlaceHeadKey(Transform instance, Vector3 local)
+    {
+        if (instance == null) return;
+        if (this.IsGone() || m_HeadBarPos == null || HeadKey.IsAlive())
         {
-            if (instance == null) return;
-            if (this.IsGone() || m_HeadBarPos == null || HeadKey.IsAlive())
-            {
-                GameEntry.Pool?.GameObjectRelease(instance);
-                return;
-            }
-            HeadKey = instance;
-            instance.SetParent(m_HeadBarPos, false);
-            instance.LocalRotation = MathEx.FromEuler(0f, 0f, 180f);
-            instance.LocalPosition = local;
-        });
+            GameEntry.Pool?.GameObjectRelease(instance);
+            return;
+        }
+        HeadKey = instance;
+        instance.SetParent(m_HeadBarPos, false);
+        instance.LocalRotation = MathEx.FromEuler(0f, 0f, 180f);
+        instance.LocalPosition = local;
     }
 
     public partial void UnLoadRoleHeadKey()

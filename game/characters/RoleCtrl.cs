@@ -259,6 +259,9 @@ public partial class RoleCtrl : BaseSprite, IUpdateComponent, ILateUpdateCompone
         return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int id) ? id : 0;
     }
 
+    /// <summary>Routines a role runs at once in a fight (hits landing close together, its settle).</summary>
+    public const int RoutinesAtOnce = 8;
+
     public override void OnOpen()
     {
         m_IsInitComplete = false;
@@ -271,6 +274,9 @@ public partial class RoleCtrl : BaseSprite, IUpdateComponent, ILateUpdateCompone
         }
         GameEntry.RegisterUpdateComponent(this);
         GameEntry.RegisterLateUpdateComponent(this);
+        // PERF: the role's hits, settle and shots run short routines on it; its list is made here, not at the first hit
+        Routines.ReserveFor(this, RoutinesAtOnce);
+        MakeHeadKeyCallbacks();
         LoadSkin();
         if (TargetPoint.IsGone())
         {

@@ -42,6 +42,14 @@ public sealed class CombatClock : IUpdateComponent
     /// <summary>Steps waiting.</summary>
     public static int Pending => Instance.m_Count;
 
+    /// <summary>Room for <paramref name="steps"/> waiting at once (a busy fight's shots, flights and effects), made ahead of it.</summary>
+    public static void Reserve(int steps)
+    {
+        var c = Instance;
+        if (c.m_Steps.Length < steps) Array.Resize(ref c.m_Steps, steps);
+        if (c.m_Due.Length < steps) Array.Resize(ref c.m_Due, steps);
+    }
+
     /// <summary>Schedules a step <paramref name="delay"/> seconds of game time from now.</summary>
     public static void Schedule(ICombatTimed target, int kind, float delay, int arg = 0, int ticket = 0, in CombatStepPoints points = default)
     {

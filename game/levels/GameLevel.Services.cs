@@ -176,7 +176,7 @@ public sealed partial class GameLevel
     {
         if (GetTaskLevelType() == MyCommonEnum.TaskLevelType.Hostage) return;
         m_EnemyCount = Math.Max(0, m_EnemyCount - 1);
-        GameEntry.Event.CommonEvent.Dispatch(CommonEventId.EnemyNumber, m_EnemyCount);
+        GameEntry.Event.CommonEvent.DispatchNumber(CommonEventId.EnemyNumber, m_EnemyCount);
     }
 
     /// <summary>A hostage was freed: the count goes down (not on general tasks) and 3005 tells the main screen.</summary>
@@ -184,7 +184,7 @@ public sealed partial class GameLevel
     {
         if (GetTaskLevelType() == MyCommonEnum.TaskLevelType.General) return;
         m_HostageCount = Math.Max(0, m_HostageCount - 1);
-        GameEntry.Event.CommonEvent.Dispatch(CommonEventId.EnemyNumber, m_HostageCount);
+        GameEntry.Event.CommonEvent.DispatchNumber(CommonEventId.EnemyNumber, m_HostageCount);
     }
 
     /// <summary>Some spawn point holds a boss.</summary>
@@ -240,7 +240,8 @@ public sealed partial class GameLevel
     /// <summary>The dead characters at the enemy spawn points, in point order (one reused list: read it at once).</summary>
     public List<RoleCtrl> GetDieEnemySkinpPos()
     {
-        var list = m_ListDieEnemyRoleCtrl ??= new List<RoleCtrl>();
+        // PERF: room for every guard of the level from the first call, so a new body does not grow it
+        var list = m_ListDieEnemyRoleCtrl ??= new List<RoleCtrl>(arrEnemySpawnPoint.Length);
         list.Clear();
         for (int i = 0; i < arrEnemySpawnPoint.Length; i++)
         {

@@ -36,8 +36,9 @@ public class UtilsUI
         StoragePool = new List<GameObject>();
         NoRecoveryLoopObjSizeS = new List<GameObject>();
         UIBeatTLoops = new Dictionary<GameObject, Routine>();
-        UILerpGradients = new Dictionary<GameObject, Routine>();
-        UILerpSizes = new Dictionary<GameObject, Routine>();
+        // PERF: room for the objects a screen bounces and fades at once, so a new one in play grows neither
+        UILerpGradients = new Dictionary<GameObject, Routine>(TweensAtOnce);
+        UILerpSizes = new Dictionary<GameObject, Routine>(TweensAtOnce);
         UILerpPos = new Dictionary<GameObject, Routine>();
     }
 
@@ -155,6 +156,13 @@ public class UtilsUI
 
         internal bool Runs(Routine r) => !m_Free && m_Handle == r;
 
+        /// <summary>Idle, with a handle of its own ready for its first run.</summary>
+        internal void Prepare()
+        {
+            m_Free = true;
+            m_Handle ??= new Routine();
+        }
+
         /// <summary>Whether the scheduler has let go of this stepper's last run, so it may run again.</summary>
         internal bool Reusable => m_Free && (m_Handle == null || m_Handle.IsDone);
 
@@ -183,6 +191,32 @@ public class UtilsUI
     [ThreadStatic] private static List<FadeTween>? t_FadeTweens;
     private static List<SizeTween> s_SizeTweens => t_SizeTweens ??= new();
     private static List<FadeTween> s_FadeTweens => t_FadeTweens ??= new();
+
+    private const int TweensAtOnce = 16;
+
+    /// <summary>
+    /// Makes idle scaling and fading steppers (with their handles) until <paramref name="idle"/> of each kind wait,
+    /// ahead of a level's fight: its count and money figures, a combo's form, start theirs without making any.
+    /// </summary>
+    public static void ReserveTweens(int idle)
+    {
+        Reserve(s_SizeTweens, idle);
+        Reserve(s_FadeTweens, idle);
+    }
+
+    private static void Reserve<T>(List<T> pool, int idle) where T : Tween, new()
+    {
+        int free = 0;
+        for (int i = 0; i < pool.Count; i++)
+            if (pool[i].Reusable) free++;
+        pool.EnsureCapacity(pool.Count + Math.Max(0, idle - free));
+        for (; free < idle; free++)
+        {
+            var tween = new T();
+            tween.Prepare();
+            pool.Add(tween);
+        }
+    }
 
     private static T Take<T>(List<T> pool) where T : Tween, new()
     {

@@ -319,9 +319,9 @@ public class UserDataManager
     {
         int money = (int)Math.Clamp(total, 0, int.MaxValue);
         ShareUserData.Money = money;
-        // PERF: the total is boxed only for someone who listens (every kill and pick-up changes it)
-        var bus = GameEntry.Event?.CommonEvent;
-        if (bus != null && bus.HasListener(CommonEventId.Money)) bus.Dispatch(CommonEventId.Money, money);
+        // PERF: raised as a number: the main screen's figure reads it unboxed (every kill and pick-up changes it); a
+        // payload listener gets a box of its own
+        GameEntry.Event?.CommonEvent?.DispatchNumber(CommonEventId.Money, money);
     }
 
     public int GetCurrentLevelMoney() => CurrentLevelMoney;

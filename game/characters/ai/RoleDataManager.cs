@@ -250,13 +250,29 @@ public sealed class RoleDataManager : IEffectSpawner, ICombatTimed
         pool.GameObjectSpawn(templateId, EffectRequest.Take(this, pool, templateId, onComplete).Handler);
     }
 
-    private void OnEffectSpawned(PoolManager pool, int templateId, Transform instance, BaseAction<Transform>? onComplete)
+    private Queue<Transform> EffectQueue(int templateId)
     {
         if (!_DirEffects.TryGetValue(templateId, out var queue))
         {
-            queue = new Queue<Transform>();
+            // room for the most it holds (one over the limit, before the oldest goes)
+            queue = new Queue<Transform>(_SingleEffectMax + 1);
             _DirEffects.Add(templateId, queue);
         }
+        return queue;
+    }
+
+    /// <summary>
+    /// Makes the queue of every effect template ahead of play, so an effect's first show in a fight (a door's, a
+    /// muzzle flash's) makes none.
+    /// </summary>
+    public void ReserveEffectQueues()
+    {
+        for (int id = SysEffectId.First; id <= SysEffectId.Last; id++) EffectQueue(id);
+    }
+
+    private void OnEffectSpawned(PoolManager pool, int templateId, Transform instance, BaseAction<Transform>? onComplete)
+    {
+        var queue = EffectQueue(templateId);
         queue.Enqueue(instance);
         if (queue.Count > _SingleEffectMax)
         {

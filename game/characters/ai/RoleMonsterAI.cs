@@ -586,7 +586,7 @@ public partial class RoleMonsterAI
         role.IsInAttack = false;
         var entry = GameEntry.Instance;
         // PERF: nobody keeps the handle, so it is a pooled one
-        if (entry.IsAlive() && entry!.GameObject.ActiveInHierarchy) entry.RunRoutine(UnlockLater(RoleInfoMonster));
+        if (entry.IsAlive() && entry!.GameObject.ActiveInHierarchy) entry.RunRoutine(UnlockLater.Take(RoleInfoMonster));
         IsEnemyInjury = false;
         role.ChangeState(MyCommonEnum.RoleFSMState.Idle);
         CommandID = MyCommonEnum.AIMoveType.SEEK_FOR_PLAYER;
@@ -597,11 +597,59 @@ public partial class RoleMonsterAI
         level.PlayHavePlayAudio();
     }
 
-    private static IEnumerator UnlockLater(RoleInfoMonster? record)
+    // PERF: every injury ends with this wait; the routine is reused rather than a new iterator each time, and one
+    // stopped with its host is just dropped
+    private sealed class UnlockLater : IEnumerator
     {
-        yield return WaitCache.Seconds(0.4f);
-        if (record != null) record.IsLock = false;
+        // per thread: the game uses it from its main thread only, and test worlds run side by side
+        [ThreadStatic] private static Stack<UnlockLater>? t_Free;
+        private static Stack<UnlockLater> s_Free => t_Free ??= new();
+        private RoleInfoMonster? m_Record;
+        private int m_Step;
+        private object? m_Current;
+
+        public static UnlockLater Take(RoleInfoMonster? record)
+        {
+            var r = s_Free.Count > 0 ? s_Free.Pop() : new UnlockLater();
+            r.m_Record = record;
+            r.m_Step = 0;
+            return r;
+        }
+
+        /// <summary>Makes idle ones ahead of a fight, so its injuries take them instead of making their own.</summary>
+        public static void Reserve(int idle)
+        {
+            while (s_Free.Count < idle) s_Free.Push(new UnlockLater());
+            WaitCache.Seconds(Delay);
+        }
+
+        private const float Delay = 0.4f;
+
+        public object? Current => m_Current;
+
+        public bool MoveNext()
+        {
+            if (m_Step == 0)
+            {
+                m_Step = 1;
+                m_Current = WaitCache.Seconds(Delay);
+                return true;
+            }
+            if (m_Step != 1) return false;
+            m_Step = 2;
+            m_Current = null;
+            var record = m_Record;
+            m_Record = null;
+            s_Free.Push(this);
+            if (record != null) record.IsLock = false;
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
+
+    /// <summary>Injury ends that may wait at once in a fight (every guard of a level hit within the wait).</summary>
+    public static void ReserveInjuryEnds(int count) => UnlockLater.Reserve(count);
 
     private void OnInjuryComplete(MyCommonEnum.RoleFSMState state) => MoveToNextPoint();
 

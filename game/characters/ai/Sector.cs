@@ -37,6 +37,10 @@ public sealed class Sector : Behaviour
         depthTexture = new RenderTexture(256, 256, 16, RenderTextureFormat.Depth);
         if (eye != null) eye.TargetTexture = depthTexture;
         block.SetTexture(_BaseMapID, depthTexture);
+        // PERF: the colour has its entry in the block from the start (the colour the cone is drawn with), so the
+        // guard's first sight of the agent in play only changes it
+        var material = m_Renderer != null ? m_Renderer.SharedMaterial : null;
+        if (material != null) block.SetColor(_BaseColor, material.GetColor(_BaseColor));
         Apply();
     }
 

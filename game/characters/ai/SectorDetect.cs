@@ -43,6 +43,9 @@ public sealed class SectorDetect : Behaviour
         s_BonesLayer = Layers.NameToLayer(CommonConst.RoleBones);
     }
 
+    // bodies one guard notes in a level
+    private const int CorpsesNoted = 16;
+
     /// <summary>Fills the sight for a freshly spawned enemy.</summary>
     public void Setup(RoleCtrl role, RoleInfoMonster record, Transform? attacked)
     {
@@ -50,7 +53,9 @@ public sealed class SectorDetect : Behaviour
         RoleInfoMonster = record;
         Attacked = attacked;
         _IsPlauVigilant = false;
-        m_ListFindDieEnemyRoleCtrl?.Clear();
+        // PERF: made with the guard, not at the first body it finds
+        (m_ListFindDieEnemyRoleCtrl ??= new List<RoleCtrl>(CorpsesNoted)).EnsureCapacity(CorpsesNoted);
+        m_ListFindDieEnemyRoleCtrl.Clear();
         m_ColorSet = false;
         Enabled = true;
     }
@@ -227,7 +232,7 @@ public sealed class SectorDetect : Behaviour
     public void AddFindDieEnemyRoleCtrl(RoleCtrl? role)
     {
         if (role == null) return;
-        m_ListFindDieEnemyRoleCtrl ??= new List<RoleCtrl>();
+        m_ListFindDieEnemyRoleCtrl ??= new List<RoleCtrl>(CorpsesNoted);
         if (!m_ListFindDieEnemyRoleCtrl.Contains(role)) m_ListFindDieEnemyRoleCtrl.Add(role);
     }
 }

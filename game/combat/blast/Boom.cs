@@ -112,7 +112,12 @@ public sealed class Boom : BaseSprite
             BoomChildList.Add(fragment);
         }
         Replace(false);
+        // PERF: the break's clean-up routine and the room to run it, made with the prop rather than in the blast
+        m_CleanUp = CleanUp();
+        Routines.ReserveFor(this, 1);
     }
+
+    private System.Collections.IEnumerator? m_CleanUp;
 
     /// <summary>Shows the intact look over hidden fragments, or the fragments without it.</summary>
     private void Replace(bool broken)
@@ -240,8 +245,10 @@ public sealed class Boom : BaseSprite
             if (nearest != null) ThrowGold(nearest.Transform.Position);
             GameEntry.Data?.UserDataManager.AddMoney(GameConfig.Instance.ElefanteValore);
         }
-        // PERF: nobody keeps the handle, so it is a pooled one
-        RunRoutine(CleanUp());
+        // PERF: nobody keeps the handle, so it is a pooled one; the clean-up was made with the prop (a prop breaks once)
+        var cleanUp = m_CleanUp ?? CleanUp();
+        m_CleanUp = null;
+        RunRoutine(cleanUp);
     }
 
     private void ThrowGold(Vector3 centre)

@@ -31,6 +31,8 @@ public static class SysEffectId
     public const int HostageEffects = 105026;
     public const int SuccesRescue = 105027;
     public const int CageEffect = 105028;
+    /// <summary>The effect rows run from <see cref="First"/> to <see cref="Last"/> without gaps.</summary>
+    public const int First = HitBlood, Last = CageEffect;
     public const int BlastDollar = 104016;
     public const int BlastGold = 104018;
 }

@@ -1,3 +1,4 @@
+using Engine;
 using Kalmir;
 using Kalmir.DataTable;
 
@@ -16,11 +17,26 @@ public static class PoolWarmer
     // money bursts of deaths close together that fly at the same time
     private const int BurstsAtOnce = 2;
 
+    // hundreds of coins a level's fight may add to the money figure
+    private const int MoneyFiguresAhead = 64;
+
+    // hits whose landing waits at once, and steps a busy fight keeps waiting on the combat clock
+    private const int HitsInFlight = 32, ClockSteps = 256;
+
+    // a settle lasts 4 s: deaths that close together
+    private const int BodiesSettlingAtOnce = 6;
+
+    // effects that may be shown on one role at once
+    private const int EffectsOnARole = 8;
+
+    // an effect kept at its limit: the new one is out before the oldest goes back
+    private const int EffectsOut = RoleDataManager.SingleEffectMaxDefault + 1;
+
     // effects play starts often: hits (every one keeps up to five alive), money pickups and doors
     private static readonly (int Id, int Count)[] s_PlayEffects =
     [
-        (SysEffectId.HitBlood, RoleDataManager.SingleEffectMaxDefault), (SysEffectId.BulletInjection, RoleDataManager.SingleEffectMaxDefault),
-        (SysEffectId.BulletInjection_Pistol, RoleDataManager.SingleEffectMaxDefault), (SysEffectId.PickDollar, 2), (SysEffectId.PickGold, 2),
+        (SysEffectId.HitBlood, EffectsOut), (SysEffectId.BulletInjection, EffectsOut),
+        (SysEffectId.BulletInjection_Pistol, EffectsOut), (SysEffectId.PickDollar, 2), (SysEffectId.PickGold, 2),
         (SysEffectId.GetMoney, 2), (SysEffectId.OpenDoor, 2),
     ];
 
@@ -45,27 +61,28 @@ public static class PoolWarmer
         if (tracers > 0) Add(SysPrefabId.PlayerBallistic, tracers);
         foreach (var (id, count) in s_PlayEffects) Add(id, count);
         // a death's money burst (two may fly at once) and the key marker a key carrier's death hands to the agent
-        int enemies = 0, goldmen = 0;
-        bool keys = false;
+        int enemies = 0, goldmen = 0, keys = 0;
         foreach (RoleCtrl role in registry.Roles)
         {
             if (role.isGoldman) goldmen++;
             else if (role.IsEnemy) enemies++;
-            if (role.RoleInfo is RoleInfoMonster { UnlockingKey: true }) keys = true;
+            if (role.RoleInfo is RoleInfoMonster { UnlockingKey: true }) keys++;
         }
         if (enemies > 0)
         {
             Add(SysPrefabId.BlastDollar, Math.Min(enemies, BurstsAtOnce) * RoleCtrl.DeathMoneyPieces);
-            Add(SysEffectId.PickDollar, RoleDataManager.SingleEffectMaxDefault - 2);
+            Add(SysEffectId.PickDollar, EffectsOut - 2);
         }
         if (goldmen > 0)
         {
             Add(SysPrefabId.BlastGold, Math.Min(goldmen, BurstsAtOnce) * RoleCtrl.DeathMoneyPieces);
-            Add(SysEffectId.PickGold, RoleDataManager.SingleEffectMaxDefault - 2);
+            Add(SysEffectId.PickGold, EffectsOut - 2);
         }
-        // the carrier's own marker counts as held: one more for the agent, so the template stays loaded when the
-        // carrier's goes
-        if (keys) Add(SysPrefabId.RoleHeadKey, 2);
+        // markers are released, not given back: every carrier's own (held or still to come), then a new one over the
+        // agent for every key it gets, handed over or picked up
+        keys *= 2;
+        keys += LevelCount<DoorKey>();
+        if (keys > 0) Add(SysPrefabId.RoleHeadKey, keys + 1);
         return s_Counts;
     }
 
@@ -79,13 +96,54 @@ public static class PoolWarmer
         foreach (var kv in counts) pool.GameObjectWarm(kv.Key, kv.Value);
         int pieces = (counts.TryGetValue(SysPrefabId.BlastDollar, out int dollars) ? dollars : 0) + (counts.TryGetValue(SysPrefabId.BlastGold, out int gold) ? gold : 0);
         RoleCtrl.WarmMoneyBursts(pieces / RoleCtrl.DeathMoneyPieces);
-        // the fight's hits, vibrations and injuries each run a short routine on a pooled handle
+        // the fight's hits, vibrations and injuries each run a short routine on a pooled handle; the entry hosts the
+        // ones of no role (injury ends, vibrations), every role its own (made as it opens)
         Engine.Routines.Reserve(RoutineHandles);
+        if (GameEntry.Instance is { } entry) Engine.Routines.ReserveFor(entry, RoutineHandles);
+        int guards = 0;
+        foreach (RoleCtrl role in registry.Roles)
+        {
+            Engine.Routines.ReserveFor(role, RoleCtrl.RoutinesAtOnce);
+            if (role.IsEnemy) guards++;
+            // effects shown on the role (money, healing, shield) and flashes on its muzzle are parented there
+            role.Transform.ReserveChildren(EffectsOnARole);
+            var muzzle = role.EquipmentCtrl?.Muzzle;
+            if (muzzle.IsAlive()) muzzle!.Transform.ReserveChildren(EffectsOut);
+        }
+        RoleMonsterAI.ReserveInjuryEnds(guards);
+        // hits in flight on every role at once (a volley lands several), the clock's waiting steps, the roles' graphs
+        RoleCtrl.WarmHits(HitsInFlight);
+        CombatClock.Reserve(ClockSteps);
+        AnimationSystem.Reserve(registry.Roles.Count * 2 + 16);
+        // bodies of deaths close together settle at once
+        RoleCtrl.WarmSettles(Math.Min(guards, BodiesSettlingAtOnce));
+        BridgeUtilt.ReserveVibrations(VibrationsAtOnce);
+        UIGameMainUI.WarmCounts(guards);
+        // the main screen's money figure as the fight's kills and pick-ups raise it
+        if (GameEntry.Data?.UserDataManager is { } users) GameUtil.WarmMoneyTexts(users.ShareUserData.Money, MoneyFiguresAhead);
+        UtilsUI.ReserveTweens(TweensReady);
+        registry.ReserveEffectQueues();
         GameEntry.Audio?.LoadSampleData();
     }
 
+    // the agent's hits and a money burst's pieces arriving within the vibration's 0.04 s clearing
+    private const int VibrationsAtOnce = 8;
+
+    // the main screen's figures and a combo's form bounce and fade at once
+    private const int TweensReady = 8;
+
     /// <summary>Pooled routine handles kept ready for a level's play.</summary>
     public const int RoutineHandles = 64;
+
+    /// <summary>Objects of a kind in the open level (none without one).</summary>
+    private static int LevelCount<T>() where T : Engine.Component
+    {
+        var level = GameEntry.Data?.PVEMapDataManager.OpenLevel;
+        if (level == null) return 0;
+        var found = new List<T>();
+        level.GetComponentsInChildren(found, true);
+        return found.Count;
+    }
 
     private static void Add(int id, int count) => s_Counts[id] = s_Counts.TryGetValue(id, out int had) ? had + count : count;
 }

@@ -39,6 +39,9 @@ public static class BridgeUtilt
         if (entry.IsAlive() && entry!.GameObject.ActiveInHierarchy) entry.RunRoutine(ClearCall.Take());
     }
 
+    /// <summary>Vibrations whose clearing may wait at once in a fight (hits and pick-ups close together).</summary>
+    public static void ReserveVibrations(int count) => ClearCall.Reserve(count);
+
     // PERF: every hit on the agent vibrates; the clearing routine is reused rather than a new iterator each time,
     // and one stopped with its host is just dropped
     private sealed class ClearCall : IEnumerator
@@ -48,6 +51,15 @@ public static class BridgeUtilt
         private static Stack<ClearCall> s_Free => t_Free ??= new();
         private int m_Step;
         private object? m_Current;
+
+        /// <summary>Makes idle ones until <paramref name="idle"/> wait, so the vibrations of a fight take them.</summary>
+        public static void Reserve(int idle)
+        {
+            while (s_Free.Count < idle) s_Free.Push(new ClearCall());
+            // and its wait and the motor's record, made at the first vibration otherwise
+            WaitCache.Realtime(Debounce);
+            _ = Vibration.Count;
+        }
 
         public static ClearCall Take()
         {

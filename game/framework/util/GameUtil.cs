@@ -338,9 +338,45 @@ public static class GameUtil
     /// </summary>
     public static string ToMoneyString(int count)
     {
-        if (count < 1000) return StringHelper.IntToStr(count);
-        // PERF: asked for at every pick-up; the text is put together on the stack and a figure shown before hands
-        // back the text it had (a small direct-mapped cache), so only a new figure makes a string
+        // PERF: asked for at every pick-up and kill: a figure shown (or warmed) before hands back the text it had
+        if (count < 1000)
+        {
+            if (count < 0) return StringHelper.IntToStr(count);
+            var small = t_SmallMoney ??= new string?[1000];
+            return small[count] ??= count.ToString(CultureInfo.InvariantCulture);
+        }
+        // every count of one hundred shows the same figure (up to where single precision could round otherwise)
+        if (count < ByHundredsBelow)
+        {
+            var hundreds = t_MoneyByHundreds ??= new Dictionary<int, string>();
+            if (hundreds.TryGetValue(count / 100, out var known)) return known;
+            var made = MoneyFigure(count);
+            if (hundreds.Count < MoneyFiguresKept) hundreds.Add(count / 100, made);
+            return made;
+        }
+        return MoneyFigure(count);
+    }
+
+    private const int ByHundredsBelow = 1_000_000, MoneyFiguresKept = 4096;
+
+    /// <summary>
+    /// Makes the money texts of the figures a level's gains reach from <paramref name="money"/> (the next
+    /// <paramref name="steps"/> hundreds, and every count below 1000 from it), ahead of its fight.
+    /// </summary>
+    public static void WarmMoneyTexts(int money, int steps)
+    {
+        if (money < 0) money = 0;
+        for (int c = money; c < 1000 && c < money + steps * 100; c++) ToMoneyString(c);
+        for (int k = 0; k <= steps; k++)
+        {
+            long c = (long)money + k * 100L;
+            if (c >= 1000 && c < ByHundredsBelow) ToMoneyString((int)c);
+        }
+    }
+
+    private static string MoneyFigure(int count)
+    {
+        // the text is put together on the stack, and a figure seen lately hands back the text it had
         Span<char> text = stackalloc char[24];
         int thousands = count / 1000;
         thousands.TryFormat(text, out int n, default, CultureInfo.InvariantCulture);
@@ -366,4 +402,6 @@ public static class GameUtil
 
     // per thread: the game uses it from its main thread only, and test worlds run side by side
     [ThreadStatic] private static string?[]? t_MoneyTexts;
+    [ThreadStatic] private static string?[]? t_SmallMoney;
+    [ThreadStatic] private static Dictionary<int, string>? t_MoneyByHundreds;
 }

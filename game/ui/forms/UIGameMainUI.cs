@@ -47,8 +47,8 @@ public sealed class UIGameMainUI : UIFormBase, IUpdateComponent
     public EventTrigger? trigger;
     public float y_pos;
 
-    private CommonEvent.OnActionHandler? m_OnEnemyNumber;
-    private CommonEvent.OnActionHandler? m_OnMoney;
+    private CommonEvent.OnIntHandler? m_OnEnemyNumber;
+    private CommonEvent.OnIntHandler? m_OnMoney;
     private Action<PointerEventData>? m_OnPointerDown;
     private bool m_Registered;
 
@@ -71,9 +71,11 @@ public sealed class UIGameMainUI : UIFormBase, IUpdateComponent
         m_reddot?.SetActive(false);
         if (m_imgBanner.IsAlive()) m_imgBanner!.GameObject.SetActive(false);
         m_OnEnemyNumber = SetEnemyNumber;
+        // made with the form, not at the level's first death
+        m_OnCountFaded ??= CountFaded;
         m_OnMoney = SetMoney;
-        GameEntry.Event.CommonEvent.AddEventListener(CommonEventId.EnemyNumber, m_OnEnemyNumber);
-        GameEntry.Event.CommonEvent.AddEventListener(CommonEventId.Money, m_OnMoney);
+        GameEntry.Event.CommonEvent.AddNumberListener(CommonEventId.EnemyNumber, m_OnEnemyNumber);
+        GameEntry.Event.CommonEvent.AddNumberListener(CommonEventId.Money, m_OnMoney);
     }
 
     /// <summary>Fills the fields the template leaves empty, by the names of its objects, and the stand-in pictures.</summary>
@@ -228,9 +230,9 @@ public sealed class UIGameMainUI : UIFormBase, IUpdateComponent
     public void CloseShopBut() => m_shop?.GameObject.SetActive(false);
 
     /// <summary>3005: the new count, flashed and shrunk into place; at 0 or less the cleared mark takes its place.</summary>
-    public void SetEnemyNumber(object? userData)
+    public void SetEnemyNumber(int count)
     {
-        if (userData is not int count || m_enemyNumber.IsGone()) return;
+        if (m_enemyNumber.IsGone()) return;
         m_enemyNumber!.Text = StringHelper.IntToStr(count);
         m_Destruction?.SetActive(false);
         m_enemyNumber.GameObject.SetActive(true);
@@ -244,6 +246,19 @@ public sealed class UIGameMainUI : UIFormBase, IUpdateComponent
     private UtilsUICall? m_OnCountFaded;
     // PERF: the counts a level shows are few and small: one box each, made once
     private static readonly object?[] s_CountBoxes = new object?[64];
+
+    /// <summary>
+    /// Makes the enemy counts' texts and boxes up to <paramref name="upTo"/> ahead of a level's fight, so a death's
+    /// new count shows without making either.
+    /// </summary>
+    public static void WarmCounts(int upTo)
+    {
+        for (int i = 0; i <= upTo && i < s_CountBoxes.Length; i++)
+        {
+            BoxedCount(i);
+            StringHelper.IntToStr(i);
+        }
+    }
 
     private static object BoxedCount(int count)
     {
@@ -262,9 +277,8 @@ public sealed class UIGameMainUI : UIFormBase, IUpdateComponent
     }
 
     /// <summary>3006: the new money total; the coin bounces up to 0.9.</summary>
-    public void SetMoney(object? userData)
+    public void SetMoney(int money)
     {
-        if (userData is not int money) return;
         GameObjectUtil.SetText(m_money, GameUtil.ToMoneyString(money));
         if (m_moneyicon.IsAlive()) UtilsUI.LerpSize(0.5f, 0.9f, m_moneyicon!.Transform, 0.3f, null, null);
     }
@@ -309,8 +323,8 @@ public sealed class UIGameMainUI : UIFormBase, IUpdateComponent
         var bus = GameEntry.Event?.CommonEvent;
         if (bus != null)
         {
-            if (m_OnEnemyNumber != null) bus.RemoveEventListener(CommonEventId.EnemyNumber, m_OnEnemyNumber);
-            if (m_OnMoney != null) bus.RemoveEventListener(CommonEventId.Money, m_OnMoney);
+            if (m_OnEnemyNumber != null) bus.RemoveNumberListener(CommonEventId.EnemyNumber, m_OnEnemyNumber);
+            if (m_OnMoney != null) bus.RemoveNumberListener(CommonEventId.Money, m_OnMoney);
         }
         if (m_Registered) GameEntry.RemoveUpdateComponent(this);
         m_Registered = false;
