@@ -102,6 +102,54 @@ public class CommonEventTests
     }
 
     [Fact]
+    public void A_number_reaches_number_handlers_first_and_payload_handlers_as_a_box_of_their_own_either_way()
+    {
+        var bus = new CommonEvent();
+        var trace = new List<string>();
+        var kept = new List<object?>();
+        var payload = new Listener("p", trace);
+        CommonEvent.OnIntHandler number = v => trace.Add("n:" + v);
+        bus.AddEventListener(Id, payload.Handle);
+        bus.AddEventListener(Id, kept.Add);
+        bus.AddNumberListener(Id, number);
+        Assert.Equal(3, bus.ListenerCount(Id));
+
+        bus.DispatchNumber(Id, 7);
+        bus.Dispatch(Id, 8);
+        bus.Dispatch(Id, "text");
+        bus.DispatchNumber(Id, 9);
+        Assert.Equal(["n:7", "p:7", "n:8", "p:8", "p:text", "n:9", "p:9"], trace);
+        // a kept payload still holds the number it was given
+        Assert.Equal([7, 8, "text", 9], kept);
+
+        bus.RemoveEventListener(Id, payload.Handle);
+        bus.RemoveEventListener(Id, kept.Add);
+        Assert.True(bus.HasListener(Id));
+        bus.RemoveNumberListener(Id, number);
+        Assert.False(bus.HasListener(Id));
+        bus.DispatchNumber(Id, 10);
+        Assert.Equal(7, trace.Count);
+    }
+
+    [Fact]
+    public void A_number_raised_to_number_handlers_only_allocates_nothing()
+    {
+        var bus = new CommonEvent();
+        long sum = 0;
+        CommonEvent.OnIntHandler number = v => sum += v;
+        bus.AddNumberListener(Id, number);
+        bus.AddNumberListener(Id, number);
+        bus.DispatchNumber(Id, 1);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10_000; i++) bus.DispatchNumber(Id, i);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(2 + 2L * (9_999L * 10_000 / 2), sum);
+    }
+
+    [Fact]
     public void A_handler_removing_itself_during_a_nested_dispatch_of_the_same_id_is_not_called_by_the_outer_walk()
     {
         var bus = new CommonEvent();
