@@ -124,6 +124,8 @@ public static class PoolWarmer
         UtilsUI.ReserveTweens(TweensReady);
         registry.ReserveEffectQueues();
         GameEntry.Audio?.LoadSampleData();
+        // the combo numeral two kills close together open, made ahead so its first opening loads nothing
+        GameEntry.UI?.PreloadUIForm(UIFormWindowId.UI_DoubleHit);
     }
 
     // the agent's hits and a money burst's pieces arriving within the vibration's 0.04 s clearing
