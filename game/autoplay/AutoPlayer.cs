@@ -56,7 +56,8 @@ public sealed class AutoPlayer : Behaviour
     private bool m_DeathUp;
 
     // path
-    private readonly List<Vector3> m_Path = new();
+    // PERF: room for the longest path over a level's grid, so following one never grows the list mid-fight
+    private readonly List<Vector3> m_Path = new(PathRoom);
     private int m_Waypoint;
     private int m_SinceSearch = ReplanFrames;
     private Vector3 m_Goal;
@@ -70,7 +71,9 @@ public sealed class AutoPlayer : Behaviour
     private Wire[] m_Wires = Array.Empty<Wire>();
     private Component[] m_Hazards = Array.Empty<Component>();
     private readonly SneakPlanner m_Planner = new();
-    private readonly List<Vector3> m_Probe = new();
+    private readonly List<Vector3> m_Probe = new(PathRoom);
+
+    private const int PathRoom = 256;
 
     // sneaking: waiting behind cover, and the guard hunted from behind when waiting does not help
     private float m_Waited;
@@ -104,7 +107,7 @@ public sealed class AutoPlayer : Behaviour
     public sealed class TaskFigures
     {
         public int Task = -1, Frames, Deaths, Retries, Revives;
-        public readonly List<int> Won = new();
+        public readonly List<int> Won = new(64);
     }
 
     /// <summary>Per task played, in order (a task played again after a wrap has a second entry).</summary>

@@ -65,7 +65,7 @@ public sealed class SneakPlanner
     private int[] m_Heap = Array.Empty<int>();
     private float[] m_HeapF = Array.Empty<float>();
     private int m_HeapCount, m_Search;
-    private readonly List<int> m_Nodes = new();
+    private readonly List<int> m_Nodes = new(1024);
 
     // the enemies' poses at the last refresh, by spawn point index
     private readonly Vector3[] m_LastPos = new Vector3[MaxEnemies];
@@ -73,7 +73,7 @@ public sealed class SneakPlanner
     private readonly RoleCtrl?[] m_LastRole = new RoleCtrl?[MaxEnemies];
     private float m_LastTime;
 
-    private readonly List<Collider> m_Colliders = new();
+    private readonly List<Collider> m_Colliders = new(64);
 
     /// <summary>The enemy whose sight marks a node (its spawn point index), -1 for none or a hazard.</summary>
     public int OwnerAt(int node) => (uint)node < (uint)m_Owner.Length ? m_Owner[node] : -1;
@@ -479,7 +479,7 @@ public sealed class SneakPlanner
     private int[] m_Queue = Array.Empty<int>();
 
     // where the enemies marked since the last refresh stand
-    private readonly List<Vector3> m_Eyes = new();
+    private readonly List<Vector3> m_Eyes = new(64);
 
     /// <summary>Metres from an enemy within which no floor counts as cover (it turns, or walks round).</summary>
     public const float CoverKeepOff = 3f;

@@ -64,8 +64,8 @@ public class AutoPlayTests : IDisposable
         Assert.True(j.GetProperty("levels_won").GetInt32() >= levels, $"{j.GetProperty("levels_won")} levels won of {levels}");
         Assert.InRange(frames.Count, levels, j.GetProperty("levels_won").GetInt32());
         Assert.All(frames, f => Assert.InRange(f, 60, 60 * 300));
-        // a retry is a death screen left by its restart: never more retries than deaths
-        Assert.InRange(j.GetProperty("retries").GetInt32(), 0, j.GetProperty("deaths").GetInt32());
+        // every death screen of a finished run was left, by its restart (a retry) or by its revive
+        Assert.Equal(j.GetProperty("deaths").GetInt32(), j.GetProperty("retries").GetInt32() + j.GetProperty("revives").GetInt32());
     }
 
     [Fact]
