@@ -242,6 +242,13 @@ public partial class RoleCtrl
         var ui = GameEntry.UI;
         if (ui == null) return;
         ui.CloseUIForm(UIFormWindowId.UI_DoubleHit);
-        ui.OpenUIForm(UIFormWindowId.UI_DoubleHit, new BaseParams { IntParam1 = ComboNumber, FloatParam1 = m_Time });
+        // PERF: one payload, read by the form as it opens
+        var payload = t_ComboParams ??= new BaseParams();
+        payload.IntParam1 = ComboNumber;
+        payload.FloatParam1 = m_Time;
+        ui.OpenUIForm(UIFormWindowId.UI_DoubleHit, payload);
     }
+
+    // per thread, like the test worlds that run side by side
+    [ThreadStatic] private static BaseParams? t_ComboParams;
 }

@@ -150,7 +150,7 @@ public partial class RoleCtrl
                 m_StartTime = 0f;
                 ComboD.Enqueue(this);
                 NewComboD = ComboD.Count;
-                if (ComboD.Count > 1) PlayComboD(ComboD.Count, 0.8f);
+                if (ComboD.Count > 1) PlayComboD(ComboD.Count, Kalmir.UIDoubleHit.ShownSeconds);
             }
             BlastDollar(DeathMoneyPieces);
             if (RoleInfo is RoleInfoMonster { UnlockingKey: true }) HandOverDoorKey();

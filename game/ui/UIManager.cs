@@ -115,7 +115,43 @@ public sealed class UIManager
         resource.ResourceLoaderManager.LoadMainAsset(AssetCategory.UIPrefab, assetPath, onComplete);
     }
 
+    /// <summary>
+    /// Loads the form of the id ahead of its first opening: made, hidden and pooled as if closed before it ever opened,
+    /// so that opening takes it from the pool without a load. Nothing when one is open, pooled or loading.
+    /// </summary>
+    public void PreloadUIForm(int UIFormWindowId)
+    {
+        DTSys_UIForm? found = default(DTSys_UIFormList).GetEntity(UIFormWindowId);
+        if (found == null || IsExists(UIFormWindowId) || IsLoading(UIFormWindowId)) return;
+        var pooled = m_Owner.UIPool.Forms;
+        for (int i = 0; i < pooled.Count; i++)
+            if (pooled[i].UIFormId == UIFormWindowId && pooled[i].IsAlive()) return;
+        var row = found.Value;
+        int id = UIFormWindowId;
+        m_LoadingUIFormList.Add(id);
+        string assetName = (int)GameEntry.CurrLanguage <= 3 ? row.AssetPathChinese ?? "" : "";
+        string path = GetAssetFullName(assetName);
+        LoadUIAsset(path, entity =>
+        {
+            var form = MakeForm(id, row, path, entity);
+            if (form == null) return;
+            form.Init(id, row, row.UIGroupId, row.DisableUILayer == 1, row.IsLock == 1, null, null);
+            // closed before its first start: pooled, and its first start only initialises it
+            form.ToClose();
+        });
+    }
+
     private void OnTemplateLoaded(int id, DTSys_UIForm row, string path, object? userData, BaseAction<UIFormBase>? onOpen, ResourceEntity? entity)
+    {
+        var form = MakeForm(id, row, path, entity);
+        if (form == null) return;
+        form.Init(id, row, row.UIGroupId, row.DisableUILayer == 1, row.IsLock == 1, userData, () => OpenUI(row, form, onOpen));
+        m_OpenUIFormList.Add(form);
+        form.IsOpenInManager = true;
+    }
+
+    // the form made from a loaded template under its group, or null (logged) when the template or its form is missing
+    private UIFormBase? MakeForm(int id, DTSys_UIForm row, string path, ResourceEntity? entity)
     {
         // the id leaves the loading list whatever happens, so a failed load can be asked for again
         m_LoadingUIFormList.Remove(id);
@@ -123,7 +159,7 @@ public sealed class UIManager
         {
             Log.Error($"form {id}: template '{path}' could not be loaded");
             if (entity != null) GameEntry.Pool?.UnspawnResourceEntity(entity, entity.Serial);
-            return;
+            return null;
         }
 
         var group = m_Owner.GetUIGroup(row.UIGroupId);
@@ -135,7 +171,7 @@ public sealed class UIManager
             Log.Error($"form {id}: template '{path}' has no form component on its root", go);
             EngineObject.Destroy(go);
             GameEntry.Pool?.ReleaseInstanceResource(go.InstanceId);
-            return;
+            return null;
         }
 
         var t = go.Transform;
@@ -150,9 +186,7 @@ public sealed class UIManager
         }
         m_Owner.ApplyFormScaler(form);
         form.Manager = m_Owner;
-        form.Init(id, row, row.UIGroupId, row.DisableUILayer == 1, row.IsLock == 1, userData, () => OpenUI(row, form, onOpen));
-        m_OpenUIFormList.Add(form);
-        form.IsOpenInManager = true;
+        return form;
     }
 
     /// <summary>The show-mode step of an opening (a reverse-change form hides the stack's top and goes on it), then <paramref name="onOpen"/>.</summary>

@@ -39,7 +39,7 @@ public class UtilsUI
         // PERF: room for the objects a screen bounces and fades at once, so a new one in play grows neither
         UILerpGradients = new Dictionary<GameObject, Routine>(TweensAtOnce);
         UILerpSizes = new Dictionary<GameObject, Routine>(TweensAtOnce);
-        UILerpPos = new Dictionary<GameObject, Routine>();
+        UILerpPos = new Dictionary<GameObject, Routine>(TweensAtOnce);
     }
 
     public static List<GameObject> _NoRecoveryLoopObjSizeS => NoRecoveryLoopObjSizeS;
@@ -55,6 +55,7 @@ public class UtilsUI
         UILerpPos.Clear();
         s_SizeTweens.Clear();
         s_FadeTweens.Clear();
+        s_PosTweens.Clear();
     }
 
     /// <summary>The entry component, or the long-lived config object when there is no running entry.</summary>
@@ -95,25 +96,60 @@ public class UtilsUI
     {
         if (transform.IsGone()) return;
         var go = transform!.GameObject;
-        StopEntry(UILerpPos, go);
-        Record(UILerpPos, go, Run(LerpPosT(from, to, transform, t, call, usedata)));
+        if (UILerpPos.Remove(go, out var running))
+        {
+            Routines.Stop(running);
+            // its stepper is free again
+            for (int i = 0; i < s_PosTweens.Count; i++)
+                if (s_PosTweens[i].Runs(running)) { s_PosTweens[i].Stopped(); break; }
+        }
+        var tween = Take(s_PosTweens);
+        tween.Set(from, to, transform, t, call, usedata);
+        Record(UILerpPos, go, tween.Start(Host));
     }
 
-    private static IEnumerator LerpPosT(Vector3 from, Vector3 to, Transform transform, float t, UtilsUICall? call, object? usedata)
+    private sealed class PosTween : Tween
     {
-        var go = transform.GameObject;
-        float k = Clamp01(t);
-        transform.Position = from;
-        while (transform.IsAlive() && Vector3.Distance(transform.Position, to) > StopDistance)
+        private float m_K;
+        private Vector3 m_From, m_To;
+        private Transform? m_Transform;
+        private GameObject? m_Go;
+
+        public void Set(Vector3 from, Vector3 to, Transform transform, float t, UtilsUICall? call, object? usedata)
         {
-            yield return WaitForFixedStep.Instance;
-            if (transform.IsGone()) break;
-            var p = transform.Position;
-            transform.Position = p + (to - p) * k;
+            m_From = from; m_To = to; m_K = Clamp01(t);
+            m_Transform = transform; m_Go = transform.GameObject;
+            m_Call = call; m_Usedata = usedata;
         }
-        if (transform.IsAlive()) transform.Position = to;
-        UILerpPos.Remove(go);
-        call?.Invoke(usedata);
+
+        public override bool MoveNext()
+        {
+            var transform = m_Transform!;
+            if (!m_Begun)
+            {
+                m_Begun = true;
+                transform.Position = m_From;
+            }
+            else
+            {
+                if (transform.IsGone()) return End();
+                var p = transform.Position;
+                transform.Position = p + (m_To - p) * m_K;
+            }
+            if (transform.IsAlive() && Vector3.Distance(transform.Position, m_To) > StopDistance) return true;
+            return End();
+        }
+
+        private bool End()
+        {
+            var transform = m_Transform!;
+            if (transform.IsAlive()) transform.Position = m_To;
+            UILerpPos.Remove(m_Go!);
+            m_Transform = null; m_Go = null;
+            return Finish();
+        }
+
+        internal void Stopped() { m_Transform = null; m_Go = null; Dropped(); }
     }
 
     /// <summary>Scales the transform uniformly from <paramref name="from"/> toward <paramref name="to"/> by the share <paramref name="t"/> per step.</summary>
@@ -133,7 +169,7 @@ public class UtilsUI
         Record(UILerpSizes, go, tween.Start(Host));
     }
 
-    // PERF: the finite scalings and fades run as pooled steppers on reused handles (the main screen's money figure
+    // PERF: the finite moves, scalings and fades run as pooled steppers on reused handles (the main screen's money figure
     // bounces its coin at every pick-up, its count at every kill), so once warm a start allocates nothing
     private abstract class Tween : IEnumerator
     {
@@ -189,8 +225,10 @@ public class UtilsUI
     // per thread, like the routine handles they reuse (test worlds run side by side)
     [ThreadStatic] private static List<SizeTween>? t_SizeTweens;
     [ThreadStatic] private static List<FadeTween>? t_FadeTweens;
+    [ThreadStatic] private static List<PosTween>? t_PosTweens;
     private static List<SizeTween> s_SizeTweens => t_SizeTweens ??= new();
     private static List<FadeTween> s_FadeTweens => t_FadeTweens ??= new();
+    private static List<PosTween> s_PosTweens => t_PosTweens ??= new();
 
     private const int TweensAtOnce = 16;
 
@@ -202,6 +240,7 @@ public class UtilsUI
     {
         Reserve(s_SizeTweens, idle);
         Reserve(s_FadeTweens, idle);
+        Reserve(s_PosTweens, idle);
     }
 
     private static void Reserve<T>(List<T> pool, int idle) where T : Tween, new()

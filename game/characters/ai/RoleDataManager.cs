@@ -219,6 +219,12 @@ public sealed class RoleDataManager : IEffectSpawner, ICombatTimed
             return node;
         }
 
+        /// <summary>Makes free nodes until <paramref name="free"/> wait.</summary>
+        public static void Reserve(int free)
+        {
+            while (s_Free.Count < free) s_Free.Push(new LinkedListNode<T>(default!));
+        }
+
         /// <summary>Takes <paramref name="value"/> out of <paramref name="list"/>, keeping its node for a later spawn.</summary>
         public static bool Remove(LinkedList<T> list, T value)
         {
@@ -230,6 +236,9 @@ public sealed class RoleDataManager : IEffectSpawner, ICombatTimed
             return true;
         }
     }
+
+    /// <summary>List nodes kept ready for the bullets a fight has out at once.</summary>
+    public static void ReserveBulletNodes(int bullets) => Nodes<AmmunitionCtrl>.Reserve(bullets);
 
     /// <summary>Spawns a player projectile; a reused one is opened before the callback. Not listed.</summary>
     public void CreatePlayerBallisticPrefabIdId(int templateId, BaseAction<PlayerBallistic>? onComplete)

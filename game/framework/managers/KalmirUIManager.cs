@@ -91,6 +91,9 @@ public sealed class KalmirUIManager : ManagerBase
         m_UIPool.CheckByOpenUI();
     }
 
+    /// <summary>Makes and pools the form of the id ahead of its first opening (see <see cref="UIManager.PreloadUIForm"/>).</summary>
+    public void PreloadUIForm(int UIFormWindowId) => m_UIManager.PreloadUIForm(UIFormWindowId);
+
     /// <summary>Closes the first open form with the id; nothing when none is open.</summary>
     public void CloseUIForm(int UIFormWindowId) => m_UIManager.CloseUIForm(UIFormWindowId);
 

@@ -96,6 +96,8 @@ public static class PoolWarmer
         foreach (var kv in counts) pool.GameObjectWarm(kv.Key, kv.Value);
         int pieces = (counts.TryGetValue(SysPrefabId.BlastDollar, out int dollars) ? dollars : 0) + (counts.TryGetValue(SysPrefabId.BlastGold, out int gold) ? gold : 0);
         RoleCtrl.WarmMoneyBursts(pieces / RoleCtrl.DeathMoneyPieces);
+        // every bullet out joins the registry's bullet list (its tracer count is theirs)
+        if (counts.TryGetValue(SysPrefabId.PlayerBallistic, out int bullets)) RoleDataManager.ReserveBulletNodes(bullets);
         // the fight's hits, vibrations and injuries each run a short routine on a pooled handle; the entry hosts the
         // ones of no role (injury ends, vibrations), every role its own (made as it opens)
         Engine.Routines.Reserve(RoutineHandles);
@@ -124,6 +126,8 @@ public static class PoolWarmer
         UtilsUI.ReserveTweens(TweensReady);
         registry.ReserveEffectQueues();
         GameEntry.Audio?.LoadSampleData();
+        // the combo numeral two kills close together open, made ahead so its first opening loads nothing
+        GameEntry.UI?.PreloadUIForm(UIFormWindowId.UI_DoubleHit);
     }
 
     // the agent's hits and a money burst's pieces arriving within the vibration's 0.04 s clearing

@@ -330,11 +330,34 @@ public sealed class UIDoubleHit : UIFormBase
     public Label? m_xNumText;
     public float m_PosY;
 
+    // the written counts of the combos a fight reaches, made once
+    private static readonly string[] s_CountTexts = MakeCountTexts(16);
+
+    private static string[] MakeCountTexts(int n)
+    {
+        var texts = new string[n];
+        for (int i = 0; i < n; i++) texts[i] = "x" + i.ToString(CultureInfo.InvariantCulture);
+        return texts;
+    }
+
+    /// <summary>How long a combo's numeral stays after its pop-in.</summary>
+    public const float ShownSeconds = 0.8f;
+
     private Routine? m_Hide;
+
+    // PERF: the pop-in's completion, its payload and the wait after it are made once, so a combo allocates nothing
+    private UtilsUICall? m_OnMoveEnd;
+    private object? m_BoxedTime;
+    private HideWait? m_HideWait;
+    private Routine? m_HideHandle;
 
     protected override void OnInit(object? userData)
     {
         if (m_AnimPos != null) m_PosY = m_AnimPos.Position.Y;
+        m_OnMoveEnd = OnMoveEnd;
+        m_BoxedTime = ShownSeconds;
+        m_HideWait = new HideWait(this);
+        m_HideHandle = new Routine();
     }
 
     protected override void OnOpen(object? userData)
@@ -350,13 +373,14 @@ public sealed class UIDoubleHit : UIFormBase
             int i = ((index - 2) % count + count) % count;
             m_xNum.Sprite = m_AnimPosSp[i];
         }
-        if (m_xNumText != null) m_xNumText.Text = "x" + index.ToString(CultureInfo.InvariantCulture);
+        if (m_xNumText != null) m_xNumText.Text = (uint)index < (uint)s_CountTexts.Length ? s_CountTexts[index] : "x" + index.ToString(CultureInfo.InvariantCulture);
         var holder = m_AnimPos;
         if (holder == null) return;
         Routines.Stop(m_Hide);
         m_Hide = null;
         var p = holder.Position;
-        UtilsUI.LerpPos(p, new Vector3(p.X, m_PosY + 70f, p.Z), holder, 0.3f, OnMoveEnd, time);
+        if (m_BoxedTime is not float boxed || boxed != time) m_BoxedTime = time;
+        UtilsUI.LerpPos(p, new Vector3(p.X, m_PosY + 70f, p.Z), holder, 0.3f, m_OnMoveEnd, m_BoxedTime);
         UtilsUI.LerpSize(0.6f, 1f, holder, 0.3f, null, null);
         UtilsUI.LerpGradients(0f, 1f, holder.GameObject.GetComponent<CanvasGroup>(), 0.2f, null, null);
     }
@@ -367,18 +391,40 @@ public sealed class UIDoubleHit : UIFormBase
         var holder = m_AnimPos;
         if (!host.IsAlive() || holder == null) return;
         Routines.Stop(m_Hide);
-        m_Hide = host!.StartRoutine(HideAfter(holder.GameObject.GetComponent<CanvasGroup>(), time is float f ? f : 0f));
+        var wait = m_HideWait ??= new HideWait(this);
+        wait.Begin(holder.GameObject.GetComponent<CanvasGroup>(), time is float f ? f : 0f);
+        m_HideHandle ??= new Routine();
+        m_Hide = m_HideHandle = Routines.Start(host!, wait, m_HideHandle);
     }
 
-    private System.Collections.IEnumerator HideAfter(CanvasGroup? group, float time)
+    /// <summary>Waits the combo's time in fixed steps, then makes the numeral transparent.</summary>
+    private sealed class HideWait(UIDoubleHit form) : System.Collections.IEnumerator
     {
-        float counter = 0f;
-        while (counter < time)
+        private CanvasGroup? m_Group;
+        private float m_Time, m_Counter;
+        private bool m_Begun;
+
+        public object? Current => WaitForFixedStep.Instance;
+
+        public void Begin(CanvasGroup? group, float time)
         {
-            yield return WaitForFixedStep.Instance;
-            counter += Time.FixedDeltaTime;
+            m_Group = group;
+            m_Time = time;
+            m_Counter = 0f;
+            m_Begun = false;
         }
-        if (group.IsAlive()) group!.Alpha = 0f;
-        m_Hide = null;
+
+        public bool MoveNext()
+        {
+            if (m_Begun) m_Counter += Time.FixedDeltaTime;
+            m_Begun = true;
+            if (m_Counter < m_Time) return true;
+            if (m_Group.IsAlive()) m_Group!.Alpha = 0f;
+            m_Group = null;
+            form.m_Hide = null;
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 }

@@ -65,4 +65,60 @@ public sealed class UiAllocationTests
             UtilsUI.ResetStatics();
         }
     }
+    [Fact]
+    public void A_combo_numeral_made_ahead_opens_from_the_pool_and_its_combos_allocate_nothing()
+    {
+        using var world = FormWorld.WithContent();
+        var ui = world.UI;
+        ui.PreloadUIForm(UIFormWindowId.UI_DoubleHit);
+        world.RunUntil(() => ui.UIPool.Forms.Count == 1 && ui.UIPool.Forms[0].IsInitialized);
+        var made = Assert.IsType<UIDoubleHit>(Assert.Single(ui.UIPool.Forms));
+        // made and started, but never opened: nothing shows, no opening ran
+        Assert.Empty(ui.UIManager.OpenForms);
+        Assert.False(made.IsActive);
+        ui.PreloadUIForm(UIFormWindowId.UI_DoubleHit);
+        world.Frames(5);
+        Assert.Single(ui.UIPool.Forms);
+
+        UtilsUI.ReserveTweens(8);
+        var group = made.m_AnimPos!.GameObject.GetComponent<CanvasGroup>()!;
+        var payload = new BaseParams { FloatParam1 = UIDoubleHit.ShownSeconds };
+        void Combo(int count)
+        {
+            payload.IntParam1 = count;
+            ui.CloseUIForm(UIFormWindowId.UI_DoubleHit);
+            ui.OpenUIForm(UIFormWindowId.UI_DoubleHit, payload, null);
+        }
+        // the first combo's opening takes the made form and shows it in the call, as a reopened one
+        Combo(2);
+        Assert.Same(made, Assert.Single(ui.UIManager.OpenForms));
+        Assert.True(made.IsActive);
+        Assert.Equal("x2", made.m_xNumText!.Text);
+        // it fades in from clear, waits and turns clear again
+        Func<bool> shown = () => group.Alpha > 0.9f, hidden = () => group.Alpha == 0f;
+        void PopInAndHide()
+        {
+            world.RunUntil(shown);
+            world.RunUntil(hidden);
+        }
+        PopInAndHide();
+        // then combos a kill apart, each once the numeral before it has hidden
+        void Combos()
+        {
+            for (int i = 0; i < 12; i++)
+            {
+                Combo(2 + i % 4);
+                PopInAndHide();
+            }
+        }
+        // past the content layer's own one-off work of its first seconds
+        Combos();
+        world.RunUntilTime(Time.GameTime + 4.0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Combos();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Equal("x5", made.m_xNumText.Text);
+        Assert.Same(made, Assert.Single(ui.UIManager.OpenForms));
+    }
 }
