@@ -165,11 +165,12 @@ public sealed class AutoPlayer : Behaviour
     /// <summary>Death screens left by the revive (the rewarded ad watched to its end): the level of death is played again.</summary>
     public int Revives { get; private set; }
 
-    /// <summary>
-    /// Deaths in a row in one level after which the death screen's revive is taken instead of the task's restart: the
-    /// level of death is rebuilt rather than the task played again from its first level.
-    /// </summary>
+    /// <summary>Deaths in a row in the task's first level after which its death screen's revive is taken too.</summary>
     public const int ReviveAfterDeaths = 2;
+
+    /// <summary>Revives in a row in a later level before a restart plays the task again.</summary>
+    public const int RevivesInARow = 3;
+
 
     /// <summary>Tasks the run has left behind (each change of the task that is not a retry).</summary>
     public int TasksDone { get; private set; }
@@ -501,15 +502,20 @@ public sealed class AutoPlayer : Behaviour
     }
 
     /// <summary>
-    /// The death screen's way on: the restart of the task (the retry road) and its give-up. The revive is left alone:
-    /// its rewarded ad counts real seconds on the ad panel, so a run with it would not repeat frame for frame.
+    /// The death screen's way on: in the task's first level the restart of the task (the retry road) and, after two
+    /// deaths in a row there, the revive; beyond it the revive at once (its rewarded ad watched to the end; headless
+    /// frames count the ad's seconds, so runs still repeat).
     /// </summary>
     private Button? DeathButton(UIDeath death)
     {
         bool again = death.m_AgainPanel != null && death.m_AgainPanel.ActiveInHierarchy;
-        // the revive once this level has killed the agent more than once in a row; an ad that did not come (the screen
+        // beyond the task's first level the revive rebuilds the level of death instead of playing the task again, for a
+        // few deaths in a row: then a restart, so the task comes round again with other picks; in the first level it
+        // restarts the task as a revive does (after two deaths in a row there); an ad that did not come (the screen
         // stays, with a tip) leaves the restart
-        if (m_DeathsHere >= ReviveAfterDeaths && m_ReviveTaps < ReviveTapLimit)
+        bool later = (GameEntry.Data?.UserDataManager.ShareUserData.CurrLevelIndex ?? 0) > 0;
+        bool take = later ? m_DeathsHere % (RevivesInARow + 1) != 0 : m_DeathsHere >= ReviveAfterDeaths;
+        if (take && m_ReviveTaps < ReviveTapLimit)
         {
             var revive = Live(again ? death.m_Revive : death.m_KeepPlaying);
             if (revive != null)

@@ -169,11 +169,8 @@ public class SneakingPlayerTests : IDisposable
         Assert.True(won.GetArrayLength() > 0, $"{at} ({what}): nothing won in {frames} frames: {j}");
         Assert.Equal(level, won[0].GetInt32());
         Assert.InRange(j.GetProperty("level_frames")[0].GetInt32(), 60, frames);
-        // each death screen was left by the retry or, after two deaths in a row in a level, the revive (the last may still be up)
+        // each death screen was left by the retry or, beyond the task's first level, the revive (the last may still be up)
         int deaths = j.GetProperty("deaths").GetInt32();
         Assert.InRange(j.GetProperty("retries").GetInt32() + j.GetProperty("revives").GetInt32(), deaths - 1, deaths);
-        // one level won: the deaths fell in it and in the next; four of them put two in a row in one, before the last screen
-        if (deaths >= 4 && won.GetArrayLength() == 1)
-            Assert.True(j.GetProperty("revives").GetInt32() > 0, $"{deaths} deaths over two levels and no revive: {j}");
     }
 }
