@@ -226,14 +226,7 @@ public class EnemyLevelTests
     public void A_freed_hostage_joins_the_chain_behind_the_agent_and_follows_it_through_the_level()
     {
         using var w = new LevelWorld(8, 0);
-        var level = w.OpenedLevel(202013);
-        w.TapToStartAndContinue();
-        var hostage = level.arrHostageSpawnPoint[0]._RoleCtrl!;
-        var agent = w.Agent!;
-        // freed as its cage frees it
-        hostage.Hostage!.IsRescued = true;
-        hostage.Hostage.IsSuspendMove = false;
-        GameEntry.Data.RoleDataManager.AddHostage(hostage);
+        var (hostage, agent) = FreedHostage(w);
         Assert.Same(agent.Transform, hostage.HostageFollowMovement!.TargetTF);
 
         // the agent runs 3 to the side of the hostage and back past it, as its run would carry it
@@ -260,13 +253,7 @@ public class EnemyLevelTests
     public void A_follower_steps_back_from_an_agent_walking_into_it_so_the_chain_cannot_close_the_agent_in()
     {
         using var w = new LevelWorld(8, 0);
-        var level = w.OpenedLevel(202013);
-        w.TapToStartAndContinue();
-        var hostage = level.arrHostageSpawnPoint[0]._RoleCtrl!;
-        var agent = w.Agent!;
-        hostage.Hostage!.IsRescued = true;
-        hostage.Hostage.IsSuspendMove = false;
-        GameEntry.Data.RoleDataManager.AddHostage(hostage);
+        var (hostage, agent) = FreedHostage(w);
         w.World.Run(10);
 
         // the agent stands just west of the waiting follower and walks east into it for a second
@@ -291,4 +278,16 @@ public class EnemyLevelTests
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
+    /// <summary>Level 202013 in play with its hostage freed as its cage frees it, following the agent.</summary>
+    private static (RoleCtrl Hostage, RoleCtrl Agent) FreedHostage(LevelWorld w)
+    {
+        var level = w.OpenedLevel(202013);
+        w.TapToStartAndContinue();
+        var hostage = level.arrHostageSpawnPoint[0]._RoleCtrl!;
+        hostage.Hostage!.IsRescued = true;
+        hostage.Hostage.IsSuspendMove = false;
+        GameEntry.Data.RoleDataManager.AddHostage(hostage);
+        return (hostage, w.Agent!);
+    }
 }
