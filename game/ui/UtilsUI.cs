@@ -95,78 +95,30 @@ public class UtilsUI
     public static void LerpPos(Vector3 from, Vector3 to, Transform? transform, float t, UtilsUICall? call, object? usedata)
     {
         if (transform.IsGone()) return;
-        var go = transform!.GameObject;
-        if (UILerpPos.Remove(go, out var running))
-        {
-            Routines.Stop(running);
-            // its stepper is free again
-            for (int i = 0; i < s_PosTweens.Count; i++)
-                if (s_PosTweens[i].Runs(running)) { s_PosTweens[i].Stopped(); break; }
-        }
-        var tween = Take(s_PosTweens);
-        tween.Set(from, to, transform, t, call, usedata);
-        Record(UILerpPos, go, tween.Start(Host));
-    }
-
-    private sealed class PosTween : Tween
-    {
-        private float m_K;
-        private Vector3 m_From, m_To;
-        private Transform? m_Transform;
-        private GameObject? m_Go;
-
-        public void Set(Vector3 from, Vector3 to, Transform transform, float t, UtilsUICall? call, object? usedata)
-        {
-            m_From = from; m_To = to; m_K = Clamp01(t);
-            m_Transform = transform; m_Go = transform.GameObject;
-            m_Call = call; m_Usedata = usedata;
-        }
-
-        public override bool MoveNext()
-        {
-            var transform = m_Transform!;
-            if (!m_Begun)
-            {
-                m_Begun = true;
-                transform.Position = m_From;
-            }
-            else
-            {
-                if (transform.IsGone()) return End();
-                var p = transform.Position;
-                transform.Position = p + (m_To - p) * m_K;
-            }
-            if (transform.IsAlive() && Vector3.Distance(transform.Position, m_To) > StopDistance) return true;
-            return End();
-        }
-
-        private bool End()
-        {
-            var transform = m_Transform!;
-            if (transform.IsAlive()) transform.Position = m_To;
-            UILerpPos.Remove(m_Go!);
-            m_Transform = null; m_Go = null;
-            return Finish();
-        }
-
-        internal void Stopped() { m_Transform = null; m_Go = null; Dropped(); }
+        StartTransformTween(s_PosTweens, UILerpPos, false, from, to, transform!, t, call, usedata);
     }
 
     /// <summary>Scales the transform uniformly from <paramref name="from"/> toward <paramref name="to"/> by the share <paramref name="t"/> per step.</summary>
     public static void LerpSize(float from, float to, Transform? transform, float t, UtilsUICall? call, object? usedata)
     {
         if (transform.IsGone()) return;
-        var go = transform!.GameObject;
-        if (UILerpSizes.Remove(go, out var running))
+        StartTransformTween(s_SizeTweens, UILerpSizes, true, new Vector3(from), new Vector3(to), transform!, t, call, usedata);
+    }
+
+    // a move or scaling already running on the object stops (its stepper is free again), and a free stepper takes over
+    private static void StartTransformTween(List<TransformTween> pool, Dictionary<GameObject, Routine> registry, bool scale,
+        Vector3 from, Vector3 to, Transform transform, float t, UtilsUICall? call, object? usedata)
+    {
+        var go = transform.GameObject;
+        if (registry.Remove(go, out var running))
         {
             Routines.Stop(running);
-            // its stepper is free again
-            for (int i = 0; i < s_SizeTweens.Count; i++)
-                if (s_SizeTweens[i].Runs(running)) { s_SizeTweens[i].Stopped(); break; }
+            for (int i = 0; i < pool.Count; i++)
+                if (pool[i].Runs(running)) { pool[i].Stopped(); break; }
         }
-        var tween = Take(s_SizeTweens);
-        tween.Set(from, to, transform, t, call, usedata);
-        Record(UILerpSizes, go, tween.Start(Host));
+        var tween = Take(pool);
+        tween.Set(registry, scale, from, to, transform, t, call, usedata);
+        Record(registry, go, tween.Start(Host));
     }
 
     // PERF: the finite moves, scalings and fades run as pooled steppers on reused handles (the main screen's money figure
@@ -223,12 +175,12 @@ public class UtilsUI
     }
 
     // per thread, like the routine handles they reuse (test worlds run side by side)
-    [ThreadStatic] private static List<SizeTween>? t_SizeTweens;
+    [ThreadStatic] private static List<TransformTween>? t_SizeTweens;
     [ThreadStatic] private static List<FadeTween>? t_FadeTweens;
-    [ThreadStatic] private static List<PosTween>? t_PosTweens;
-    private static List<SizeTween> s_SizeTweens => t_SizeTweens ??= new();
+    [ThreadStatic] private static List<TransformTween>? t_PosTweens;
+    private static List<TransformTween> s_SizeTweens => t_SizeTweens ??= new();
     private static List<FadeTween> s_FadeTweens => t_FadeTweens ??= new();
-    private static List<PosTween> s_PosTweens => t_PosTweens ??= new();
+    private static List<TransformTween> s_PosTweens => t_PosTweens ??= new();
 
     private const int TweensAtOnce = 16;
 
@@ -266,18 +218,28 @@ public class UtilsUI
         return tween;
     }
 
-    private sealed class SizeTween : Tween
+    // a move of the world position or a uniform scaling, by a share of the way left each step
+    private sealed class TransformTween : Tween
     {
-        private float m_From, m_K;
-        private Vector3 m_Target;
+        private float m_K;
+        private bool m_Scale;
+        private Vector3 m_From, m_To;
         private Transform? m_Transform;
         private GameObject? m_Go;
+        private Dictionary<GameObject, Routine>? m_Registry;
 
-        public void Set(float from, float to, Transform transform, float t, UtilsUICall? call, object? usedata)
+        public void Set(Dictionary<GameObject, Routine> registry, bool scale, Vector3 from, Vector3 to, Transform transform, float t, UtilsUICall? call, object? usedata)
         {
-            m_From = from; m_K = Clamp01(t); m_Target = new Vector3(to);
+            m_Registry = registry; m_Scale = scale;
+            m_From = from; m_To = to; m_K = Clamp01(t);
             m_Transform = transform; m_Go = transform.GameObject;
             m_Call = call; m_Usedata = usedata;
+        }
+
+        private Vector3 Value
+        {
+            get => m_Scale ? m_Transform!.LocalScale : m_Transform!.Position;
+            set { if (m_Scale) m_Transform!.LocalScale = value; else m_Transform!.Position = value; }
         }
 
         public override bool MoveNext()
@@ -286,28 +248,27 @@ public class UtilsUI
             if (!m_Begun)
             {
                 m_Begun = true;
-                transform.LocalScale = new Vector3(m_From);
+                Value = m_From;
             }
             else
             {
                 if (transform.IsGone()) return End();
-                var s = transform.LocalScale;
-                transform.LocalScale = s + (m_Target - s) * m_K;
+                var v = Value;
+                Value = v + (m_To - v) * m_K;
             }
-            if (transform.IsAlive() && Vector3.Distance(transform.LocalScale, m_Target) > StopDistance) return true;
+            if (transform.IsAlive() && Vector3.Distance(Value, m_To) > StopDistance) return true;
             return End();
         }
 
         private bool End()
         {
-            var transform = m_Transform!;
-            if (transform.IsAlive()) transform.LocalScale = m_Target;
-            UILerpSizes.Remove(m_Go!);
-            m_Transform = null; m_Go = null;
+            if (m_Transform.IsAlive()) Value = m_To;
+            m_Registry!.Remove(m_Go!);
+            m_Transform = null; m_Go = null; m_Registry = null;
             return Finish();
         }
 
-        internal void Stopped() { m_Transform = null; m_Go = null; Dropped(); }
+        internal void Stopped() { m_Transform = null; m_Go = null; m_Registry = null; Dropped(); }
     }
 
     /// <summary>Resizes the rectangle (its size delta) toward <paramref name="to"/>; ends within 0.1 of it without snapping.</summary>
