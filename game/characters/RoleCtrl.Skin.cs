@@ -24,7 +24,14 @@ public partial class RoleCtrl
     partial void UnLoadSkin()
     {
         ++m_SkinTicket;
-        if (m_CurrSkinTransform.IsAlive()) GameEntry.Pool?.GameObjectRelease(m_CurrSkinTransform!);
+        if (m_CurrSkinTransform.IsAlive())
+        {
+            // the held weapon and shield are mounted on the skin: released with it, they and the flashes on their
+            // muzzle would be destroyed while still handed out, and their pools would make new ones for good (the
+            // arriving skin asks for them again)
+            GiveBackEquipment();
+            GameEntry.Pool?.GameObjectRelease(m_CurrSkinTransform!);
+        }
         m_CurrSkinTransform = null;
         m_CurrSkinnedMeshRenderer = null;
         m_CurrRoleFSMManager?.ForceReenter();

@@ -298,12 +298,7 @@ public partial class RoleCtrl : BaseSprite, IUpdateComponent, ILateUpdateCompone
         m_IsShowCactus = false;
         UnLoadRoleHeadKey();
         RoleInfo = null;
-        var registry = Registry;
-        if (EquipmentCtrl.IsAlive()) registry?.DespawnEquipment(EquipmentCtrl!);
-        if (ShieldEquipmentCtrl.IsAlive()) registry?.DespawnEquipment(ShieldEquipmentCtrl!);
-        EquipmentCtrl = null;
-        ShieldEquipmentCtrl = null;
-        m_EquipmentTicket++;
+        GiveBackEquipment();
         CloseHeadBar();
         UIRoleHeadBar = null;
         RoleMonsterAI?.HideSightMesh();
@@ -624,6 +619,21 @@ public partial class RoleCtrl : BaseSprite, IUpdateComponent, ILateUpdateCompone
 
     // Counts weapon requests (and closings), so a weapon that lands late is recognised as stale.
     private int m_EquipmentTicket;
+
+    /// <summary>
+    /// Gives the weapon and the shield back to the registry (held or dropped; with the flashes still on them), and
+    /// makes a weapon still on its way stale.
+    /// </summary>
+    private void GiveBackEquipment()
+    {
+        var registry = Registry;
+        if (EquipmentCtrl.IsAlive()) registry?.DespawnEquipment(EquipmentCtrl!);
+        if (ShieldEquipmentCtrl.IsAlive()) registry?.DespawnEquipment(ShieldEquipmentCtrl!);
+        EquipmentCtrl = null;
+        ShieldEquipmentCtrl = null;
+        m_PlayerWeaponRenderer = null;
+        m_EquipmentTicket++;
+    }
 
     // ---- joystick ----
 

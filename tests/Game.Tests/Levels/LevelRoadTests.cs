@@ -156,6 +156,36 @@ public class LevelRoadTests
     }
 
     [Fact]
+    public void A_job_bought_in_play_gives_the_gun_and_its_flashes_back_before_the_old_skin_goes_so_the_pools_stay_as_they_were()
+    {
+        using var w = new LevelWorld(1, 1);
+        var level = w.OpenedLevel(201002);
+        w.UntilInPlay();
+        w.Progress.Money = 5000;
+        int guns = -1, flashes = -1;
+        // twice: the gun handed out again after the first change must be the one given back
+        foreach (int job in (int[])[2, 3])
+        {
+            FireAtAnEnemy(w, level);
+            var agent = w.Agent!;
+            var gun = agent.EquipmentCtrl!;
+            var oldSkin = agent.m_CurrSkinTransform!;
+            if (guns < 0) (guns, flashes) = (PoolInstances("Pistol"), PoolInstances("BulletInjection_Pistol"));
+            // what the skin recommendation's buy raises: the job is put on at once
+            GameEntry.Event.CommonEvent.Dispatch(CommonEventId.BuyingSkin, new BaseParams { IntParam1 = job, BoolParam1 = false });
+            w.World.RunUntil(() => oldSkin.IsGone() && agent.m_CurrSkinTransform != null && agent.EquipmentCtrl.IsAlive()
+                && agent.EquipmentCtrl!.Transform.IsChildOf(agent.m_CurrSkinTransform), 600);
+            Assert.Equal(job, w.Progress.CurrJobId);
+            Assert.True(gun.IsAlive() && !gun.GameObject.ActiveInHierarchy, "the gun is back in its pool, not destroyed with the old skin");
+            Assert.False(HasLiveEffectUnder(gun.Transform), "a gun back in its pool carries no live flash");
+            Assert.Empty(DestroyedButHandedOut());
+        }
+        FireAtAnEnemy(w, level);
+        Assert.Equal((guns, flashes), (PoolInstances("Pistol"), PoolInstances("BulletInjection_Pistol")));
+        Assert.Empty(w.World.Errors);
+    }
+
+    [Fact]
     public void The_next_task_gives_the_winning_shell_back_and_the_new_agent_alone_fires_and_is_hurt_as_the_first()
     {
         using var w = new LevelWorld(1, 4);
@@ -274,6 +304,19 @@ public class LevelRoadTests
                     if (t.IsGone()) lost.Add(prefab.prefabGO?.Name ?? prefab.PrefabPoolId.ToString());
         }
         return lost;
+    }
+
+    /// <summary>The instances, handed out or given back, of the template pools named <paramref name="name"/>.</summary>
+    private static int PoolInstances(string name)
+    {
+        int n = 0;
+        for (int id = 0; id <= byte.MaxValue; id++)
+        {
+            if (GameEntry.Pool.GameObjectPool.GetGroup((byte)id)?.Pool is not { } group) continue;
+            foreach (var prefab in group.PrefabPools)
+                if (prefab.prefabGO?.Name == name) n += prefab.totalCount;
+        }
+        return n;
     }
 
     /// <summary>Whether a pistol flash that is back in its pool is still counted among the live ones.</summary>
