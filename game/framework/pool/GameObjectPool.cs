@@ -392,7 +392,10 @@ public sealed class GameObjectPool : IDisposable
         group.Pool.Despawn(instance);
     }
 
-    /// <summary>Destroys an instance instead of keeping it; its template's share is given back.</summary>
+    /// <summary>
+    /// Destroys an instance instead of keeping it; its template's share is given back. Instances of the pool still
+    /// handed out under it are logged: destroyed with it, they would count as handed out for good.
+    /// </summary>
     public void Release(Transform instance)
     {
         if (!m_InstanceIdPoolIdDic.Remove(instance.GameObject.InstanceId, out byte poolId)
@@ -401,8 +404,21 @@ public sealed class GameObjectPool : IDisposable
             Log.Error($"scene-object pool: '{instance.Name}' was not handed out by the pool; not released");
             return;
         }
+        ReportHandedOutUnder(instance, instance);
         instance.SetParent(group.Pool.group, true);
         group.Pool.Release(instance);
+    }
+
+    // PERF: a walk over the released tree (no allocation); releases come at level and role changes, not every frame
+    private void ReportHandedOutUnder(Transform released, Transform t)
+    {
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            Transform child = t.GetChild(i);
+            if (m_InstanceIdPoolIdDic.ContainsKey(child.GameObject.InstanceId))
+                Log.Error($"scene-object pool: '{released.Name}' is released with '{child.Name}' still handed out under it; it is destroyed without going back", child);
+            ReportHandedOutUnder(released, child);
+        }
     }
 
     private GameObject InstantiateDelegate(GameObject prefab, Vector3 pos, Quaternion rot, object? userData)

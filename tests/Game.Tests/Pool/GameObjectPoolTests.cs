@@ -155,6 +155,33 @@ public sealed class GameObjectPoolTests : ContentTest
     }
 
     [Fact]
+    public void Releasing_an_object_with_a_handed_out_one_under_it_names_that_one_and_one_given_back_first_goes_unremarked()
+    {
+        (Transform crate, _) = SpawnAndWait(CrateId);
+        (Transform gun, _) = SpawnAndWait(GunId);
+        (Transform spark, _) = SpawnAndWait(SparkId);
+        // a gun mounted on the crate and a spark on the gun, as a held weapon and its flash
+        gun.SetParent(crate, false);
+        spark.SetParent(gun, false);
+        Objects.Release(crate);
+        RunFrames(1);
+        Assert.True(gun.IsGone() && spark.IsGone());
+        Assert.Equal(2, Errors.Count);
+        Assert.Contains(Errors, e => e.Contains("'Crate001'") && e.Contains("'Gun001'"));
+        Assert.Contains(Errors, e => e.Contains("'Crate001'") && e.Contains("'Spark001'"));
+
+        Errors.Clear();
+        (crate, _) = SpawnAndWait(CrateId);
+        (gun, _) = SpawnAndWait(GunId);
+        gun.SetParent(crate, false);
+        Objects.Despawn(gun);
+        Objects.Release(crate);
+        RunFrames(1);
+        Assert.True(gun.IsAlive() && !gun.GameObject.ActiveSelf);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void Warming_fills_a_pool_ahead_of_need_and_each_warmed_object_is_new_to_its_first_taker()
     {
         // one crate used and given back before the warm-up: it counts, and stays a reused object
