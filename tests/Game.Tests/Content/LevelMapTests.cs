@@ -207,6 +207,8 @@ public sealed class LevelMapTests : IDisposable
         { "exit walled off", ["#.......#", "#########"], "cannot be reached from the arrival (row 7, column 5) with the doors open" },
         { "exit closed by a blocking part", ["#.......#", "#xxxxxxx#"], "cannot be reached from the arrival" },
         { "doorway closed by a wide part beside it", ["#.......#", "###=.####"], "cannot be reached from the arrival" },
+        { "room whose doorway opens under the exit car", ["#.##....#", "###...###"],
+            "cell (row 2, column 2) '.' can be reached only through the exit car's door (row 5, columns 4-6)" },
         { "patrol through a wall", ["spawn B", "spawn 2 Enemy_1 path=w\npath w b\nspawn B", "#...A...#", "#.2.A...#", "#.......#", "#.b.....#"],
             "cell (row 6, column 3) '#' lies on path 'w' of spawn '2'" },
         { "declared spawn not drawn", ["spawn 1 Enemy_1", "spawn 3 Enemy_1\nspawn 1 Enemy_1"], "cell '3' is declared in the header but not drawn" },

@@ -7,8 +7,12 @@ namespace ContentBuilder.Levels;
 /// </summary>
 public static class LevelChecks
 {
-    /// <summary>Arrival and exit present, the exit's ride cell reachable from the arrival, every point on walkable ground.</summary>
-    public static void Run(LevelCompiler.LevelGrid grid, bool isShop)
+    /// <summary>
+    /// Arrival and exit present, the exit's ride cell reachable from the arrival, nothing but the car shut off by the
+    /// exit car's closed door (<paramref name="exitDoorZ"/> deep in the car, null when cars have none), every point on
+    /// walkable ground.
+    /// </summary>
+    public static void Run(LevelCompiler.LevelGrid grid, bool isShop, float? exitDoorZ = null)
     {
         LevelSource src = grid.Source;
         if (grid.Arrival is not { } arrival)
@@ -35,6 +39,7 @@ public static class LevelChecks
                 throw LevelCompiler.Fail(src, e.Row, e.Col, $"is the exit elevator, but the agent's ride cell {LevelCompiler.ExitRideCells} cells south of it is outside the map or not walkable");
             if (from[rideRow, e.Col] < 0)
                 throw LevelCompiler.Fail(src, rideRow, e.Col, $"is where the agent boards the exit (row {e.Row + 1}, column {e.Col + 1}), and it cannot be reached from the arrival (row {arrival.Row + 1}, column {arrival.Col + 1}) with the doors open");
+            if (exitDoorZ is { } z) CheckExitDoor(grid, e, arrival, from, (int)MathF.Round(-z));
         }
 
         foreach ((char c, var at) in grid.Markers)
@@ -75,14 +80,34 @@ public static class LevelChecks
             throw src.Fail(1, "the map has boss move points but no boss spawn point");
     }
 
+    /// <summary>
+    /// The exit car's door stays shut until the agent rides, and its opening ends the level: floor that only that door
+    /// leads to (a room whose doorway opens under the car) could never be reached. The door closes the three cells
+    /// <paramref name="doorCells"/> south of the car; the car's own cells behind it do not count.
+    /// </summary>
+    private static void CheckExitDoor(LevelCompiler.LevelGrid grid, (int Row, int Col) exit, (int Row, int Col) arrival, int[,] open, int doorCells)
+    {
+        int doorRow = exit.Row + doorCells;
+        bool Door(int r, int c) => r == doorRow && Math.Abs(c - exit.Col) <= 1;
+        int[,] shut = Distances(grid, arrival, Door);
+        for (int r = 0; r < grid.Depth; r++)
+            for (int c = 0; c < grid.Width; c++)
+            {
+                bool car = r >= exit.Row - 1 && r < doorRow && Math.Abs(c - exit.Col) <= 1;
+                if (open[r, c] < 0 || shut[r, c] >= 0 || car || Door(r, c)) continue;
+                throw LevelCompiler.Fail(grid.Source, r, c,
+                    $"can be reached only through the exit car's door (row {doorRow + 1}, columns {exit.Col}-{exit.Col + 2}), whose opening ends the level: move the doorway away from under the car");
+            }
+    }
+
     public static bool IsBoss(int enemyType) => enemyType >= 101 && enemyType <= 999;
 
     private static bool Inside(LevelCompiler.LevelGrid g, int r, int c) => r >= 0 && c >= 0 && r < g.Depth && c < g.Width;
 
     private static bool Open(LevelCompiler.LevelGrid g, int r, int c) => Inside(g, r, c) && g.Walkable[r, c];
 
-    /// <summary>Steps from the start over walkable cells (four neighbours); -1 where it never gets.</summary>
-    public static int[,] Distances(LevelCompiler.LevelGrid g, (int Row, int Col) start)
+    /// <summary>Steps from the start over walkable cells (four neighbours) not <paramref name="closed"/>; -1 where it never gets.</summary>
+    public static int[,] Distances(LevelCompiler.LevelGrid g, (int Row, int Col) start, Func<int, int, bool>? closed = null)
     {
         var dist = new int[g.Depth, g.Width];
         for (int r = 0; r < g.Depth; r++)
@@ -97,7 +122,7 @@ public static class LevelChecks
             foreach ((int dr, int dc) in steps)
             {
                 int nr = r + dr, nc = c + dc;
-                if (!Open(g, nr, nc) || dist[nr, nc] >= 0) continue;
+                if (!Open(g, nr, nc) || dist[nr, nc] >= 0 || (closed != null && closed(nr, nc))) continue;
                 dist[nr, nc] = dist[r, c] + 1;
                 queue.Enqueue((nr, nc));
             }

@@ -52,7 +52,7 @@ public static class LevelStep
                 if (src.Name != expected) throw src.Fail(1, $"the level is named '{src.Name}' but its file '{expected}{LevelSource.Extension}'");
                 string asset = AssetName(env, src.Name);
                 var grid = LevelCompiler.Resolve(src, legend);
-                LevelChecks.Run(grid, rosters.IsShop(asset));
+                LevelChecks.Run(grid, rosters.IsShop(asset), legend.ExitDoorPart != null ? legend.ExitDoorZ : null);
                 rosters.Check(grid, asset);
                 var compiled = LevelCompiler.Compile(grid, legend, env, expander);
                 byte[] bytes = LevelCompiler.ToTemplateBytes(compiled.Root, $"{src.Name}: compiled from {rel}");
