@@ -306,6 +306,19 @@ public class LevelRoadTests
         return lost;
     }
 
+    /// <summary>The instances of template <paramref name="prefabId"/> handed out (living) and in all.</summary>
+    private static (int Out, int All) PoolCounts(int prefabId)
+    {
+        int handedOut = 0, all = 0;
+        for (int id = 0; id <= byte.MaxValue; id++)
+        {
+            if (GameEntry.Pool.GameObjectPool.GetGroup((byte)id)?.Pool?.GetPrefabPool(prefabId) is not { } prefab) continue;
+            foreach (var t in prefab.spawned) if (t.IsAlive()) handedOut++;
+            all += prefab.totalCount;
+        }
+        return (handedOut, all);
+    }
+
     /// <summary>The instances, handed out or given back, of the template pools named <paramref name="name"/>.</summary>
     private static int PoolInstances(string name)
     {
@@ -350,6 +363,13 @@ public class LevelRoadTests
         var before = w.OpenedLevel(levelId);
         if (position == 0) w.TapToStartAndContinue();
         else w.UntilInPlay();
+        // a soldier killed first drops his gun, which lies on through the death screen
+        var soldier = before.arrEnemySpawnPoint.Select(p => p._RoleCtrl!).First(r => r.EquipmentCtrl != null);
+        var gun = soldier.EquipmentCtrl!;
+        var guns = PoolCounts(gun.PrefabId);
+        Kill(soldier);
+        w.World.Run(30);
+        Assert.False(gun.Transform.IsChildOf(soldier.Transform), "the gun was dropped");
         Kill(w.Agent!);
         w.World.RunUntil(() => FormOpen(UIFormWindowId.UI_Death), 120);
         GameEntry.Event.CommonEvent.Dispatch(CommonEventId.KeepPlaying);
@@ -360,6 +380,9 @@ public class LevelRoadTests
         Assert.True(w.Agent.IsAlive());
         // the shell that died was given back: the registry holds the new agent only
         Assert.Same(w.Agent, Assert.Single(GameEntry.Data.RoleDataManager.Roles, r => r.IsMainPlayer));
+        // the dropped gun went back and the rebuilt roster took the guns it gave back
+        Assert.Equal(guns, PoolCounts(gun.PrefabId));
+        Assert.Empty(DestroyedButHandedOut());
         Assert.Empty(w.World.Errors);
     }
 
