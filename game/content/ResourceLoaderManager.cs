@@ -345,17 +345,18 @@ public sealed class ResourceLoaderManager
         {
             if (m_AssetBundleLoaderList[i].OnUpdate()) break;
         }
-        // the loads there were at the pass's start: one a completion asks for is polled from the next frame on
-        int n = m_AssetLoaderList.Count;
-        for (int i = 0; i < n && i < m_AssetLoaderList.Count; i++)
+        // once a quiet load has landed, the pass goes on over the loads it found behind it only
+        int end = -1;
+        for (int i = 0; i < (end < 0 ? m_AssetLoaderList.Count : end); i++)
         {
             AssetLoaderRoutine routine = m_AssetLoaderList[i];
             bool quiet = m_QuietAssets.Count > 0 && m_QuietAssets.Contains(routine.AssetName);
+            int listed = m_AssetLoaderList.Count;
             if (!routine.OnUpdate()) continue;
             if (!quiet) break;
-            // the completed routine left the list: the next one moved into its place
+            // it left the list (the next one moved into its place); loads its completion asked for wait a frame
+            end = (end < 0 ? listed : end) - 1;
             i--;
-            n--;
         }
     }
 
