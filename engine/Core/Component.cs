@@ -42,8 +42,8 @@ public abstract class Behaviour : Component
     private BehaviourCallbacks m_callbacks;
     internal List<Routine>? m_routines;
 
-    // PERF: looked up when the behaviour first joins the callback lists, not in its constructor: a copied tree makes
-    // many behaviours, and some never start
+    // PERF: looked up as the behaviour wakes (a pool's warm-up wakes what the fight starts later), not in its
+    // constructor: a copied tree makes many behaviours (templates' among them), and some never wake
     internal BehaviourCallbacks Callbacks
     {
         get

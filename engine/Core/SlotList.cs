@@ -22,6 +22,9 @@ internal sealed class SlotList<T> where T : class, ISlotted
 
     public int Count => m_Count;
 
+    /// <summary>Items the list holds before it grows (holes included).</summary>
+    public int Capacity => m_Items.Length;
+
     public T this[int index]
     {
         get

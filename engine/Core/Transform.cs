@@ -54,6 +54,17 @@ public class Transform : Component, ISlotted
     /// muzzle or a role for the first time in play).
     /// </summary>
     public void ReserveChildren(int count) => m_children.ReserveMore(count);
+
+    /// <summary>
+    /// Room for up to <paramref name="children"/> children at once that come and go (a pool's parked instances)
+    /// without the list growing: the holes of those that left are closed once at most half the room is in use, so
+    /// it keeps twice the count.
+    /// </summary>
+    public void ReserveChildRoom(int children)
+    {
+        int room = children * 2;
+        if (m_children.Capacity < room) m_children.Reserve(Math.Max(room, m_children.Capacity * 2));
+    }
     public Transform GetChild(int index) => m_children[index];
 
     public Vector3 LocalPosition

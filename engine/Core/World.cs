@@ -194,6 +194,8 @@ internal static class World
         if (!b.m_awoken)
         {
             b.m_awoken = true;
+            // PERF: its type's callbacks are looked up as it wakes (a pool's warm-up), not at its first start in play
+            _ = b.Callbacks;
             try { b.CallAwake(); }
             catch (Exception e) { Log.Exception(e, b, "Awake"); }
             // Awake may have deactivated or destroyed the object

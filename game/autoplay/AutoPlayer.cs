@@ -11,8 +11,9 @@ using Kalmir;
 /// It lets go of the stick behind cover while the way ahead is watched, hunts the guard whose sight bars the way from
 /// behind, charges a guard that sees it (circling a shield trooper, standing to shoot with a gun), and the agent attacks
 /// whatever it locks on by itself. Off play it taps the buttons of whatever screen is up: the tap to start, the prop
-/// store's most useful pick and its continue, the death screen's restart and give-up (the retry road), the skin
-/// recommendation's no-thanks, the boss shop's continue, the settlement's go and the money multiplier's no-thanks.
+/// store's most useful pick and its continue, the death screen's restart and give-up (the retry road) or its revive,
+/// the skin recommendation's buy (or no-thanks), the boss shop's affordable offers and its continue, the settlement's
+/// go and the money multiplier's no-thanks.
 /// It stops (<see cref="Finished"/>) when the task wraps past the table's end, and gives up (<see cref="StuckReason"/>)
 /// when nothing has moved on (a level opened or won, a guard down, the goal nearer, a screen tapped) for
 /// <see cref="StuckSeconds"/> seconds of game time or one level kills the agent <see cref="MaxDeathsPerLevel"/> times
@@ -41,7 +42,7 @@ public sealed class AutoPlayer : Behaviour
     public float StuckSeconds { get; set; } = DefaultStuckSeconds;
 
     /// <summary>Deaths in one level, without winning it, after which the level counts as one that cannot be won.</summary>
-    public const int MaxDeathsPerLevel = 60;
+    public const int MaxDeathsPerLevel = 150;
 
     /// <summary>Seconds without progress after which the player passes over one more of the goals it could reach.</summary>
     public const float RethinkSeconds = 15f;
@@ -169,7 +170,7 @@ public sealed class AutoPlayer : Behaviour
     public const int ReviveAfterDeaths = 2;
 
     /// <summary>Revives in a row in a later level before a restart plays the task again.</summary>
-    public const int RevivesInARow = 3;
+    public const int RevivesInARow = 11;
 
 
     /// <summary>Tasks the run has left behind (each change of the task that is not a retry).</summary>
@@ -442,7 +443,7 @@ public sealed class AutoPlayer : Behaviour
                     break;
                 case UIBossEndShop shop:
                     blocking = true;
-                    target = Live(shop.m_ContinueButton);
+                    target = BossShopButton(shop);
                     break;
                 case UISettlement settlement:
                     blocking = true;
@@ -531,6 +532,21 @@ public sealed class AutoPlayer : Behaviour
     private bool m_ReviveAsked;
     private int m_ReviveTaps;
     private const int ReviveTapLimit = 3;
+
+    /// <summary>
+    /// The boss shop: an offer the money affords is bought (a gun or the master key, which the prop store's reels then
+    /// draw too), then the continue. A bought offer's button hides, so each is tapped once.
+    /// </summary>
+    private static Button? BossShopButton(UIBossEndShop shop)
+    {
+        int money = GameEntry.Data?.UserDataManager.ShareUserData.Money ?? 0;
+        for (int i = 0; i < shop.IconMappings.Count && i < 2; i++)
+        {
+            var buy = Live(i == 0 ? shop.m_PlayLeftButton : shop.m_PlayRightButton);
+            if (buy != null && shop.IconMappings[i].PropertyPrices <= money) return buy;
+        }
+        return Live(shop.m_ContinueButton);
+    }
 
     private static Button? Live(Button? button) => button != null && button.GameObject.ActiveInHierarchy && button.IsInteractable() ? button : null;
 

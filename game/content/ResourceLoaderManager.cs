@@ -16,6 +16,8 @@ public sealed class ResourceLoaderManager
     private BaseAction? m_InitAssetInfoComplete;
     private readonly Dictionary<string, List<BaseAction<Bundle?>?>> m_LoadingAssetBundle = new(StringComparer.Ordinal);
     private readonly Dictionary<AssetKey, List<BaseAction<object?>?>> m_LoadingAsset = new();
+    // assets loaded ahead of need (a pool's warm-up) that nothing waits for yet, by full name
+    private readonly HashSet<string> m_QuietAssets = new(StringComparer.Ordinal);
 
     private readonly BaseAction<AssetBundleLoaderRoutine, Bundle?> m_OnBundleRoutineComplete;
     private readonly BaseAction<AssetLoaderRoutine, object?> m_OnAssetRoutineComplete;
@@ -291,6 +293,7 @@ public sealed class ResourceLoaderManager
         var key = new AssetKey(routine.Bundle, routine.AssetName);
         m_LoadingAsset.Remove(key, out List<BaseAction<object?>?>? waiting);
         m_AssetLoaderList.Remove(routine);
+        if (m_QuietAssets.Count > 0) m_QuietAssets.Remove(routine.AssetName);
         string name = routine.AssetName;
         routine.Clear();
         Pool.EnqueueClassObject(routine);
@@ -319,6 +322,12 @@ public sealed class ResourceLoaderManager
     /// </summary>
     public void LoadMainAsset(AssetCategory assetCategory, string assetFullName, BaseAction<ResourceEntity?>? onComplete)
     {
+        WaitFor(assetCategory, assetFullName);
+        LoadMain(assetCategory, assetFullName, onComplete);
+    }
+
+    private void LoadMain(AssetCategory assetCategory, string assetFullName, BaseAction<ResourceEntity?>? onComplete)
+    {
         MainAssetLoaderRoutine routine = Pool.DequeueClassObject<MainAssetLoaderRoutine>();
         routine.Load(this, assetCategory, assetFullName, onComplete, 0);
     }
@@ -327,7 +336,8 @@ public sealed class ResourceLoaderManager
     public void UnLoadGameObject(GameObject sceneObject) => Pool.ReleaseInstanceResource(sceneObject.InstanceId);
 
     /// <summary>Polls the bundle loads in list order, then the asset loads. A load that completes ends its list's pass,
-    /// so the loads behind it are polled in the next frame.</summary>
+    /// so the loads behind it are polled in the next frame; a quiet asset load (<see cref="LoadMainAssetQuietly"/>)
+    /// that completes does not, so loading ahead of need never holds back a load something waits for.</summary>
     public void OnUpdate()
     {
         // PERF: index loops over pooled routines; nothing allocates while loads are in progress.
@@ -335,10 +345,53 @@ public sealed class ResourceLoaderManager
         {
             if (m_AssetBundleLoaderList[i].OnUpdate()) break;
         }
-        for (int i = 0; i < m_AssetLoaderList.Count; i++)
+        // once a quiet load has landed, the pass goes on over the loads it found behind it only
+        int end = -1;
+        for (int i = 0; i < (end < 0 ? m_AssetLoaderList.Count : end); i++)
         {
-            if (m_AssetLoaderList[i].OnUpdate()) break;
+            AssetLoaderRoutine routine = m_AssetLoaderList[i];
+            bool quiet = m_QuietAssets.Count > 0 && m_QuietAssets.Contains(routine.AssetName);
+            int listed = m_AssetLoaderList.Count;
+            if (!routine.OnUpdate()) continue;
+            if (!quiet) break;
+            // it left the list (the next one moved into its place); loads its completion asked for wait a frame
+            end = (end < 0 ? listed : end) - 1;
+            i--;
         }
+    }
+
+    /// <summary>
+    /// <see cref="LoadMainAsset"/> for an asset loaded ahead of need: its completion does not hold back the loads
+    /// behind it, so the frames at which the game's other loads land stay what they were without it. A load of the
+    /// same asset that something waits for (<see cref="WaitFor"/>, or an asset request for it) makes it an ordinary one.
+    /// </summary>
+    public void LoadMainAssetQuietly(AssetCategory assetCategory, string assetFullName, BaseAction<ResourceEntity?>? onComplete)
+    {
+        AssetEntity? entry = GetAssetEntity(assetCategory, assetFullName);
+        // one already loading for something that waits for it stays ordinary
+        if (entry == null || (!m_QuietAssets.Contains(entry.AssetFullName) && IsAssetLoading(entry.AssetFullName)))
+        {
+            LoadMain(assetCategory, assetFullName, onComplete);
+            return;
+        }
+        m_QuietAssets.Add(entry.AssetFullName);
+        LoadMain(assetCategory, assetFullName, onComplete);
+        // handed out inside the call (pooled), or still at its dependencies or its bundle: an ordinary load then
+        if (!IsAssetLoading(entry.AssetFullName)) m_QuietAssets.Remove(entry.AssetFullName);
+    }
+
+    /// <summary>Something now waits for the asset: a quiet load of it in progress becomes an ordinary one.</summary>
+    public void WaitFor(AssetCategory assetCategory, string assetFullName)
+    {
+        if (m_QuietAssets.Count == 0) return;
+        if (GetAssetEntity(assetCategory, assetFullName) is { } entry) m_QuietAssets.Remove(entry.AssetFullName);
+    }
+
+    private bool IsAssetLoading(string assetName)
+    {
+        for (int i = 0; i < m_AssetLoaderList.Count; i++)
+            if (string.Equals(m_AssetLoaderList[i].AssetName, assetName, StringComparison.Ordinal)) return true;
+        return false;
     }
 
     public void Dispose()

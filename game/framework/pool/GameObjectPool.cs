@@ -127,7 +127,10 @@ public sealed class GameObjectPool : IDisposable
     /// An instance of template <paramref name="prefabId"/>. The callback gets the instance and whether it is new; for a
     /// reused instance it runs inside this call. A template id without a row, or whose group is missing, is dropped.
     /// </summary>
-    public void Spawn(int prefabId, BaseAction<Transform, bool>? onComplete)
+    public void Spawn(int prefabId, BaseAction<Transform, bool>? onComplete) => Spawn(prefabId, onComplete, ahead: false);
+
+    // ahead: a warm-up's spawn, whose template load (when it needs one) is a quiet one
+    private void Spawn(int prefabId, BaseAction<Transform, bool>? onComplete, bool ahead)
     {
         PrefabRow? row = PrefabRows(prefabId);
         if (row == null)
@@ -156,12 +159,14 @@ public sealed class GameObjectPool : IDisposable
         if (m_LoadingPrefabPoolDic.TryGetValue(prefabId, out List<SpawnWaiter>? waiting))
         {
             waiting.Add(waiter);
+            // a spawn in play joining a warm-up's load waits for it: it is an ordinary load from now on
+            if (!ahead) Loader?.WaitFor(row.AssetCategory, row.AssetPath);
             return;
         }
         List<SpawnWaiter> set = m_Pool.DequeueClassObject<List<SpawnWaiter>>();
         set.Add(waiter);
         m_LoadingPrefabPoolDic.Add(prefabId, set);
-        LoadTemplate(prefabId, row);
+        LoadTemplate(prefabId, row, ahead);
     }
 
     /// <summary>
@@ -209,7 +214,7 @@ public sealed class GameObjectPool : IDisposable
     /// over. Their first real hand-out reports them new, as they have not started. A template id without a row is
     /// logged and ignored.
     /// </summary>
-    public void Warm(int prefabId, int count)
+    public void Warm(int prefabId, int count, bool quietly = false)
     {
         PrefabRow? row = PrefabRows(prefabId);
         if (row == null)
@@ -230,7 +235,7 @@ public sealed class GameObjectPool : IDisposable
         if (missing <= 0) return;
         // the given-back instances are handed out first, so the batch takes them too and makes the missing ones
         var batch = new WarmBatch(this, missing + idle);
-        for (int i = 0; i < missing + idle; i++) Spawn(prefabId, batch.OnHandedOver);
+        for (int i = 0; i < missing + idle; i++) Spawn(prefabId, batch.OnHandedOver, ahead: quietly);
     }
 
     /// <summary>The instances of one warm-up: kept handed out until the last arrives, so the missing ones are new.</summary>
@@ -277,10 +282,12 @@ public sealed class GameObjectPool : IDisposable
     }
 
     // PERF: its own method, so the closure is made only when a template is loaded, not on every spawn.
-    private void LoadTemplate(int prefabId, PrefabRow row)
+    private void LoadTemplate(int prefabId, PrefabRow row, bool ahead)
     {
         ResourceLoaderManager loader = Loader ?? throw new InvalidOperationException("the scene-object pool has no asset loader");
-        loader.LoadMainAsset(row.AssetCategory, row.AssetPath, entity => OnTemplateLoaded(prefabId, row, entity));
+        BaseAction<ResourceEntity?> loaded = entity => OnTemplateLoaded(prefabId, row, entity);
+        if (ahead) loader.LoadMainAssetQuietly(row.AssetCategory, row.AssetPath, loaded);
+        else loader.LoadMainAsset(row.AssetCategory, row.AssetPath, loaded);
     }
 
     private void OnTemplateLoaded(int prefabId, PrefabRow row, ResourceEntity? entity)

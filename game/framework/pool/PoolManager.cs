@@ -152,7 +152,7 @@ public sealed class PoolManager : ManagerBase
     public void GameObjectDespawn(Transform instance) => GameObjectPool.Despawn(instance);
 
     /// <summary>Fills the template's pool to <paramref name="count"/> instances ahead of need (see <see cref="GameObjectPool.Warm"/>).</summary>
-    public void GameObjectWarm(int prefabId, int count) => GameObjectPool.Warm(prefabId, count);
+    public void GameObjectWarm(int prefabId, int count, bool quietly = false) => GameObjectPool.Warm(prefabId, count, quietly);
 
     public void GameObjectDespawn(byte poolId, Transform instance) => GameObjectPool.Despawn(poolId, instance);
 

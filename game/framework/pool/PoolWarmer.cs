@@ -5,7 +5,8 @@ using Kalmir.DataTable;
 /// <summary>
 /// Fills the scene-object pools a level's play draws from as its play starts: the bullets of every armed role's
 /// weapon with their tracer lines, the hit, pickup and door effects, the pieces of the money bursts deaths throw
-/// and the key marker a key carrier's death hands over (with spare particle buffers for their effects), pooled routine
+/// and the key marker a key carrier's death hands over (with spare particle buffers for their effects), the lightning
+/// flash of a level with lasers or wires, pooled routine
 /// handles for the hits' short routines, and the sounds' sample data, so the fight
 /// reuses instances instead of loading templates and making objects mid-play. A pool only grows (what it holds
 /// counts) and stays within its template's cull limit. Main thread only.
@@ -94,6 +95,10 @@ public static class PoolWarmer
         if (pool == null || registry == null) return;
         var counts = PlayCounts(registry);
         foreach (var kv in counts) pool.GameObjectWarm(kv.Key, kv.Value);
+        // a laser's or a live wire's strike shows the lightning flash on whom it hurts. Loaded quietly: the main
+        // screen's load, which the joystick and so the first step of play wait for, lands in the frame it did
+        // without it (the loader finishes one load a frame, and a warm-up's would go first)
+        if (LevelCount<Laser>() + LevelCount<Wire>() > 0) pool.GameObjectWarm(SysEffectId.LightningEffect, EffectsOut, quietly: true);
         int pieces = (counts.TryGetValue(SysPrefabId.BlastDollar, out int dollars) ? dollars : 0) + (counts.TryGetValue(SysPrefabId.BlastGold, out int gold) ? gold : 0);
         RoleCtrl.WarmMoneyBursts(pieces / RoleCtrl.DeathMoneyPieces);
         // every bullet out joins the registry's bullet list (its tracer count is theirs)

@@ -197,7 +197,12 @@ public sealed class SpawnPool : Behaviour
 
     internal void ForgetSpawned(Transform instance) => m_Spawned.Remove(instance);
 
-    internal void Track(Transform instance, PrefabPool holder) => m_Holder[instance] = holder;
+    internal void Track(Transform instance, PrefabPool holder)
+    {
+        m_Holder[instance] = holder;
+        // PERF: every instance of the group may be parked under it at once; given back in play, one grows no list
+        if (!dontReparent) group.ReserveChildRoom(m_Holder.Count);
+    }
 
     internal void Untrack(Transform instance) => m_Holder.Remove(instance);
 

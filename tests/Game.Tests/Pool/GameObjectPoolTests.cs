@@ -342,6 +342,63 @@ public sealed class GameObjectPoolTests : ContentTest
         Assert.Equal("Spark001", Objects.GetGroup(2)!.Pool!.Spawned[0].Name);
     }
 
+    /// <summary>
+    /// A warm-up's template load and a crate asked for in play in the same frame, the warm-up's first: the loader
+    /// finishes one load a frame, so an ordinary warm-up holds the crate back a frame, a quiet one does not, and a
+    /// spark asked for in play while the quiet load runs makes it ordinary again (the spark is waited for).
+    /// </summary>
+    [Theory]
+    [InlineData(false, false, 1)]
+    [InlineData(true, false, 0)]
+    [InlineData(true, true, 1)]
+    public void A_quiet_warm_up_never_holds_back_a_load_the_game_waits_for(bool quietly, bool sparkInPlay, int crateFramesLater)
+    {
+        Assert.NotNull(LoadBundle(Fixture.RoleBundle));
+        Assert.NotNull(LoadBundle(Fixture.EffectBundle));
+        int frame = 0, sparksAt = -1, crateAt = -1;
+        Objects.Warm(SparkId, 2, quietly);
+        if (sparkInPlay) Objects.Spawn(SparkId, (_, _) => { });
+        Objects.Spawn(CrateId, (_, _) => crateAt = frame);
+        Assert.True(Objects.IsLoading(SparkId) && Objects.IsLoading(CrateId));
+        for (; frame < 60 && (crateAt < 0 || sparksAt < 0); frame++)
+        {
+            RunFrames(1);
+            if (sparksAt < 0 && !Objects.IsLoading(SparkId)) sparksAt = frame;
+        }
+        int warmed = ChildrenOf(Group(2)).Count(t => !t.GameObject.ActiveSelf);
+        Assert.True(sparksAt >= 0 && crateAt >= 0, $"sparks at {sparksAt}, crate at {crateAt}");
+        Assert.Equal(crateFramesLater, crateAt - sparksAt);
+        // the warm-up made its sparks either way; the one asked for in play took one of them
+        Assert.Equal(sparkInPlay ? 1 : 2, warmed);
+    }
+
+    [Fact]
+    public void Objects_coming_back_in_any_order_to_a_group_that_parks_most_of_them_grow_nothing()
+    {
+        const int count = 40;
+        Objects.Warm(CrateId, count);
+        RunUntil(() => !Objects.IsLoading(CrateId));
+        var shownUnder = new GameObject("Holder").Transform;
+        shownUnder.ReserveChildren(count);
+        var out_ = new List<Transform>(count);
+        BaseAction<Transform, bool> onSpawned = (t, _) => out_.Add(t);
+        // a few of them out at a time (the longest parked first), most staying parked
+        void Cycle(int stride)
+        {
+            for (int i = 0; i < count / 8; i++) Objects.Spawn(CrateId, onSpawned);
+            // shown elsewhere, as an effect on a muzzle is, then given back in another order than taken
+            for (int i = 0; i < out_.Count; i++) out_[i].SetParent(shownUnder, false);
+            for (int i = 0; i < out_.Count; i++) Objects.Despawn(out_[i * stride % out_.Count]);
+            out_.Clear();
+        }
+        Cycle(1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int round = 0; round < 20; round++) Cycle(round % 2 == 0 ? 3 : 7);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(count, Group(1).ChildCount);
+        Assert.Equal(0, shownUnder.ChildCount);
+    }
+
     [Fact]
     public void Pooled_spawns_and_despawns_allocate_nothing_and_take_microseconds()
     {

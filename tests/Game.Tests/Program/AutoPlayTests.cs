@@ -88,7 +88,17 @@ public class AutoPlayTests : IDisposable
         AssertFinished(run);
         var j = run.Json;
         Assert.True(j.GetProperty("passes").GetInt32() >= 2, j.ToString());
-        foreach (var t in j.GetProperty("task_figures").EnumerateArray()) Assert.Equal(1, t.GetProperty("task").GetInt32());
+        // every pass plays the whole task: the wrap comes at the settlement that ends it, not at its first level's
+        var passes = j.GetProperty("task_figures").EnumerateArray().ToList();
+        var firstLevels = passes[0].GetProperty("won").EnumerateArray().Select(l => l.GetInt32()).ToHashSet();
+        Assert.True(firstLevels.Count >= 2, j.ToString());
+        for (int i = 0; i < passes.Count; i++)
+        {
+            Assert.Equal(1, passes[i].GetProperty("task").GetInt32());
+            // the last entry may be the pass just begun when the soak stopped at the wrap
+            var won = passes[i].GetProperty("won").EnumerateArray().Select(l => l.GetInt32()).ToHashSet();
+            if (i < passes.Count - 1 || won.Count > 0) Assert.Superset(firstLevels, won);
+        }
         var soak = j.GetProperty("soak");
         Assert.Equal(JsonValueKind.Object, soak.GetProperty("end").ValueKind);
         Assert.Equal(j.GetProperty("passes").GetInt32(), soak.GetProperty("wraps").GetArrayLength());

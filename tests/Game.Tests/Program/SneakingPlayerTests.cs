@@ -150,7 +150,9 @@ public class SneakingPlayerTests : IDisposable
     /// restarts the task, so the first level won is still the one asked for).</summary>
     public static TheoryData<string, string, int> HardLevels => new()
     {
-        { "20:0", "a hostage to free and lead out past fixed and moving lasers, an attack camera, a key and its door", 2000 },
+        // since its doorway no longer opens under the exit car, three guards and an attack camera stand between the
+        // hostage and the car: seed 1 wins it after some forty deaths
+        { "20:0", "a hostage to free and lead out past fixed and moving lasers, an attack camera, guards, a key and its door", 80000 },
         { "20:1", "a gold runner to chase, lasers, a camera, a key and its door", 1500 },
         { "2:4", "a boss with its guards and move points", 2000 },
         { "16:0", "a caged hostage, guards, and a laser across the only way in", 12000 },
