@@ -163,10 +163,13 @@ public sealed class ProgramFailureTests : IDisposable
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
 
-    [Theory]
-    [InlineData(15, "SIGTERM")]
-    [InlineData(2, "SIGINT")]
-    public async Task Signal_saves_the_progress_and_ends_with_the_json_line(int signal, string name)
+    [SignalFact(15)]
+    public Task SIGTERM_saves_the_progress_and_ends_with_the_json_line() => Signal_saves_the_progress_and_ends_with_the_json_line(15, "SIGTERM");
+
+    [SignalFact(2)]
+    public Task SIGINT_saves_the_progress_and_ends_with_the_json_line() => Signal_saves_the_progress_and_ends_with_the_json_line(2, "SIGINT");
+
+    private async Task Signal_saves_the_progress_and_ends_with_the_json_line(int signal, string name)
     {
         string data = Path.Combine(m_Root, "data");
         string prefs = Path.Combine(data, Preferences.DefaultFileName);
