@@ -42,7 +42,7 @@ public sealed class AutoPlayer : Behaviour
     public float StuckSeconds { get; set; } = DefaultStuckSeconds;
 
     /// <summary>Deaths in one level, without winning it, after which the level counts as one that cannot be won.</summary>
-    public const int MaxDeathsPerLevel = 150;
+    public const int MaxDeathsPerLevel = 400;
 
     /// <summary>Seconds without progress after which the player passes over one more of the goals it could reach.</summary>
     public const float RethinkSeconds = 15f;
