@@ -172,7 +172,6 @@ public sealed class AutoPlayer : Behaviour
     /// <summary>Revives in a row in a later level before a restart plays the task again.</summary>
     public const int RevivesInARow = 11;
 
-
     /// <summary>Tasks the run has left behind (each change of the task that is not a retry).</summary>
     public int TasksDone { get; private set; }
 

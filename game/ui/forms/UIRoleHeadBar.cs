@@ -391,10 +391,9 @@ public sealed class UIDoubleHit : UIFormBase
         var holder = m_AnimPos;
         if (!host.IsAlive() || holder == null) return;
         Routines.Stop(m_Hide);
-        var wait = m_HideWait ??= new HideWait(this);
-        wait.Begin(holder.GameObject.GetComponent<CanvasGroup>(), time is float f ? f : 0f);
-        m_HideHandle ??= new Routine();
-        m_Hide = m_HideHandle = Routines.Start(host!, wait, m_HideHandle);
+        // made as the form initialised, before its first opening
+        m_HideWait!.Begin(holder.GameObject.GetComponent<CanvasGroup>(), time is float f ? f : 0f);
+        m_Hide = m_HideHandle = Routines.Start(host!, m_HideWait, m_HideHandle);
     }
 
     /// <summary>Waits the combo's time in fixed steps, then makes the numeral transparent.</summary>
